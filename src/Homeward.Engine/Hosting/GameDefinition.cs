@@ -1,0 +1,25 @@
+namespace Homeward.Engine.Hosting;
+
+/// <summary>What a game tells the engine: its build list, where its data lives, and its script types.</summary>
+public sealed class GameDefinition
+{
+    /// <summary>Scene names in build order; index 0 opens at launch.</summary>
+    public required IReadOnlyList<string> BuildList { get; init; }
+
+    /// <summary>Folder of the scene files, "&lt;scene name&gt;.json" each.</summary>
+    public required string SceneFolder { get; init; }
+
+    /// <summary>Folder of the sound clips, "&lt;clip name&gt;.wav" each.</summary>
+    public required string SoundFolder { get; init; }
+
+    /// <summary>The script types that scene data may name.</summary>
+    public required IReadOnlyList<Type> ScriptTypes { get; init; }
+
+    /// <summary>The application identifier that the device reports.</summary>
+    public string ApplicationIdentifier { get; init; } = "app";
+
+    /// <summary>Frames a second the host runs until a script asks otherwise.</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+
+    public string ScenePath(string sceneName) => Path.Combine(SceneFolder, sceneName + ".json");
+}

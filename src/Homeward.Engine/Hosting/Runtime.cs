@@ -1,0 +1,183 @@
+using Homeward.Engine.Audio;
+using Homeward.Engine.Motion;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Services;
+using Homeward.Engine.Timing;
+using Homeward.Engine.Ui;
+
+namespace Homeward.Engine.Hosting;
+
+/// <summary>The services a runtime is given by its host.</summary>
+public sealed class RuntimeServices
+{
+    public required ILog Log { get; init; }
+    public required IAudioOutput Audio { get; init; }
+    public required ISettingsStore Settings { get; init; }
+    public required RandomService Random { get; init; }
+    public required IDeviceInfo Device { get; init; }
+    public required ILinkOpener Links { get; init; }
+    public required IAdvertising Ads { get; init; }
+}
+
+/// <summary>
+/// The engine at run time: the current scene, the clock, the services, and the frame loop.
+/// One frame, in order: start behaviours that became shown; deliver input; resume routines;
+/// update scripts; check teleports, step movements and deliver contacts; run completions;
+/// apply a pending scene load. Drawing, on the desktop, follows.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly SceneLoader loader;
+    private readonly List<MoveRequest> moves = new();
+    private string? pendingName;
+    private int pendingIndex = -1;
+
+    public Runtime(GameDefinition definition, RuntimeServices services)
+    {
+        Definition = definition;
+        Log = services.Log;
+        Audio = services.Audio;
+        Settings = services.Settings;
+        Random = services.Random;
+        Device = services.Device;
+        Links = services.Links;
+        Ads = services.Ads;
+        Application = new ApplicationService { TargetFrameRate = definition.DefaultFrameRate };
+        loader = new SceneLoader(definition.ScriptTypes, definition.SoundFolder);
+    }
+
+    public GameDefinition Definition { get; }
+    public Clock Clock { get; } = new();
+    public ILog Log { get; }
+    public IAudioOutput Audio { get; }
+    public ISettingsStore Settings { get; }
+    public RandomService Random { get; }
+    public IDeviceInfo Device { get; }
+    public ILinkOpener Links { get; }
+    public IAdvertising Ads { get; }
+    public ApplicationService Application { get; }
+
+    /// <summary>The scene now running; null before the first load.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Movements asked for, when <see cref="KeepMoves"/> is on (tests).</summary>
+    public IReadOnlyList<MoveRequest> Moves => moves;
+
+    public bool KeepMoves { get; set; }
+
+    /// <summary>Raised after a scene load has taken effect.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Asks for a scene by name; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0)
+        {
+            Log.Write($"Scene \"{name}\" is not in the build list; staying in \"{Scene?.Name}\".");
+            return;
+        }
+        pendingName = name;
+        pendingIndex = index;
+    }
+
+    /// <summary>Asks for a scene by build index; it replaces the current one at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Definition.BuildList.Count)
+        {
+            Log.Write($"There is no scene at build index {buildIndex}; staying in \"{Scene?.Name}\".");
+            return;
+        }
+        pendingName = Definition.BuildList[buildIndex];
+        pendingIndex = buildIndex;
+    }
+
+    public bool LoadPending => pendingName != null;
+
+    private int IndexOf(string name)
+    {
+        for (var i = 0; i < Definition.BuildList.Count; i++)
+            if (Definition.BuildList[i] == name) return i;
+        return -1;
+    }
+
+    /// <summary>Reads every scene of the build list without running it; throws with all problems found.</summary>
+    public void ValidateScenes()
+    {
+        var problems = new List<SceneDataException>();
+        foreach (var name in Definition.BuildList)
+        {
+            try
+            {
+                loader.LoadFile(Definition.ScenePath(name));
+            }
+            catch (SceneDataException e)
+            {
+                problems.Add(e);
+            }
+        }
+        if (problems.Count == 1) throw problems[0];
+        if (problems.Count > 1)
+            throw new SceneDataException(string.Join(", ", problems.Select(static p => p.File)), problems.SelectMany(static p => p.Problems.Select(q => $"{p.File}: {q}")).ToList());
+    }
+
+    /// <summary>Makes a pending load take effect now (hosts call this at the end of a frame).</summary>
+    public void ApplyPendingLoad()
+    {
+        if (pendingName == null) return;
+        var name = pendingName;
+        var index = pendingIndex;
+        pendingName = null;
+        pendingIndex = -1;
+        Scene next;
+        try
+        {
+            next = loader.LoadFile(Definition.ScenePath(name), index);
+        }
+        catch (SceneDataException e)
+        {
+            Log.Write(e.Message);
+            return;
+        }
+        if (Scene != null)
+        {
+            Scene.Routines.Clear();
+            Scene.Movements.Clear();
+            Scene.Runtime = null;
+        }
+        next.Runtime = this;
+        Scene = next;
+        SceneLoaded?.Invoke(next);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button took.</summary>
+    public int Frame(double deltaTime, ReadOnlySpan<InputEvent> input)
+    {
+        Clock.Tick(deltaTime);
+        var scene = Scene;
+        var taken = 0;
+        if (scene != null)
+        {
+            scene.StartPending();
+            foreach (var e in input)
+            {
+                if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
+                var ok = e.IsKey ? InputRouter.Key(scene, e.Key!) : InputRouter.Click(scene, e.Point);
+                if (ok) taken++;
+            }
+            scene.Routines.Resume();
+            scene.UpdateBehaviours(deltaTime);
+            scene.Contacts.CheckQueued();
+            scene.Movements.Step(deltaTime);
+            scene.Movements.RunCompletions();
+        }
+        ApplyPendingLoad();
+        return taken;
+    }
+
+    internal void RecordMove(MoveRequest request)
+    {
+        if (KeepMoves) moves.Add(request);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Homeward.Engine.Scenes;
+
+/// <summary>Anything attached to a scene object: behaviours, buttons, labels, visuals, contact areas, sound sources.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    /// <summary>The scene object this component belongs to.</summary>
+    public SceneObject Owner
+    {
+        get => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+        internal set => owner = value;
+    }
+
+    internal bool IsAttached => owner != null;
+}

@@ -1,0 +1,135 @@
+using Homeward.Engine.Contacts;
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Motion;
+using Homeward.Engine.Scripting;
+using Homeward.Engine.Timing;
+using Homeward.Engine.Ui;
+
+namespace Homeward.Engine.Scenes;
+
+/// <summary>
+/// One loaded scene: its object tree and everything that lives as long as it does (behaviours,
+/// routines, movements, contacts). A scene load replaces the whole of it.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<SceneObject> all = new();
+    private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<Behaviour> updating = new();
+    private readonly List<Button> buttons = new();
+
+    public Scene(string name, int buildIndex = -1)
+    {
+        Name = name;
+        BuildIndex = buildIndex;
+        Routines = new RoutineRunner(this);
+        Contacts = new ContactWorld();
+        Movements = new Tweener(this);
+    }
+
+    public string Name { get; }
+
+    public int BuildIndex { get; }
+
+    /// <summary>The runtime that runs this scene; null for a scene built outside one (tests of the data model).</summary>
+    public Runtime? Runtime { get; internal set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Every object, parents before children, in drawing order.</summary>
+    public IReadOnlyList<SceneObject> Objects => all;
+
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    public IReadOnlyList<Button> Buttons => buttons;
+
+    public RoutineRunner Routines { get; }
+
+    public ContactWorld Contacts { get; }
+
+    public Tweener Movements { get; }
+
+    /// <summary>Counts changes that alter what is drawn (shown/hidden), so a renderer can cache still parts.</summary>
+    public int VisibilityVersion { get; private set; }
+
+    public void AddRoot(SceneObject root)
+    {
+        roots.Add(root);
+        Adopt(root);
+    }
+
+    private void Adopt(SceneObject o)
+    {
+        o.Scene = this;
+        all.Add(o);
+        if (o.Key.Length == 0) o.Key = o.Name;
+        byName.TryAdd(o.Name, o);
+        foreach (var c in o.Components) Register(c);
+        foreach (var child in o.Children) Adopt(child);
+    }
+
+    internal void Register(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                behaviours.Add(b);
+                pendingStarts.Add(b);
+                if (b.HasUpdate) updating.Add(b);
+                break;
+            case Button button:
+                buttons.Add(button);
+                break;
+            case ContactArea area:
+                Contacts.Add(area);
+                break;
+        }
+    }
+
+    /// <summary>The first object with this name, in scene order.</summary>
+    public SceneObject? Find(string name) => byName.GetValueOrDefault(name);
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in all)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void NotifyActivation(SceneObject o)
+    {
+        VisibilityVersion++;
+        Contacts.MarkMoved(o);
+    }
+
+    internal void NotifyTeleport(SceneObject o) => Contacts.MarkMoved(o);
+
+    /// <summary>Starts, in scene order, every behaviour whose object is now shown in the hierarchy.</summary>
+    internal void StartPending()
+    {
+        if (pendingStarts.Count == 0) return;
+        // Walk by index: a Start may show objects whose behaviours then start in the same pass.
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var b = pendingStarts[i];
+            if (!b.Owner.ActiveInHierarchy) continue;
+            pendingStarts.RemoveAt(i--);
+            b.RunStart();
+        }
+    }
+
+    internal void UpdateBehaviours(double deltaTime)
+    {
+        for (var i = 0; i < updating.Count; i++)
+        {
+            var b = updating[i];
+            if (b.Started && b.Owner.ActiveInHierarchy) b.Update(deltaTime);
+        }
+    }
+}

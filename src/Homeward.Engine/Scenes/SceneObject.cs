@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Homeward.Engine.Scenes;
+
+/// <summary>
+/// A node of the scene tree: a name, a tag, a parent, children, a shown/hidden switch and
+/// components. Positions are kept relative to the parent; <see cref="Position"/> is the world
+/// position that game code reads and writes.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private Vector3 localPosition;
+    private bool activeSelf = true;
+
+    public SceneObject(string name, string tag = "Untagged")
+    {
+        Name = name;
+        Tag = tag;
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; }
+
+    /// <summary>The key that scene data uses to refer to this object (its name unless given).</summary>
+    public string Key { get; internal set; } = "";
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The scene that holds this object, once it is part of one.</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>Whether this object itself is switched on, whatever its ancestors are.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Shown only when this object and every ancestor are shown.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o.activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Virtual time at which <see cref="SetActive"/> last switched this object on.</summary>
+    public double ShownAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>
+    /// A drawing and hit-testing offset that leaves <see cref="Position"/> untouched, so stacked
+    /// pieces can be spread apart on screen while the rules still read where they stand.
+    /// </summary>
+    public Vector2 DisplayOffset { get; set; }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        if (value) ShownAt = Scene?.Runtime?.Clock.Time ?? 0;
+        Scene?.NotifyActivation(this);
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    /// <summary>World position. Writing it is a teleport: contacts are checked at the destination only.</summary>
+    public Vector3 Position
+    {
+        get => Parent == null ? localPosition : Parent.Position + localPosition;
+        set
+        {
+            localPosition = Parent == null ? value : value - Parent.Position;
+            Scene?.NotifyTeleport(this);
+        }
+    }
+
+    /// <summary>Where this object is drawn and clicked: the world position plus every display offset above it.</summary>
+    public Vector2 DisplayPosition
+    {
+        get
+        {
+            var p = Position;
+            var offset = Vector2.Zero;
+            for (var o = this; o != null; o = o.Parent) offset += o.DisplayOffset;
+            return new Vector2(p.X, p.Y) + offset;
+        }
+    }
+
+    /// <summary>Moves without the teleport notification; used by movements that sweep contacts themselves.</summary>
+    internal void SetPositionSilently(Vector3 world) =>
+        localPosition = Parent == null ? world : world - Parent.Position;
+
+    public void AddChild(SceneObject child)
+    {
+        if (child.Parent != null) throw new InvalidOperationException($"'{child.Name}' already has a parent.");
+        child.Parent = this;
+        children.Add(child);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public void Attach(Component component)
+    {
+        component.Owner = this;
+        components.Add(component);
+        Scene?.Register(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public bool IsDescendantOf(SceneObject ancestor)
+    {
+        for (var o = Parent; o != null; o = o.Parent)
+            if (o == ancestor) return true;
+        return false;
+    }
+
+    public override string ToString() => Name;
+}

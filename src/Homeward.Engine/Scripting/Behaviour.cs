@@ -1,0 +1,53 @@
+using System.Collections;
+using Homeward.Engine.Contacts;
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Timing;
+
+namespace Homeward.Engine.Scripting;
+
+/// <summary>
+/// Base of every script. Lifecycle, in order:
+/// <list type="number">
+/// <item>construction, when the scene is built, before the scene data's field values are applied;</item>
+/// <item><see cref="Start"/>, once, at the start of the first frame in which the object is shown in the hierarchy
+/// (an object that is hidden before it started does not start while it stays hidden);</item>
+/// <item><see cref="Update"/> each frame while shown, only for scripts that override it;</item>
+/// <item><see cref="OnContactBegin"/> when this object's contact area starts to overlap another's.</item>
+/// </list>
+/// Everything ends with the scene: there is no destroy hook because nothing outlives a load but statics.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    protected Behaviour()
+    {
+        HasUpdate = Operations.Overrides(GetType(), nameof(Update));
+    }
+
+    internal bool HasUpdate { get; }
+
+    public bool Started { get; private set; }
+
+    /// <summary>The platform services: scenes, clock, movements, sound, settings, log, random, application.</summary>
+    public Runtime Runtime => Owner.Scene?.Runtime
+        ?? throw new InvalidOperationException($"{GetType().Name} on '{Owner.Name}' is not part of a running scene.");
+
+    internal void RunStart()
+    {
+        Started = true;
+        Start();
+    }
+
+    protected virtual void Start() { }
+
+    protected internal virtual void Update(double deltaTime) { }
+
+    protected internal virtual void OnContactBegin(ContactArea other) { }
+
+    /// <summary>Hands a routine to the runner; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Owner.Scene!.Routines.Start(routine, this);
+
+    /// <summary>Starts the routine that the named operation of this script creates.</summary>
+    public Routine StartRoutine(string operationName) =>
+        StartRoutine(Operations.Routine(GetType(), operationName)(this));
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Scripting;
+
+namespace Homeward.Engine.Ui;
+
+/// <summary>What a button press does, as the scene data binds it.</summary>
+public abstract class ButtonBinding
+{
+    public abstract void Invoke();
+}
+
+/// <summary>Calls an operation of a script, with an optional text argument.</summary>
+public sealed class OperationBinding : ButtonBinding
+{
+    private readonly Action<Behaviour>? action;
+    private readonly Action<Behaviour, string>? textAction;
+
+    public OperationBinding(Behaviour target, string operation, string? argument)
+    {
+        Target = target;
+        Operation = operation;
+        Argument = argument;
+        if (argument is null) action = Operations.Action(target.GetType(), operation);
+        else textAction = Operations.TextAction(target.GetType(), operation);
+    }
+
+    public Behaviour Target { get; }
+    public string Operation { get; }
+    public string? Argument { get; }
+
+    public override void Invoke()
+    {
+        if (action != null) action(Target);
+        else textAction!(Target, Argument!);
+    }
+}
+
+/// <summary>A built-in object action: show or hide another object, without code.</summary>
+public sealed class ShowBinding(SceneObject target, bool show) : ButtonBinding
+{
+    public SceneObject Target { get; } = target;
+    public bool Show { get; } = show;
+
+    public override void Invoke() => Target.SetActive(Show);
+}
+
+/// <summary>
+/// A clickable area centred on its object. <see cref="Interactable"/> (clickable) and
+/// <see cref="Enabled"/> are separate switches: a press does something only when both are on
+/// and the object is shown in the hierarchy.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Width and height of the hit area; ignored when <see cref="Radius"/> is set.</summary>
+    public Vector2 Size { get; set; } = new(100, 40);
+
+    /// <summary>A round hit area instead of a box, when above 0.</summary>
+    public float Radius { get; set; }
+
+    /// <summary>A key that presses this button, by name ("Space", "Escape", "1").</summary>
+    public string? Key { get; set; }
+
+    public List<ButtonBinding> OnClick { get; } = new();
+
+    public bool Clickable => Interactable && Enabled && Owner.ActiveInHierarchy;
+
+    /// <summary>Number of presses this button has taken, for hosts and tests.</summary>
+    public int Presses { get; private set; }
+
+    public Vector2 Centre => Owner.DisplayPosition;
+
+    public bool Contains(Vector2 point)
+    {
+        var d = point - Centre;
+        if (Radius > 0) return d.LengthSquared() <= Radius * Radius;
+        return MathF.Abs(d.X) <= Size.X / 2 && MathF.Abs(d.Y) <= Size.Y / 2;
+    }
+
+    /// <summary>Runs the bindings if the button is clickable; true when it was.</summary>
+    public bool Press()
+    {
+        if (!Clickable) return false;
+        Presses++;
+        // Bindings may load a scene or hide this very button; walk a snapshot count.
+        for (var i = 0; i < OnClick.Count; i++) OnClick[i].Invoke();
+        return true;
+    }
+}
+
+/// <summary>Marks a shown panel as modal: clicks and keys do not reach what lies beneath it.</summary>
+public sealed class InputBlocker : Component
+{
+}
