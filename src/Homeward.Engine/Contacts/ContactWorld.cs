@@ -88,7 +88,11 @@ public sealed class ContactWorld
     {
         var cs = to.Components;
         for (var i = 0; i < cs.Count; i++)
-            if (cs[i] is Behaviour behaviour) behaviour.OnContactBegin(other);
+            if (cs[i] is Behaviour behaviour)
+            {
+                if (to.Scene is { } scene) scene.Guarded(() => behaviour.OnContactBegin(other), behaviour, "OnContactBegin");
+                else behaviour.OnContactBegin(other);
+            }
     }
 
     private static long Pair(int x, int y) => x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;

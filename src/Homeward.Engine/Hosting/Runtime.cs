@@ -163,7 +163,9 @@ public sealed class Runtime
             foreach (var e in input)
             {
                 if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
-                var ok = e.IsKey ? InputRouter.Key(scene, e.Key!) : InputRouter.Click(scene, e.Point);
+                var ok = false;
+                var ev = e;
+                Guard(() => ok = ev.IsKey ? InputRouter.Key(scene, ev.Key!) : InputRouter.Click(scene, ev.Point), "a button press");
                 if (ok) taken++;
             }
             scene.Routines.Resume();
@@ -174,6 +176,33 @@ public sealed class Runtime
         }
         ApplyPendingLoad();
         return taken;
+    }
+
+    /// <summary>
+    /// When on, a script's exception goes up to the host (tests want to see it); when off it is
+    /// logged once with where it happened, and the game goes on.
+    /// </summary>
+    public bool RethrowScriptErrors { get; set; }
+
+    public int ScriptErrors { get; private set; }
+
+    /// <summary>Runs script code, containing what it throws as <see cref="RethrowScriptErrors"/> says.</summary>
+    internal void Guard(Action action, string where)
+    {
+        if (RethrowScriptErrors)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ScriptErrors++;
+            Log.Write($"Error in {where}: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     internal void RecordMove(MoveRequest request)

@@ -120,8 +120,14 @@ public sealed class Scene
             var b = pendingStarts[i];
             if (!b.Owner.ActiveInHierarchy) continue;
             pendingStarts.RemoveAt(i--);
-            b.RunStart();
+            Guarded(b.RunStart, b, "Start");
         }
+    }
+
+    internal void Guarded(Action action, Behaviour? where, string what)
+    {
+        if (Runtime == null) action();
+        else Runtime.Guard(action, where == null ? what : $"{where.GetType().Name}.{what} on '{where.Owner.Name}'");
     }
 
     internal void UpdateBehaviours(double deltaTime)
@@ -129,7 +135,7 @@ public sealed class Scene
         for (var i = 0; i < updating.Count; i++)
         {
             var b = updating[i];
-            if (b.Started && b.Owner.ActiveInHierarchy) b.Update(deltaTime);
+            if (b.Started && b.Owner.ActiveInHierarchy) Guarded(() => b.Update(deltaTime), b, "Update");
         }
     }
 }

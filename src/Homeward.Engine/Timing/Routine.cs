@@ -71,9 +71,11 @@ public sealed class RoutineRunner(Scene scene)
         running.RemoveAll(static r => r.Finished);
     }
 
-    private static void Step(Routine r, double now)
+    private void Step(Routine r, double now)
     {
-        if (!r.Steps.MoveNext())
+        var more = false;
+        scene.Guarded(() => more = r.Steps.MoveNext(), r.Owner, "a timed routine");
+        if (!more)
         {
             r.Finished = true;
             return;

@@ -1,0 +1,73 @@
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Tests.Support;
+
+namespace Homeward.Engine.Tests.Scenes;
+
+public sealed class SceneLoaderTests
+{
+    private static SceneLoader Loader(TestGame game) => new(game.Definition.ScriptTypes, game.Definition.SoundFolder);
+
+    [Fact]
+    public void Binds_fields_by_name_and_builds_the_tree()
+    {
+        using var game = new TestGame();
+        var scene = Loader(game).Load(TestGame.Scene("S",
+            """{ "name": "a", "position": [10, 20], "scripts": [ { "type": "Probe", "fields": { "Number": 3, "Fraction": 0.5, "Text": "hi", "Flag": true, "Other": "b", "Others": ["b", "c"] } } ], "children": [ { "name": "child", "position": [1, 2], "active": false } ] }""",
+            """{ "name": "b", "tag": "blocks" }""",
+            """{ "name": "Star", "id": "c" }"""), "s.json");
+
+        var a = scene.Find("a")!;
+        var probe = a.GetComponent<Probe>()!;
+        Assert.Equal((3, 0.5f, "hi", true), (probe.Number, probe.Fraction, probe.Text, probe.Flag));
+        Assert.Same(scene.Find("b"), probe.Other);
+        Assert.Equal(["b", "Star"], probe.Others.Select(o => o.Name));
+        var child = scene.Find("child")!;
+        Assert.Same(a, child.Parent);
+        Assert.Equal(new System.Numerics.Vector3(11, 22, 0), child.Position);
+        Assert.False(child.ActiveSelf);
+        Assert.Equal("blocks", scene.Find("b")!.Tag);
+    }
+
+    public static TheoryData<string, string> BrokenScenes => new()
+    {
+        { """{ "scene": "S", "objects": [ { "name": "a" """, "line 1" },
+        { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Nope" } ] }"""), "object 'a': unknown script 'Nope'" },
+        { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Probe", "fields": { "Numbr": 1 } } ] }"""), "object 'a', script Probe: unknown field 'Numbr'" },
+        { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Probe", "fields": { "Other": "ghost" } } ] }"""), "missing object 'ghost'" },
+        { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Probe", "fields": { "Number": "three" } } ] }"""), "field 'Number': wrong type" },
+        { TestGame.Scene("S", """{ "name": "a" }""", """{ "name": "a" }"""), "object 'a': another object already has the key 'a'" },
+        { TestGame.Scene("S", """{ "name": "a", "button": { "onClick": [ { "object": "a", "call": "Hit" } ] } }"""), "no script on 'a' has the operation 'Hit'" },
+        { TestGame.Scene("S", """{ "name": "a", "colour": "#fff" }"""), "object 'a': unknown field \"colour\"" },
+        { """[1, 2]""", "scene: the file must hold one JSON object" },
+        { TestGame.Scene("S", """{ "name": "a", "sounds": ["missing-clip"] }"""), "no sound clip 'missing-clip'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenes))]
+    public void Names_the_problem_and_the_object(string json, string expected)
+    {
+        using var game = new TestGame();
+        var e = Assert.Throws<SceneDataException>(() => Loader(game).Load(json, "broken.json"));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("broken.json", e.Message);
+    }
+
+    [Fact]
+    public void Reports_every_problem_at_once()
+    {
+        using var game = new TestGame();
+        var e = Assert.Throws<SceneDataException>(() => Loader(game).Load(TestGame.Scene("S",
+            """{ "name": "a", "scripts": [ { "type": "Nope" } ] }""",
+            """{ "name": "b", "scripts": [ { "type": "Probe", "fields": { "Other": "ghost", "Flag": 1 } } ] }"""), "x.json"));
+        Assert.Equal(3, e.Problems.Count);
+    }
+
+    [Fact]
+    public void Validating_the_build_list_finds_a_broken_scene_before_it_runs()
+    {
+        using var game = new TestGame(("Good", TestGame.Scene("Good", """{ "name": "a" }""")), ("Bad", "{ nope"));
+        using var host = game.Host();
+        var e = Assert.Throws<SceneDataException>(host.Runtime.ValidateScenes);
+        Assert.Contains("Bad.json", e.Message);
+    }
+}
