@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Numerics;
+using Homeward.Engine.Audio;
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Services;
+using Raylib_cs;
+
+namespace Homeward.Desktop;
+
+/// <summary>
+/// Runs a game in a Raylib window: opens the window, runs the frame loop at the application's
+/// target frame rate with real elapsed time, turns mouse and keys into the runtime's input,
+/// draws the scene letterboxed onto the window, and closes when the window is closed or the
+/// game quits. F11 (or the application's full-screen switch) toggles full screen.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>The exit code when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    /// <summary>The line printed on standard output once the first frame is on screen.</summary>
+    public const string FirstFrameLine = "Homeward: first frame";
+
+    private const double LongestFrame = 0.1;
+    private const int MinimumWidth = 320;
+    private const int MinimumHeight = 180;
+
+    private readonly ILog log;
+    private readonly Func<IAudioOutput, Runtime> makeRuntime;
+    private readonly DesktopOptions options;
+    private readonly InputEvent[] input = new InputEvent[32];
+    private int fullScreenToggles;
+    private int windowedWidth;
+    private int windowedHeight;
+    private Vector2 windowedPosition;
+
+    /// <param name="log">Where the host and the sound output report problems.</param>
+    /// <param name="makeRuntime">Builds the runtime around the sound output that the host opens.</param>
+    /// <param name="options">The window's start-up size and mode; defaults when null.</param>
+    public DesktopHost(ILog log, Func<IAudioOutput, Runtime> makeRuntime, DesktopOptions? options = null)
+    {
+        this.log = log;
+        this.makeRuntime = makeRuntime;
+        this.options = options ?? new DesktopOptions();
+    }
+
+    /// <summary>Whether a window can be opened. On Linux that needs an X11 or Wayland display.</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Runs until the window closes or the game quits. Loads build index 0 unless the runtime
+    /// already has a scene or a load pending. Returns the process exit code.
+    /// </summary>
+    public int Run()
+    {
+        // Without a display GLFW crashes inside InitWindow, where nothing can catch it.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("Homeward needs a display: set DISPLAY or run under xvfb-run");
+            return NoDisplayExitCode;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var audio = new RaylibAudioOutput(log);
+        var runtime = makeRuntime(audio);
+        if (runtime.Scene == null && !runtime.LoadPending) runtime.LoadScene(0);
+        runtime.ApplyPendingLoad();
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        // Vertical sync can only be asked for before the window exists; later changes are not followed.
+        if (runtime.Application.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(MinimumWidth, options.Width), Math.Max(MinimumHeight, options.Height), DesktopOptions.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Homeward could not open a window on this display.");
+            return NoDisplayExitCode;
+        }
+
+        SceneRenderer? renderer = null;
+        runtime.Application.FullScreenToggled += OnFullScreenToggled;
+        try
+        {
+            // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+            if (options.FullScreen) ToggleFullScreen();
+            renderer = new SceneRenderer();
+            Loop(runtime, renderer);
+        }
+        finally
+        {
+            runtime.Application.FullScreenToggled -= OnFullScreenToggled;
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void Loop(Runtime runtime, SceneRenderer renderer)
+    {
+        var app = runtime.Application;
+        var frameRate = int.MinValue;
+        var firstFrame = true;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        {
+            if (app.TargetFrameRate != frameRate)
+            {
+                frameRate = app.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, frameRate));
+            }
+
+            var box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var count = ReadInput(box);
+
+            var now = clock.Elapsed.TotalSeconds;
+            var deltaTime = Math.Clamp(now - last, 0, LongestFrame);
+            last = now;
+            runtime.Frame(deltaTime, input.AsSpan(0, count));
+            if (app.QuitRequested) break;
+
+            if (fullScreenToggles > 0)
+            {
+                // An even number of asks in one frame cancels out.
+                if (fullScreenToggles % 2 == 1) ToggleFullScreen();
+                fullScreenToggles = 0;
+                box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
+            Raylib.BeginDrawing();
+            renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()));
+            Raylib.EndDrawing();
+
+            if (firstFrame)
+            {
+                firstFrame = false;
+                Console.Out.WriteLine(FirstFrameLine);
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    /// <summary>Collects this frame's left clicks on the canvas and named key presses; F11 stays with the host.</summary>
+    private int ReadInput(Letterbox box)
+    {
+        var count = 0;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.TryToCanvas(Raylib.GetMousePosition()) is { } point)
+            input[count++] = InputEvent.Click(point);
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)key == KeyboardKey.F11)
+            {
+                fullScreenToggles++;
+                continue;
+            }
+            if (count < input.Length && KeyNames.Of((KeyboardKey)key) is { } name) input[count++] = InputEvent.Press(name);
+        }
+        return count;
+    }
+
+    private void OnFullScreenToggled() => fullScreenToggles++;
+
+    /// <summary>Borderless full screen at the monitor's size; leaving it brings back the window's earlier size and place.</summary>
+    private void ToggleFullScreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            windowedPosition = Raylib.GetWindowPosition();
+            Raylib.ToggleBorderlessWindowed();
+            return;
+        }
+        Raylib.ToggleBorderlessWindowed();
+        if (windowedWidth > 0 && (Raylib.GetScreenWidth() != windowedWidth || Raylib.GetScreenHeight() != windowedHeight))
+        {
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            Raylib.SetWindowPosition((int)windowedPosition.X, (int)windowedPosition.Y);
+        }
+    }
+}

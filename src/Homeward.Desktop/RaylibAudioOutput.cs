@@ -1,0 +1,66 @@
+using Homeward.Engine.Audio;
+using Homeward.Engine.Services;
+using Raylib_cs;
+
+namespace Homeward.Desktop;
+
+/// <summary>
+/// Plays clips through Raylib's sound device. Each WAV file is loaded the first time it is
+/// played and kept. Without a sound device, or with a clip that cannot be loaded, the game
+/// goes on silently and says so once in the log; nothing here throws for either.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput
+{
+    private readonly ILog log;
+    private readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unplayable = new(StringComparer.Ordinal);
+    private bool ready;
+
+    /// <summary>Opens the sound device; logs once and stays silent when there is none.</summary>
+    public RaylibAudioOutput(ILog log)
+    {
+        this.log = log;
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Write("No sound device: playing silently.");
+    }
+
+    /// <summary>Whether a sound device is open and plays are heard.</summary>
+    public bool DeviceReady => ready;
+
+    public bool Muted { get; set; }
+
+    public void Play(SoundClip clip, float volume)
+    {
+        if (!ready || Muted) return;
+        if (!sounds.TryGetValue(clip.Path, out var sound))
+        {
+            if (unplayable.Contains(clip.Path) || !TryLoad(clip, out sound)) return;
+            sounds[clip.Path] = sound;
+        }
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+    }
+
+    public void Dispose()
+    {
+        foreach (var sound in sounds.Values) Raylib.UnloadSound(sound);
+        sounds.Clear();
+        if (ready) Raylib.CloseAudioDevice();
+        ready = false;
+    }
+
+    private bool TryLoad(SoundClip clip, out Sound sound)
+    {
+        sound = default;
+        if (File.Exists(clip.Path))
+        {
+            sound = Raylib.LoadSound(clip.Path);
+            if (Raylib.IsSoundValid(sound)) return true;
+            Raylib.UnloadSound(sound);
+        }
+        unplayable.Add(clip.Path);
+        log.Write($"Sound \"{clip.Name}\" could not be loaded from {clip.Path}; it stays silent.");
+        return false;
+    }
+}
