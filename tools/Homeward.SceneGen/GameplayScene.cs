@@ -1,0 +1,318 @@
+using System.Numerics;
+
+namespace Homeward.SceneGen;
+
+/// <summary>
+/// The match scene. Its blocks follow the rules' naming contract: every path entry is tagged
+/// "blocks" and touchable; protected squares are named exactly "Star"; home-column squares carry
+/// "Safe House" in their names; a square that several paths cross is one object in all of them.
+/// </summary>
+internal static class GameplayScene
+{
+    public const string Controller = "GameController";
+
+    /// <summary>44 px squares with the board's top-left corner at (310, 30): the board fills the canvas height.</summary>
+    public static readonly Grid Grid = new(310, 30, 44);
+
+    private const double SquareSide = 42;
+    private const double BlockTouch = 40;
+    private const double HouseTouch = 10;
+    private const double TokenTouch = 6;
+
+    /// <summary>House blocks sit this much nearer the board's middle than their square's centre.</summary>
+    private const float HousePull = 6;
+
+    private const double YardSide = 256;
+    private const double YardPanelSide = 184;
+    private const float SpotOffset = 46;
+    private const double TokenRadius = 16;
+    private const double DieSide = 100;
+
+    private static readonly Vector2 cardSize = new(250, 240);
+    private const float CardTop = 90;
+    private const float CardBottomRow = 390;
+    private static readonly Vector2 cornerButton = new(130, 44);
+
+    public static string Make() => Scene().Write();
+
+    private static JsonObject Scene()
+    {
+        var blocks = new Blocks();
+        var tokens = Hue.TokenOrder.SelectMany(hue => Enumerable.Range(0, 4).Select(i => Token(hue, i))).ToArray();
+        var roots = new List<Node>
+        {
+            // First: the controller hides the unused colours' tokens before those tokens start.
+            new Node(Controller).Script("GameScript", ControllerFields(blocks)),
+            Parts.SoundManager(),
+            Parts.Background(),
+        };
+        roots.AddRange(Hue.Seats.Select(Card));
+        roots.Add(BoardFace());
+        roots.Add(blocks.Track);
+        roots.Add(blocks.HomeColumns);
+        roots.Add(blocks.Centre);
+        roots.AddRange(Hue.Seats.Select(Yard));
+        roots.AddRange(Hue.TokenOrder.Select(hue => new Node($"{hue.Lower}DiceRollPos").Position(DiceAt(hue))));
+        roots.AddRange(tokens);
+        roots.AddRange(Hue.TokenOrder.Select(Frame));
+        roots.Add(Dice());
+        roots.AddRange(Hue.TokenOrder.Select(RankScreen));
+        roots.AddRange(Hud());
+        roots.Add(LeaveDialog());
+        roots.Add(GameOverDialog());
+        return SceneFile.Make("Gameplay", roots);
+    }
+
+    // ---- The controller's bindings, in its declared order ----
+
+    private static JsonObject ControllerFields(Blocks blocks)
+    {
+        var f = new JsonObject().Add("True", true);
+        foreach (var hue in Hue.TokenOrder) f.Add($"frame{hue.Title}", $"frame{hue.Title}");
+        ForEachToken((hue, i) => f.Add(hue.TokenBorder(i), hue.TokenBorder(i)));
+        ForEachToken((hue, i) => f.Add(hue.TokenButton(i), hue.TokenButton(i)));
+        Hue[] rankOrder = [Hue.Blue, Hue.Green, Hue.Red, Hue.Yellow];
+        foreach (var hue in rankOrder) f.Add($"{hue.Lower}Screen", $"{hue.Lower}Screen");
+        foreach (var hue in rankOrder) f.Add($"{hue.Lower}RankText", $"{hue.Lower}RankText");
+        f.Add("diceRoll", "diceRoll").Add("DiceRollButton", "DiceRollButton");
+        foreach (var hue in Hue.TokenOrder) f.Add($"{hue.Lower}DiceRollPos", $"{hue.Lower}DiceRollPos");
+        ForEachToken((hue, i) => f.Add(hue.Token(i), hue.Token(i)));
+        for (var k = 1; k <= 6; k++) f.Add(Face(k), Face(k));
+        foreach (var hue in (Hue[])[Hue.Red, Hue.Green, Hue.Yellow, Hue.Blue])
+            f.Add($"{hue.Lower}MovementBlocks", Json.Texts(blocks.Path(hue)));
+        return f.Add("confirmScreen", "confirmScreen").Add("gameCompletedScreen", "gameCompletedScreen");
+    }
+
+    private static void ForEachToken(Action<Hue, int> act)
+    {
+        foreach (var hue in Hue.TokenOrder)
+            for (var i = 0; i < 4; i++) act(hue, i);
+    }
+
+    private static string Face(int pips) => $"dice{pips}_Roll_Animation";
+
+    // ---- Board ----
+
+    private static Node BoardFace()
+    {
+        var middle = Grid.Middle;
+        return new Node("Board").Position(middle).Shows(Visual.Rect(Grid.Side + 16, Grid.Side + 16, Palette.BoardRim, 0.03).Shadowed())
+            .Add(new Node("Board Face").Position(middle).Shows(Visual.Rect(Grid.Side, Grid.Side, Palette.Cream, 0.02)));
+    }
+
+    /// <summary>Every block of the four paths, made once per square.</summary>
+    private sealed class Blocks
+    {
+        private readonly Node[] loop = new Node[Board.LoopLength];
+        private readonly Dictionary<Hue, Node[]> columns = new();
+        private readonly Dictionary<Hue, Node> houses = new();
+
+        public Node Track { get; } = new("Track");
+        public Node HomeColumns { get; } = new("Home Columns");
+        public Node Centre { get; } = new Node("Centre").Position(Grid.Middle);
+
+        public Blocks()
+        {
+            for (var i = 0; i < Board.LoopLength; i++) loop[i] = TrackSquare(i);
+            Track.Add(loop);
+            foreach (var hue in Hue.Seats)
+            {
+                columns[hue] = Board.HomeColumn(hue).Select((s, i) => Block($"{hue.Title} Safe House {i + 1}", Grid.Centre(s), hue.Fill, hue.Deep)).ToArray();
+                HomeColumns.Add(columns[hue]);
+            }
+            foreach (var hue in Hue.Seats) Centre.Add(Triangle(hue));
+            foreach (var hue in Hue.Seats)
+            {
+                var square = Grid.Centre(Board.HouseSquare(hue));
+                var at = square + Vector2.Normalize(Grid.Middle - square) * HousePull;
+                houses[hue] = new Node($"{hue.Title} Home").Tagged("blocks").Position(at)
+                    .Shows(Visual.Ring(13, 2, "#FFFFFF99")).TouchCircle(HouseTouch);
+                Centre.Add(houses[hue]);
+            }
+            Centre.Add(new Node("Centre Star").Position(Grid.Middle).Shows(Visual.Star(13, Palette.White).Shadowed()));
+        }
+
+        /// <summary>Keys of a colour's path: 51 loop squares from its entry, its home column, its house.</summary>
+        public IEnumerable<string> Path(Hue hue)
+        {
+            var start = Board.Start(hue);
+            for (var i = 0; i < Board.LoopSquaresInPath; i++) yield return loop[(start + i) % Board.LoopLength].Key;
+            foreach (var c in columns[hue]) yield return c.Key;
+            yield return houses[hue].Key;
+        }
+
+        private static Node TrackSquare(int i)
+        {
+            var at = Grid.Centre(Board.Loop[i]);
+            var owner = Hue.Seats.FirstOrDefault(h => Board.Start(h) == i);
+            if (Board.IsStar(i))
+            {
+                var block = Block("Star", at, owner?.Fill ?? Palette.White, owner?.Deep ?? Palette.SquareEdge).WithId($"Star L{i}");
+                return block.Add(new Node($"Star L{i} Icon").Position(at).Shows(Visual.Star(13, owner == null ? Palette.StarMark : Palette.White)));
+            }
+            var square = Block($"Track {i:00}", at, Palette.White, Palette.SquareEdge);
+            var entering = Hue.Seats.FirstOrDefault(h => Board.TurnIn(h) == i);
+            if (entering != null) square.Add(EntryArrow(entering, at));
+            return square;
+        }
+
+        private static Node Block(string name, Vector2 at, string fill, string edge) =>
+            new Node(name).Tagged("blocks").Position(at)
+                .Shows(Visual.Rect(SquareSide, SquareSide, fill, 0.18).Outlined(edge, 1))
+                .TouchBox(BlockTouch, BlockTouch);
+
+        /// <summary>Points from a colour's turn-in square into its home column.</summary>
+        private static Node EntryArrow(Hue hue, Vector2 at)
+        {
+            var d = Board.InwardStep(hue);
+            var n = new Vector2(-d.Y, d.X);
+            return new Node($"{hue.Title} Entry Arrow").Position(at)
+                .Shows(Visual.Triangle(hue.Fill, d * 11, -d * 7 + n * 10, -d * 7 - n * 10));
+        }
+
+        /// <summary>A colour's quarter of the 3 x 3 centre, its point at the board's middle.</summary>
+        private static Node Triangle(Hue hue)
+        {
+            var half = Grid.Cell * 1.5f;
+            Vector2 a, b;
+            switch (hue.Seat)
+            {
+                case 0: a = new(-half, -half); b = new(-half, half); break;
+                case 1: a = new(-half, -half); b = new(half, -half); break;
+                case 2: a = new(half, -half); b = new(half, half); break;
+                default: a = new(-half, half); b = new(half, half); break;
+            }
+            return new Node($"{hue.Title} Triangle").Position(Grid.Middle).Shows(Visual.Triangle(hue.Fill, a, b, Vector2.Zero));
+        }
+    }
+
+    // ---- Yards and tokens ----
+
+    private static Vector2 Spot(Hue hue, int i) =>
+        Grid.Yard(hue) + new Vector2(i % 2 == 0 ? -SpotOffset : SpotOffset, i < 2 ? -SpotOffset : SpotOffset);
+
+    private static Node Yard(Hue hue)
+    {
+        var at = Grid.Yard(hue);
+        var yard = new Node($"{hue.Title} Yard").Position(at).Shows(Visual.Rect(YardSide, YardSide, hue.Fill, 0.12))
+            .Add(new Node($"{hue.Title} Yard Panel").Position(at).Shows(Visual.Rect(YardPanelSide, YardPanelSide, Palette.YardPanel, 0.16)));
+        for (var i = 0; i < 4; i++)
+            yard.Add(new Node($"{hue.Title} Spot {Hue.Numerals[i]}").Position(Spot(hue, i))
+                .Shows(Visual.Circle(24, hue.Tint).Outlined(hue.Fill, 3)));
+        return yard;
+    }
+
+    private static Node Token(Hue hue, int i)
+    {
+        var at = Spot(hue, i);
+        return new Node(hue.Token(i)).Position(at)
+            .Shows(Visual.Token(TokenRadius, hue.Fill).Shadowed())
+            .Says(new Text(Hue.Numerals[i], 15, hue.OnFill).Bold())
+            .Script(hue.TokenScript(i))
+            .TouchCircle(TokenTouch)
+            .Add(
+                new Node(hue.TokenBorder(i)).Position(at).Shows(Visual.Ring(22, 4, Palette.Offer).Pulsing()),
+                new Node(hue.TokenButton(i)).Position(at).Clicks(Press.Round(20).Locked().Calls(Controller, $"{hue.Token(i)}_UI")));
+    }
+
+    // ---- Side panels, turn frames and the dice ----
+
+    private static Vector2 CardAt(Hue hue) => new(
+        (float)(hue.LeftSide ? Grid.Left / 2 : (Grid.Left + Grid.Side + Parts.CanvasWidth) / 2),
+        (hue.TopSide ? CardTop : CardBottomRow) + cardSize.Y / 2);
+
+    private static Vector2 DiceAt(Hue hue) => CardAt(hue) + new Vector2(0, 2);
+
+    private static Node Card(Hue hue)
+    {
+        var at = CardAt(hue);
+        var left = at.X - cardSize.X / 2;
+        var header = at.Y - cardSize.Y / 2 + 30;
+        return new Node($"{hue.Title} Panel").Position(at)
+            .Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Panel, 0.1).Outlined(Palette.PanelEdge, 2))
+            .Add(
+                new Node($"{hue.Title} Panel Token").Position(left + 30, header).Shows(Visual.Token(10, hue.Fill)),
+                new Node($"{hue.Title} Panel Name").Position(left + 50, header).Says(new Text(hue.Word, 24, hue.Bright).Bold().Left()),
+                // Where the die stands on this colour's turn; empty otherwise.
+                new Node($"{hue.Title} Dice Slot").Position(DiceAt(hue))
+                    .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)));
+    }
+
+    private static Node Frame(Hue hue)
+    {
+        var card = CardAt(hue);
+        var edge = hue == Hue.Yellow ? Palette.Ink : Palette.White;
+        return new Node($"frame{hue.Title}").Position(Grid.Yard(hue))
+            .Shows(Visual.Rect(232, 232, Palette.Clear, 0.12).Outlined(edge, 6))
+            .Add(
+                new Node($"frame{hue.Title} Panel").Position(card).Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Clear, 0.1).Outlined(hue.Fill, 4)),
+                new Node($"frame{hue.Title} Label").Position(card + new Vector2(0, cardSize.Y / 2 - 30))
+                    .Says(new Text($"{hue.Word}'S TURN", 22, hue.Bright).Bold()));
+    }
+
+    private static Node Dice()
+    {
+        var at = DiceAt(Hue.Red);
+        var dice = new Node("diceRoll").Position(at).Shows(Visual.Rect(DieSide + 24, DieSide + 24, "#00000033", 0.3))
+            .Add(new Node("DiceRollButton").Position(at)
+                .Shows(Visual.Rect(DieSide, DieSide, Palette.White, 0.22).Outlined(Palette.SquareEdge, 2).Shadowed())
+                .Says(new Text("ROLL", 26, Palette.Ink).Bold())
+                .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space").Calls(Controller, "DiceRoll")));
+        // The faces come after the button so that a shown face covers its idle look; they take no
+        // clicks, which fall through to the button (locked while a face shows).
+        for (var k = 1; k <= 6; k++)
+            dice.Add(new Node(Face(k)).Position(at)
+                .Shows(Visual.Die(DieSide, k, 0.22).Outlined(Palette.SquareEdge, 2).RollingIn().Shadowed()));
+        return dice;
+    }
+
+    private static Node RankScreen(Hue hue)
+    {
+        var at = Grid.Yard(hue);
+        return new Node($"{hue.Lower}Screen").Position(at).Shows(Visual.Rect(YardSide, YardSide, Palette.RankVeil, 0.12))
+            .Add(
+                new Node($"{hue.Lower}RankStar").Position(at + new Vector2(0, -22)).Shows(Visual.Star(56, Palette.Gold).Shadowed()),
+                new Node($"{hue.Lower}RankText").Position(at + new Vector2(0, 70)).Says(new Text("FINISHED", 30, Palette.White).Bold()));
+    }
+
+    // ---- Heads-up controls and the dialogs ----
+
+    private static IEnumerable<Node> Hud()
+    {
+        var left = (float)(Grid.Left / 2);
+        var right = (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2);
+        yield return Parts.Button("Leave", new(left - 70, 44), cornerButton, Palette.ButtonDark,
+            new Text("Leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").Shows("confirmScreen"), Palette.ButtonDarkEdge);
+        yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
+            new Text("Quick exit", 18, Palette.TextMuted), p => p.Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
+        yield return new Node("Wordmark").Position(left, 676).Says(new Text("HOMEWARD", 24, Palette.Cream).Bold());
+        yield return new Node("Key Hints").Position(right, 676).Says(new Text("Space: roll    Esc: leave", 16, Palette.TextMuted));
+    }
+
+    private static Node LeaveDialog()
+    {
+        var c = Parts.CanvasCentre;
+        return Parts.Dialog("confirmScreen").Add(
+            new Node("Confirm Panel").Position(c).Shows(Visual.Rect(480, 250, Palette.Cream, 0.1).Shadowed()),
+            new Node("Confirm Title").Position(c + new Vector2(0, -62)).Says(new Text("Leave this match?", 32, Palette.Ink).Bold()),
+            new Node("Confirm Note").Position(c + new Vector2(0, -18)).Says(new Text("The match ends and you go back to the menu.", 18, "#5B6474")),
+            Parts.Button("Yes", c + new Vector2(-95, 52), new(170, 52), "#C62828",
+                new Text("Yes", 22, Palette.White).Bold(), p => p.Calls(Controller, "yesMethod")),
+            Parts.Button("No", c + new Vector2(95, 52), new(170, 52), Palette.Ink,
+                new Text("No", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noMethod")));
+    }
+
+    private static Node GameOverDialog()
+    {
+        var c = Parts.CanvasCentre;
+        return Parts.Dialog("gameCompletedScreen").Add(
+            new Node("Completed Panel").Position(c).Shows(Visual.Rect(520, 320, Palette.Cream, 0.1).Shadowed()),
+            new Node("Completed Star").Position(c + new Vector2(0, -94)).Shows(Visual.Star(38, Palette.Gold).Shadowed()),
+            new Node("Completed Title").Position(c + new Vector2(0, -30)).Says(new Text("Game over", 40, Palette.Ink).Bold()),
+            new Node("Completed Note").Position(c + new Vector2(0, 14)).Says(new Text("Well played, everyone!", 18, "#5B6474")),
+            Parts.Button("Play again", c + new Vector2(-105, 88), new(190, 54), "#2E7D32",
+                new Text("Play again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
+            Parts.Button("Main menu", c + new Vector2(105, 88), new(190, 54), Palette.Ink,
+                new Text("Main menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")));
+    }
+}

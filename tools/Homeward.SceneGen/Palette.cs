@@ -1,0 +1,64 @@
+namespace Homeward.SceneGen;
+
+/// <summary>The game's colours. Text on a colour uses its deep shade; text on the dark panels its bright one.</summary>
+internal static class Palette
+{
+    public const string Background = "#1B2330";
+    public const string Panel = "#243042";
+    public const string PanelEdge = "#34445C";
+    public const string ButtonDark = "#2F3D52";
+    public const string ButtonDarkEdge = "#4A5D78";
+    public const string Ink = "#1B2330";
+    public const string Cream = "#FAF6EC";
+    public const string BoardRim = "#E2D6BA";
+    public const string White = "#FFFFFF";
+    public const string YardPanel = "#FFFDF8";
+    public const string SquareEdge = "#D6CCB6";
+    public const string StarMark = "#C7BCA3";
+    public const string TextLight = "#F4EFE3";
+    public const string TextMuted = "#8E9BB0";
+    public const string Gold = "#FFCA28";
+    public const string Dim = "#00000099";
+    public const string RankVeil = "#141B26D9";
+
+    /// <summary>Offered tokens: a deep orange reads on white squares, cream yards and every token colour.</summary>
+    public const string Offer = "#FF6D00";
+
+    public const string Clear = "#00000000";
+}
+
+/// <summary>
+/// A player colour. <see cref="Seat"/> counts clockwise from the top-left yard, which is also the
+/// four-player turn order; the two-player colours, RED and GREEN, sit opposite.
+/// </summary>
+internal sealed record Hue(string Word, string Title, int Seat, string Fill, string Deep, string Tint, string Bright, string OnFill)
+{
+    public static readonly Hue Red = new("RED", "Red", 0, "#E53935", "#B71C1C", "#FFCDD2", "#FF6B67", Palette.White);
+    public static readonly Hue Blue = new("BLUE", "Blue", 1, "#1E88E5", "#0D47A1", "#BBDEFB", "#5AB0FF", Palette.White);
+    public static readonly Hue Green = new("GREEN", "Green", 2, "#43A047", "#1B5E20", "#C8E6C9", "#6CCB70", Palette.White);
+    public static readonly Hue Yellow = new("YELLOW", "Yellow", 3, "#FDD835", "#8A6D00", "#FFF6C2", "#FDD835", "#3B2F00");
+
+    /// <summary>Seat order: RED, BLUE, GREEN, YELLOW.</summary>
+    public static readonly Hue[] Seats = [Red, Blue, Green, Yellow];
+
+    /// <summary>The match controller's token order: red, green, blue, yellow.</summary>
+    public static readonly Hue[] TokenOrder = [Red, Green, Blue, Yellow];
+
+    public static readonly string[] Numerals = ["I", "II", "III", "IV"];
+
+    /// <summary>"red", as the token names begin.</summary>
+    public string Lower => Title.ToLowerInvariant();
+
+    public string Token(int i) => $"{Lower}Player{Numerals[i]}";
+
+    public string TokenButton(int i) => $"{Title}Player{Numerals[i]}_Button";
+
+    public string TokenBorder(int i) => $"{Token(i)}_Border";
+
+    public string TokenScript(int i) => $"{Title}Player{Numerals[i]}_Script";
+
+    /// <summary>Left-hand seats (RED, YELLOW) have their side panel left of the board.</summary>
+    public bool LeftSide => Seat is 0 or 3;
+
+    public bool TopSide => Seat is 0 or 1;
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Homeward.SceneGen;
+
+/// <summary>Pieces that more than one scene uses.</summary>
+internal static class Parts
+{
+    public const double CanvasWidth = 1280;
+    public const double CanvasHeight = 720;
+    public static readonly Vector2 CanvasCentre = new((float)(CanvasWidth / 2), (float)(CanvasHeight / 2));
+
+    /// <summary>The six shared sound sources; their clips are the WAV files of the same names.</summary>
+    public static Node SoundManager() => new Node("SoundManager").Script("SoundManagerScript", new JsonObject()
+        .Add("buttonAudioClip", "button")
+        .Add("dismissalAudioClip", "dismissal")
+        .Add("diceAudioClip", "dice")
+        .Add("winAudioClip", "win")
+        .Add("safeHouseAudioClip", "safe-house")
+        .Add("playerAudioClip", "player"));
+
+    public static Node Background() =>
+        new Node("Background").Position(CanvasCentre).Shows(Visual.Rect(CanvasWidth, CanvasHeight, Palette.Background));
+
+    /// <summary>Large, faint discs of the four colours behind the menus, one in each corner.</summary>
+    public static Node Glow(string name)
+    {
+        var glow = new Node(name);
+        Vector2[] corners = [new(90, 80), new(1190, 80), new(1190, 640), new(90, 640)];
+        foreach (var hue in Hue.Seats)
+            glow.Add(new Node($"{name} {hue.Title}").Position(corners[hue.Seat])
+                .Shows(Visual.Circle(250, hue.Fill + "12")));
+        return glow;
+    }
+
+    /// <summary>A full-canvas dimmer that keeps clicks and keys from what lies beneath.</summary>
+    public static Node Dialog(string name) =>
+        new Node(name).Position(CanvasCentre).Hidden().Modal().Shows(Visual.Rect(CanvasWidth, CanvasHeight, Palette.Dim));
+
+    /// <summary>A rounded button whose hit area is exactly its drawn rectangle.</summary>
+    public static Node Button(string name, Vector2 at, Vector2 size, string fill, Text caption, Func<Press, Press> bind, string? edge = null)
+    {
+        var look = Visual.Rect(size.X, size.Y, fill, 0.35);
+        if (edge != null) look.Outlined(edge, 2);
+        return new Node(name).Position(at).Shows(look).Says(caption).Clicks(bind(Press.Box(size.X, size.Y)));
+    }
+}
