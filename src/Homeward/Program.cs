@@ -1,1 +1,59 @@
-Console.WriteLine("placeholder");
+using Homeward;
+using Homeward.Desktop;
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Services;
+
+var options = CommandLine.Parse(args, out var error);
+if (options == null)
+{
+    Console.Error.WriteLine($"Homeward: {error}");
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+if (options.Simulate is { } matches)
+{
+    var result = Simulation.Run(matches, options.Players, options.Seed);
+    Console.WriteLine(result.Summary());
+    if (result.Failure == null) return 0;
+    Console.Error.WriteLine($"Homeward: {result.Failure}");
+    return 1;
+}
+
+using var log = new StandardErrorLog(options.LogFile);
+var definition = HomewardGame.Definition;
+var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
+
+Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
+{
+    var runtime = new Runtime(definition, new RuntimeServices
+    {
+        Log = log,
+        Audio = audio,
+        Settings = settings,
+        Random = new RandomService(),
+        Device = new SystemDeviceInfo(definition.ApplicationIdentifier),
+        Links = new SystemLinkOpener(log),
+        Ads = new NoAdvertising(),
+    });
+    return runtime;
+}
+
+// Broken scene data is found before the window opens, all of it at once, and said in one line.
+try
+{
+    MakeRuntime(new Homeward.Engine.Audio.RecordingAudioOutput()).ValidateScenes();
+}
+catch (SceneDataException e)
+{
+    Console.Error.WriteLine($"Homeward cannot start, the scene data is broken: {e.OneLine}");
+    return 2;
+}
+
+return new DesktopHost(log, MakeRuntime, new DesktopOptions { Width = options.Width, Height = options.Height, FullScreen = options.FullScreen }).Run();

@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly List<SceneObject> roots = new();
     private readonly List<SceneObject> all = new();
     private readonly Dictionary<string, SceneObject> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> byKey = new(StringComparer.Ordinal);
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> updating = new();
@@ -67,6 +68,7 @@ public sealed class Scene
         all.Add(o);
         if (o.Key.Length == 0) o.Key = o.Name;
         byName.TryAdd(o.Name, o);
+        byKey.TryAdd(o.Key, o);
         foreach (var c in o.Components) Register(c);
         foreach (var child in o.Children) Adopt(child);
     }
@@ -89,8 +91,8 @@ public sealed class Scene
         }
     }
 
-    /// <summary>The first object with this name, in scene order.</summary>
-    public SceneObject? Find(string name) => byName.GetValueOrDefault(name);
+    /// <summary>The first object with this name, in scene order; failing that, the object with this key (its scene-data "id").</summary>
+    public SceneObject? Find(string name) => byName.GetValueOrDefault(name) ?? byKey.GetValueOrDefault(name);
 
     public T? FindComponent<T>() where T : class
     {

@@ -6,4 +6,7 @@ public sealed class SceneDataException(string file, IReadOnlyList<string> proble
 {
     public string File { get; } = file;
     public IReadOnlyList<string> Problems { get; } = problems;
+
+    /// <summary>Every problem on one line, for a message before the game exits.</summary>
+    public string OneLine => $"{File}: {string.Join(" | ", Problems)}";
 }

@@ -148,7 +148,7 @@ public sealed class SceneLoader
             if (e.TryGetProperty("visual", out var visual)) o.Attach(MakeVisual(visual, where));
             if (e.TryGetProperty("label", out var label)) o.Attach(MakeLabel(label, where));
             if (e.TryGetProperty("button", out var button)) o.Attach(MakeButton(button, where));
-            if (e.TryGetProperty("blocksInput", out var blocks) && blocks.ValueKind == JsonValueKind.True) o.Attach(new InputBlocker());
+            if (e.TryGetProperty("blocksInput", out var blocks) && Flag(blocks, where, "blocksInput")) o.Attach(new InputBlocker());
             if (e.TryGetProperty("contact", out var contact)) o.Attach(MakeContact(contact, where));
             if (e.TryGetProperty("sounds", out var sounds)) MakeSounds(o, sounds, where);
             if (e.TryGetProperty("scripts", out var scripts)) MakeScripts(o, scripts, where);
@@ -186,9 +186,13 @@ public sealed class SceneLoader
                     case "color": v.Color = Colour(x, w, k); break;
                     case "outline": v.Outline = Colour(x, w, k); break;
                     case "outlineWidth": v.OutlineWidth = Number(x, w, k); break;
-                    case "pips": v.Pips = (int)Number(x, w, k); break;
+                    case "pips":
+                        if (x.ValueKind == JsonValueKind.Number && x.TryGetInt32(out var pips) && pips is >= 0 and <= 6) v.Pips = pips;
+                        else Problem(w, "\"pips\" must be a whole number from 0 to 6");
+                        break;
                     case "points":
-                        v.Points = x.ValueKind == JsonValueKind.Array ? x.EnumerateArray().Select(p => Vec2(p, w, k)).ToArray() : [];
+                        if (x.ValueKind == JsonValueKind.Array) v.Points = x.EnumerateArray().Select(p => Vec2(p, w, k)).ToArray();
+                        else Problem(w, "\"points\" must be a list of [x, y]");
                         break;
                     case "pulse": v.Pulse = Flag(x, w, k); break;
                     case "rollIn": v.RollIn = Flag(x, w, k); break;
@@ -271,6 +275,11 @@ public sealed class SceneLoader
             button.OnClick.Add(null!);
             late.Add(() =>
             {
+                if ((show != null || hide != null) && (target != null || call != null))
+                {
+                    Problem(where, "an onClick entry either shows/hides an object or calls an operation, not both");
+                    return;
+                }
                 if (show != null || hide != null)
                 {
                     var key = show ?? hide!;
@@ -314,6 +323,8 @@ public sealed class SceneLoader
             });
             if (c.Radius <= 0 && (c.Size.X <= 0 || c.Size.Y <= 0))
                 Problem(where + " contact", "needs a \"radius\" above 0 or a \"size\" [w, h] above 0");
+            else if (c.Radius > 0 && c.Size != System.Numerics.Vector2.Zero)
+                Problem(where + " contact", "give a \"radius\" (a circle) or a \"size\" (a box), not both");
             return c;
         }
 

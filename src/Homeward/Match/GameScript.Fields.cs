@@ -20,6 +20,9 @@ public sealed partial class GameScript
     private readonly Label?[] rankTexts = new Label?[4];
     private readonly SceneObject[] dicePositions = new SceneObject[4];
     private readonly SceneObject[] tokens = new SceneObject[16];
+
+    /// <summary>The sixteen tokens in token order, for the simulation and the stacking of tokens on screen.</summary>
+    internal IReadOnlyList<SceneObject> Tokens => tokens;
     private readonly int[] steps = new int[16];
     private readonly SceneObject[] diceFaces = new SceneObject[6];
     private readonly List<SceneObject>[] paths = [new(), new(), new(), new()];

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Homeward;
+
+/// <summary>The command line, read once at start. Unknown or malformed options are reported, never guessed at.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Homeward [options]
+          --settings PATH   the settings file (default: the user's configuration folder, homeward/settings.json)
+          --width W         window width in pixels (default 1280)
+          --height H        window height in pixels (default 720)
+          --fullscreen      start in full screen (F11 switches)
+          --log FILE        also write the debug log to FILE
+          --simulate N      play N whole matches headless and print a summary line
+          --players P       players for --simulate: 2, 3 or 4 (default 4)
+          --seed S          seed for --simulate (default 1)
+          --help            show this text
+        """;
+
+    public string? SettingsPath { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool FullScreen { get; private set; }
+    public string? LogFile { get; private set; }
+    public int? Simulate { get; private set; }
+    public int Players { get; private set; } = 4;
+    public int Seed { get; private set; } = 1;
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; on a problem returns null and says what it was.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var c = new CommandLine();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int Number(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new FormatException($"{a} takes a whole number from {min} to {max}, not \"{v}\"");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--settings": c.SettingsPath = Value(); break;
+                    case "--width": c.Width = Number(320, 16384); break;
+                    case "--height": c.Height = Number(180, 16384); break;
+                    case "--fullscreen": c.FullScreen = true; break;
+                    case "--log": c.LogFile = Value(); break;
+                    case "--simulate": c.Simulate = Number(1, 100_000_000); break;
+                    case "--players": c.Players = Number(2, 4); break;
+                    case "--seed": c.Seed = Number(int.MinValue, int.MaxValue); break;
+                    case "--help" or "-h": c.Help = true; break;
+                    default: throw new FormatException($"unknown option \"{a}\"");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Homeward.Tests.Window;
+
+/// <summary>
+/// The real game executable in a real window, driven with real X input (xdotool) and read back
+/// from screenshots. Canvas coordinates (the game's 1280x720) are mapped to the window through
+/// the same letterbox the game uses.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private const float CanvasWidth = 1280, CanvasHeight = 720;
+    private readonly Process game;
+    private readonly List<string> output = new();
+    private readonly string settingsFolder;
+
+    private GameWindow(XDisplay display, Process game, string settingsFolder)
+    {
+        Display = display;
+        this.game = game;
+        this.settingsFolder = settingsFolder;
+    }
+
+    public XDisplay Display { get; }
+    public string WindowId { get; private set; } = "";
+    public int X { get; private set; }
+    public int Y { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public string Output
+    {
+        get { lock (output) return string.Join("\n", output); }
+    }
+
+    public bool HasExited => game.HasExited;
+
+    /// <summary>Starts the game on the display and waits for its first drawn frame and its window.</summary>
+    public static GameWindow Start(XDisplay display, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Homeward.dll");
+        var settings = Directory.CreateTempSubdirectory("homeward-window-").FullName;
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        info.ArgumentList.Add(dll);
+        info.ArgumentList.Add("--settings");
+        info.ArgumentList.Add(Path.Combine(settings, "settings.json"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        var window = new GameWindow(display, Process.Start(info)!, settings);
+        window.Attach();
+        window.WaitFor("Homeward: first frame", 30);
+        window.FindWindow();
+        return window;
+    }
+
+    private void Attach()
+    {
+        game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+    }
+
+    public void WaitFor(string line, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            lock (output) if (output.Any(l => l.Contains(line, StringComparison.Ordinal))) return;
+            if (game.HasExited) throw new InvalidOperationException($"The game exited ({game.ExitCode}) before \"{line}\":\n{Output}");
+            Thread.Sleep(25);
+        }
+        throw new TimeoutException($"No \"{line}\" within {seconds} s:\n{Output}");
+    }
+
+    private void FindWindow()
+    {
+        var found = Tool.Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Homeward$"], Display.Name, 20);
+        WindowId = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault()
+            ?? throw new InvalidOperationException("No window titled Homeward:\n" + Output);
+        RefreshGeometry();
+    }
+
+    public void RefreshGeometry()
+    {
+        var geometry = Tool.Run("xdotool", ["getwindowgeometry", "--shell", WindowId], Display.Name).Output;
+        int Value(string key) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        (X, Y, Width, Height) = (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    /// <summary>Where a canvas point lands in the window: scaled to fit, centred between bars.</summary>
+    public Vector2 ToWindow(Vector2 canvas)
+    {
+        var scale = MathF.Min(Width / CanvasWidth, Height / CanvasHeight);
+        var offset = new Vector2((Width - CanvasWidth * scale) / 2, (Height - CanvasHeight * scale) / 2);
+        return offset + canvas * scale;
+    }
+
+    /// <summary>A real click, held long enough for a frame to see it.</summary>
+    public void Click(Vector2 canvas)
+    {
+        var p = ToWindow(canvas);
+        Tool.Run("xdotool", ["mousemove", "--window", WindowId, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1"], Display.Name);
+    }
+
+    /// <summary>A real key press by X key name ("space", "Escape", "F11", "2").</summary>
+    public void Key(string xKeyName) =>
+        Tool.Run("xdotool", ["keydown", "--window", WindowId, xKeyName, "sleep", "0.15", "keyup", "--window", WindowId, xKeyName], Display.Name);
+
+    /// <summary>The whole screen as packed RGB bytes.</summary>
+    public Screenshot Capture()
+    {
+        var shot = Tool.Run("import", ["-window", "root", "-depth", "8", "rgb:-"], Display.Name, 30, binary: true);
+        if (shot.ExitCode != 0) throw new InvalidOperationException("import failed: " + shot.Output);
+        return new Screenshot(shot.Bytes, Display.Width, Display.Height, this);
+    }
+
+    /// <summary>Saves a screenshot as PNG (for a person to look at).</summary>
+    public void SavePng(string path) => Tool.Run("import", ["-window", "root", path], Display.Name, 30);
+
+    /// <summary>Polls screenshots until the condition holds.</summary>
+    public bool WaitUntil(Func<Screenshot, bool> condition, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        do
+        {
+            if (condition(Capture())) return true;
+            Thread.Sleep(100);
+        } while (DateTime.UtcNow < until && !game.HasExited);
+        return false;
+    }
+
+    public bool WaitForExit(double seconds) => game.WaitForExit(TimeSpan.FromSeconds(seconds));
+
+    public int ExitCode => game.ExitCode;
+
+    public void Dispose()
+    {
+        if (!game.HasExited)
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit(5000);
+        }
+        game.Dispose();
+        try { Directory.Delete(settingsFolder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A screenshot read at canvas points of the game window.</summary>
+public sealed class Screenshot(byte[] rgb, int width, int height, GameWindow window)
+{
+    public (int R, int G, int B) At(Vector2 canvas)
+    {
+        var p = window.ToWindow(canvas);
+        var x = Math.Clamp(window.X + (int)p.X, 0, width - 1);
+        var y = Math.Clamp(window.Y + (int)p.Y, 0, height - 1);
+        var i = (y * width + x) * 3;
+        return i + 2 < rgb.Length ? (rgb[i], rgb[i + 1], rgb[i + 2]) : (0, 0, 0);
+    }
+
+    /// <summary>Whether the pixel at a canvas point is near the given colour (each channel within tolerance).</summary>
+    public bool Near(Vector2 canvas, (int R, int G, int B) colour, int tolerance = 40)
+    {
+        var c = At(canvas);
+        return Math.Abs(c.R - colour.R) <= tolerance && Math.Abs(c.G - colour.G) <= tolerance && Math.Abs(c.B - colour.B) <= tolerance;
+    }
+}

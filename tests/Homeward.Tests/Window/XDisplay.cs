@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Homeward.Tests.Window;
+
+/// <summary>
+/// An X display for window tests: the one in DISPLAY when it answers, otherwise a private Xvfb
+/// started for the test and stopped with it. Without either, window tests skip, except under
+/// CI (CI=true), where a missing display is a failure.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? xvfb;
+
+    private XDisplay(string name, Process? server, int width, int height)
+    {
+        Name = name;
+        xvfb = server;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public static bool UnderCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A display to test on, or null with the reason there is none.</summary>
+    public static XDisplay? Open(int width, int height, out string reason)
+    {
+        reason = "";
+        if (Tool.Find("xdotool") == null || Tool.Find("import") == null)
+        {
+            reason = "window tests need xdotool and imagemagick (apt-get install xdotool imagemagick)";
+            return null;
+        }
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current) && Answers(current)) return new XDisplay(current, null, width, height);
+        if (Tool.Find("Xvfb") == null)
+        {
+            reason = "there is no display and no Xvfb (apt-get install xvfb)";
+            return null;
+        }
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var number = 90 + (Environment.ProcessId + attempt * 7) % 400;
+            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
+            var name = $":{number}";
+            var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+            var server = Process.Start(info)!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !server.HasExited)
+            {
+                if (Answers(name)) return new XDisplay(name, server, width, height);
+                Thread.Sleep(50);
+            }
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+        }
+        reason = "Xvfb would not start";
+        return null;
+    }
+
+    private static bool Answers(string display) => Tool.Run("xdotool", ["getdisplaygeometry"], display, 5).ExitCode == 0;
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill(entireProcessTree: true);
+            xvfb.WaitForExit(5000);
+        }
+        xvfb?.Dispose();
+    }
+}
+
+/// <summary>Runs the small X tools the window tests use, with an argument list, never a shell.</summary>
+public static class Tool
+{
+    public sealed record Result(int ExitCode, string Output, byte[] Bytes);
+
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public static Result Run(string tool, IEnumerable<string> args, string display, double timeoutSeconds = 20, bool binary = false)
+    {
+        var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        byte[] bytes = [];
+        var text = "";
+        if (binary)
+        {
+            using var ms = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(ms);
+            bytes = ms.ToArray();
+        }
+        else text = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            return new Result(-1, text + err.Result, bytes);
+        }
+        return new Result(p.ExitCode, text + err.Result, bytes);
+    }
+}
