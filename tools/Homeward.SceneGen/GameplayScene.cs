@@ -54,6 +54,9 @@ internal static class GameplayScene
         roots.AddRange(Hue.Seats.Select(Yard));
         roots.AddRange(Hue.TokenOrder.Select(hue => new Node($"{hue.Lower}DiceRollPos").Position(DiceAt(hue))));
         roots.AddRange(tokens);
+        // Spreads tokens that share a square, so each stays visible and clickable.
+        roots.Add(new Node("TokenStacks").Script("TokenStacker", new JsonObject()
+            .Add("tokens", Json.Texts(Hue.TokenOrder.SelectMany(hue => Enumerable.Range(0, 4).Select(hue.Token))))));
         roots.AddRange(Hue.TokenOrder.Select(Frame));
         roots.Add(Dice());
         roots.AddRange(Hue.TokenOrder.Select(RankScreen));

@@ -59,6 +59,20 @@ public sealed class SceneObject
     /// </summary>
     public Vector2 DisplayOffset { get; set; }
 
+    /// <summary>A drawing and hit-testing scale for this object and what hangs below it (1 = as the scene data says).</summary>
+    public float DisplayScale { get; set; } = 1f;
+
+    /// <summary>The product of the display scales of this object and its ancestors.</summary>
+    public float EffectiveDisplayScale
+    {
+        get
+        {
+            var s = 1f;
+            for (var o = this; o != null; o = o.Parent) s *= o.DisplayScale;
+            return s;
+        }
+    }
+
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;

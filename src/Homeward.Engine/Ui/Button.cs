@@ -76,8 +76,9 @@ public sealed class Button : Component
     public bool Contains(Vector2 point)
     {
         var d = point - Centre;
-        if (Radius > 0) return d.LengthSquared() <= Radius * Radius;
-        return MathF.Abs(d.X) <= Size.X / 2 && MathF.Abs(d.Y) <= Size.Y / 2;
+        var scale = Owner.EffectiveDisplayScale;
+        if (Radius > 0) return d.LengthSquared() <= Radius * Radius * scale * scale;
+        return MathF.Abs(d.X) <= Size.X * scale / 2 && MathF.Abs(d.Y) <= Size.Y * scale / 2;
     }
 
     /// <summary>Runs the bindings if the button is clickable; true when it was.</summary>

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Scripting;
+
+namespace Homeward.Match;
+
+/// <summary>
+/// Keeps every token visible and clickable when several stand on one square: they are drawn
+/// smaller and spread around the square's centre. Only the drawing and the hit areas move;
+/// the tokens' world positions, which the rules read, stay on the square.
+/// </summary>
+public sealed class TokenStacker : Behaviour
+{
+    /// <summary>Tokens closer than this share a square (a path move ends within a hair of its last point).</summary>
+    private const float SameSquare = 4f;
+    private const float StackedScale = 0.62f;
+    private const float CrowdScale = 0.45f;
+    private const float CrowdRadius = 14f;
+
+    private static readonly Vector2[][] spreads =
+    [
+        [],
+        [Vector2.Zero],
+        [new(-11, 0), new(11, 0)],
+        [new(-11, -7), new(11, -7), new(0, 11)],
+        [new(-11, -11), new(11, -11), new(-11, 11), new(11, 11)],
+    ];
+
+    public List<SceneObject> tokens = new();
+
+    private readonly int[] group = new int[16];
+    private readonly int[] members = new int[16];
+
+    protected override void Update(double deltaTime)
+    {
+        var movements = Owner.Scene!.Movements;
+        var count = tokens.Count;
+        for (var i = 0; i < count; i++) group[i] = -1;
+        for (var i = 0; i < count; i++)
+        {
+            var a = tokens[i];
+            if (group[i] >= 0) continue;
+            group[i] = i;
+            if (!a.ActiveInHierarchy || movements.IsMoving(a)) continue;
+            for (var j = i + 1; j < count; j++)
+            {
+                var b = tokens[j];
+                if (group[j] < 0 && b.ActiveInHierarchy && !movements.IsMoving(b) && Vector3.DistanceSquared(a.Position, b.Position) < SameSquare * SameSquare)
+                    group[j] = i;
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            if (group[i] != i) continue;
+            var n = 0;
+            for (var j = i; j < count; j++)
+                if (group[j] == i) members[n++] = j;
+            for (var k = 0; k < n; k++)
+            {
+                var token = tokens[members[k]];
+                if (n <= 4)
+                {
+                    token.DisplayOffset = spreads[n][k];
+                    token.DisplayScale = n == 1 ? 1f : StackedScale;
+                }
+                else
+                {
+                    // Crowded star squares: a ring of smaller tokens.
+                    var angle = MathF.Tau * k / n - MathF.PI / 2;
+                    token.DisplayOffset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * CrowdRadius;
+                    token.DisplayScale = CrowdScale;
+                }
+            }
+        }
+    }
+}
