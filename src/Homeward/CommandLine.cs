@@ -14,7 +14,7 @@ public sealed class CommandLine
           --log FILE        also write the debug log to FILE
           --simulate N      play N whole matches headless and print a summary line
           --players P       players for --simulate: 2, 3 or 4 (default 4)
-          --seed S          seed for --simulate (default 1)
+          --seed S          seed for the dice: the same seed gives the same rolls (default: the time; 1 for --simulate)
           --help            show this text
         """;
 
@@ -25,7 +25,7 @@ public sealed class CommandLine
     public string? LogFile { get; private set; }
     public int? Simulate { get; private set; }
     public int Players { get; private set; } = 4;
-    public int Seed { get; private set; } = 1;
+    public int? Seed { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; on a problem returns null and says what it was.</summary>

@@ -19,7 +19,7 @@ if (options.Help)
 
 if (options.Simulate is { } matches)
 {
-    var result = Simulation.Run(matches, options.Players, options.Seed);
+    var result = Simulation.Run(matches, options.Players, options.Seed ?? 1);
     Console.WriteLine(result.Summary());
     if (result.Failure == null) return 0;
     Console.Error.WriteLine($"Homeward: {result.Failure}");
@@ -37,7 +37,7 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Log = log,
         Audio = audio,
         Settings = settings,
-        Random = new RandomService(),
+        Random = new RandomService(options.Seed),
         Device = new SystemDeviceInfo(definition.ApplicationIdentifier),
         Links = new SystemLinkOpener(log),
         Ads = new NoAdvertising(),
