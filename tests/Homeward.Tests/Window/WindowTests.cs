@@ -1,0 +1,100 @@
+using System.Numerics;
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Ui;
+using Homeward.Match;
+using Homeward.Menus;
+using Homeward.Tests.Support;
+
+namespace Homeward.Tests.Window;
+
+/// <summary>
+/// The real executable in a real window, driven by real X input and checked on screenshots.
+/// Where things are on the canvas is read from the same scene data through the headless host.
+/// </summary>
+[Collection(GameCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class WindowTests
+{
+    private static XDisplay OpenDisplay()
+    {
+        var display = XDisplay.Open(1280, 720, out var reason);
+        if (display != null) return display;
+        if (XDisplay.UnderCi) Assert.Fail($"CI must run the window tests, but {reason}.");
+        Skip.If(true, $"Window test skipped: {reason}.");
+        throw new InvalidOperationException();
+    }
+
+    /// <summary>Canvas positions of named objects in a scene, as the game will draw them.</summary>
+    private static Vector2 Where(string scene, string name, int players = 4)
+    {
+        MainMenuScript.howManyPlayers = players;
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load(scene);
+        return host.Find(name)!.DisplayPosition;
+    }
+
+    private static bool IsRed((int R, int G, int B) c) => c.R > 170 && c.G < 110 && c.B < 110;
+    private static bool IsBlue((int R, int G, int B) c) => c.B > 170 && c.R < 110;
+    private static bool IsGreen((int R, int G, int B) c) => c.G > 120 && c.R < 120 && c.B < 120;
+    private static bool IsYellow((int R, int G, int B) c) => c.R > 190 && c.G > 160 && c.B < 110;
+
+    /// <summary>A point on a token's body, clear of its numeral and its highlight.</summary>
+    private static Vector2 Body(Vector2 token) => token + new Vector2(-9, 7);
+
+    [SkippableFact]
+    public void A_click_on_four_players_shows_the_board_set_up_for_four()
+    {
+        using var display = OpenDisplay();
+        var four = Where("Main Menu", "FourPlayers");
+        var tokens = new[] { "redPlayerI", "bluePlayerII", "greenPlayerIII", "yellowPlayerIV" }.Select(n => Body(Where("Gameplay", n))).ToArray();
+        using var game = GameWindow.Start(display);
+
+        game.WaitFor("Homeward: first frame", 10);
+        Assert.True(game.WaitUntil(s => !IsYellow(s.At(tokens[3])), 5));
+        Thread.Sleep(1500);                       // the splash hands over to the menu after a second
+        game.Click(four);
+        Assert.True(game.WaitUntil(s => IsRed(s.At(tokens[0])) && IsBlue(s.At(tokens[1])) && IsGreen(s.At(tokens[2])) && IsYellow(s.At(tokens[3])), 10),
+            "the four colours' tokens never all showed:\n" + game.Output);
+        game.SavePng(Path.Combine(Path.GetTempPath(), "homeward-four-players.png"));
+    }
+
+    [SkippableFact]
+    public void A_roll_offers_a_token_and_a_click_moves_it_out_of_the_yard()
+    {
+        using var display = OpenDisplay();
+        var seed = FirstSeedRollingSix();
+        var two = Where("Main Menu", "TwoPlayers");
+        var dice = Where("Gameplay", "DiceRollButton", 2);
+        var token = Where("Gameplay", "redPlayerI", 2);
+        var start = Where("Gameplay", "Star L0", 2);
+        using var game = GameWindow.Start(display, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Thread.Sleep(1500);
+        game.Click(two);
+        Assert.True(game.WaitUntil(s => IsRed(s.At(Body(token))), 10), "no board:\n" + game.Output);
+        var before = game.Capture();
+        var startBefore = before.At(start);
+
+        game.Click(dice);
+        Thread.Sleep(1300);                       // the roll, then the 0.8 s before the offer
+        game.Click(token);
+        Assert.True(game.WaitUntil(s => !IsRed(s.At(Body(token))) && s.At(start) != startBefore, 10),
+            "the token never left its yard:\n" + game.Output);
+        game.SavePng(Path.Combine(Path.GetTempPath(), "homeward-first-move.png"));
+    }
+
+    /// <summary>The first seed whose first roll, for red in a two-player match, is a 6.</summary>
+    private static int FirstSeedRollingSix()
+    {
+        for (var seed = 1; ; seed++)
+        {
+            MainMenuScript.howManyPlayers = 2;
+            using var host = new HeadlessHost(HomewardGame.Definition, seed);
+            host.Load("Main Menu");
+            host.Press("TwoPlayers");
+            host.Step();
+            host.Press("DiceRollButton");
+            if (host.Script<GameScript>().selectDiceNumAnimation == 6) return seed;
+        }
+    }
+}
