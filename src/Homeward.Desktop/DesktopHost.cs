@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Homeward.Engine.Audio;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Services;
@@ -51,8 +52,42 @@ public sealed class DesktopHost
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Runs until the window closes or the game quits. Loads build index 0 unless the runtime
-    /// already has a scene or a load pending. Returns the process exit code.
+    /// Whether the X server that DISPLAY names answers. Raylib goes on after GLFW fails to reach
+    /// it and crashes inside InitWindow, so ask the X library first, where there is one.
+    /// </summary>
+    private static unsafe bool CanOpenX11Display()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        // Left loaded: GLFW opens the same library right after.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) ||
+            !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return true;
+        var display = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (display == 0) return false;
+        ((delegate* unmanaged<nint, int>)close)(display);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether OpenGL will be drawn by the processor: Mesa told so, or a Linux machine without
+    /// any graphics device (a server, a container, CI under Xvfb). It has to be guessed before
+    /// the window exists, because multisampling is chosen then.
+    /// </summary>
+    private static bool SoftwareRenderingExpected()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (forced is "1" or "true") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe") return true;
+        return !Directory.Exists("/dev/dri");
+    }
+
+    /// <summary>
+    /// Runs until the window closes or the game quits, and returns the process exit code. The
+    /// window opens while a worker thread opens the sound device, calls the runtime-building
+    /// callback and loads the first scene (build index 0, unless the callback loaded one), so
+    /// the callback must not touch the window. The runtime is driven from the calling thread only.
     /// </summary>
     public int Run()
     {
@@ -63,48 +98,77 @@ public sealed class DesktopHost
             return NoDisplayExitCode;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        using var audio = new RaylibAudioOutput(log);
-        var runtime = makeRuntime(audio);
-        if (runtime.Scene == null && !runtime.LoadPending) runtime.LoadScene(0);
-        runtime.ApplyPendingLoad();
-
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        // Vertical sync can only be asked for before the window exists; later changes are not followed.
-        if (runtime.Application.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(MinimumWidth, options.Width), Math.Max(MinimumHeight, options.Height), DesktopOptions.Title);
-        if (!Raylib.IsWindowReady())
+        if (!CanOpenX11Display())
         {
-            Console.Error.WriteLine("Homeward could not open a window on this display.");
+            Console.Error.WriteLine($"Homeward cannot open the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\": is the X server running?");
             return NoDisplayExitCode;
         }
 
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var software = SoftwareRenderingExpected();
+        var multisampling = options.Multisampling ?? !software;
+
+        // Opening the window takes longest; the fonts, the sound device and the first scene are made meanwhile.
+        var fonts = Task.Run(FontFaces.Rasterise);
+        var starting = Task.Run(Start);
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(MinimumWidth, options.Width), Math.Max(MinimumHeight, options.Height), DesktopOptions.Title);
+
+        RaylibAudioOutput? audio = null;
+        Runtime? runtime = null;
         SceneRenderer? renderer = null;
-        runtime.Application.FullScreenToggled += OnFullScreenToggled;
         try
         {
+            (audio, runtime) = starting.GetAwaiter().GetResult();
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("Homeward could not open a window on this display.");
+                return NoDisplayExitCode;
+            }
+            runtime.Application.FullScreenToggled += OnFullScreenToggled;
             // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
             if (options.FullScreen) ToggleFullScreen();
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
             Loop(runtime, renderer);
         }
         finally
         {
-            runtime.Application.FullScreenToggled -= OnFullScreenToggled;
-            renderer?.Dispose();
-            Raylib.CloseWindow();
+            if (runtime != null) runtime.Application.FullScreenToggled -= OnFullScreenToggled;
+            if (renderer != null) renderer.Dispose();
+            else if (fonts.IsCompletedSuccessfully) fonts.Result.Dispose();
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            audio?.Dispose();
         }
         return 0;
+    }
+
+    private (RaylibAudioOutput Audio, Runtime Runtime) Start()
+    {
+        var audio = new RaylibAudioOutput(log);
+        try
+        {
+            var runtime = makeRuntime(audio);
+            if (runtime.Scene == null && !runtime.LoadPending) runtime.LoadScene(0);
+            runtime.ApplyPendingLoad();
+            return (audio, runtime);
+        }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
     }
 
     private void Loop(Runtime runtime, SceneRenderer renderer)
     {
         var app = runtime.Application;
         var frameRate = int.MinValue;
+        var vsync = 0;
         var firstFrame = true;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -114,6 +178,12 @@ public sealed class DesktopHost
             {
                 frameRate = app.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, frameRate));
+            }
+            if (app.VSyncCount != vsync)
+            {
+                vsync = app.VSyncCount;
+                if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
 
             var box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -16,8 +16,10 @@ public sealed class DesktopOptions
     public bool FullScreen { get; init; }
 
     /// <summary>
-    /// Ask for a 4x multisampled window, which smooths the edges of shapes that move or pulse.
-    /// Free on a graphics card; under software rendering it costs about a core of its own.
+    /// A 4x multisampled window, which smooths the edges of shapes. Free on a graphics card;
+    /// under software rendering it costs several times what the rest of a frame does. Null
+    /// (the default) turns it on unless the machine has no graphics device, where frames are
+    /// then drawn incrementally instead.
     /// </summary>
-    public bool Multisampling { get; init; } = true;
+    public bool? Multisampling { get; init; }
 }

@@ -11,14 +11,15 @@ namespace Homeward.Desktop;
 /// hover and disabled feedback on buttons.
 /// </summary>
 /// <remarks>
-/// Under software rendering the cost of a frame is the pixels drawn, so the still part of the
-/// scene is kept in a picture: every object before the first one that is animated, hovered or
-/// recently changed is drawn into a render texture the size of the canvas on the window, and
-/// that picture is redrawn only when one of those objects changes. The objects after it are
-/// drawn straight onto the window each frame. Scene data that keeps its moving and pulsing
-/// objects late in the list therefore costs least.
+/// On a graphics card every frame is drawn whole. Under software rendering the pixels drawn
+/// are the cost of a frame, so the renderer can work incrementally instead: the window keeps
+/// last frame's picture, and only the places where something changed, moved or is animated
+/// are cleared and drawn again, with every object that overlaps them, in order. Whether the
+/// window really keeps its picture between frames is checked once at start; if it does not,
+/// frames are drawn whole. A whole frame is also drawn now and then to mend any damage that
+/// other windows may have left.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>The colour of the bars around the canvas.</summary>
     public static readonly Color BarColour = Paint.Hex("#101418");
@@ -33,145 +34,233 @@ public sealed class SceneRenderer : IDisposable
     private const float RollInTurn = -180f;
     private const float RollInStartScale = 0.4f;
     private const float DimmedLabel = 0.4f;
-    private const int SettleFrames = 12;
+    private const int RefreshFrames = 300;
+    private const int MaxRegions = 8;
 
     private static readonly Color hoverColour = new(255, 255, 255, 38);
     private static readonly Color shadowNear = new(0, 0, 0, 58);
     private static readonly Color shadowFar = new(0, 0, 0, 26);
+    private static readonly Vector2 shadowOffset = new(2, 5);
+    private static readonly Color keepMarker = new(3, 141, 77, 255);
+    private static readonly Area canvasArea = new(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight);
 
-    private readonly TextPainter text = new();
-    private readonly StillPicture still = new();
-    private int stillCount = -1;
-    private int stillHash;
+    private readonly TextPainter text;
+    private readonly Area[] regions = new Area[MaxRegions];
+    private bool incremental;
+    private KeepCheck keepCheck;
     private Scene? trackedScene;
     private int[] hashes = [];
-    private long[] changedAt = [];
+    private Area[] drawnAreas = [];
+    private bool[] wasAnimated = [];
+    private Letterbox drawnBox;
+    private bool wholeNext = true;
     private long frame;
+    private long lastWhole;
+    private int regionCount;
 
-    /// <summary>Loads the fonts; create it after the window is open.</summary>
-    public SceneRenderer()
+    /// <param name="incremental">
+    /// Redraw only what changed, relying on the window keeping its picture between frames
+    /// (software rendering). Needs an open window, as the fonts are textures.
+    /// </param>
+    public SceneRenderer(bool incremental = false)
+        : this(FontFaces.Rasterise(), incremental)
     {
     }
+
+    /// <summary>With faces rasterised beforehand (on a worker thread while the window opened).</summary>
+    internal SceneRenderer(FontFaces faces, bool incremental)
+    {
+        text = new TextPainter(faces);
+        this.incremental = incremental;
+    }
+
+    private enum KeepCheck { NotYet, MarkerPlaced, Passed, Failed }
+
+    /// <summary>Whether frames are drawn incrementally (false once the window turned out not to keep its picture).</summary>
+    public bool Incremental => incremental;
 
     /// <summary>The font file that labels use, or null when Raylib's built-in font stands in.</summary>
     public string? FontPath => text.RegularPath;
 
-    /// <summary>How many objects the last frame took from the still picture (for benchmarks and checks).</summary>
-    public int StillObjects => Math.Max(0, stillCount);
+    /// <summary>Frames drawn whole so far.</summary>
+    public long WholeFrames { get; private set; }
 
-    /// <summary>How many times the still picture has been redrawn.</summary>
-    public long StillRedraws { get; private set; }
+    /// <summary>Frames in which only changed places were drawn (possibly none).</summary>
+    public long PartialFrames { get; private set; }
 
     /// <summary>
-    /// Draws one frame between the host's BeginDrawing and EndDrawing: the bars, the canvas and
-    /// the scene on it. <paramref name="time"/> is the scene's clock; <paramref name="pointer"/>
-    /// the mouse in canvas units, null when it is off the canvas.
+    /// Draws one frame between the host's BeginDrawing and EndDrawing. <paramref name="time"/>
+    /// is the scene's clock; <paramref name="pointer"/> the mouse in canvas units, null when it
+    /// is off the canvas.
     /// </summary>
     public void Render(Scene? scene, double time, Letterbox box, Vector2? pointer)
     {
-        Raylib.ClearBackground(BarColour);
-        if (box.Scale <= 0) return;
         frame++;
-        ShapePainter.PixelScale = box.Scale;
-        if (scene == null)
+        if (keepCheck == KeepCheck.MarkerPlaced) CheckKept();
+        if (box.Scale <= 0)
         {
-            Raylib.DrawRectangleV(box.Offset, box.Size, CanvasColour);
+            Raylib.ClearBackground(BarColour);
+            wholeNext = true;
             return;
         }
-        Track(scene);
+        ShapePainter.PixelScale = box.Scale;
+        text.PixelScale = box.Scale;
+        var whole = !incremental || wholeNext || box != drawnBox || scene != trackedScene || frame - lastWhole >= RefreshFrames;
+        if (scene == null)
+        {
+            trackedScene = null;
+            DrawWhole(null, time, box, null);
+            return;
+        }
+        if (Track(scene)) whole = true;
 
         var hovered = pointer is { } p ? InputRouter.HitTest(scene, p) : null;
         if (hovered is { Clickable: false }) hovered = null;
 
+        regionCount = 0;
         var objects = scene.Objects;
-        var stillEnd = objects.Count;
-        var combined = new HashCode();
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             var shown = o.ActiveInHierarchy;
-            var h = shown ? StateHash(o) : 0;
-            if (h != hashes[i])
+            var visual = shown ? o.GetComponent<Visual>() : null;
+            var label = shown ? o.GetComponent<Label>() : null;
+            var hover = shown && hovered != null && hovered.Owner == o ? hovered : null;
+            var h = shown ? StateHash(o, visual, label, hover != null) : 0;
+            var animated = visual != null && IsAnimated(o, visual, time);
+            var area = shown ? Bounds(o, visual, label, hover) : Area.Empty;
+            if (!whole && (h != hashes[i] || animated || wasAnimated[i]))
             {
-                hashes[i] = h;
-                changedAt[i] = frame;
+                AddRegion(drawnAreas[i]);
+                AddRegion(area);
             }
-            if (stillEnd == objects.Count && shown && (frame - changedAt[i] < SettleFrames || IsAnimated(o, time, hovered)))
-                stillEnd = i;
-            if (i < stillEnd) combined.Add(h);
+            hashes[i] = h;
+            drawnAreas[i] = area;
+            wasAnimated[i] = animated;
         }
-        var hash = combined.ToHashCode();
 
-        if (stillEnd > 0)
+        if (whole) DrawWhole(objects, time, box, hovered);
+        else
         {
-            var fresh = still.Fit(box);
-            if (!still.IsReady) stillEnd = 0;
-            else if (fresh || stillEnd != stillCount || hash != stillHash) RedrawStill(objects, stillEnd, time);
+            PartialFrames++;
+            for (var r = 0; r < regionCount; r++) DrawRegion(objects, regions[r], time, box, hovered);
         }
-        stillCount = stillEnd;
-        stillHash = hash;
+    }
 
-        if (stillEnd > 0) still.Draw(box);
-        else Raylib.DrawRectangleV(box.Offset, box.Size, CanvasColour);
+    public void Dispose() => text.Dispose();
 
-        if (stillEnd < objects.Count)
+    private void DrawWhole(IReadOnlyList<SceneObject>? objects, double time, Letterbox box, Button? hovered)
+    {
+        WholeFrames++;
+        lastWhole = frame;
+        wholeNext = false;
+        drawnBox = box;
+        Raylib.ClearBackground(BarColour);
+        Raylib.DrawRectangleV(box.Offset, box.Size, CanvasColour);
+        if (objects != null && objects.Count > 0)
         {
-            ShapePainter.PixelScale = box.Scale;
             Raylib.BeginScissorMode((int)box.Offset.X, (int)box.Offset.Y, (int)box.Size.X, (int)box.Size.Y);
-            Raylib.BeginMode2D(new Camera2D(box.Offset, Vector2.Zero, 0, box.Scale));
-            for (var i = stillEnd; i < objects.Count; i++) DrawObject(objects[i], time, hovered);
+            Raylib.BeginMode2D(Camera(box));
+            for (var i = 0; i < objects.Count; i++) DrawObject(objects[i], time, hovered);
             Raylib.EndMode2D();
             Raylib.EndScissorMode();
         }
+        if (incremental && keepCheck == KeepCheck.NotYet)
+        {
+            // A pixel that only survives into the next frame if the window keeps its picture.
+            Raylib.DrawPixel(0, Raylib.GetRenderHeight() - 1, keepMarker);
+            keepCheck = KeepCheck.MarkerPlaced;
+            wholeNext = true;
+        }
     }
 
-    public void Dispose()
+    private void CheckKept()
     {
-        still.Dispose();
-        text.Dispose();
+        // Reads the bottom-left pixel of the picture being drawn, before anything is drawn on it.
+        var pixel = Rlgl.ReadScreenPixels(1, 1);
+        var kept = pixel != null && pixel[0] == keepMarker.R && pixel[1] == keepMarker.G && pixel[2] == keepMarker.B;
+        if (pixel != null) Raylib.MemFree(pixel);
+        keepCheck = kept ? KeepCheck.Passed : KeepCheck.Failed;
+        if (!kept) incremental = false;
+        wholeNext = true;
     }
 
-    private void RedrawStill(IReadOnlyList<SceneObject> objects, int count, double time)
+    private void DrawRegion(IReadOnlyList<SceneObject> objects, Area region, double time, Letterbox box, Button? hovered)
     {
-        StillRedraws++;
-        ShapePainter.PixelScale = still.Scale;
-        still.Begin(CanvasColour);
-        for (var i = 0; i < count; i++) DrawObject(objects[i], time, null);
-        StillPicture.End();
+        // Whole window pixels: every object that touches them is drawn again.
+        var x0 = (int)MathF.Floor(MathF.Max(box.Offset.X, box.Offset.X + region.Left * box.Scale));
+        var y0 = (int)MathF.Floor(MathF.Max(box.Offset.Y, box.Offset.Y + region.Top * box.Scale));
+        var x1 = (int)MathF.Ceiling(MathF.Min(box.Offset.X + box.Size.X, box.Offset.X + region.Right * box.Scale));
+        var y1 = (int)MathF.Ceiling(MathF.Min(box.Offset.Y + box.Size.Y, box.Offset.Y + region.Bottom * box.Scale));
+        if (x1 <= x0 || y1 <= y0) return;
+        var touched = new Area(
+            (x0 - box.Offset.X) / box.Scale, (y0 - box.Offset.Y) / box.Scale,
+            (x1 - box.Offset.X) / box.Scale, (y1 - box.Offset.Y) / box.Scale);
+
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, CanvasColour);
+        Raylib.BeginMode2D(Camera(box));
+        for (var i = 0; i < objects.Count; i++)
+            if (drawnAreas[i].Overlaps(touched)) DrawObject(objects[i], time, hovered);
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
     }
 
-    private void Track(Scene scene)
+    private static Camera2D Camera(Letterbox box) => new(box.Offset, Vector2.Zero, 0, box.Scale);
+
+    /// <summary>Adds a place to redraw, merging it with places it touches so that nothing is drawn twice.</summary>
+    private void AddRegion(Area area)
+    {
+        area = area.Intersect(canvasArea);
+        if (area.IsEmpty) return;
+        for (var j = 0; j < regionCount; j++)
+        {
+            if (!regions[j].Inflate(2).Overlaps(area)) continue;
+            area = area.Union(regions[j]);
+            regions[j] = regions[--regionCount];
+            j = -1;
+        }
+        if (regionCount == MaxRegions)
+        {
+            var best = 0;
+            var bestGrowth = float.PositiveInfinity;
+            for (var j = 0; j < regionCount; j++)
+            {
+                var growth = regions[j].Union(area).Size - regions[j].Size;
+                if (growth < bestGrowth)
+                {
+                    bestGrowth = growth;
+                    best = j;
+                }
+            }
+            area = area.Union(regions[best]);
+            regions[best] = regions[--regionCount];
+            AddRegion(area);
+            return;
+        }
+        regions[regionCount++] = area;
+    }
+
+    /// <summary>Starts afresh on a new scene or a changed object list; true when it did.</summary>
+    private bool Track(Scene scene)
     {
         var count = scene.Objects.Count;
-        if (scene == trackedScene && hashes.Length == count) return;
+        if (scene == trackedScene && hashes.Length == count) return false;
         trackedScene = scene;
-        if (hashes.Length != count)
-        {
-            hashes = new int[count];
-            changedAt = new long[count];
-        }
-        Array.Fill(hashes, 1);
-        Array.Fill(changedAt, frame);
-        stillCount = -1;
+        hashes = new int[count];
+        drawnAreas = new Area[count];
+        wasAnimated = new bool[count];
+        return true;
     }
 
-    private static bool IsAnimated(SceneObject o, double time, Button? hovered)
-    {
-        var visual = o.GetComponent<Visual>();
-        if (visual != null)
-        {
-            if (visual.Pulse) return true;
-            if (visual.RollIn && time - LatestShown(o) is >= 0 and < RollInSeconds) return true;
-        }
-        return hovered != null && hovered.Owner == o;
-    }
+    private static bool IsAnimated(SceneObject o, Visual visual, double time) =>
+        visual.Pulse || (visual.RollIn && time - LatestShown(o) is >= 0 and < RollInSeconds);
 
-    /// <summary>Everything about an object that changes how it looks, folded into one number.</summary>
-    private static int StateHash(SceneObject o)
+    /// <summary>Everything about a shown object that changes how it looks, folded into one number (never 0, which is "hidden").</summary>
+    private static int StateHash(SceneObject o, Visual? visual, Label? label, bool hovered)
     {
         var h = new HashCode();
         h.Add(o.DisplayPosition);
-        var visual = o.GetComponent<Visual>();
         if (visual != null)
         {
             h.Add(visual.Shape);
@@ -184,11 +273,12 @@ public sealed class SceneRenderer : IDisposable
             h.Add(visual.OutlineWidth);
             h.Add(visual.Pips);
             h.Add(visual.Shadow);
+            h.Add(visual.Pulse);
+            h.Add(visual.RollIn);
             var points = visual.Points;
             h.Add(points.Length);
             for (var i = 0; i < points.Length; i++) h.Add(points[i]);
         }
-        var label = o.GetComponent<Label>();
         if (label != null)
         {
             h.Add(label.Text);
@@ -196,11 +286,51 @@ public sealed class SceneRenderer : IDisposable
             h.Add(label.Color);
             h.Add(label.Align);
             h.Add(label.Bold);
+            h.Add(IsDimmed(o));
         }
-        h.Add(IsDimmed(o));
-        // Zero and one are kept for hidden and not yet seen objects.
+        h.Add(hovered);
         var value = h.ToHashCode();
-        return value is 0 or 1 ? value + 2 : value;
+        return value == 0 ? 1 : value;
+    }
+
+    /// <summary>The canvas area an object may paint, with its shadow, effects, label and hover light.</summary>
+    private Area Bounds(SceneObject o, Visual? visual, Label? label, Button? hover)
+    {
+        if (visual == null && label == null && hover == null) return Area.Empty;
+        var at = o.DisplayPosition;
+        var area = Area.Empty;
+        if (visual != null)
+        {
+            area = visual.Shape switch
+            {
+                Shape.Rect or Shape.Die => Area.Around(at, visual.Size / 2),
+                Shape.Token => Area.Around(at, new Vector2(visual.Radius * 1.3f)),
+                Shape.Triangle => PointsArea(at, visual.Points),
+                _ => Area.Around(at, new Vector2(visual.Radius)),
+            };
+            if (visual.Outline != null && visual.Shape is Shape.Star or Shape.Triangle) area = area.Inflate(visual.OutlineWidth);
+            if (visual.Shadow) area = area.Union(area.Offset(shadowOffset).Inflate(2));
+        }
+        if (label != null) area = area.Union(text.Bounds(label, at));
+        if (hover != null)
+            area = area.Union(hover.Radius > 0 ? Area.Around(at, new Vector2(hover.Radius)) : Area.Around(at, hover.Size / 2));
+        if (visual != null && visual.RollIn)
+        {
+            // Turning: anything within the box's corner distance of the centre may be painted.
+            var reach = MathF.Max(MathF.Max(Vector2.Distance(at, new Vector2(area.Left, area.Top)), Vector2.Distance(at, new Vector2(area.Right, area.Bottom))),
+                MathF.Max(Vector2.Distance(at, new Vector2(area.Left, area.Bottom)), Vector2.Distance(at, new Vector2(area.Right, area.Top))));
+            area = Area.Around(at, new Vector2(reach));
+        }
+        if (visual != null && visual.Pulse) area = area.ScaleAbout(at, 1 + PulseGrowth);
+        // Edges are smoothed and positions rounded: keep a pixel or two around.
+        return area.Inflate(2);
+    }
+
+    private static Area PointsArea(Vector2 at, Vector2[] points)
+    {
+        var area = Area.Empty;
+        foreach (var p in points) area = area.Union(new Area(at.X + p.X, at.Y + p.Y, at.X + p.X, at.Y + p.Y).Inflate(0.5f));
+        return area;
     }
 
     private void DrawObject(SceneObject o, double time, Button? hovered)
@@ -232,18 +362,24 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        var moved = scale != 1 || turn != 0;
+        var transformed = scale != 1 || turn != 0;
         var centre = at;
-        if (moved)
+        var shadow = shadowOffset;
+        if (transformed)
         {
             Rlgl.PushMatrix();
             Rlgl.Translatef(at.X, at.Y, 0);
             if (turn != 0) Rlgl.Rotatef(turn, 0, 0, 1);
             Rlgl.Scalef(scale, scale, 1);
             centre = Vector2.Zero;
+            // The light does not turn with the shape: undo the turn for the shadow's offset.
+            var undo = -turn * MathF.PI / 180;
+            shadow = new Vector2(
+                shadowOffset.X * MathF.Cos(undo) - shadowOffset.Y * MathF.Sin(undo),
+                shadowOffset.X * MathF.Sin(undo) + shadowOffset.Y * MathF.Cos(undo)) / scale;
         }
 
-        if (visual != null) DrawVisual(visual, centre, alpha);
+        if (visual != null) DrawVisual(visual, centre, alpha, shadow);
         if (button != null) DrawHover(button, visual, centre);
         if (label != null)
         {
@@ -252,17 +388,17 @@ public sealed class SceneRenderer : IDisposable
             text.Draw(label, centre, colour);
         }
 
-        if (moved) Rlgl.PopMatrix();
+        if (transformed) Rlgl.PopMatrix();
     }
 
-    private static void DrawVisual(Visual v, Vector2 centre, float alpha)
+    private static void DrawVisual(Visual v, Vector2 centre, float alpha, Vector2 shadow)
     {
         var colour = v.Color.ToColor().Fade(alpha);
         Color? outline = v.Outline is { } o ? o.ToColor().Fade(alpha) : null;
         if (v.Shadow && v.Shape != Shape.Token)
         {
-            ShapePainter.Silhouette(v, centre + new Vector2(2, 5), 2, shadowFar.Fade(alpha));
-            ShapePainter.Silhouette(v, centre + new Vector2(1.5f, 3.5f), 0, shadowNear.Fade(alpha));
+            ShapePainter.Silhouette(v, centre + shadow, 2, shadowFar.Fade(alpha));
+            ShapePainter.Silhouette(v, centre + shadow * 0.7f, 0, shadowNear.Fade(alpha));
         }
         switch (v.Shape)
         {
@@ -302,7 +438,12 @@ public sealed class SceneRenderer : IDisposable
             ShapePainter.Circle(centre, button.Radius, hoverColour);
             return;
         }
-        var roundness = visual is { Shape: Shape.Rect or Shape.Die } ? MathF.Max(visual.Roundness, visual.Shape == Shape.Die ? 0.24f : 0) : 0.25f;
+        var roundness = visual switch
+        {
+            { Shape: Shape.Rect } => visual.Roundness,
+            { Shape: Shape.Die } => visual.Roundness > 0 ? visual.Roundness : ShapePainter.DieRoundness,
+            _ => 0.25f,
+        };
         ShapePainter.Rect(centre, button.Size, roundness, hoverColour);
     }
 
@@ -310,7 +451,7 @@ public sealed class SceneRenderer : IDisposable
     private static bool IsDimmed(SceneObject o)
     {
         var button = o.GetComponent<Button>() ?? o.Parent?.GetComponent<Button>();
-        return button is { Interactable: false } && o.GetComponent<Label>() != null;
+        return button is { Interactable: false };
     }
 
     /// <summary>When the object last came into view: its own showing or that of an ancestor, whichever is later.</summary>

@@ -11,6 +11,9 @@ namespace Homeward.Desktop;
 /// </summary>
 internal static unsafe class ShapePainter
 {
+    /// <summary>Corner roundness of a die face whose visual leaves it at 0.</summary>
+    public const float DieRoundness = 0.24f;
+
     private const int RlTriangles = 0x0004;
     private const float StarInner = 0.45f;
     private static readonly Color pipColour = Paint.Hex("#1f2328");
@@ -128,7 +131,7 @@ internal static unsafe class ShapePainter
     public static void Die(Vector2 centre, Vector2 size, float roundness, int pips, Color face, Color? outline, float outlineWidth)
     {
         if (size.X <= 0 || size.Y <= 0) return;
-        var round = roundness > 0 ? roundness : 0.24f;
+        var round = roundness > 0 ? roundness : DieRoundness;
         var side = MathF.Min(size.X, size.Y);
         var bevel = MathF.Max(1.5f, side * 0.045f);
         Rect(centre, size, round, face.Darken(0.8f));
@@ -163,7 +166,8 @@ internal static unsafe class ShapePainter
 
         var shine = centre + new Vector2(-0.3f, -0.36f) * radius;
         GradientDisc(shine, radius * 0.36f, shine, Color.White.WithAlpha((byte)(150 * a)), Color.White.WithAlpha(0));
-        Circle(centre + new Vector2(-0.36f, -0.44f) * radius, radius * 0.09f, Color.White.WithAlpha((byte)(200 * a)));
+        var glint = centre + new Vector2(-0.36f, -0.44f) * radius;
+        GradientDisc(glint, radius * 0.13f, glint, Color.White.WithAlpha((byte)(220 * a)), Color.White.WithAlpha(0));
     }
 
     /// <summary>The outline of a shape, filled, for shadows.</summary>
@@ -173,7 +177,7 @@ internal static unsafe class ShapePainter
         {
             case Shape.Rect:
             case Shape.Die:
-                var round = visual.Shape == Shape.Die && visual.Roundness <= 0 ? 0.24f : visual.Roundness;
+                var round = visual.Shape == Shape.Die && visual.Roundness <= 0 ? DieRoundness : visual.Roundness;
                 Rect(centre, visual.Size + new Vector2(grow * 2), round, colour);
                 break;
             case Shape.Circle:
