@@ -7,7 +7,8 @@ internal readonly record struct Area(float Left, float Top, float Right, float B
 {
     public static readonly Area Empty = new(float.PositiveInfinity, float.PositiveInfinity, float.NegativeInfinity, float.NegativeInfinity);
 
-    public bool IsEmpty => Left >= Right || Top >= Bottom;
+    /// <summary>Holds no point at all; a box of no width or height (a point, a line) still holds its points.</summary>
+    public bool IsEmpty => Left > Right || Top > Bottom;
 
     public float Width => Right - Left;
 
@@ -35,5 +36,5 @@ internal readonly record struct Area(float Left, float Top, float Right, float B
     public Area Inflate(float by) => IsEmpty ? this : new(Left - by, Top - by, Right + by, Bottom + by);
 
     public bool Overlaps(Area other) =>
-        !IsEmpty && !other.IsEmpty && Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
+        !IsEmpty && !other.IsEmpty && Left <= other.Right && other.Left <= Right && Top <= other.Bottom && other.Top <= Bottom;
 }

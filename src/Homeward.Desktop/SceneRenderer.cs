@@ -329,7 +329,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static Area PointsArea(Vector2 at, Vector2[] points)
     {
         var area = Area.Empty;
-        foreach (var p in points) area = area.Union(new Area(at.X + p.X, at.Y + p.Y, at.X + p.X, at.Y + p.Y).Inflate(0.5f));
+        foreach (var p in points) area = area.Union(new Area(at.X + p.X, at.Y + p.Y, at.X + p.X, at.Y + p.Y));
         return area;
     }
 
