@@ -261,6 +261,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var h = new HashCode();
         h.Add(o.DisplayPosition);
+        h.Add(o.EffectiveDisplayScale);
         if (visual != null)
         {
             h.Add(visual.Shape);
@@ -322,6 +323,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             area = Area.Around(at, new Vector2(reach));
         }
         if (visual != null && visual.Pulse) area = area.ScaleAbout(at, 1 + PulseGrowth);
+        var displayScale = o.EffectiveDisplayScale;
+        if (displayScale != 1) area = area.ScaleAbout(at, displayScale);
         // Edges are smoothed and positions rounded: keep a pixel or two around.
         return area.Inflate(2);
     }
@@ -342,7 +345,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (visual == null && label == null && button == null) return;
 
         var at = o.DisplayPosition;
-        var scale = 1f;
+        // Stacked tokens are drawn smaller; the scale reaches everything below the object too.
+        var scale = o.EffectiveDisplayScale;
         var turn = 0f;
         var alpha = 1f;
         if (visual != null)
