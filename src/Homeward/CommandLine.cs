@@ -12,6 +12,7 @@ public sealed class CommandLine
           --height H        window height in pixels (default 720)
           --fullscreen      start in full screen (F11 switches)
           --log FILE        also write the debug log to FILE
+          --no-ads          never show the house cards (tips) where an advertisement would go
           --simulate N      play N whole matches headless and print a summary line
           --players P       players for --simulate: 2, 3 or 4 (default 4)
           --seed S          seed for the dice: the same seed gives the same rolls (default: the time; 1 for --simulate)
@@ -27,6 +28,7 @@ public sealed class CommandLine
     public int Players { get; private set; } = 4;
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
+    public bool NoAds { get; private set; }
 
     /// <summary>Reads the arguments; on a problem returns null and says what it was.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
@@ -61,6 +63,7 @@ public sealed class CommandLine
                     case "--players": c.Players = Number(2, 4); break;
                     case "--seed": c.Seed = Number(int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
+                    case "--no-ads": c.NoAds = true; break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }
             }

@@ -30,6 +30,8 @@ using var log = new StandardErrorLog(options.LogFile);
 var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
 
+var ads = new HouseAdvertising(HomewardGame.Tips, enabled: !options.NoAds && settings.GetInt(HomewardGame.AdvertsKey, 1) != 0);
+
 Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
 {
     var runtime = new Runtime(definition, new RuntimeServices
@@ -40,7 +42,7 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Random = new RandomService(options.Seed),
         Device = new SystemDeviceInfo(definition.ApplicationIdentifier),
         Links = new SystemLinkOpener(log),
-        Ads = new NoAdvertising(),
+        Ads = ads,
     });
     return runtime;
 }

@@ -90,8 +90,14 @@ public sealed class ContactWorld
         for (var i = 0; i < cs.Count; i++)
             if (cs[i] is Behaviour behaviour)
             {
-                if (to.Scene is { } scene) scene.Guarded(() => behaviour.OnContactBegin(other), behaviour, "OnContactBegin");
-                else behaviour.OnContactBegin(other);
+                try
+                {
+                    behaviour.OnContactBegin(other);
+                }
+                catch (Exception e) when (to.Scene is { } scene && scene.Contains(e))
+                {
+                    scene.Report(e, behaviour, "OnContactBegin");
+                }
             }
     }
 

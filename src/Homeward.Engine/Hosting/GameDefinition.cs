@@ -21,5 +21,11 @@ public sealed class GameDefinition
     /// <summary>Frames a second the host runs until a script asks otherwise.</summary>
     public int DefaultFrameRate { get; init; } = 60;
 
+    /// <summary>
+    /// A scene file whose objects are laid over every scene that loads, on top of everything
+    /// (the advertisement card); null for none.
+    /// </summary>
+    public string? OverlayScene { get; init; }
+
     public string ScenePath(string sceneName) => Path.Combine(SceneFolder, sceneName + ".json");
 }

@@ -106,7 +106,7 @@ public sealed class Runtime
     public void ValidateScenes()
     {
         var problems = new List<SceneDataException>();
-        foreach (var name in Definition.BuildList)
+        foreach (var name in Definition.OverlayScene is { } overlay ? [.. Definition.BuildList, overlay] : Definition.BuildList)
         {
             try
             {
@@ -134,6 +134,8 @@ public sealed class Runtime
         try
         {
             next = loader.LoadFile(Definition.ScenePath(name), index);
+            if (Definition.OverlayScene is { } overlay)
+                foreach (var root in loader.LoadFile(Definition.ScenePath(overlay)).Roots.ToArray()) next.AddRoot(root);
         }
         catch (SceneDataException e)
         {
@@ -148,6 +150,7 @@ public sealed class Runtime
         }
         next.Runtime = this;
         Scene = next;
+        Ads.SceneLoaded(this, next);
         SceneLoaded?.Invoke(next);
     }
 
@@ -155,6 +158,7 @@ public sealed class Runtime
     public int Frame(double deltaTime, ReadOnlySpan<InputEvent> input)
     {
         Clock.Tick(deltaTime);
+        Ads.Frame(this);
         var scene = Scene;
         var taken = 0;
         if (scene != null)
@@ -163,10 +167,14 @@ public sealed class Runtime
             foreach (var e in input)
             {
                 if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
-                var ok = false;
-                var ev = e;
-                Guard(() => ok = ev.IsKey ? InputRouter.Key(scene, ev.Key!) : InputRouter.Click(scene, ev.Point), "a button press");
-                if (ok) taken++;
+                try
+                {
+                    if (e.IsKey ? InputRouter.Key(scene, e.Key!) : InputRouter.Click(scene, e.Point)) taken++;
+                }
+                catch (Exception ex) when (!RethrowScriptErrors)
+                {
+                    ReportScriptError(ex, "a button press");
+                }
             }
             scene.Routines.Resume();
             scene.UpdateBehaviours(deltaTime);
@@ -186,23 +194,10 @@ public sealed class Runtime
 
     public int ScriptErrors { get; private set; }
 
-    /// <summary>Runs script code, containing what it throws as <see cref="RethrowScriptErrors"/> says.</summary>
-    internal void Guard(Action action, string where)
+    internal void ReportScriptError(Exception e, string where)
     {
-        if (RethrowScriptErrors)
-        {
-            action();
-            return;
-        }
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            ScriptErrors++;
-            Log.Write($"Error in {where}: {e.GetType().Name}: {e.Message}");
-        }
+        ScriptErrors++;
+        Log.Write($"Error in {where}: {e.GetType().Name}: {e.Message}");
     }
 
     internal void RecordMove(MoveRequest request)

@@ -127,7 +127,17 @@ public sealed class Tweener(Scene scene)
         var done = completed.ToArray();
         completed.Clear();
         foreach (var m in done)
-            if (m.OnComplete != null && m.CompleteTarget != null) scene.Guarded(() => m.OnComplete(m.CompleteTarget), m.CompleteTarget, "a movement's completion");
+        {
+            if (m.OnComplete == null || m.CompleteTarget == null) continue;
+            try
+            {
+                m.OnComplete(m.CompleteTarget);
+            }
+            catch (Exception e) when (scene.Contains(e))
+            {
+                scene.Report(e, m.CompleteTarget, "a movement's completion");
+            }
+        }
     }
 
     private void Sweep(Movement m, float from, float to, float maxStep)

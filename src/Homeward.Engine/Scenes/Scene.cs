@@ -122,22 +122,37 @@ public sealed class Scene
             var b = pendingStarts[i];
             if (!b.Owner.ActiveInHierarchy) continue;
             pendingStarts.RemoveAt(i--);
-            Guarded(b.RunStart, b, "Start");
+            try
+            {
+                b.RunStart();
+            }
+            catch (Exception e) when (Contains(e))
+            {
+                Report(e, b, "Start");
+            }
         }
     }
 
-    internal void Guarded(Action action, Behaviour? where, string what)
-    {
-        if (Runtime == null) action();
-        else Runtime.Guard(action, where == null ? what : $"{where.GetType().Name}.{what} on '{where.Owner.Name}'");
-    }
+    /// <summary>Whether a script's exception stops here (logged, the game goes on) rather than reaching the host.</summary>
+    internal bool Contains(Exception e) => Runtime is { RethrowScriptErrors: false };
+
+    internal void Report(Exception e, Behaviour? where, string what) =>
+        Runtime?.ReportScriptError(e, where == null ? what : $"{where.GetType().Name}.{what} on '{where.Owner.Name}'");
 
     internal void UpdateBehaviours(double deltaTime)
     {
         for (var i = 0; i < updating.Count; i++)
         {
             var b = updating[i];
-            if (b.Started && b.Owner.ActiveInHierarchy) Guarded(() => b.Update(deltaTime), b, "Update");
+            if (!b.Started || !b.Owner.ActiveInHierarchy) continue;
+            try
+            {
+                b.Update(deltaTime);
+            }
+            catch (Exception e) when (Contains(e))
+            {
+                Report(e, b, "Update");
+            }
         }
     }
 }

@@ -73,8 +73,16 @@ public sealed class RoutineRunner(Scene scene)
 
     private void Step(Routine r, double now)
     {
-        var more = false;
-        scene.Guarded(() => more = r.Steps.MoveNext(), r.Owner, "a timed routine");
+        bool more;
+        try
+        {
+            more = r.Steps.MoveNext();
+        }
+        catch (Exception e) when (scene.Contains(e))
+        {
+            scene.Report(e, r.Owner, "a timed routine");
+            more = false;
+        }
         if (!more)
         {
             r.Finished = true;

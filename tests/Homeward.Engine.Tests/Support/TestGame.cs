@@ -9,7 +9,9 @@ namespace Homeward.Engine.Tests.Support;
 /// <summary>A throwaway game: scene files written to a temporary folder, with the probe scripts below.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(params (string Name, string Json)[] scenes)
+    public TestGame(params (string Name, string Json)[] scenes) : this(null, scenes) { }
+
+    public TestGame(string? overlay, params (string Name, string Json)[] scenes)
     {
         Root = Directory.CreateTempSubdirectory("homeward-engine-").FullName;
         Directory.CreateDirectory(Path.Combine(Root, "Sounds"));
@@ -21,14 +23,16 @@ public sealed class TestGame : IDisposable
             SceneFolder = Root,
             SoundFolder = Path.Combine(Root, "Sounds"),
             ScriptTypes = [typeof(Probe), typeof(Mover), typeof(Recorder)],
+            OverlayScene = overlay == null ? null : "Overlay",
         };
+        if (overlay != null) File.WriteAllText(Path.Combine(Root, "Overlay.json"), overlay);
     }
 
     public string Root { get; }
 
     public GameDefinition Definition { get; }
 
-    public HeadlessHost Host(int seed = 1) => new(Definition, seed);
+    public HeadlessHost Host(int seed = 1, Homeward.Engine.Services.IAdvertising? ads = null) => new(Definition, seed, ads: ads);
 
     /// <summary>A scene file with these objects (JSON text of the "objects" list items).</summary>
     public static string Scene(string name, params string[] objects) =>
