@@ -132,6 +132,7 @@ public sealed class DesktopHost
             // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
+            if (options.Position is { } p) Raylib.SetWindowPosition(p.X, p.Y);
             if (options.FullScreen) ToggleFullScreen();
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
             Loop(runtime, renderer);
@@ -141,7 +142,11 @@ public sealed class DesktopHost
             if (runtime != null) runtime.Application.FullScreenToggled -= OnFullScreenToggled;
             if (renderer != null) renderer.Dispose();
             else if (fonts.IsCompletedSuccessfully) fonts.Result.Dispose();
-            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                if (runtime != null) options.Closing?.Invoke(Placement());
+                Raylib.CloseWindow();
+            }
             audio?.Dispose();
         }
         return 0;
@@ -237,6 +242,15 @@ public sealed class DesktopHost
     private void OnFullScreenToggled() => fullScreenToggles++;
 
     /// <summary>Borderless full screen at the monitor's size; leaving it brings back the window's earlier size and place.</summary>
+    private WindowPlacement Placement()
+    {
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (full && windowedWidth > 0)
+            return new WindowPlacement((int)windowedPosition.X, (int)windowedPosition.Y, windowedWidth, windowedHeight, true);
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), full);
+    }
+
     private void ToggleFullScreen()
     {
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))

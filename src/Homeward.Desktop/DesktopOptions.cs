@@ -22,4 +22,13 @@ public sealed class DesktopOptions
     /// then drawn incrementally instead.
     /// </summary>
     public bool? Multisampling { get; init; }
+
+    /// <summary>Where the window's top-left corner goes at start; null to let the system place it.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Told, as the window closes, where it stood and how big it was out of full screen, to be remembered.</summary>
+    public Action<WindowPlacement>? Closing { get; init; }
 }
+
+/// <summary>A window's place and size out of full screen, and whether it was in full screen.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen);

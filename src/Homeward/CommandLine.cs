@@ -20,8 +20,8 @@ public sealed class CommandLine
         """;
 
     public string? SettingsPath { get; private set; }
-    public int Width { get; private set; } = 1280;
-    public int Height { get; private set; } = 720;
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
     public bool FullScreen { get; private set; }
     public string? LogFile { get; private set; }
     public int? Simulate { get; private set; }

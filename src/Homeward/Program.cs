@@ -58,4 +58,13 @@ catch (SceneDataException e)
     return 2;
 }
 
-return new DesktopHost(log, MakeRuntime, new DesktopOptions { Width = options.Width, Height = options.Height, FullScreen = options.FullScreen }).Run();
+// The window comes back where and as it was left, unless the command line says otherwise.
+var placement = WindowPreferences.Read(settings);
+return new DesktopHost(log, MakeRuntime, new DesktopOptions
+{
+    Width = options.Width ?? placement?.Width ?? 1280,
+    Height = options.Height ?? placement?.Height ?? 720,
+    Position = options.Width == null && placement is { } p ? (p.X, p.Y) : null,
+    FullScreen = options.FullScreen || (placement?.FullScreen ?? false),
+    Closing = w => WindowPreferences.Write(settings, w),
+}).Run();

@@ -237,7 +237,10 @@ public sealed class SceneLoader
                     case "radius": b.Radius = Number(x, w, k); break;
                     case "interactable": b.Interactable = Flag(x, w, k); break;
                     case "enabled": b.Enabled = Flag(x, w, k); break;
-                    case "key": b.Key = Text(x, w, k); break;
+                    case "key":
+                        if (x.ValueKind == JsonValueKind.Array) b.Keys = x.EnumerateArray().Select(i => Text(i, w, k) ?? "").ToArray();
+                        else b.Keys = Text(x, w, k) is { } one ? [one] : [];
+                        break;
                     case "onClick":
                         if (x.ValueKind != JsonValueKind.Array) Problem(w, "\"onClick\" must be a list");
                         else foreach (var c in x.EnumerateArray()) Binding(b, c, w);

@@ -61,8 +61,15 @@ public sealed class Button : Component
     /// <summary>A round hit area instead of a box, when above 0.</summary>
     public float Radius { get; set; }
 
-    /// <summary>A key that presses this button, by name ("Space", "Escape", "1").</summary>
-    public string? Key { get; set; }
+    /// <summary>Keys that press this button, by name ("Space", "Escape", "1"); compared ignoring case.</summary>
+    public string[] Keys { get; set; } = [];
+
+    public bool HasKey(string key)
+    {
+        foreach (var k in Keys)
+            if (string.Equals(k, key, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 
     public List<ButtonBinding> OnClick { get; } = new();
 

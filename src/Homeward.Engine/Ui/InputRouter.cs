@@ -38,8 +38,7 @@ public static class InputRouter
             var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
             var button = o.GetComponent<Button>();
-            if (button?.Key != null && button.Clickable && string.Equals(button.Key, key, StringComparison.OrdinalIgnoreCase))
-                return button;
+            if (button != null && button.Clickable && button.HasKey(key)) return button;
             if (o.GetComponent<InputBlocker>() != null) return null;
         }
         return null;
