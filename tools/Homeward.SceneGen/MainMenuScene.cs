@@ -2,33 +2,133 @@ using System.Numerics;
 
 namespace Homeward.SceneGen;
 
-/// <summary>The menu scene: the title, a small picture of the board, and the player-count choice.</summary>
+/// <summary>
+/// The menu scene: the title and a small picture of the board stay put while the controller
+/// switches three panels beside them: the main panel, the player-count choice and the quit
+/// confirmation, plus a small card of the keys behind "Settings".
+/// </summary>
+/// <remarks>
+/// Keys reach the topmost shown button bound to them that no shown modal covers, so each panel
+/// can give Escape its own meaning: quit on the main panel, back on the player count, "no" in
+/// the confirmation, close on the keys card. Only one of the two side panels is ever shown, and
+/// both cards are modal, so no two shown buttons share a key.
+/// </remarks>
 internal static class MainMenuScene
 {
+    public const string Controller = "MenuController";
     public const string Menu = "PlayerCountMenu";
+
+    private const string MainPanel = "mainMenu";
+    private const string ExitPanel = "exitScreen";
+    private const string CountPanel = "characterScreen";
+    private const string KeysPanel = "settingsPanel";
+
+    private const string Muted = "#5B6474";
 
     private static readonly Grid motif = new(235, 290, 20);
     private static readonly Vector2 panelAt = new(850, 455);
     private static readonly Vector2 panelSize = new(420, 360);
     private static readonly Vector2 countButton = new(340, 56);
+    private static readonly Vector2 playButton = new(340, 84);
+    private static readonly Vector2 smallButton = new(165, 52);
+    private static readonly Vector2 footerAt = new(640, 690);
+
+    private static float PanelTop => panelAt.Y - panelSize.Y / 2;
 
     public static string Make() => SceneFile.Make("Main Menu",
     [
         Parts.SoundManager(),
+        new Node(Controller).Script("MainMenu", new JsonObject()
+            .Add("mainMenu", MainPanel)
+            .Add("exitScreen", ExitPanel)
+            .Add("characterScreen", CountPanel)),
         Parts.Background(),
         Parts.Glow("Glow"),
         new Node("Title").Position(640, 112).Says(new Text("HOMEWARD", 96, Palette.Cream).Bold()),
         new Node("Subtitle").Position(640, 180).Says(new Text("Race your four tokens home. Two to four players, one table.", 22, Palette.TextMuted)),
         BoardMotif(),
-        PlayerCount(),
-        new Node("Footer").Position(640, 690).Says(new Text("Press 2, 3 or 4 to start a match", 16, Palette.TextMuted)),
+        // Drawn in this order: the two side panels, then the two modal cards over everything.
+        MainMenuPanel(),
+        CharacterScreen(),
+        ExitScreen(),
+        KeysCard(),
     ]).Write();
 
-    private static Node PlayerCount()
+    private static Press OnButton(Press press, string name) => press.Calls(Controller, "OnButton", name);
+
+    private static Node PanelCard(string name) => new Node(name).Position(panelAt)
+        .Shows(Visual.Rect(panelSize.X, panelSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed());
+
+    private static Node Footer(string name, string hint) =>
+        new Node(name).Position(footerAt).Says(new Text(hint, 16, Palette.TextMuted));
+
+    // ---- The main panel ----
+
+    private static Node MainMenuPanel()
     {
-        var top = panelAt.Y - panelSize.Y / 2;
-        var menu = new Node(Menu).Position(panelAt)
-            .Shows(Visual.Rect(panelSize.X, panelSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
+        var top = PanelTop;
+        var playAt = new Vector2(panelAt.X, top + 68);
+        var left = playAt.X - playButton.X / 2;
+        var play = Parts.Button("Play", playAt, playButton, Palette.Gold, new Text("Play", 36, Palette.Ink).Bold(),
+            p => OnButton(p.Key("Enter"), "Play"));
+        play.Look!.Shadowed();
+        play.Add(
+            new Node("Play Icon").Position(playAt.X - 72, playAt.Y)
+                .Shows(Visual.Triangle(Palette.Ink, new(-10, -13), new(-10, 13), new(13, 0))),
+            Parts.KeyCap("Play Key", new(left + playButton.X - 48, playAt.Y), "Enter", 58, "#FFE082"));
+
+        var panel = PanelCard(MainPanel).Add(play);
+        var column = smallButton.X / 2 + 5;
+        (string Name, string Caption, Func<Vector2, Node[]> Icon)[] small =
+        [
+            ("RateUs", "Rate us", at => [new Node("RateUs Icon").Position(at).Shows(Visual.Star(10, Palette.Gold))]),
+            ("MoreGames", "More games", at => [new Node("MoreGames Icon").Position(at).Shows(Visual.Die(17, 5, 0.25))]),
+            ("Feedback", "Feedback", SpeechBubble),
+            ("Settings", "Settings", Sliders),
+        ];
+        for (var i = 0; i < small.Length; i++)
+        {
+            var (name, caption, icon) = small[i];
+            var at = new Vector2(panelAt.X + (i % 2 == 0 ? -column : column), top + 166 + 64 * (i / 2));
+            Func<Press, Press> bind = name switch
+            {
+                "Feedback" => p => p.Calls(Controller, "EmailUs"),
+                "Settings" => p => OnButton(p, name).Shows(KeysPanel),
+                _ => p => OnButton(p, name),
+            };
+            var button = Parts.Button(name, at, smallButton, Palette.ButtonDark, new Text(caption, 18, Palette.TextLight).Bold(), bind, Palette.ButtonDarkEdge);
+            panel.Add(button.Add(icon(new(at.X - smallButton.X / 2 + 19, at.Y))));
+        }
+        var exitAt = new Vector2(panelAt.X, top + 314);
+        panel.Add(
+            new Node("Main Rule").Position(panelAt.X, top + 266).Shows(Visual.Rect(300, 2, Palette.PanelEdge, 1)),
+            Parts.Button("Exit", exitAt, new(200, 48), Palette.ButtonDark, new Text("Exit", 20, Palette.TextLight).Bold(),
+                p => OnButton(p.Key("Escape"), "Exit"), Palette.ButtonDarkEdge),
+            Footer("Main Hint", "Enter: play  \u00b7  Esc: quit"));
+        return panel;
+    }
+
+    private static Node[] SpeechBubble(Vector2 at) =>
+    [
+        new Node("Feedback Icon").Position(at.X, at.Y - 2).Shows(Visual.Rect(21, 15, Palette.TextLight, 0.45)),
+        new Node("Feedback Icon Tail").Position(at.X - 4, at.Y + 5)
+            .Shows(Visual.Triangle(Palette.TextLight, new(-1, 0), new(7, 0), new(-4, 7))),
+    ];
+
+    private static Node[] Sliders(Vector2 at) =>
+    [
+        new Node("Settings Icon").Position(at.X, at.Y - 5).Shows(Visual.Rect(19, 3, Palette.TextMuted, 1)),
+        new Node("Settings Icon Knob").Position(at.X - 4, at.Y - 5).Shows(Visual.Circle(4.5, Palette.TextLight)),
+        new Node("Settings Icon Lower").Position(at.X, at.Y + 5).Shows(Visual.Rect(19, 3, Palette.TextMuted, 1)),
+        new Node("Settings Icon Lower Knob").Position(at.X + 5, at.Y + 5).Shows(Visual.Circle(4.5, Palette.TextLight)),
+    ];
+
+    // ---- The player-count panel ----
+
+    private static Node CharacterScreen()
+    {
+        var top = PanelTop;
+        var menu = PanelCard(Menu)
             .Script("MainMenuScript")
             .Add(new Node("PlayerCountPrompt").Position(panelAt.X, top + 44).Says(new Text("How many players?", 26, Palette.TextLight).Bold()));
         (string Name, string Caption, string Call, string Key, Hue[] Colours)[] counts =
@@ -51,13 +151,68 @@ internal static class MainMenuScene
                     .Shows(Visual.Token(9, colours[c].Fill)));
             button.Add(
                 new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(new Text(caption, 22, Palette.Ink).Bold()),
-                new Node($"{name} Key").Position(left + countButton.X - 30, at.Y).Shows(Visual.Rect(30, 30, Palette.BoardRim, 0.3))
-                    .Add(new Node($"{name} Key Caption").Position(left + countButton.X - 30, at.Y).Says(new Text(key, 16, Palette.Ink).Bold())));
+                Parts.KeyCap($"{name} Key", new(left + countButton.X - 30, at.Y), key));
             menu.Add(button);
         }
-        var quitAt = new Vector2(panelAt.X, top + 105 + 68 * 3 + 20);
-        return menu.Add(Parts.Button("Quit", quitAt, new(200, 48), Palette.ButtonDark,
+        // Back and Quit share the bottom row; Escape goes back, so quitting from here takes a click.
+        var rowY = top + 105 + 68 * 3 + 20;
+        var half = new Vector2(165, 48);
+        var column = half.X / 2 + 5;
+        menu.Add(Parts.Button("Quit", new(panelAt.X + column, rowY), half, Palette.ButtonDark,
             new Text("Quit", 20, Palette.TextLight).Bold(), p => p.Calls(Menu, "quit"), Palette.ButtonDarkEdge));
+        var backAt = new Vector2(panelAt.X - column, rowY);
+        var back = Parts.Button("LevelBack", backAt, half, Palette.ButtonDark, new Text("Back", 20, Palette.TextLight).Bold(),
+                p => OnButton(p.Key("Escape"), "LevelBack"), Palette.ButtonDarkEdge)
+            .Add(new Node("LevelBack Icon").Position(backAt.X - 44, backAt.Y)
+                .Shows(Visual.Triangle(Palette.TextLight, new(5, -8), new(5, 8), new(-7, 0))));
+        return new Node(CountPanel).Hidden().Add(
+            menu,
+            back,
+            Footer("Count Hint", "Press 2, 3 or 4 to start a match  \u00b7  Esc: back"));
+    }
+
+    // ---- The modal cards ----
+
+    private static Node ExitScreen()
+    {
+        var c = Parts.CanvasCentre;
+        var card = new Node("Exit Card").Position(c).Shows(Visual.Rect(480, 270, Palette.Cream, 0.1).Shadowed());
+        foreach (var hue in Hue.Seats)
+            card.Add(new Node($"Exit {hue.Title} Token").Position(c.X + 34 * (hue.Seat - 1.5f), c.Y - 88)
+                .Shows(Visual.Token(12, hue.Fill).Shadowed()));
+        card.Add(
+            new Node("Exit Title").Position(c.X, c.Y - 36).Says(new Text("Quit Homeward?", 32, Palette.Ink).Bold()),
+            new Node("Exit Note").Position(c.X, c.Y + 4).Says(new Text("Your tokens will wait for you at home.", 18, Muted)),
+            Parts.Button("Yes", c + new Vector2(-95, 72), new(170, 52), "#C62828",
+                new Text("Yes", 22, Palette.White).Bold(), p => OnButton(p.Key("Enter"), "Yes")),
+            Parts.Button("No", c + new Vector2(95, 72), new(170, 52), Palette.Ink,
+                new Text("No", 22, Palette.White).Bold(), p => OnButton(p.Key("Escape"), "No")));
+        return Parts.Dialog(ExitPanel).Add(card);
+    }
+
+    /// <summary>The keys of the game: the desktop's settings are its switches.</summary>
+    private static Node KeysCard()
+    {
+        var c = Parts.CanvasCentre;
+        var card = new Node("Settings Card").Position(c).Shows(Visual.Rect(460, 340, Palette.Cream, 0.1).Shadowed())
+            .Add(new Node("Settings Title").Position(c.X, c.Y - 122).Says(new Text("Settings", 32, Palette.Ink).Bold()));
+        (string Name, string Key, string Meaning)[] rows =
+        [
+            ("Settings FullScreen", "F11", "Full screen on and off"),
+            ("Settings Sound", "M", "Sound on and off"),
+            ("Settings Back", "Esc", "Back"),
+        ];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, key, meaning) = rows[i];
+            var y = c.Y - 60 + 48 * i;
+            card.Add(
+                Parts.KeyCap($"{name} Key", new(c.X - 100, y), key, 58),
+                new Node($"{name} Meaning").Position(c.X - 58, y).Says(new Text(meaning, 20, Palette.Ink).Left()));
+        }
+        card.Add(Parts.Button("Close", new(c.X, c.Y + 118), new(200, 52), Palette.Ink,
+            new Text("Close", 22, Palette.White).Bold(), p => p.Key("Escape").Hides(KeysPanel)));
+        return Parts.Dialog(KeysPanel).Add(card);
     }
 
     /// <summary>A small, still picture of the board with a match under way. Nothing in it is touchable.</summary>

@@ -168,15 +168,21 @@ internal sealed class Press
 
     public static Press Round(double r) => new() { radius = r };
 
-    public Press Calls(string objectKey, string operation)
+    public Press Calls(string objectKey, string operation, string? argument = null)
     {
-        onClick.Add(new JsonObject().Add("object", objectKey).Add("call", operation));
+        onClick.Add(new JsonObject().Add("object", objectKey).Add("call", operation).AddIf("arg", argument));
         return this;
     }
 
     public Press Shows(string objectKey)
     {
         onClick.Add(new JsonObject().Add("show", objectKey));
+        return this;
+    }
+
+    public Press Hides(string objectKey)
+    {
+        onClick.Add(new JsonObject().Add("hide", objectKey));
         return this;
     }
 

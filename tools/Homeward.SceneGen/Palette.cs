@@ -19,6 +19,7 @@ internal static class Palette
     public const string TextMuted = "#8E9BB0";
     public const string Gold = "#FFCA28";
     public const string Dim = "#00000099";
+    public const string DimDeep = "#000000A6";
     public const string RankVeil = "#141B26D9";
 
     /// <summary>Offered tokens: a deep orange reads on white squares, cream yards and every token colour.</summary>

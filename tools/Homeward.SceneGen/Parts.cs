@@ -33,8 +33,13 @@ internal static class Parts
     }
 
     /// <summary>A full-canvas dimmer that keeps clicks and keys from what lies beneath.</summary>
-    public static Node Dialog(string name) =>
-        new Node(name).Position(CanvasCentre).Hidden().Modal().Shows(Visual.Rect(CanvasWidth, CanvasHeight, Palette.Dim));
+    public static Node Dialog(string name, string dim = Palette.Dim) =>
+        new Node(name).Position(CanvasCentre).Hidden().Modal().Shows(Visual.Rect(CanvasWidth, CanvasHeight, dim));
+
+    /// <summary>A little keycap with the key's name on it, so the keyboard way is seen where the mouse way is.</summary>
+    public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink) =>
+        new Node(name).Position(at).Shows(Visual.Rect(width, 30, fill, 0.3))
+            .Add(new Node($"{name} Caption").Position(at).Says(new Text(key, key.Length > 1 ? 14 : 16, ink).Bold()));
 
     /// <summary>A rounded button whose hit area is exactly its drawn rectangle.</summary>
     public static Node Button(string name, Vector2 at, Vector2 size, string fill, Text caption, Func<Press, Press> bind, string? edge = null)

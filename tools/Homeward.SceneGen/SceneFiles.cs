@@ -6,11 +6,12 @@ namespace Homeward.SceneGen;
 /// </summary>
 public static class SceneFiles
 {
-    /// <summary>File name ("Splash.json", "Main Menu.json", "Gameplay.json") to its JSON text.</summary>
+    /// <summary>File name ("Splash.json", "Main Menu.json", "Gameplay.json", "Overlay.json") to its JSON text.</summary>
     public static IReadOnlyDictionary<string, string> All() => new SortedDictionary<string, string>(StringComparer.Ordinal)
     {
         ["Splash.json"] = SplashScene.Make(),
         ["Main Menu.json"] = MainMenuScene.Make(),
         ["Gameplay.json"] = GameplayScene.Make(),
+        ["Overlay.json"] = OverlayScene.Make(),
     };
 }
