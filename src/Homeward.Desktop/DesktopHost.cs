@@ -12,7 +12,7 @@ namespace Homeward.Desktop;
 /// Runs a game in a Raylib window: opens the window, runs the frame loop at the application's
 /// target frame rate with real elapsed time, turns mouse and keys into the runtime's input,
 /// draws the scene letterboxed onto the window, and closes when the window is closed or the
-/// game quits. F11 (or the application's full-screen switch) toggles full screen.
+/// game quits. The application's full-screen switch (the game binds it to F11) toggles full screen.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -221,7 +221,7 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Collects this frame's left clicks on the canvas and named key presses; F11 stays with the host.</summary>
+    /// <summary>Collects this frame's left clicks on the canvas and named key presses. F11 too goes to the game, whose full-screen switch asks the host.</summary>
     private int ReadInput(Letterbox box)
     {
         var count = 0;
@@ -229,11 +229,6 @@ public sealed class DesktopHost
             input[count++] = InputEvent.Click(point);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            if ((KeyboardKey)key == KeyboardKey.F11)
-            {
-                fullScreenToggles++;
-                continue;
-            }
             if (count < input.Length && KeyNames.Of((KeyboardKey)key) is { } name) input[count++] = InputEvent.Press(name);
         }
         return count;

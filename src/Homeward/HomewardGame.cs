@@ -40,7 +40,7 @@ public static class HomewardGame
             .Where(static t => t.IsSubclassOf(typeof(Behaviour)) && !t.IsAbstract)
             .ToArray(),
         ApplicationIdentifier = ApplicationIdentifier,
-        OverlayScene = File.Exists(Path.Combine(root, "Scenes", Overlay + ".json")) ? Overlay : null,
+        OverlayScene = Overlay,
         DefaultFrameRate = 60,
     };
 }

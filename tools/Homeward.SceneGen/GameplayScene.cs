@@ -53,7 +53,12 @@ internal static class GameplayScene
         roots.Add(blocks.Centre);
         roots.AddRange(Hue.Seats.Select(Yard));
         roots.AddRange(Hue.TokenOrder.Select(hue => new Node($"{hue.Lower}DiceRollPos").Position(DiceAt(hue))));
+        // Under the tokens: a soft ring that marks the token that moved last.
+        roots.Add(new Node("Last Move").Shows(Visual.Ring(21, 3, "#FFFFFFB0")));
         roots.AddRange(tokens);
+        roots.Add(new Node("Last Move Marker").Script("LastMoveMarker", new JsonObject()
+            .Add("tokens", Json.Texts(Hue.TokenOrder.SelectMany(hue => Enumerable.Range(0, 4).Select(hue.Token))))
+            .Add("marker", "Last Move")));
         // Spreads tokens that share a square, so each stays visible and clickable.
         roots.Add(new Node("TokenStacks").Script("TokenStacker", new JsonObject()
             .Add("tokens", Json.Texts(Hue.TokenOrder.SelectMany(hue => Enumerable.Range(0, 4).Select(hue.Token))))));
@@ -215,7 +220,7 @@ internal static class GameplayScene
             .TouchCircle(TokenTouch)
             .Add(
                 new Node(hue.TokenBorder(i)).Position(at).Shows(Visual.Ring(22, 4, Palette.Offer).Pulsing()),
-                new Node(hue.TokenButton(i)).Position(at).Clicks(Press.Round(20).Locked().Calls(Controller, $"{hue.Token(i)}_UI")));
+                new Node(hue.TokenButton(i)).Position(at).Clicks(Press.Round(20).Locked().Key($"{i + 1}").Calls(Controller, $"{hue.Token(i)}_UI")));
     }
 
     // ---- Side panels, turn frames and the dice ----
@@ -260,7 +265,7 @@ internal static class GameplayScene
             .Add(new Node("DiceRollButton").Position(at)
                 .Shows(Visual.Rect(DieSide, DieSide, Palette.White, 0.22).Outlined(Palette.SquareEdge, 2).Shadowed())
                 .Says(new Text("ROLL", 26, Palette.Ink).Bold())
-                .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space").Calls(Controller, "DiceRoll")));
+                .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space", "Enter").Calls(Controller, "DiceRoll")));
         // The faces come after the button so that a shown face covers its idle look; they take no
         // clicks, which fall through to the button (locked while a face shows).
         for (var k = 1; k <= 6; k++)
@@ -288,8 +293,10 @@ internal static class GameplayScene
             new Text("Leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").Shows("confirmScreen"), Palette.ButtonDarkEdge);
         yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
             new Text("Quick exit", 18, Palette.TextMuted), p => p.Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
-        yield return new Node("Wordmark").Position(left, 676).Says(new Text("HOMEWARD", 24, Palette.Cream).Bold());
-        yield return new Node("Key Hints").Position(right, 676).Says(new Text("Space: roll    Esc: leave", 16, Palette.TextMuted));
+        // Whose turn and what to do, in the turn's colour; the script writes the line.
+        yield return new Node("Turn Banner").Position(left, 664).Says(new Text("RED: roll the die", 22, Palette.Cream).Bold())
+            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
+        yield return new Node("Key Hints").Position(left, 694).Says(new Text("Space: roll   1-4: token   Esc: leave", 14, Palette.TextMuted));
     }
 
     private static Node LeaveDialog()

@@ -162,7 +162,7 @@ internal sealed class Press
     private double[]? size;
     private double? radius;
     private bool? interactable;
-    private string? key;
+    private string[] keys = [];
 
     public static Press Box(double w, double h) => new() { size = [w, h] };
 
@@ -186,7 +186,7 @@ internal sealed class Press
         return this;
     }
 
-    public Press Key(string name) { key = name; return this; }
+    public Press Key(params string[] names) { keys = names; return this; }
     public Press Locked() { interactable = false; return this; }
     public Press Unlocked() { interactable = true; return this; }
 
@@ -196,7 +196,8 @@ internal sealed class Press
         if (size != null) o.Add("size", Json.Numbers(size));
         if (radius is { } r) o.Add("radius", r);
         if (interactable is { } i) o.Add("interactable", i);
-        o.AddIf("key", key);
+        if (keys.Length == 1) o.Add("key", keys[0]);
+        else if (keys.Length > 1) o.Add("key", Json.Texts(keys));
         return o.Add("onClick", new JsonArray(onClick));
     }
 }

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Homeward.SceneGen;
 
 /// <summary>
-/// Laid over every scene by the engine: the house advertisement card, hidden until the
-/// advertising service shows it. Its object names are prefixed "Advert" so they cannot meet a
-/// name of the scene beneath. The service fills in the title and the text; the card's own
+/// Laid over every scene by the engine: the sound and full-screen switches, and the house
+/// advertisement card, hidden until the advertising service shows it. Its object names are
+/// used in no other scene, so they cannot meet a name of the scene beneath. The service fills in the title and the text; the card's own
 /// buttons close it, so nothing here calls a script.
 /// </summary>
 internal static class OverlayScene
@@ -43,7 +43,21 @@ internal static class OverlayScene
                 .Clicks(Press.Round(22).Key("Escape").Hides(Card)));
         return SceneFile.Make("Overlay",
         [
+            SystemControls(),
             Parts.Dialog(Card, Palette.DimDeep).Add(card),
         ]).Write();
+    }
+
+    /// <summary>The sound and full-screen switches, in the bottom-right corner of every scene, under the card.</summary>
+    private static Node SystemControls()
+    {
+        var size = new Vector2(112, 34);
+        var y = (float)Parts.CanvasHeight - 30;
+        var right = (float)Parts.CanvasWidth;
+        return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch")).Add(
+            Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, Palette.ButtonDark,
+                new Text("Sound on", 15, Palette.TextLight), p => p.Key("M").Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
+            Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, Palette.ButtonDark,
+                new Text("Full screen", 15, Palette.TextLight), p => p.Key("F11").Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
     }
 }

@@ -17,6 +17,8 @@ public sealed class PlayerCountTests
         MainMenuScript.howManyPlayers = 0;
         using var host = new Homeward.Engine.Hosting.HeadlessHost(HomewardGame.Definition);
         host.Load("Main Menu");
+        host.Press("Play");
+        host.ClearRecords();
         var menuSource = SoundManagerScript.buttonAudioSource;
         Assert.Empty(host.Sounds);
 
@@ -35,6 +37,7 @@ public sealed class PlayerCountTests
         MainMenuScript.howManyPlayers = 3;
         using var host = new Homeward.Engine.Hosting.HeadlessHost(HomewardGame.Definition);
         host.Load("Main Menu");
+        host.Press("Play");
         Assert.True(host.Press("Quit"));
         Assert.Equal(["button"], host.Sounds);
         Assert.True(host.QuitRequested);
@@ -46,6 +49,7 @@ public sealed class PlayerCountTests
     {
         using var match = new MatchDriver(2);
         match.Host.Load("Main Menu");
+        match.Host.Press("Play");
         match.Host.Press("FourPlayers");
         match.Host.Step();
         Assert.Equal(4, MainMenuScript.howManyPlayers);

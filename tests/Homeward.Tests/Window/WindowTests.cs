@@ -45,13 +45,16 @@ public sealed class WindowTests
     public void A_click_on_four_players_shows_the_board_set_up_for_four()
     {
         using var display = OpenDisplay();
+        var play = Where("Main Menu", "Play");
         var four = Where("Main Menu", "FourPlayers");
         var tokens = new[] { "redPlayerI", "bluePlayerII", "greenPlayerIII", "yellowPlayerIV" }.Select(n => Body(Where("Gameplay", n))).ToArray();
-        using var game = GameWindow.Start(display);
+        using var game = GameWindow.Start(display, "--no-ads");
 
         game.WaitFor("Homeward: first frame", 10);
         Assert.True(game.WaitUntil(s => !IsYellow(s.At(tokens[3])), 5));
         Thread.Sleep(1500);                       // the splash hands over to the menu after a second
+        game.Click(play);
+        Thread.Sleep(300);
         game.Click(four);
         Assert.True(game.WaitUntil(s => IsRed(s.At(tokens[0])) && IsBlue(s.At(tokens[1])) && IsGreen(s.At(tokens[2])) && IsYellow(s.At(tokens[3])), 10),
             "the four colours' tokens never all showed:\n" + game.Output);
@@ -67,9 +70,11 @@ public sealed class WindowTests
         var dice = Where("Gameplay", "DiceRollButton", 2);
         var token = Where("Gameplay", "redPlayerI", 2);
         var start = Where("Gameplay", "Star L0", 2);
-        using var game = GameWindow.Start(display, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var game = GameWindow.Start(display, "--no-ads", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         Thread.Sleep(1500);
+        game.Click(Where("Main Menu", "Play"));
+        Thread.Sleep(300);
         game.Click(two);
         Assert.True(game.WaitUntil(s => IsRed(s.At(Body(token))), 10), "no board:\n" + game.Output);
         var before = game.Capture();
@@ -91,6 +96,7 @@ public sealed class WindowTests
             MainMenuScript.howManyPlayers = 2;
             using var host = new HeadlessHost(HomewardGame.Definition, seed);
             host.Load("Main Menu");
+            host.Press("Play");
             host.Press("TwoPlayers");
             host.Step();
             host.Press("DiceRollButton");
