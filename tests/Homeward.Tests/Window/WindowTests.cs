@@ -41,24 +41,27 @@ public sealed class WindowTests
     /// <summary>A point on a token's body, clear of its numeral and its highlight.</summary>
     private static Vector2 Body(Vector2 token) => token + new Vector2(-9, 7);
 
-    [SkippableFact]
-    public void A_click_on_four_players_shows_the_board_set_up_for_four()
+    [SkippableTheory]
+    [InlineData("TwoPlayers", 2)]
+    [InlineData("ThreePlayers", 3)]
+    [InlineData("FourPlayers", 4)]
+    public void Through_the_splash_and_the_menu_a_click_on_a_count_shows_the_board_for_it(string button, int players)
     {
         using var display = OpenDisplay();
         var play = Where("Main Menu", "Play");
-        var four = Where("Main Menu", "FourPlayers");
-        var tokens = new[] { "redPlayerI", "bluePlayerII", "greenPlayerIII", "yellowPlayerIV" }.Select(n => Body(Where("Gameplay", n))).ToArray();
+        var count = Where("Main Menu", button);
+        var tokens = new[] { "redPlayerI", "greenPlayerII", "bluePlayerIII", "yellowPlayerIV" }.Select(n => Body(Where("Gameplay", n))).ToArray();
+        Func<(int R, int G, int B), bool>[] looks = [IsRed, IsGreen, IsBlue, IsYellow];
         using var game = GameWindow.Start(display, "--no-ads");
 
-        game.WaitFor("Homeward: first frame", 10);
-        Assert.True(game.WaitUntil(s => !IsYellow(s.At(tokens[3])), 5));
-        Thread.Sleep(1500);                       // the splash hands over to the menu after a second
+        Assert.True(game.WaitUntil(s => !looks.Any(l => l(s.At(tokens[3]))), 5));   // the splash, not the board
+        Thread.Sleep(1300);                                                        // it hands over to the menu after a second
         game.Click(play);
         Thread.Sleep(300);
-        game.Click(four);
-        Assert.True(game.WaitUntil(s => IsRed(s.At(tokens[0])) && IsBlue(s.At(tokens[1])) && IsGreen(s.At(tokens[2])) && IsYellow(s.At(tokens[3])), 10),
-            "the four colours' tokens never all showed:\n" + game.Output);
-        game.SavePng(Path.Combine(Path.GetTempPath(), "homeward-four-players.png"));
+        game.Click(count);
+        Assert.True(game.WaitUntil(s => Colours.All.All(c => looks[(int)c](s.At(tokens[(int)c])) == Colours.InPlay(c, players)), 10),
+            $"the board never showed the {players} colours in play:\n" + game.Output);
+        game.SavePng(Path.Combine(Path.GetTempPath(), $"homeward-{players}-players.png"));
     }
 
     [SkippableFact]
