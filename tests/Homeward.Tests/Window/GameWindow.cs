@@ -38,7 +38,14 @@ public sealed class GameWindow : IDisposable
     public bool HasExited => game.HasExited;
 
     /// <summary>Starts the game on the display and waits for its first drawn frame and its window.</summary>
-    public static GameWindow Start(XDisplay display, params string[] args)
+    public static GameWindow Start(XDisplay display, params string[] args) => Start(display, null, args);
+
+    /// <summary>
+    /// Starts the game as above with extra environment variables, such as those that send its
+    /// sound to a test's own PulseAudio server. The environment comes before the arguments
+    /// because an optional parameter cannot follow a params array.
+    /// </summary>
+    public static GameWindow Start(XDisplay display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Homeward.dll");
         var settings = Directory.CreateTempSubdirectory("homeward-window-").FullName;
@@ -49,6 +56,7 @@ public sealed class GameWindow : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display.Name;
         info.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var window = new GameWindow(display, Process.Start(info)!, settings);
         window.Attach();
         window.WaitFor("Homeward: first frame", 30);
@@ -109,7 +117,8 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>A real key press by X key name ("space", "Escape", "F11", "2").</summary>
     public void Key(string xKeyName) =>
-        Tool.Run("xdotool", ["keydown", "--window", WindowId, xKeyName, "sleep", "0.15", "keyup", "--window", WindowId, xKeyName], Display.Name);
+        // Sent events aimed at a window are ignored by the window library: focus it and type for real.
+        Tool.Run("xdotool", ["windowfocus", WindowId, "keydown", xKeyName, "sleep", "0.15", "keyup", xKeyName], Display.Name);
 
     /// <summary>The whole screen as packed RGB bytes.</summary>
     public Screenshot Capture()

@@ -91,6 +91,41 @@ public sealed class WindowTests
         game.SavePng(Path.Combine(Path.GetTempPath(), "homeward-first-move.png"));
     }
 
+    private static bool IsLight((int R, int G, int B) c) => c.R > 200 && c.G > 200 && c.B > 200;
+
+    [SkippableFact]
+    public void The_leave_dialog_cancels_and_leaves_and_the_menu_asks_before_quitting()
+    {
+        using var display = OpenDisplay();
+        var play = Where("Main Menu", "Play");
+        var square = Where("Gameplay", "Track 10", 2);     // a white track square clear of the dialog, dimmed under it
+        var goldPlay = play + new Vector2(140, 32);        // on the Play button, clear of its caption and of the quit card
+        using var game = GameWindow.Start(display, "--no-ads");
+        Thread.Sleep(1300);
+        game.Click(play);
+        Thread.Sleep(300);
+        game.Click(Where("Main Menu", "TwoPlayers"));
+        var token = Body(Where("Gameplay", "redPlayerI", 2));
+        Assert.True(game.WaitUntil(s => IsLight(s.At(square)) && IsRed(s.At(token)), 10), "no board:\n" + game.Output);
+
+        game.Key("Escape");
+        Assert.True(game.WaitUntil(s => !IsLight(s.At(square)), 5), "Esc did not open the leave dialog");
+        game.Click(Where("Gameplay", "No", 2));
+        Assert.True(game.WaitUntil(s => IsLight(s.At(square)), 5), "No did not close the dialog");
+
+        game.Key("Escape");
+        Assert.True(game.WaitUntil(s => !IsLight(s.At(square)), 5));
+        game.Click(Where("Gameplay", "Yes", 2));
+        Assert.True(game.WaitUntil(s => s.At(goldPlay) is { R: > 200, G: > 150, B: < 120 }, 5), "Yes did not go back to the menu");
+
+        game.Click(Where("Main Menu", "Exit"));
+        Assert.True(game.WaitUntil(s => s.At(goldPlay) is { R: < 170 }, 5), "Exit did not ask first");
+        Assert.False(game.HasExited);
+        game.Click(Where("Main Menu", "Yes"));
+        Assert.True(game.WaitForExit(10), "Yes did not quit");
+        Assert.Equal(0, game.ExitCode);
+    }
+
     /// <summary>The first seed whose first roll, for red in a two-player match, is a 6.</summary>
     private static int FirstSeedRollingSix()
     {
