@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Numerics;
+using Homeward.Engine.Hosting;
+using Homeward.Menus;
+using Homeward.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Homeward.Tests.Window;
+
+/// <summary>
+/// Real sound out of the real game: its audio goes to a private PulseAudio null sink, whose
+/// monitor is recorded while real clicks go to the window, and the samples around each click
+/// are read back. Waits are counted in recorded bytes where the sound is concerned, because the
+/// monitor stream starts late and unevenly.
+/// </summary>
+[Collection(GameCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class SoundTests(ITestOutputHelper output)
+{
+    /// <summary>A few steps of the last bit: what "nothing is playing" may read.</summary>
+    private const int SilenceLsb = 3;
+
+    /// <summary>Full scale 32768; a sound played at volume 1 reads far above this.</summary>
+    private const int HeardLsb = 32768 / 20;
+
+    /// <summary>Level at which a sample counts when measuring how long a sound lasts.</summary>
+    private const double SpanLevel = 0.01;
+
+    private static long Seconds(double s) => (long)(s * PulseSink.Rate) * PulseSink.BytesPerFrame;
+
+    private static string Scale(int lsb) => (lsb / 32768.0).ToString("0.0000", CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public void The_menu_is_silent_until_a_count_is_chosen_and_the_count_and_the_roll_are_heard()
+    {
+        var play = Where("Main Menu", "Play");
+        var two = Where("Main Menu", "TwoPlayers");
+        var dice = Where("Gameplay", "DiceRollButton", 2);
+        using var display = OpenDisplay();
+        using var pulse = OpenSink();
+        pulse.StartRecording();
+        using var game = GameWindow.Start(display, pulse.ClientEnvironment, "--no-ads");
+        var firstFrame = DateTime.UtcNow;
+
+        Assert.True(pulse.WaitForRecorded(PulseSink.BytesPerSecond, 15), $"parec recorded only {pulse.Recorded} bytes:\n{pulse.ServerLog()}");
+        var quietFrom = pulse.Recorded;
+        Thread.Sleep(Math.Max(500, 1500 - (int)(DateTime.UtcNow - firstFrame).TotalMilliseconds));   // and the splash has handed over to the menu
+        game.Click(play);
+        Thread.Sleep(300);
+        var beforeTwo = pulse.Recorded;
+        game.Click(two);
+        var afterTwo = pulse.Recorded;
+        Thread.Sleep(700);
+        var beforeDice = pulse.Recorded;
+        game.Click(dice);
+        var afterDice = pulse.Recorded;
+        Assert.True(pulse.WaitForRecorded(afterDice + Seconds(1), 10), "the recording stopped:\n" + pulse.ServerLog());
+        var recording = pulse.StopRecording();
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "homeward-sound.raw"), recording.Bytes);
+        Assert.False(game.HasExited, "the game exited:\n" + game.Output);
+        Assert.False(game.Output.Contains("No sound device", StringComparison.Ordinal),
+            "the game found no sound device on the test's PulseAudio server:\n" + game.Output + "\n" + pulse.ServerLog());
+
+        var menu = recording.Peak(quietFrom, beforeTwo);
+        var button = recording.Peak(beforeTwo, afterTwo + Seconds(0.5));
+        var board = recording.Peak(beforeDice - Seconds(0.15), beforeDice);
+        var roll = recording.Peak(beforeDice, afterDice + Seconds(0.5));
+        var buttonSpan = recording.Span(beforeTwo, afterTwo + Seconds(0.5), SpanLevel);
+        var rollSpan = recording.Span(beforeDice, afterDice + Seconds(1), SpanLevel);
+        var measured = string.Create(CultureInfo.InvariantCulture, $"peaks (full scale 1): menu and Play {Scale(menu)}, TwoPlayers {Scale(button)}, board before the roll {Scale(board)}, "
+            + $"roll {Scale(roll)}; heard for {buttonSpan:0.000} s after TwoPlayers and {rollSpan:0.000} s after the roll");
+        output.WriteLine(measured);
+
+        Assert.True(menu <= SilenceLsb, $"the menu and the Play click should be silent, but peaked at {menu} LSB; {measured}");
+        Assert.True(button > HeardLsb, $"the TwoPlayers click should play the button sound within 0.5 s; {measured}");
+        Assert.True(board <= SilenceLsb, $"the new board should be silent before the roll, but peaked at {board} LSB; {measured}");
+        Assert.True(roll > HeardLsb, $"the dice click should play the dice sound within 0.5 s; {measured}");
+        // The button clip is a 60 ms click, the dice clip a 0.45 s rattle: their lengths tell which one played.
+        Assert.True(buttonSpan < 0.2, $"the TwoPlayers click should play the short button sound; {measured}");
+        Assert.True(rollSpan > 0.3, $"the dice click should play the long dice sound; {measured}");
+    }
+
+    private static XDisplay OpenDisplay()
+    {
+        var display = XDisplay.Open(1280, 720, out var reason);
+        if (display != null) return display;
+        if (XDisplay.UnderCi) Assert.Fail($"CI must run the window tests, but {reason}.");
+        Skip.If(true, $"Sound test skipped: {reason}.");
+        throw new InvalidOperationException();
+    }
+
+    private static PulseSink OpenSink()
+    {
+        var missing = PulseSink.MissingTools();
+        if (missing.Count == 0) return PulseSink.Start();
+        var reason = $"{string.Join(", ", missing)} not installed (apt-get install pulseaudio pulseaudio-utils)";
+        if (XDisplay.UnderCi) Assert.Fail($"CI must run the sound test, but {reason}.");
+        Skip.If(true, $"Sound test skipped: {reason}.");
+        throw new InvalidOperationException();
+    }
+
+    /// <summary>Canvas positions of named objects in a scene, as the game will draw them.</summary>
+    private static Vector2 Where(string scene, string name, int players = 4)
+    {
+        MainMenuScript.howManyPlayers = players;
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load(scene);
+        return host.Find(name)!.DisplayPosition;
+    }
+}
