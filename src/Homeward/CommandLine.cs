@@ -15,6 +15,7 @@ public sealed class CommandLine
           --no-ads          never show the house cards (tips) where an advertisement would go
           --simulate N      play N whole matches headless and print a summary line
           --players P       players for --simulate: 2, 3 or 4 (default 4)
+          --soak N          give N random clicks, keys and pauses across every scene, checking the rules after each
           --seed S          seed for the dice: the same seed gives the same rolls (default: the time; 1 for --simulate)
           --help            show this text
         """;
@@ -25,6 +26,7 @@ public sealed class CommandLine
     public bool FullScreen { get; private set; }
     public string? LogFile { get; private set; }
     public int? Simulate { get; private set; }
+    public int? SoakEvents { get; private set; }
     public int Players { get; private set; } = 4;
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
@@ -61,6 +63,7 @@ public sealed class CommandLine
                     case "--log": c.LogFile = Value(); break;
                     case "--simulate": c.Simulate = Number(1, 100_000_000); break;
                     case "--players": c.Players = Number(2, 4); break;
+                    case "--soak": c.SoakEvents = Number(1, int.MaxValue); break;
                     case "--seed": c.Seed = Number(int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--no-ads": c.NoAds = true; break;

@@ -26,6 +26,23 @@ if (options.Simulate is { } matches)
     return 1;
 }
 
+if (options.SoakEvents is { } events)
+{
+    try
+    {
+        // With a settings file, every sound switch (M) is saved to it as in the game.
+        var store = options.SettingsPath == null ? null : new JsonSettingsStore(options.SettingsPath, new StandardErrorLog());
+        var soak = Soak.Run(events, options.Seed ?? 1, store);
+        Console.WriteLine($"soak: {soak.Events} events, {soak.Frames} frames, {soak.Matches} matches started, {soak.Events / Math.Max(soak.Seconds, 1e-9):F0} events per second");
+        return 0;
+    }
+    catch (SoakFailure e)
+    {
+        Console.Error.WriteLine($"Homeward: {e.Message}");
+        return 1;
+    }
+}
+
 using var log = new StandardErrorLog(options.LogFile);
 var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);

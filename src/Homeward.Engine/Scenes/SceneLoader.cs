@@ -36,12 +36,18 @@ public sealed class SceneLoader
         this.soundFolder = soundFolder;
     }
 
+    /// <summary>Scene files above this size are refused unread: ours are well under a megabyte.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     public Scene LoadFile(string path, int buildIndex = -1)
     {
         var file = Path.GetFileName(path);
         string text;
         try
         {
+            var size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+                throw new SceneDataException(file, [$"the file is too large ({size:N0} bytes; scene files stay under {MaxFileBytes:N0})"]);
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -16,5 +16,8 @@ public sealed class ApplicationService
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Takes a quit back (hosts that start the game again in the same process).</summary>
+    public void ClearQuit() => QuitRequested = false;
+
     public void ToggleFullScreen() => FullScreenToggled?.Invoke();
 }

@@ -106,6 +106,11 @@ public sealed class JsonSettingsStore : ISettingsStore
         string text;
         try
         {
+            if (Directory.Exists(path))
+            {
+                log.Write($"Settings: '{path}' is a folder, not a settings file; starting from defaults.");
+                return new JsonObject();
+            }
             if (!File.Exists(path)) return new JsonObject();
             text = File.ReadAllText(path);
         }

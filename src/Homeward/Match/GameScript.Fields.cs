@@ -23,6 +23,12 @@ public sealed partial class GameScript
 
     /// <summary>The sixteen tokens in token order, for the simulation and the stacking of tokens on screen.</summary>
     internal IReadOnlyList<SceneObject> Tokens => tokens;
+
+    // Read-only views by table index, for checks that walk every token and colour.
+    internal int Steps(int token) => steps[token];
+    internal Vector3 BasePosition(int token) => basePositions[token];
+    internal int InHouse(Colour c) => inHouse[(int)c];
+    internal List<SceneObject> Path(Colour c) => paths[(int)c];
     private readonly int[] steps = new int[16];
     private readonly SceneObject[] diceFaces = new SceneObject[6];
     private readonly List<SceneObject>[] paths = [new(), new(), new(), new()];
