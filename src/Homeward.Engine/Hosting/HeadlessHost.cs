@@ -69,6 +69,7 @@ public sealed class HeadlessHost : IDisposable
     public void KeepRecords(bool keep)
     {
         audio.KeepNames = keep;
+        log.Keep = keep;
         Runtime.KeepMoves = keep;
         if (!keep)
         {

@@ -97,7 +97,7 @@ public sealed class Tweener(Scene scene)
 
         running.RemoveAll(m => m.Target == target);
         running.Add(new Movement(target, polyline, duration, ease, isPath, onComplete, completeTarget));
-        runtime?.RecordMove(new MoveRequest(target, args, duration));
+        if (runtime is { KeepMoves: true }) runtime.RecordMove(new MoveRequest(target, args, duration));
         return true;
     }
 

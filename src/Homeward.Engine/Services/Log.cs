@@ -41,9 +41,15 @@ public sealed class RecordingLog(ILog? echo = null) : ILog
 
     public IReadOnlyList<string> Lines => lines;
 
+    /// <summary>Off for long runs: lines are then counted and echoed, not kept.</summary>
+    public bool Keep { get; set; } = true;
+
+    public long Count { get; private set; }
+
     public void Write(string line)
     {
-        lines.Add(line);
+        Count++;
+        if (Keep) lines.Add(line);
         echo?.Write(line);
     }
 
