@@ -27,12 +27,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What an empty canvas shows, a shade off the bars so that the canvas's edge stays visible.</summary>
     public static readonly Color CanvasColour = Paint.Hex("#1b2229");
 
-    private const double PulseHertz = 1.5;
-    private const float PulseGrowth = 0.08f;
-    private const float PulseFade = 0.35f;
-    private const double RollInSeconds = 0.35;
-    private const float RollInTurn = -180f;
-    private const float RollInStartScale = 0.4f;
+    // A slow breath reads as "this one can move" without flashing at the players.
+    private const double PulseHertz = 1.2;
+    private const float PulseGrowth = 0.1f;
+    private const float PulseFade = 0.45f;
+    private const double RollInSeconds = 0.45;
+    private const float RollInTurn = -200f;
+    private const float RollInStartScale = 0.35f;
+
+    // How far past its size the die swells before it settles (an ease-out-back), so it lands.
+    private const float RollInOvershoot = 1.7f;
+    private const float RollInPeakScale = 1.07f;
+
+    /// <summary>Labels on objects drawn smaller (stacked tokens) shrink no further than this many window pixels.</summary>
+    private const float LegibleTextPixels = 11f;
     private const float DimmedLabel = 0.4f;
     private const int RefreshFrames = 300;
     private const int MaxRegions = 8;
@@ -57,6 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private long frame;
     private long lastWhole;
     private int regionCount;
+    private float pixelScale = 1;
 
     /// <param name="incremental">
     /// Redraw only what changed, relying on the window keeping its picture between frames
@@ -105,6 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         ShapePainter.PixelScale = box.Scale;
         text.PixelScale = box.Scale;
+        pixelScale = box.Scale;
         var whole = !incremental || wholeNext || box != drawnBox || scene != trackedScene || frame - lastWhole >= RefreshFrames;
         if (scene == null)
         {
@@ -305,14 +315,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             area = visual.Shape switch
             {
                 Shape.Rect or Shape.Die => Area.Around(at, visual.Size / 2),
-                Shape.Token => Area.Around(at, new Vector2(visual.Radius * 1.3f)),
+                Shape.Token => Area.Around(at, new Vector2(visual.Radius * 1.3f + (visual.Outline != null ? visual.OutlineWidth : 0))),
                 Shape.Triangle => PointsArea(at, visual.Points),
                 _ => Area.Around(at, new Vector2(visual.Radius)),
             };
             if (visual.Outline != null && visual.Shape is Shape.Star or Shape.Triangle) area = area.Inflate(visual.OutlineWidth);
             if (visual.Shadow) area = area.Union(area.Offset(shadowOffset).Inflate(2));
         }
-        if (label != null) area = area.Union(text.Bounds(label, at));
+        var displayScale = o.EffectiveDisplayScale;
+        if (label != null)
+        {
+            // Drawn at its legible scale, which may be larger than the object's: undo the part of
+            // the display scale that the label does not follow before it is applied below.
+            var textScale = LegibleScale(label, displayScale);
+            text.PixelScale = pixelScale * textScale;
+            area = area.Union(text.Bounds(label, at).ScaleAbout(at, textScale / displayScale));
+            text.PixelScale = pixelScale;
+        }
         if (hover != null)
             area = area.Union(hover.Radius > 0 ? Area.Around(at, new Vector2(hover.Radius)) : Area.Around(at, hover.Size / 2));
         if (visual != null && visual.RollIn)
@@ -320,10 +339,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Turning: anything within the box's corner distance of the centre may be painted.
             var reach = MathF.Max(MathF.Max(Vector2.Distance(at, new Vector2(area.Left, area.Top)), Vector2.Distance(at, new Vector2(area.Right, area.Bottom))),
                 MathF.Max(Vector2.Distance(at, new Vector2(area.Left, area.Bottom)), Vector2.Distance(at, new Vector2(area.Right, area.Top))));
-            area = Area.Around(at, new Vector2(reach));
+            area = Area.Around(at, new Vector2(reach * RollInPeakScale));
         }
         if (visual != null && visual.Pulse) area = area.ScaleAbout(at, 1 + PulseGrowth);
-        var displayScale = o.EffectiveDisplayScale;
         if (displayScale != 1) area = area.ScaleAbout(at, displayScale);
         // Edges are smoothed and positions rounded: keep a pixel or two around.
         return area.Inflate(2);
@@ -360,9 +378,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (visual.RollIn && time - LatestShown(o) is var since and >= 0 and < RollInSeconds)
             {
                 var t = (float)(since / RollInSeconds);
-                var eased = 1 - (1 - t) * (1 - t) * (1 - t);
+                var u = t - 1;
+                var eased = 1 + u * u * u;
+                var landing = 1 + (RollInOvershoot + 1) * u * u * u + RollInOvershoot * u * u;
                 turn = RollInTurn * (1 - eased);
-                scale *= RollInStartScale + (1 - RollInStartScale) * eased;
+                scale *= RollInStartScale + (1 - RollInStartScale) * landing;
             }
         }
 
@@ -389,10 +409,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var colour = label.Color.ToColor();
             if (IsDimmed(o)) colour = colour.Fade(DimmedLabel);
-            text.Draw(label, centre, colour);
+            var textScale = LegibleScale(label, scale);
+            var grown = textScale != scale;
+            if (grown)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(centre.X, centre.Y, 0);
+                Rlgl.Scalef(textScale / scale, textScale / scale, 1);
+            }
+            // The atlas is chosen for the size the text really has on the window.
+            text.PixelScale = pixelScale * textScale;
+            text.Draw(label, grown ? Vector2.Zero : centre, colour);
+            text.PixelScale = pixelScale;
+            if (grown) Rlgl.PopMatrix();
         }
 
         if (transformed) Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// The scale a label is drawn at on an object drawn at <paramref name="scale"/>: the same,
+    /// unless that would take it below <see cref="LegibleTextPixels"/> on the window, and
+    /// never above its own size.
+    /// </summary>
+    private float LegibleScale(Label label, float scale)
+    {
+        if (scale >= 1 || label.FontSize <= 0) return scale;
+        var floor = MathF.Min(1, LegibleTextPixels / (label.FontSize * pixelScale));
+        return MathF.Max(scale, floor);
     }
 
     private static void DrawVisual(Visual v, Vector2 centre, float alpha, Vector2 shadow)

@@ -148,7 +148,8 @@ internal static unsafe class ShapePainter
 
     /// <summary>
     /// A board-game token: a soft shadow, a dark rim, a domed body lit from the upper left, a
-    /// shallow groove and a glossy highlight.
+    /// shallow groove and a glossy highlight. Its outline, when it has one, lies just outside the
+    /// rim, so the rim keeps its full width and the token stands off a square of its own colour.
     /// </summary>
     public static void Token(Vector2 centre, float radius, Color colour, Color? outline, float outlineWidth)
     {
@@ -157,12 +158,12 @@ internal static unsafe class ShapePainter
         Circle(centre + new Vector2(radius * 0.06f, radius * 0.2f), radius * 1.06f, new Color(0, 0, 0, (int)(34 * a)));
         Circle(centre + new Vector2(radius * 0.04f, radius * 0.12f), radius * 1.0f, new Color(0, 0, 0, (int)(60 * a)));
 
+        if (outline is { } o) Ring(centre, radius + outlineWidth, outlineWidth, o);
         Circle(centre, radius, colour.Darken(0.55f));
         var body = radius * 0.86f;
         var light = new Vector2(-0.22f, -0.28f) * radius;
         GradientDisc(centre, body, centre + light, colour.Lighten(0.28f), colour.Darken(0.9f));
         Ring(centre, radius * 0.64f, MathF.Max(1, radius * 0.07f), colour.Darken(0.72f).Fade(0.55f));
-        if (outline is { } o) Ring(centre, radius, outlineWidth, o);
 
         var shine = centre + new Vector2(-0.3f, -0.36f) * radius;
         GradientDisc(shine, radius * 0.36f, shine, Color.White.WithAlpha((byte)(150 * a)), Color.White.WithAlpha(0));

@@ -25,12 +25,12 @@ internal static class GameplayScene
     private const double YardSide = 256;
     private const double YardPanelSide = 184;
     private const float SpotOffset = 46;
-    private const double TokenRadius = 16;
+    private const double TokenRadius = 17;
     private const double DieSide = 100;
 
     private static readonly Vector2 cardSize = new(250, 240);
     private const float CardTop = 90;
-    private const float CardBottomRow = 390;
+    private const float CardBottomRow = 380;
     private static readonly Vector2 cornerButton = new(130, 44);
 
     public static string Make() => Scene().Write();
@@ -53,8 +53,9 @@ internal static class GameplayScene
         roots.Add(blocks.Centre);
         roots.AddRange(Hue.Seats.Select(Yard));
         roots.AddRange(Hue.TokenOrder.Select(hue => new Node($"{hue.Lower}DiceRollPos").Position(DiceAt(hue))));
-        // Under the tokens: a soft ring that marks the token that moved last.
-        roots.Add(new Node("Last Move").Shows(Visual.Ring(21, 3, "#FFFFFFB0")));
+        // Under the tokens: a thin dark ring that marks the token that moved last. Dark, not
+        // white, because most squares are white; faint, so it never competes with an offer.
+        roots.Add(new Node("Last Move").Shows(Visual.Ring(22.5, 3, "#1B233078")));
         roots.AddRange(tokens);
         roots.Add(new Node("Last Move Marker").Script("LastMoveMarker", new JsonObject()
             .Add("tokens", Json.Texts(Hue.TokenOrder.SelectMany(hue => Enumerable.Range(0, 4).Select(hue.Token))))
@@ -214,14 +215,23 @@ internal static class GameplayScene
     {
         var at = Spot(hue, i);
         return new Node(hue.Token(i)).Position(at)
-            .Shows(Visual.Token(TokenRadius, hue.Fill).Shadowed())
-            .Says(new Text(Hue.Numerals[i], 15, hue.OnFill).Bold())
+            .Shows(Visual.Token(TokenRadius, hue.Fill).Outlined(Palette.TokenEdge, 1.5).Shadowed())
+            .Says(new Text(Hue.Numerals[i], 16, hue.OnFill).Bold())
             .Script(hue.TokenScript(i))
             .TouchCircle(TokenTouch)
             .Add(
-                new Node(hue.TokenBorder(i)).Position(at).Shows(Visual.Ring(22, 4, Palette.Offer).Pulsing()),
+                OfferRing(hue.TokenBorder(i), at),
                 new Node(hue.TokenButton(i)).Position(at).Clicks(Press.Round(20).Locked().Key($"{i + 1}").Calls(Controller, $"{hue.Token(i)}_UI")));
     }
+
+    /// <summary>
+    /// An offered token's border: an orange ring edged in white on both sides, so it stands off
+    /// a token and a yard spot of any colour, red and yellow included. It covers the yard
+    /// spot's own rim, so the whole spot seems to light up.
+    /// </summary>
+    private static Node OfferRing(string name, Vector2 at) =>
+        new Node(name).Position(at).Shows(Visual.Ring(25.5, 6, Palette.Offer).Outlined(Palette.White, 1.5).Pulsing())
+            .Add(new Node($"{name} Inner").Position(at).Shows(Visual.Ring(20, 1.5, "#FFFFFFE0").Pulsing()));
 
     // ---- Side panels, turn frames and the dice ----
 
@@ -243,8 +253,20 @@ internal static class GameplayScene
                 new Node($"{hue.Title} Panel Name").Position(left + 50, header).Says(new Text(hue.Word, 24, hue.Bright).Bold().Left()),
                 // Where the die stands on this colour's turn; empty otherwise.
                 new Node($"{hue.Title} Dice Slot").Position(DiceAt(hue))
-                    .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)));
+                    .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)),
+                IdleVeil(hue, at));
     }
+
+    /// <summary>
+    /// Lays over the side panel of a colour that sits out this match, so its seat reads as empty.
+    /// Hidden in the data: which colours play is known only once the match starts, so a script
+    /// shows it.
+    /// </summary>
+    private static Node IdleVeil(Hue hue, Vector2 at) =>
+        new Node($"{hue.Title} Panel Idle").Position(at).Hidden()
+            .Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.IdleVeil, 0.1).Outlined(Palette.PanelEdge, 2))
+            .Add(new Node($"{hue.Title} Panel Idle Note").Position(at + new Vector2(0, cardSize.Y / 2 - 30))
+                .Says(new Text("Not playing", 18, Palette.TextMuted)));
 
     private static Node Frame(Hue hue)
     {
@@ -264,23 +286,42 @@ internal static class GameplayScene
         var dice = new Node("diceRoll").Position(at).Shows(Visual.Rect(DieSide + 24, DieSide + 24, "#00000033", 0.3))
             .Add(new Node("DiceRollButton").Position(at)
                 .Shows(Visual.Rect(DieSide, DieSide, Palette.White, 0.22).Outlined(Palette.SquareEdge, 2).Shadowed())
-                .Says(new Text("ROLL", 26, Palette.Ink).Bold())
-                .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space", "Enter").Calls(Controller, "DiceRoll")));
+                .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space", "Enter").Calls(Controller, "DiceRoll"))
+                .Add(
+                    new Node("DiceRollButton Caption").Position(at + new Vector2(0, -13)).Says(new Text("ROLL", 26, Palette.Ink).Bold()),
+                    Parts.KeyCap("DiceRollButton Key", at + new Vector2(0, 25), "Space", 60, "#EFE7D4", height: 24)));
         // The faces come after the button so that a shown face covers its idle look; they take no
-        // clicks, which fall through to the button (locked while a face shows).
+        // clicks, which fall through to the button (locked while a face shows). Each face stands on
+        // a still backing the colour of the empty slot, so the die tumbles in over an empty slot
+        // rather than over the button.
         for (var k = 1; k <= 6; k++)
-            dice.Add(new Node(Face(k)).Position(at)
-                .Shows(Visual.Die(DieSide, k, 0.22).Outlined(Palette.SquareEdge, 2).RollingIn().Shadowed()));
+            dice.Add(new Node(Face(k)).Position(at).Shows(Visual.Rect(DieSide + 8, DieSide + 8, Palette.DiceWell, 0.25))
+                .Add(new Node($"{Face(k)} Face").Position(at)
+                    .Shows(Visual.Die(DieSide, k, 0.22).Outlined(Palette.SquareEdge, 2).RollingIn().Shadowed())));
         return dice;
     }
 
+    /// <summary>
+    /// Covers a colour's empty yard once all its tokens are home: the colour's deep shade edged in
+    /// gold, a big gold star on a glow of the colour, a few sparks, and the word.
+    /// </summary>
     private static Node RankScreen(Hue hue)
     {
         var at = Grid.Yard(hue);
-        return new Node($"{hue.Lower}Screen").Position(at).Shows(Visual.Rect(YardSide, YardSide, Palette.RankVeil, 0.12))
+        var star = at + new Vector2(0, -26);
+        var screen = new Node($"{hue.Lower}Screen").Position(at)
+            .Shows(Visual.Rect(YardSide, YardSide, hue.Deep, 0.12).Outlined(Palette.Gold, 5))
             .Add(
-                new Node($"{hue.Lower}RankStar").Position(at + new Vector2(0, -22)).Shows(Visual.Star(56, Palette.Gold).Shadowed()),
-                new Node($"{hue.Lower}RankText").Position(at + new Vector2(0, 70)).Says(new Text("FINISHED", 30, Palette.White).Bold()));
+                new Node($"{hue.Lower}RankGlow").Position(star).Shows(Visual.Circle(74, hue.Fill + "8C")),
+                new Node($"{hue.Lower}RankHalo").Position(star).Shows(Visual.Ring(74, 3, Palette.Gold + "99")),
+                new Node($"{hue.Lower}RankStar").Position(star).Shows(Visual.Star(60, Palette.Gold).Outlined("#FFF3C4", 2).Shadowed()));
+        (float X, float Y, double R)[] sparks = [(-92, -84, 11), (90, -70, 8), (-84, 26, 7), (94, 18, 12)];
+        for (var i = 0; i < sparks.Length; i++)
+            screen.Add(new Node($"{hue.Lower}RankSpark {i + 1}").Position(star + new Vector2(sparks[i].X, sparks[i].Y))
+                .Shows(Visual.Star(sparks[i].R, "#FFE082")));
+        return screen.Add(
+            new Node($"{hue.Lower}RankText").Position(at + new Vector2(0, 72)).Says(new Text("FINISHED", 32, Palette.White).Bold()),
+            new Node($"{hue.Lower}RankNote").Position(at + new Vector2(0, 103)).Says(new Text("All four tokens home", 16, hue.Tint)));
     }
 
     // ---- Heads-up controls and the dialogs ----
@@ -293,10 +334,14 @@ internal static class GameplayScene
             new Text("Leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").Shows("confirmScreen"), Palette.ButtonDarkEdge);
         yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
             new Text("Quick exit", 18, Palette.TextMuted), p => p.Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
-        // Whose turn and what to do, in the turn's colour; the script writes the line.
-        yield return new Node("Turn Banner").Position(left, 664).Says(new Text("RED: roll the die", 22, Palette.Cream).Bold())
+        // Whose turn and what to do, in the turn's colour, on a dark plate of its own so it reads
+        // as the one instruction on screen; the script writes the line and its colour.
+        // No edge and no shadow: it must not look like a button.
+        yield return new Node("Turn Banner").Position(left, 657)
+            .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
+            .Says(new Text("RED: roll the die", 22, Palette.Cream).Bold())
             .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
-        yield return new Node("Key Hints").Position(left, 694).Says(new Text("Space: roll   1-4: token   Esc: leave", 14, Palette.TextMuted));
+        yield return new Node("Key Hints").Position(left, 699).Says(new Text("Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", 16, Palette.TextMuted));
     }
 
     private static Node LeaveDialog()
@@ -312,17 +357,30 @@ internal static class GameplayScene
                 new Text("No", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noMethod")));
     }
 
+    /// <summary>The end of the match: a gold-starred medal over the card's top edge, the headline, and what next.</summary>
     private static Node GameOverDialog()
     {
         var c = Parts.CanvasCentre;
-        return Parts.Dialog("gameCompletedScreen").Add(
-            new Node("Completed Panel").Position(c).Shows(Visual.Rect(520, 320, Palette.Cream, 0.1).Shadowed()),
-            new Node("Completed Star").Position(c + new Vector2(0, -94)).Shows(Visual.Star(38, Palette.Gold).Shadowed()),
-            new Node("Completed Title").Position(c + new Vector2(0, -30)).Says(new Text("Game over", 40, Palette.Ink).Bold()),
-            new Node("Completed Note").Position(c + new Vector2(0, 14)).Says(new Text("Well played, everyone!", 18, "#5B6474")),
-            Parts.Button("Play again", c + new Vector2(-105, 88), new(190, 54), "#2E7D32",
+        var panel = new Vector2(c.X, c.Y + 14);
+        var medal = new Vector2(c.X, panel.Y - 160);
+        var dialog = Parts.Dialog("gameCompletedScreen", Palette.DimDeep).Add(
+            new Node("Completed Panel").Position(panel).Shows(Visual.Rect(540, 320, Palette.Cream, 0.1).Outlined(Palette.Gold, 3).Shadowed()),
+            new Node("Completed Medal").Position(medal).Shows(Visual.Circle(54, Palette.Ink).Outlined(Palette.Gold, 5).Shadowed()),
+            new Node("Completed Star").Position(medal + new Vector2(0, 2)).Shows(Visual.Star(38, Palette.Gold).Outlined("#FFF3C4", 2)),
+            new Node("Completed Spark Left").Position(medal + new Vector2(-112, 22)).Shows(Visual.Star(13, Palette.Gold)),
+            new Node("Completed Spark Right").Position(medal + new Vector2(112, 22)).Shows(Visual.Star(13, Palette.Gold)),
+            new Node("Completed Title").Position(panel + new Vector2(0, -74)).Says(new Text("Game over", 46, Palette.Ink).Bold()),
+            new Node("Completed Note").Position(panel + new Vector2(0, -28)).Says(new Text("Well played, everyone!", 20, "#5B6474")));
+        // A gold rule with a star: the same card ends two-, three- and four-player matches, so no colours on it.
+        var rule = panel + new Vector2(0, 14);
+        dialog.Add(
+            new Node("Completed Rule Left").Position(rule + new Vector2(-70, 0)).Shows(Visual.Rect(110, 3, Palette.Gold, 1)),
+            new Node("Completed Rule Right").Position(rule + new Vector2(70, 0)).Shows(Visual.Rect(110, 3, Palette.Gold, 1)),
+            new Node("Completed Rule Star").Position(rule).Shows(Visual.Star(10, Palette.Gold)));
+        return dialog.Add(
+            Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), "#2E7D32",
                 new Text("Play again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
-            Parts.Button("Main menu", c + new Vector2(105, 88), new(190, 54), Palette.Ink,
+            Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), Palette.Ink,
                 new Text("Main menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")));
     }
 }

@@ -27,11 +27,11 @@ internal static class OverlayScene
             card.Add(new Node($"AdvertBand {hue.Title}").Position(c.X + 38 * step, top + 42).Shows(Visual.Token(13, hue.Fill).Shadowed()));
         }
         card.Add(
-            new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(150, 26, Palette.Ink, 1))
-                .Says(new Text("HOMEWARD TIP", 13, Palette.Gold).Bold()),
+            new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(172, 30, Palette.Ink, 1))
+                .Says(new Text("HOMEWARD TIP", 15, Palette.Gold).Bold()),
             // The stars flank the tag, whose text never changes, so no title can run into them.
-            new Node("AdvertStar").Position(c.X - 98, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
-            new Node("AdvertStar Right").Position(c.X + 98, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
+            new Node("AdvertStar").Position(c.X - 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
+            new Node("AdvertStar Right").Position(c.X + 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
             new Node("AdvertTitle").Position(c.X, top + 140).Says(new Text("Did you know?", 36, Palette.Ink).Bold()),
             // Up to three lines; the service puts its own text here when it shows the card.
             new Node("AdvertText").Position(c.X, top + 218)
@@ -56,8 +56,8 @@ internal static class OverlayScene
         var right = (float)Parts.CanvasWidth;
         return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch")).Add(
             Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, Palette.ButtonDark,
-                new Text("Sound on", 15, Palette.TextLight), p => p.Key("M").Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
+                new Text("Sound on", 16, Palette.TextLight), p => p.Key("M").Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
             Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, Palette.ButtonDark,
-                new Text("Full screen", 15, Palette.TextLight), p => p.Key("F11").Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
+                new Text("Full screen", 16, Palette.TextLight), p => p.Key("F11").Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
     }
 }

@@ -20,7 +20,17 @@ internal static class Palette
     public const string Gold = "#FFCA28";
     public const string Dim = "#00000099";
     public const string DimDeep = "#000000A6";
-    public const string RankVeil = "#141B26D9";
+    /// <summary>A light edge round every token, so a token stands off a square of its own colour.</summary>
+    public const string TokenEdge = "#FFFFFFD9";
+
+    /// <summary>Over the side panel of a colour that sits out the match.</summary>
+    public const string IdleVeil = "#141A24D0";
+
+    /// <summary>Behind the turn banner: darker than the panels, so the coloured line stands out.</summary>
+    public const string BannerPlate = "#0E131B";
+
+    /// <summary>An empty dice slot under the panel's shadowed dice box.</summary>
+    public const string DiceWell = "#161C27";
 
     /// <summary>Offered tokens: a deep orange reads on white squares, cream yards and every token colour.</summary>
     public const string Offer = "#FF6D00";

@@ -37,9 +37,9 @@ internal static class Parts
         new Node(name).Position(CanvasCentre).Hidden().Modal().Shows(Visual.Rect(CanvasWidth, CanvasHeight, dim));
 
     /// <summary>A little keycap with the key's name on it, so the keyboard way is seen where the mouse way is.</summary>
-    public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink) =>
-        new Node(name).Position(at).Shows(Visual.Rect(width, 30, fill, 0.3))
-            .Add(new Node($"{name} Caption").Position(at).Says(new Text(key, key.Length > 1 ? 14 : 16, ink).Bold()));
+    public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink, double height = 30) =>
+        new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3))
+            .Add(new Node($"{name} Caption").Position(at).Says(new Text(key, key.Length > 1 ? 15 : 16, ink).Bold()));
 
     /// <summary>A rounded button whose hit area is exactly its drawn rectangle.</summary>
     public static Node Button(string name, Vector2 at, Vector2 size, string fill, Text caption, Func<Press, Press> bind, string? edge = null)
