@@ -66,6 +66,11 @@ internal static class GameplayScene
         roots.AddRange(Hue.TokenOrder.Select(Frame));
         roots.Add(Dice());
         roots.AddRange(Hue.TokenOrder.Select(RankScreen));
+        roots.Add(new Node("Finishing Order").Script("FinishingOrder", new JsonObject()
+            .Add("screens", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Lower}Screen")))
+            .Add("places", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Lower}RankPlace")))));
+        roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
+            .Add("veils", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} Panel Idle")))));
         roots.AddRange(Hud());
         roots.Add(LeaveDialog());
         roots.Add(GameOverDialog());
@@ -314,7 +319,9 @@ internal static class GameplayScene
             .Add(
                 new Node($"{hue.Lower}RankGlow").Position(star).Shows(Visual.Circle(74, hue.Fill + "8C")),
                 new Node($"{hue.Lower}RankHalo").Position(star).Shows(Visual.Ring(74, 3, Palette.Gold + "99")),
-                new Node($"{hue.Lower}RankStar").Position(star).Shows(Visual.Star(60, Palette.Gold).Outlined("#FFF3C4", 2).Shadowed()));
+                new Node($"{hue.Lower}RankStar").Position(star).Shows(Visual.Star(60, Palette.Gold).Outlined("#FFF3C4", 2).Shadowed()),
+                // The finishing place, written when the screen appears.
+                new Node($"{hue.Lower}RankPlace").Position(star + new Vector2(0, 6)).Says(new Text("", 24, hue.Deep).Bold()));
         (float X, float Y, double R)[] sparks = [(-92, -84, 11), (90, -70, 8), (-84, 26, 7), (94, 18, 12)];
         for (var i = 0; i < sparks.Length; i++)
             screen.Add(new Node($"{hue.Lower}RankSpark {i + 1}").Position(star + new Vector2(sparks[i].X, sparks[i].Y))
