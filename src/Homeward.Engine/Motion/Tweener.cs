@@ -71,7 +71,7 @@ public sealed class Tweener(Scene scene)
         var ease = Ease.Find(easeName);
         if (ease == null)
         {
-            runtime?.Log.Write($"Tween warning: no ease named \"{easeName}\"; using {DefaultEase}.");
+            runtime?.Log.Write(UnknownEaseWarning(easeName));
             ease = Ease.OutExpo;
         }
         if (args["looptype"] is string loop && loop != "none")
@@ -195,6 +195,12 @@ public sealed class Tweener(Scene scene)
         IConvertible c => c.ToSingle(CultureInfo.InvariantCulture),
         _ => null,
     };
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> easeWarnings = new();
+
+    /// <summary>The warning for an ease name, made once per name: a game may ask for the same unknown ease on every move.</summary>
+    private static string UnknownEaseWarning(string name) =>
+        easeWarnings.GetOrAdd(name, static n => $"Tween warning: no ease named \"{n}\"; using {DefaultEase}.");
 
     internal void Clear()
     {
