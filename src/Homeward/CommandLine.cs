@@ -15,6 +15,7 @@ public sealed class CommandLine
           --no-ads          never show the house cards (tips) where an advertisement would go
           --simulate N      play N whole matches headless and print a summary line
           --players P       players for --simulate: 2, 3 or 4 (default 4)
+          --seats S1,S2     with --simulate: person, easy, normal or hard for each colour in play, in the turn order
           --soak N          give N random clicks, keys and pauses across every scene, checking the rules after each
           --seed S          seed for the dice: the same seed gives the same rolls (default: the time; 1 for --simulate)
           --help            show this text
@@ -27,6 +28,7 @@ public sealed class CommandLine
     public string? LogFile { get; private set; }
     public int? Simulate { get; private set; }
     public int? SoakEvents { get; private set; }
+    public IReadOnlyList<Homeward.Match.Seat>? Seats { get; private set; }
     public int Players { get; private set; } = 4;
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
@@ -64,6 +66,13 @@ public sealed class CommandLine
                     case "--simulate": c.Simulate = Number(1, 100_000_000); break;
                     case "--players": c.Players = Number(2, 4); break;
                     case "--soak": c.SoakEvents = Number(1, int.MaxValue); break;
+                    case "--seats":
+                        var list = Value().Split(',');
+                        var seats = new List<Homeward.Match.Seat>();
+                        foreach (var s in list)
+                            seats.Add(Homeward.Match.Seats.Parse(s) ?? throw new FormatException($"--seats takes person, easy, normal or hard, not \"{s}\""));
+                        c.Seats = seats;
+                        break;
                     case "--seed": c.Seed = Number(int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--no-ads": c.NoAds = true; break;
@@ -75,6 +84,11 @@ public sealed class CommandLine
                 error = e.Message;
                 return null;
             }
+        }
+        if (c.Seats != null && c.Seats.Count != (c.Players == 3 ? 3 : c.Players))
+        {
+            error = $"--seats names {c.Seats.Count} seats, but {c.Players} players play";
+            return null;
         }
         return c;
     }

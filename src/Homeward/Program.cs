@@ -19,8 +19,9 @@ if (options.Help)
 
 if (options.Simulate is { } matches)
 {
-    var result = Simulation.Run(matches, options.Players, options.Seed ?? 1);
+    var result = Simulation.Run(matches, options.Players, options.Seed ?? 1, options.Seats);
     Console.WriteLine(result.Summary());
+    if (options.Seats != null) Console.WriteLine(result.WinsLine());
     if (result.Failure == null) return 0;
     Console.Error.WriteLine($"Homeward: {result.Failure}");
     return 1;

@@ -69,6 +69,8 @@ internal static class GameplayScene
         roots.Add(new Node("Finishing Order").Script("FinishingOrder", new JsonObject()
             .Add("screens", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Lower}Screen")))
             .Add("places", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Lower}RankPlace")))));
+        // Plays the colours whose seats are the computer's, through the same buttons.
+        roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)));
         roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
             .Add("veils", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} Panel Idle")))));
         roots.AddRange(Hud());

@@ -166,9 +166,42 @@ internal static class MainMenuScene
             .Add(new Node("LevelBack Icon").Position(backAt.X - 44, backAt.Y)
                 .Shows(Visual.Triangle(Palette.TextLight, new(5, -8), new(5, 8), new(-7, 0))));
         return new Node(CountPanel).Hidden().Add(
+            SeatsCard(),
             menu,
             back,
             Footer("Count Hint", "Press 2, 3 or 4 to start a match  \u00b7  Esc: back"));
+    }
+
+    /// <summary>
+    /// Beside the counts, over the board picture: who plays each colour, a person or the computer
+    /// at a strength, and the computer's pace. The script writes the captions from the settings.
+    /// </summary>
+    private static Node SeatsCard()
+    {
+        const string card = "SeatsCard";
+        var at = new Vector2(385, panelAt.Y);
+        var top = PanelTop;
+        var seat = new Vector2(172, 46);
+        var node = new Node(card).Position(at)
+            .Shows(Visual.Rect(330, panelSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
+            .Script("SeatsMenu", new JsonObject()
+                .Add("seatLabels", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title}")))
+                .Add("speedLabel", "SeatSpeed"))
+            .Add(new Node("SeatsPrompt").Position(at.X, top + 44).Says(new Text("Who plays?", 26, Palette.TextLight).Bold()));
+        // In the turn order, so the rows read as the colours take their turns.
+        Hue[] order = [Hue.Red, Hue.Blue, Hue.Green, Hue.Yellow];
+        for (var i = 0; i < order.Length; i++)
+        {
+            var hue = order[i];
+            var y = top + 100 + 58 * i;
+            node.Add(
+                new Node($"Seat{hue.Title} Token").Position(at.X - 128, y).Shows(Visual.Token(12, hue.Fill)),
+                new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(new Text(hue.Title.ToUpperInvariant(), 17, hue.Tint).Bold().Left()),
+                Parts.Button($"Seat{hue.Title}", new(at.X + 64, y), seat, Palette.Cream,
+                    new Text("Person", 17, Palette.Ink).Bold(), p => p.Calls(card, "CycleSeat", hue.Title.ToUpperInvariant())));
+        }
+        return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 100 + 58 * 4 + 2), new(280, 40), Palette.ButtonDark,
+            new Text("Computer pace: normal", 16, Palette.TextLight), p => p.Calls(card, "CycleSpeed"), Palette.ButtonDarkEdge));
     }
 
     // ---- The modal cards ----

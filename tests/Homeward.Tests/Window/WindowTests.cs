@@ -126,6 +126,44 @@ public sealed class WindowTests
         Assert.Equal(0, game.ExitCode);
     }
 
+    [SkippableFact]
+    public void One_person_against_three_computers_sees_the_computers_take_their_turns()
+    {
+        using var display = OpenDisplay();
+        var folder = Directory.CreateTempSubdirectory("homeward-seats-").FullName;
+        var settings = Path.Combine(folder, "settings.json");
+        File.WriteAllText(settings, """{ "Seat.BLUE": "easy", "Seat.GREEN": "normal", "Seat.YELLOW": "hard" }""");
+        // The edge of each colour's side card, which lights up in its colour on its turn.
+        var edges = new[] { "frameRed Panel", "frameGreen Panel", "frameBlue Panel", "frameYellow Panel" }
+            .Select(n => Where("Gameplay", n) + new Vector2(-123, 0)).ToArray();
+        Func<(int R, int G, int B), bool>[] looks = [IsRed, IsGreen, IsBlue, IsYellow];
+        bool Turn(Screenshot s, Colour c) => looks[(int)c](s.At(edges[(int)c]));
+        try
+        {
+            using var game = GameWindow.Start(display, "--no-ads", "--settings", settings, "--seed", "2");
+            Thread.Sleep(1300);
+            game.Click(Where("Main Menu", "Play"));
+            Thread.Sleep(300);
+            game.Click(Where("Main Menu", "FourPlayers"));
+            Assert.True(game.WaitUntil(s => Turn(s, Colour.Red), 10), "no red turn:\n" + game.Output);
+
+            game.Key("space");
+            Thread.Sleep(1200);
+            game.Key("1");                                     // moves red I if the roll offered it
+            var seen = new HashSet<Colour>();
+            Assert.True(game.WaitUntil(s =>
+            {
+                foreach (var c in new[] { Colour.Blue, Colour.Green, Colour.Yellow })
+                    if (Turn(s, c)) seen.Add(c);
+                return seen.Count == 3 && Turn(s, Colour.Red);
+            }, 40), $"the computers did not play round to red; saw {string.Join(", ", seen)}:\n" + game.Output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The first seed whose first roll, for red in a two-player match, is a 6.</summary>
     private static int FirstSeedRollingSix()
     {

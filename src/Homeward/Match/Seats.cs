@@ -1,0 +1,43 @@
+using Homeward.Engine.Services;
+using Homeward.Match.Computer;
+
+namespace Homeward.Match;
+
+/// <summary>Who plays each colour: a person, or the computer at a strength.</summary>
+public enum Seat { Person, Easy, Normal, Hard }
+
+/// <summary>The seats and the computer's pace, as kept in the settings.</summary>
+public static class Seats
+{
+    public const string SpeedKey = "ComputerSpeed";
+
+    private static readonly string[] names = ["person", "easy", "normal", "hard"];
+
+    /// <summary>Pauses before a computer presses, by speed setting: 0 normal, 1 fast, 2 instant (simulations).</summary>
+    public static readonly double[] Pauses = [0.6, 0.25, 0];
+
+    public static string Key(Colour c) => "Seat." + Colours.Word(c);
+
+    public static string Name(Seat s) => names[(int)s];
+
+    public static Seat? Parse(string? text)
+    {
+        for (var i = 0; i < names.Length; i++)
+            if (string.Equals(names[i], text?.Trim(), StringComparison.OrdinalIgnoreCase)) return (Seat)i;
+        return null;
+    }
+
+    /// <summary>A colour's seat; anything unreadable is a person, so the game behaves as before.</summary>
+    public static Seat Read(ISettingsStore settings, Colour c) => Parse(settings.GetString(Key(c))) ?? Seat.Person;
+
+    public static void Write(ISettingsStore settings, Colour c, Seat seat) => settings.SetString(Key(c), Name(seat));
+
+    public static int Speed(ISettingsStore settings) => Math.Clamp(settings.GetInt(SpeedKey), 0, Pauses.Length - 1);
+
+    public static ComputerStrength Strength(Seat s) => s switch
+    {
+        Seat.Easy => ComputerStrength.Easy,
+        Seat.Hard => ComputerStrength.Hard,
+        _ => ComputerStrength.Normal,
+    };
+}
