@@ -22,6 +22,9 @@ public sealed class RandomService
         seeds = seed is { } s ? new Random(s) : new Random();
     }
 
+    /// <summary>A seed for a generator of one's own (choices, not dice): never taken from the scripted draws.</summary>
+    public int NextSeed() => seeds.Next();
+
     /// <summary>A new source: time-seeded unless the service was given a seed.</summary>
     public IRandomSource Create() => new Source(this, new Random(seeds.Next()));
 
