@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Runtime;
+using Homeward.Bench;
+using Homeward.Bench.Window;
+
+var options = Options.Parse(args, out var error);
+if (options == null)
+{
+    if (error.Length > 0) Console.Error.WriteLine($"Homeward.Bench: {error}");
+    Console.Error.WriteLine(Options.Usage);
+    return error.Length > 0 ? 2 : 0;
+}
+
+// A window of the bench's own, started by the frames section, runs here and reports to a file.
+if (options.Child != null) return RenderHarness.RunChild(options.Child, options.ChildOutput!, options.SampleSeconds);
+
+if (options.Sections.Contains("bdn"))
+{
+    FrameBenchmarks.Run(options.BenchmarkArgs);
+    if (options.Sections.Count == 1) return 0;
+}
+
+#if DEBUG
+Console.Error.WriteLine("Homeward.Bench: this is a Debug build; figures are only meaningful with -c Release.");
+#endif
+var report = new Report();
+var started = Stopwatch.StartNew();
+Console.Error.WriteLine($"Homeward.Bench on {Environment.ProcessorCount} cores, .NET {Environment.Version}, GC {(GCSettings.IsServerGC ? "server" : "workstation")}");
+
+if (options.Sections.Contains("throughput")) Section("throughput", () => Throughput.Run(report, options.CpuSeconds));
+if (options.Sections.Contains("allocations")) Section("allocations", () => Allocations.Run(report));
+if (options.Sections.Contains("soak")) Section("soak", () => SoakRun.Run(report, options.SoakEvents));
+if (options.Sections.Contains("frames") || options.Sections.Contains("window")) Section("window", () => WindowRuns.Run(report, options));
+
+var table = report.Markdown($"## Homeward.Bench, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {started.Elapsed.TotalSeconds:F0} s");
+Console.WriteLine();
+Console.WriteLine(table);
+if (options.OutFile != null) File.WriteAllText(options.OutFile, table);
+return 0;
+
+void Section(string name, Action run)
+{
+    Console.Error.WriteLine($"[{name}]");
+    try
+    {
+        run();
+    }
+    catch (Exception e) when (e is not OutOfMemoryException)
+    {
+        // One broken section does not take the others' figures with it.
+        report.Add(new Row(name, "failed", $"{e.GetType().Name}: {e.Message}"));
+    }
+}

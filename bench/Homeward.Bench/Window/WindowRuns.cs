@@ -1,0 +1,189 @@
+using System.Globalization;
+using Homeward.Desktop;
+
+namespace Homeward.Bench.Window;
+
+/// <summary>
+/// The real game window and an empty Raylib window of the same size (bench/EmptyWindow), one
+/// after the other on the same X server: start-up to the first drawn frame, the cost of each
+/// frame seen from outside, idle CPU and peak memory. The game is taken to the match scene with
+/// real keys, as a person would: Enter on the menu, then 4 for four players.
+/// </summary>
+public static class WindowRuns
+{
+    private const string EmptyProgram = "EmptyWindow";
+    private const string EmptyFirstFrame = "first frame";
+    private const double SplashSeconds = 1.3;
+    private const double SettleSeconds = 2;
+
+    /// <summary>The switch of the frame-time report proposed for DesktopHost; the bench uses it once the game has it.</summary>
+    public const string FrameTimesVariable = "HOMEWARD_FRAME_TIMES";
+    public const string FrameTimesPrefix = "Homeward: frame times";
+
+    private sealed class Figures
+    {
+        public List<double> StartUps { get; } = new();
+        public FrameSampler.Result? Frames { get; set; }
+        public double IdleCpu { get; set; } = double.NaN;
+        public (double Main, double Rasteriser, double Other) Split { get; set; }
+        public double SplitSeconds { get; set; }
+        public double PeakMiB { get; set; } = double.NaN;
+    }
+
+    public static void Run(Report report, Options o)
+    {
+        var frames = o.Sections.Contains("frames");
+        var window = o.Sections.Contains("window");
+        using var x = XServer.Open(o.Display, out var reason);
+        if (x == null)
+        {
+            if (frames) report.Add(new Row("3. Frame cost", "in a real window under Xvfb", reason));
+            if (window) report.Add(new Row("4. Window at rest", "start-up, idle CPU, peak memory", reason));
+            return;
+        }
+        Console.Error.WriteLine($"  on {(x.Private ? "a private Xvfb" : "the display")} {x.Name}");
+
+        var empty = LongRun(x, game: false, o, window);
+        var homeward = LongRun(x, game: true, o, window);
+        if (window)
+            for (var i = 1; i < o.Starts; i++)
+            {
+                empty.StartUps.Add(StartUp(x, game: false));
+                homeward.StartUps.Add(StartUp(x, game: true));
+            }
+
+        if (homeward.Frames is { FramesPerSecond: > 45 })
+            report.Note("the game window ran at about 60 frames a second, which is the menu's rate: the keys may not have reached the match scene, so its figures are the menu's");
+
+        if (frames)
+        {
+            FramesSeenFromOutside(report, homeward, empty, o);
+            Harness(report, x, o);
+            ReportedByGame(report, x, o);
+        }
+        if (window) AtRest(report, homeward, empty, o);
+        report.Note($"window figures: {(x.Private ? "a private Xvfb" : "the display")} {x.Name} at {XServer.Width}x{XServer.Height}x24, Mesa software OpenGL; the game started with --no-ads and a fresh settings file; both programs are the apphosts in the bench's output folder");
+    }
+
+    private static Figures LongRun(XServer x, bool game, Options o, bool idle)
+    {
+        var f = new Figures();
+        using var p = game ? Launched.Game(x.Name) : Launched.Start(EmptyProgram, [], x.Name);
+        f.StartUps.Add(p.WaitFor(game ? DesktopHost.FirstFrameLine : EmptyFirstFrame));
+        Thread.Sleep(TimeSpan.FromSeconds(SplashSeconds));
+        if (game)
+        {
+            var id = x.FindWindow(HomewardGame.Title) ?? throw new InvalidOperationException("no window titled Homeward: " + p.Output);
+            x.Key(id, "Return");
+            Thread.Sleep(600);
+            x.Key(id, "4");
+        }
+        Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+
+        var before = Proc.Threads(p.Pid);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        // A short look even when only the window section runs: the frame rate says the match scene was reached.
+        f.Frames = FrameSampler.Sample(p.Pid, o.Sections.Contains("frames") ? o.SampleSeconds : 3);
+        if (idle)
+        {
+            before = Proc.Threads(p.Pid);
+            started.Restart();
+            var cpu = Proc.CpuSeconds(p.Pid);
+            Thread.Sleep(TimeSpan.FromSeconds(o.IdleSeconds));
+            f.IdleCpu = (Proc.CpuSeconds(p.Pid) - cpu) / started.Elapsed.TotalSeconds;
+        }
+        f.SplitSeconds = started.Elapsed.TotalSeconds;
+        f.Split = Proc.Split(p.Pid, before, Proc.Threads(p.Pid));
+        f.PeakMiB = Proc.PeakResidentMiB(p.Pid);
+        if (p.HasExited) throw new InvalidOperationException($"{(game ? "Homeward" : EmptyProgram)} exited early: {p.Output}");
+        return f;
+    }
+
+    private static double StartUp(XServer x, bool game)
+    {
+        using var p = game ? Launched.Game(x.Name) : Launched.Start(EmptyProgram, [], x.Name);
+        var seconds = p.WaitFor(game ? DesktopHost.FirstFrameLine : EmptyFirstFrame);
+        // Let it go quietly before the next start, so that the two never overlap.
+        return seconds;
+    }
+
+    private static void FramesSeenFromOutside(Report report, Figures game, Figures empty, Options o)
+    {
+        const string section = "3. Frame cost, real game window, from outside";
+        var g = game.Frames!;
+        var e = empty.Frames!;
+        report.Add(new Row(section, $"main-thread CPU per frame, match idle, p50 / p95 / p99 / max ms ({g.Frames} frames over {o.SampleSeconds:F0} s)",
+            g.CpuMilliseconds.Milliseconds(), e.CpuMilliseconds.Milliseconds(), Report.Ratio(g.CpuMilliseconds.P50, e.CpuMilliseconds.P50) + " at p50",
+            Verdict: "update and draw together, with Raylib's frame wait tail; rasteriser threads apart"));
+        report.Add(new Row(section, "frames per second seen (main-thread wake-ups)", Report.Number(g.FramesPerSecond), Report.Number(e.FramesPerSecond)));
+    }
+
+    private static void Harness(Report report, XServer x, Options o)
+    {
+        const string section = "3. Frame cost, bench window (game's runtime + SceneRenderer)";
+        var results = RenderHarness.Measure(x.Name, o.SampleSeconds);
+        if (results.Problem != null)
+        {
+            report.Add(new Row(section, "update and draw apart", "failed: " + results.Problem));
+            return;
+        }
+        foreach (var s in results.Scenarios)
+        {
+            var what = $"{s.Name}, {s.Frames} frames";
+            report.Add(new Row(section, $"{what}: update (Runtime.Frame) p50 / p95 / p99 / max ms", Percentiles.Of(s.Update).Milliseconds()));
+            report.Add(new Row(section, $"{what}: draw (Render + EndDrawing) p50 / p95 / p99 / max ms", Percentiles.Of(s.Draw).Milliseconds(),
+                Verdict: s.Incremental ? "incremental drawing" : "whole frames"));
+            report.Add(new Row(section, $"{what}: of the draw, Render / EndDrawing (flush, swap, poll) p50 ms",
+                $"{Report.Number(Percentiles.Of(s.Render).P50, "F2")} / {Report.Number(Percentiles.Of(s.Present).P50, "F2")}",
+                Verdict: $"p99 {Report.Number(Percentiles.Of(s.Render).P99, "F2")} / {Report.Number(Percentiles.Of(s.Present).P99, "F2")}"));
+            report.Add(new Row(section, $"{what}: managed bytes per frame, update / draw",
+                $"{Report.Number((double)s.UpdateBytes / Math.Max(1, s.Frames), "F1")} / {Report.Number((double)s.DrawBytes / Math.Max(1, s.Frames), "F1")} B",
+                Budget: "0 B", Verdict: s.UpdateBytes + s.DrawBytes == 0 ? "ok" : "over"));
+        }
+    }
+
+    /// <summary>The game's own per-frame report, when its DesktopHost has the frame-time switch.</summary>
+    private static void ReportedByGame(Report report, XServer x, Options o)
+    {
+        const string section = "3. Frame cost, reported by the game";
+        var desktop = Path.Combine(AppContext.BaseDirectory, "Homeward.Desktop.dll");
+        var marker = System.Text.Encoding.Unicode.GetBytes(FrameTimesVariable);
+        if (!File.Exists(desktop) || File.ReadAllBytes(desktop).AsSpan().IndexOf(marker) < 0)
+        {
+            report.Add(new Row(section, "update and draw apart", $"not reported: DesktopHost has no {FrameTimesVariable} switch yet"));
+            return;
+        }
+        using var p = Launched.Game(x.Name, new Dictionary<string, string> { [FrameTimesVariable] = "1" });
+        p.WaitFor(DesktopHost.FirstFrameLine);
+        Thread.Sleep(TimeSpan.FromSeconds(SplashSeconds));
+        var id = x.FindWindow(HomewardGame.Title) ?? throw new InvalidOperationException("no window titled Homeward");
+        x.Key(id, "Return");
+        Thread.Sleep(600);
+        x.Key(id, "4");
+        var seen = p.LinesStartingWith(FrameTimesPrefix).Count;
+        // Past the first report that holds the menu, a whole report of the match.
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (until.Elapsed.TotalSeconds < o.SampleSeconds + 25 && p.LinesStartingWith(FrameTimesPrefix).Count < seen + 2) Thread.Sleep(100);
+        var lines = p.LinesStartingWith(FrameTimesPrefix);
+        report.Add(new Row(section, "match idle, last report", lines.Count > seen ? lines[^1][FrameTimesPrefix.Length..].Trim(' ', ':') : "no report line arrived"));
+    }
+
+    private static void AtRest(Report report, Figures game, Figures empty, Options o)
+    {
+        const string section = "4. Window at rest";
+        double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+        string Range(List<double> v) => string.Create(CultureInfo.InvariantCulture, $"{v.Min() * 1000:F0}–{v.Max() * 1000:F0} ms");
+        var gs = Median(game.StartUps);
+        var es = Median(empty.StartUps);
+        report.Add(new Row(section, $"start-up to first drawn frame, median of {game.StartUps.Count} (range), ms",
+            $"{gs * 1000:F0} ({Range(game.StartUps)})", $"{es * 1000:F0} ({Range(empty.StartUps)})", Report.Ratio(gs, es), "≤ 1.3x", Report.Within(gs, es, 1.3)));
+        report.Add(new Row(section, $"idle CPU over {o.IdleSeconds:F0} s, match scene at 30 fps (empty window at 30 fps), % of one core",
+            Report.Number(game.IdleCpu * 100), Report.Number(empty.IdleCpu * 100), Report.Ratio(game.IdleCpu, empty.IdleCpu), "≤ 1.2x", Report.Within(game.IdleCpu, empty.IdleCpu, 1.2)));
+        string Split(Figures f) => string.Create(CultureInfo.InvariantCulture,
+            $"{f.Split.Main / f.SplitSeconds * 100:F1} / {f.Split.Rasteriser / f.SplitSeconds * 100:F1} / {f.Split.Other / f.SplitSeconds * 100:F1}");
+        report.Add(new Row(section, "of which main thread / llvmpipe rasteriser threads / other threads, % of one core", Split(game), Split(empty),
+            Report.Ratio(game.Split.Main, empty.Split.Main) + " main"));
+        report.Add(new Row(section, "peak memory (VmHWM), MiB", Report.Number(game.PeakMiB), Report.Number(empty.PeakMiB),
+            Report.Ratio(game.PeakMiB, empty.PeakMiB), "≤ 1.2x", Report.Within(game.PeakMiB, empty.PeakMiB, 1.2)));
+    }
+}
