@@ -28,6 +28,8 @@ public sealed class Options
           --starts N       start-ups timed per program (default 5)
           --soak-events N  events for the soak (default 200000)
           --display :N     use this X display instead of starting a private Xvfb
+          --game PATH      the Homeward executable for the window sections (default: the one built
+                           beside the bench), e.g. a ReadyToRun build from dotnet publish
           --out FILE       also write the Markdown table to FILE
         """;
 
@@ -38,6 +40,7 @@ public sealed class Options
     public int Starts { get; private set; } = 5;
     public long SoakEvents { get; private set; } = 200_000;
     public string? Display { get; private set; }
+    public string? GamePath { get; private set; }
     public string? OutFile { get; private set; }
     public string[] BenchmarkArgs { get; private set; } = [];
 
@@ -71,6 +74,7 @@ public sealed class Options
                     case "--starts": o.Starts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--soak-events": o.SoakEvents = long.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--display": o.Display = Next(); break;
+                    case "--game": o.GamePath = Path.GetFullPath(Next()); break;
                     case "--out": o.OutFile = Next(); break;
                     case "--child":
                         o.Child = Next();

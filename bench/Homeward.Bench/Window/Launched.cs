@@ -24,17 +24,18 @@ public sealed class Launched : IDisposable
 
     public bool HasExited => process.HasExited;
 
-    /// <summary>Starts <paramref name="file"/> from the bench's output folder on the display.</summary>
+    /// <summary>Starts <paramref name="file"/> (from the bench's output folder, unless a full path) on the display.</summary>
     public static Launched Start(string file, IReadOnlyList<string> args, string display, IReadOnlyDictionary<string, string>? environment = null, string? settingsFolder = null)
     {
         var path = Path.Combine(AppContext.BaseDirectory, file);
+        var folder = Path.GetDirectoryName(path)!;
         var info = File.Exists(path)
             ? new ProcessStartInfo(path)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, file + ".dll") } };
+            : new ProcessStartInfo("dotnet") { ArgumentList = { path + ".dll" } };
         info.UseShellExecute = false;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
-        info.WorkingDirectory = AppContext.BaseDirectory;
+        info.WorkingDirectory = folder;
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
         info.Environment.Remove("WAYLAND_DISPLAY");
@@ -49,11 +50,14 @@ public sealed class Launched : IDisposable
         return launched;
     }
 
+    /// <summary>The Homeward executable that the window sections run (--game), by default the one beside the bench.</summary>
+    public static string GameFile { get; set; } = "Homeward";
+
     /// <summary>Homeward on the display, with no house cards and a settings file of its own.</summary>
     public static Launched Game(string display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = Directory.CreateTempSubdirectory("homeward-bench-").FullName;
-        return Start("Homeward", ["--no-ads", "--settings", Path.Combine(folder, "settings.json")], display, environment, folder);
+        return Start(GameFile, ["--no-ads", "--settings", Path.Combine(folder, "settings.json")], display, environment, folder);
     }
 
     private readonly List<(string Line, double At)> arrivals = new();

@@ -34,6 +34,7 @@ public static class WindowRuns
     {
         var frames = o.Sections.Contains("frames");
         var window = o.Sections.Contains("window");
+        if (o.GamePath != null) Launched.GameFile = o.GamePath;
         using var x = XServer.Open(o.Display, out var reason);
         if (x == null)
         {
@@ -62,7 +63,7 @@ public static class WindowRuns
             ReportedByGame(report, x, o);
         }
         if (window) AtRest(report, homeward, empty, o);
-        report.Note($"window figures: {(x.Private ? "a private Xvfb" : "the display")} {x.Name} at {XServer.Width}x{XServer.Height}x24, Mesa software OpenGL; the game started with --no-ads and a fresh settings file; both programs are the apphosts in the bench's output folder");
+        report.Note($"window figures: {(x.Private ? "a private Xvfb" : "the display")} {x.Name} at {XServer.Width}x{XServer.Height}x24, Mesa software OpenGL; the game started with --no-ads and a fresh settings file; {(o.GamePath == null ? "both programs are the apphosts in the bench's output folder" : $"the game from {o.GamePath}")}");
     }
 
     private static Figures LongRun(XServer x, bool game, Options o, bool idle)
@@ -146,7 +147,7 @@ public static class WindowRuns
     private static void ReportedByGame(Report report, XServer x, Options o)
     {
         const string section = "3. Frame cost, reported by the game";
-        var desktop = Path.Combine(AppContext.BaseDirectory, "Homeward.Desktop.dll");
+        var desktop = Path.Combine(Path.GetDirectoryName(Path.Combine(AppContext.BaseDirectory, Launched.GameFile))!, "Homeward.Desktop.dll");
         var marker = System.Text.Encoding.Unicode.GetBytes(FrameTimesVariable);
         if (!File.Exists(desktop) || File.ReadAllBytes(desktop).AsSpan().IndexOf(marker) < 0)
         {
