@@ -177,12 +177,13 @@ public sealed class DesktopHost
         var firstFrame = true;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var times = FrameTimes.FromEnvironment();
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (app.TargetFrameRate != frameRate)
             {
                 frameRate = app.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, frameRate));
+                Raylib.SetTargetFPS(times == null ? Math.Max(0, frameRate) : 0);
             }
             if (app.VSyncCount != vsync)
             {
@@ -191,6 +192,7 @@ public sealed class DesktopHost
                 else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
 
+            var updateStart = Stopwatch.GetTimestamp();
             var box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var count = ReadInput(box);
 
@@ -208,9 +210,15 @@ public sealed class DesktopHost
                 box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
+            var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()));
             Raylib.EndDrawing();
+            if (times != null)
+            {
+                times.Add(drawStart - updateStart, Stopwatch.GetTimestamp() - drawStart, runtime.Scene?.Name);
+                times.Pace(frameRate);
+            }
 
             if (firstFrame)
             {
@@ -219,6 +227,7 @@ public sealed class DesktopHost
                 Console.Out.Flush();
             }
         }
+        times?.Flush(runtime.Scene?.Name);
     }
 
     /// <summary>Collects this frame's left clicks on the canvas and named key presses. F11 too goes to the game, whose full-screen switch asks the host.</summary>

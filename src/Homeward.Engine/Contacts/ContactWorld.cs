@@ -47,7 +47,8 @@ public sealed class ContactWorld
     {
         var area = o.GetComponent<ContactArea>();
         if (area != null && area.Id >= 0) MarkDirty(area);
-        foreach (var child in o.Children) MarkMoved(child);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) MarkMoved(children[i]);
     }
 
     private void MarkDirty(ContactArea area)

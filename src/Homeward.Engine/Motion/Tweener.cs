@@ -24,6 +24,7 @@ public sealed class Tweener(Scene scene)
 
     private readonly List<Movement> running = new();
     private readonly List<Movement> completed = new();
+    private readonly List<Movement> finishing = new();
 
     public int Count => running.Count;
 
@@ -82,9 +83,10 @@ public sealed class Tweener(Scene scene)
         if (args["oncomplete"] is string operation)
         {
             var owner = args["oncompletetarget"] as SceneObject ?? target;
-            foreach (var c in owner.Components)
+            var components = owner.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Behaviour b && Operations.Exists(b.GetType(), operation, withText: false))
+                if (components[i] is Behaviour b && Operations.Exists(b.GetType(), operation, withText: false))
                 {
                     completeTarget = b;
                     onComplete = Operations.Action(b.GetType(), operation);
@@ -95,7 +97,8 @@ public sealed class Tweener(Scene scene)
                 runtime?.Log.Write($"Tween warning: '{owner.Name}' has no operation \"{operation}\" to run on completion.");
         }
 
-        running.RemoveAll(m => m.Target == target);
+        for (var i = running.Count - 1; i >= 0; i--)
+            if (running[i].Target == target) running.RemoveAt(i);
         running.Add(new Movement(target, polyline, duration, ease, isPath, onComplete, completeTarget));
         if (runtime is { KeepMoves: true }) runtime.RecordMove(new MoveRequest(target, args, duration));
         return true;
@@ -117,16 +120,22 @@ public sealed class Tweener(Scene scene)
             m.Progress = progress;
             if (t >= 1f) completed.Add(m);
         }
-        if (completed.Count > 0) running.RemoveAll(m => completed.Contains(m));
+        if (completed.Count == 0) return;
+        // Compact in place: no delegate for a frame in which a movement ends.
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+            if (!completed.Contains(running[i])) running[kept++] = running[i];
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>Runs the completions of the movements that ended this frame, once each.</summary>
     internal void RunCompletions()
     {
         if (completed.Count == 0) return;
-        var done = completed.ToArray();
+        // Completions may start movements that end and complete later: run from a list of our own.
+        finishing.AddRange(completed);
         completed.Clear();
-        foreach (var m in done)
+        foreach (var m in finishing)
         {
             if (m.OnComplete == null || m.CompleteTarget == null) continue;
             try
@@ -138,6 +147,7 @@ public sealed class Tweener(Scene scene)
                 scene.Report(e, m.CompleteTarget, "a movement's completion");
             }
         }
+        finishing.Clear();
     }
 
     private void Sweep(Movement m, float from, float to, float maxStep)

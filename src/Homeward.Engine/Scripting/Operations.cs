@@ -50,8 +50,12 @@ public static class Operations
             return Compile<Func<Behaviour, IEnumerator>>(m);
         });
 
+    private static readonly ConcurrentDictionary<(Type, string, bool), bool> exists = new();
+
+    /// <summary>Whether the type has the operation; answered once per name, as movements ask on every move.</summary>
     public static bool Exists(Type type, string name, bool withText) =>
-        (withText ? Find(type, name, 1, typeof(string)) : Find(type, name, 0)) != null;
+        exists.GetOrAdd((type, name, withText), static key =>
+            (key.Item3 ? Find(key.Item1, key.Item2, 1, typeof(string)) : Find(key.Item1, key.Item2, 0)) != null);
 
     internal static bool Overrides(Type type, string name)
     {
@@ -75,16 +79,39 @@ public static class Operations
         return null;
     }
 
+    // Open-instance delegates over the declaring type, wrapped to take the Behaviour base. Made
+    // with CreateDelegate rather than compiled expressions: a scene binds dozens of operations at
+    // start-up, and compiling each one cost tens of milliseconds and megabytes in all.
     private static TDelegate Compile<TDelegate>(MethodInfo m) where TDelegate : Delegate
     {
-        // Open-instance delegates over the declaring type, wrapped to take the Behaviour base.
-        var self = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour), "self");
-        var ps = m.GetParameters()
-            .Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType, p.Name))
-            .ToArray();
-        var call = System.Linq.Expressions.Expression.Call(
-            System.Linq.Expressions.Expression.Convert(self, m.DeclaringType!), m, ps);
-        return System.Linq.Expressions.Expression.Lambda<TDelegate>(call, [self, .. ps]).Compile();
+        var wrapper = typeof(TDelegate) == typeof(Action<Behaviour>) ? nameof(WrapAction)
+            : typeof(TDelegate) == typeof(Action<Behaviour, string>) ? nameof(WrapTextAction)
+            : nameof(WrapRoutine);
+        var make = typeof(Operations).GetMethod(wrapper, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!);
+        return (TDelegate)make.Invoke(null, [m])!;
+    }
+
+    private static Action<Behaviour> WrapAction<T>(MethodInfo m) where T : Behaviour
+    {
+        var typed = m.CreateDelegate<Action<T>>();
+        return b => typed((T)b);
+    }
+
+    private static Action<Behaviour, string> WrapTextAction<T>(MethodInfo m) where T : Behaviour
+    {
+        var typed = m.CreateDelegate<Action<T, string>>();
+        return (b, text) => typed((T)b, text);
+    }
+
+    private static Func<Behaviour, IEnumerator> WrapRoutine<T>(MethodInfo m) where T : Behaviour
+    {
+        // A method may return any IEnumerator type; it reaches the runner as IEnumerator.
+        if (m.ReturnType == typeof(IEnumerator))
+        {
+            var typed = m.CreateDelegate<Func<T, IEnumerator>>();
+            return b => typed((T)b);
+        }
+        return b => (IEnumerator)m.Invoke(b, null)!;
     }
 
     private static MissingMethodException Missing(Type t, string n, string what) =>

@@ -49,19 +49,30 @@ public sealed partial class GameScript
         Ending([Colour.Red, Colour.Yellow], Colour.Blue, [Colour.Yellow, Colour.Red], "GAME ENDED"),
     ];
 
+    private static readonly Colour[] none = [];
+    private static readonly Colour[][] fourPlayerOpponents =
+    [
+        [Colour.Green, Colour.Blue, Colour.Yellow],
+        [Colour.Red, Colour.Blue, Colour.Yellow],
+        [Colour.Red, Colour.Green, Colour.Yellow],
+        [Colour.Red, Colour.Green, Colour.Blue],
+    ];
+    private static readonly Colour[] threeRed = [Colour.Yellow, Colour.Blue];
+    private static readonly Colour[] threeYellow = [Colour.Red, Colour.Blue];
+    private static readonly Colour[] threeBlue = [Colour.Red, Colour.Yellow];
+    private static readonly Colour[] twoRed = [Colour.Green];
+    private static readonly Colour[] twoGreen = [Colour.Red];
+
     /// <summary>Opponents whose tokens a capture tests, by player count and moving colour, in testing order.</summary>
     private static Colour[] Opponents(int players, Colour mover) => (players, mover) switch
     {
-        (4, Colour.Red) => [Colour.Green, Colour.Blue, Colour.Yellow],
-        (4, Colour.Green) => [Colour.Red, Colour.Blue, Colour.Yellow],
-        (4, Colour.Blue) => [Colour.Red, Colour.Green, Colour.Yellow],
-        (4, Colour.Yellow) => [Colour.Red, Colour.Green, Colour.Blue],
-        (3, Colour.Red) => [Colour.Yellow, Colour.Blue],
-        (3, Colour.Yellow) => [Colour.Red, Colour.Blue],
-        (3, Colour.Blue) => [Colour.Red, Colour.Yellow],
-        (2, Colour.Red) => [Colour.Green],
-        (2, Colour.Green) => [Colour.Red],
-        _ => [],
+        (4, _) => fourPlayerOpponents[(int)mover],
+        (3, Colour.Red) => threeRed,
+        (3, Colour.Yellow) => threeYellow,
+        (3, Colour.Blue) => threeBlue,
+        (2, Colour.Red) => twoRed,
+        (2, Colour.Green) => twoGreen,
+        _ => none,
     };
 
     private bool Finished(Colour c) => inHouse[(int)c] > 3;
