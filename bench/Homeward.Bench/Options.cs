@@ -8,7 +8,7 @@ public sealed class Options
     /// <summary>Sections run when --only is not given; the soak and BenchmarkDotNet runs are asked for by name.</summary>
     public static readonly string[] DefaultSections = ["throughput", "allocations", "frames", "window"];
 
-    public static readonly string[] AllSections = [.. DefaultSections, "soak", "bdn"];
+    public static readonly string[] AllSections = [.. DefaultSections, "strengths", "soak", "bdn"];
 
     public const string Usage = """
         Homeward.Bench: the performance budgets of Homeward, measured.

@@ -50,7 +50,17 @@ var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.D
 
 var ads = new HouseAdvertising(HomewardGame.Tips, enabled: !options.NoAds && settings.GetInt(HomewardGame.AdvertsKey, 1) != 0);
 
+// Broken scene data is found before the first scene runs, all of it at once, and said in one
+// line. The check runs while the window opens, which is the longest part of starting.
+var validation = Task.Run(() => NewRuntime(new Homeward.Engine.Audio.RecordingAudioOutput()).ValidateScenes());
+
 Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
+{
+    validation.GetAwaiter().GetResult();
+    return NewRuntime(audio);
+}
+
+Runtime NewRuntime(Homeward.Engine.Audio.IAudioOutput audio)
 {
     var runtime = new Runtime(definition, new RuntimeServices
     {
@@ -65,24 +75,25 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
     return runtime;
 }
 
-// Broken scene data is found before the window opens, all of it at once, and said in one line.
+// The window comes back where and as it was left, unless the command line says otherwise.
+var placement = WindowPreferences.Read(settings);
+int code;
 try
 {
-    MakeRuntime(new Homeward.Engine.Audio.RecordingAudioOutput()).ValidateScenes();
+    // Without a display no window opens; broken data is still the first thing to say.
+    if (!DesktopHost.HasDisplay()) validation.GetAwaiter().GetResult();
+    code = new DesktopHost(log, MakeRuntime, new DesktopOptions
+    {
+        Width = options.Width ?? placement?.Width ?? 1280,
+        Height = options.Height ?? placement?.Height ?? 720,
+        Position = options.Width == null && placement is { } p ? (p.X, p.Y) : null,
+        FullScreen = options.FullScreen || (placement?.FullScreen ?? false),
+        Closing = w => WindowPreferences.Write(settings, w),
+    }).Run();
 }
 catch (SceneDataException e)
 {
     Console.Error.WriteLine($"Homeward cannot start, the scene data is broken: {e.OneLine}");
     return 2;
 }
-
-// The window comes back where and as it was left, unless the command line says otherwise.
-var placement = WindowPreferences.Read(settings);
-return new DesktopHost(log, MakeRuntime, new DesktopOptions
-{
-    Width = options.Width ?? placement?.Width ?? 1280,
-    Height = options.Height ?? placement?.Height ?? 720,
-    Position = options.Width == null && placement is { } p ? (p.X, p.Y) : null,
-    FullScreen = options.FullScreen || (placement?.FullScreen ?? false),
-    Closing = w => WindowPreferences.Write(settings, w),
-}).Run();
+return code;
