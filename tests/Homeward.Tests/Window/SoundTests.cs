@@ -5,6 +5,8 @@ using Homeward.Menus;
 using Homeward.Tests.Support;
 using Xunit.Abstractions;
 
+using static Homeward.Tests.Window.WindowTesting;
+
 namespace Homeward.Tests.Window;
 
 /// <summary>
@@ -80,31 +82,14 @@ public sealed class SoundTests(ITestOutputHelper output)
         Assert.True(rollSpan > 0.3, $"the dice click should play the long dice sound; {measured}");
     }
 
-    private static XDisplay OpenDisplay()
-    {
-        var display = XDisplay.Open(1280, 720, out var reason);
-        if (display != null) return display;
-        if (XDisplay.UnderCi) Assert.Fail($"CI must run the window tests, but {reason}.");
-        Skip.If(true, $"Sound test skipped: {reason}.");
-        throw new InvalidOperationException();
-    }
 
     private static PulseSink OpenSink()
     {
         var missing = PulseSink.MissingTools();
         if (missing.Count == 0) return PulseSink.Start();
         var reason = $"{string.Join(", ", missing)} not installed (apt-get install pulseaudio pulseaudio-utils)";
-        if (XDisplay.UnderCi) Assert.Fail($"CI must run the sound test, but {reason}.");
-        Skip.If(true, $"Sound test skipped: {reason}.");
+        SkipOrFail("sound test", reason);
         throw new InvalidOperationException();
     }
 
-    /// <summary>Canvas positions of named objects in a scene, as the game will draw them.</summary>
-    private static Vector2 Where(string scene, string name, int players = 4)
-    {
-        MainMenuScript.howManyPlayers = players;
-        using var host = new HeadlessHost(HomewardGame.Definition);
-        host.Load(scene);
-        return host.Find(name)!.DisplayPosition;
-    }
 }

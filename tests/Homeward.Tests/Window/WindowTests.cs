@@ -5,6 +5,8 @@ using Homeward.Match;
 using Homeward.Menus;
 using Homeward.Tests.Support;
 
+using static Homeward.Tests.Window.WindowTesting;
+
 namespace Homeward.Tests.Window;
 
 /// <summary>
@@ -15,23 +17,7 @@ namespace Homeward.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class WindowTests
 {
-    private static XDisplay OpenDisplay()
-    {
-        var display = XDisplay.Open(1280, 720, out var reason);
-        if (display != null) return display;
-        if (XDisplay.UnderCi) Assert.Fail($"CI must run the window tests, but {reason}.");
-        Skip.If(true, $"Window test skipped: {reason}.");
-        throw new InvalidOperationException();
-    }
 
-    /// <summary>Canvas positions of named objects in a scene, as the game will draw them.</summary>
-    private static Vector2 Where(string scene, string name, int players = 4)
-    {
-        MainMenuScript.howManyPlayers = players;
-        using var host = new HeadlessHost(HomewardGame.Definition);
-        host.Load(scene);
-        return host.Find(name)!.DisplayPosition;
-    }
 
     private static bool IsRed((int R, int G, int B) c) => c.R > 170 && c.G < 110 && c.B < 110;
     private static bool IsBlue((int R, int G, int B) c) => c.B > 170 && c.R < 110;

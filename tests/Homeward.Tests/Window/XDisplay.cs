@@ -41,37 +41,52 @@ public sealed class XDisplay : IDisposable
             reason = "there is no display and no Xvfb (apt-get install xvfb)";
             return null;
         }
-        for (var attempt = 0; attempt < 20; attempt++)
+        var errors = new System.Text.StringBuilder();
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            var number = 90 + (Environment.ProcessId + attempt * 7) % 400;
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
-            var name = $":{number}";
+            // Xvfb picks a free display itself and says which on the descriptor given: our stdout.
             var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { name, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
             var server = Process.Start(info)!;
+            server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
             server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !server.HasExited)
+            var number = server.StandardOutput.ReadLineAsync();
+            if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out var n))
             {
-                if (Answers(name)) return new XDisplay(name, server, width, height);
-                Thread.Sleep(50);
+                var name = $":{n}";
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < until && !server.HasExited)
+                {
+                    if (Answers(name)) return new XDisplay(name, server, width, height);
+                    Thread.Sleep(50);
+                }
             }
-            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            Stop(server);
         }
-        reason = "Xvfb would not start";
+        reason = "Xvfb would not start: " + errors.ToString().Trim();
         return null;
+    }
+
+    /// <summary>Ends the server politely, so it removes its lock file, and firmly if it lingers.</summary>
+    private static void Stop(Process server)
+    {
+        if (server.HasExited) return;
+        try
+        {
+            using var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false });
+            term?.WaitForExit(2000);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+        }
+        if (!server.WaitForExit(3000)) server.Kill(entireProcessTree: true);
     }
 
     private static bool Answers(string display) => Tool.Run("xdotool", ["getdisplaygeometry"], display, 5).ExitCode == 0;
 
     public void Dispose()
     {
-        if (xvfb is { HasExited: false })
-        {
-            xvfb.Kill(entireProcessTree: true);
-            xvfb.WaitForExit(5000);
-        }
+        if (xvfb != null) Stop(xvfb);
         xvfb?.Dispose();
     }
 }
