@@ -94,7 +94,7 @@ public static class Simulation
             host.Load(GameScript.MatchScene);
             host.ClearRecords();
             var game = host.Script<GameScript>();
-            var tokens = Enumerable.Range(0, 16).Select(t => game.Tokens[t].GetComponentInChildren<Button>()!).ToArray();
+            var tokens = Enumerable.Range(0, 16).Select(game.TokenButton).ToArray();
             var limit = host.Time + MatchTimeLimit;
             Colour? winner = null;
             while (!game.gameCompletedScreen.ActiveInHierarchy)

@@ -105,8 +105,7 @@ public static class Soak
                 var steps = game.Steps(t);
                 if (steps < 0 || steps > path.Count) throw new InvariantBroken($"{Colours.Label(t)} has {steps} steps of {path.Count}");
                 if (steps == path.Count) home++;
-                var button = game.Tokens[t].GetComponentInChildren<Button>()!;
-                if (button.Clickable && colour != turn) throw new InvariantBroken($"{Colours.Label(t)} is offered in {game.playerTurn}'s turn");
+                if (game.TokenButton(t).Clickable && colour != turn) throw new InvariantBroken($"{Colours.Label(t)} is offered in {game.playerTurn}'s turn");
                 if (!still) continue;
                 var where = steps == 0 ? game.BasePosition(t) : path[steps - 1].Position;
                 if (Vector3.Distance(where, game.Tokens[t].Position) > 0.5f)

@@ -28,14 +28,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public bool Muted { get; set; }
 
-    /// <summary>Stops keeping names (long simulations); plays are still counted.</summary>
+    /// <summary>Stops keeping names (long simulations).</summary>
     public bool KeepNames { get; set; } = true;
-
-    public long Count { get; private set; }
 
     public void Play(SoundClip clip, float volume)
     {
-        Count++;
         if (KeepNames) plays.Add(clip.Name);
     }
 

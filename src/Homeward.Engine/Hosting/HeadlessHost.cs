@@ -84,8 +84,6 @@ public sealed class HeadlessHost : IDisposable
         log.Clear();
     }
 
-    public long SoundCount => audio.Count;
-
     /// <summary>Loads a scene by name and runs its first frame.</summary>
     public void Load(string sceneName)
     {

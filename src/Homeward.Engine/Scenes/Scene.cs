@@ -53,8 +53,11 @@ public sealed class Scene
 
     public Tweener Movements { get; }
 
-    /// <summary>Counts changes that alter what is drawn (shown/hidden), so a renderer can cache still parts.</summary>
+    /// <summary>Counts objects shown or hidden, so per-frame scripts can tell a still frame at a glance.</summary>
     public int VisibilityVersion { get; private set; }
+
+    /// <summary>Counts positions set, directly or by a movement, for the same reason.</summary>
+    public int PositionVersion { get; private set; }
 
     public void AddRoot(SceneObject root)
     {
@@ -110,7 +113,13 @@ public sealed class Scene
         Contacts.MarkMoved(o);
     }
 
-    internal void NotifyTeleport(SceneObject o) => Contacts.MarkMoved(o);
+    internal void NotifyTeleport(SceneObject o)
+    {
+        PositionVersion++;
+        Contacts.MarkMoved(o);
+    }
+
+    internal void NotifyMoved() => PositionVersion++;
 
     /// <summary>Starts, in scene order, every behaviour whose object is now shown in the hierarchy.</summary>
     internal void StartPending()

@@ -111,8 +111,11 @@ public sealed class SceneObject
     }
 
     /// <summary>Moves without the teleport notification; used by movements that sweep contacts themselves.</summary>
-    internal void SetPositionSilently(Vector3 world) =>
+    internal void SetPositionSilently(Vector3 world)
+    {
         localPosition = Parent == null ? world : world - Parent.Position;
+        Scene?.NotifyMoved();
+    }
 
     public void AddChild(SceneObject child)
     {
@@ -154,12 +157,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool IsDescendantOf(SceneObject ancestor)
-    {
-        for (var o = Parent; o != null; o = o.Parent)
-            if (o == ancestor) return true;
-        return false;
-    }
 
     public override string ToString() => Name;
 }

@@ -41,14 +41,11 @@ public sealed class RecordingLog(ILog? echo = null) : ILog
 
     public IReadOnlyList<string> Lines => lines;
 
-    /// <summary>Off for long runs: lines are then counted and echoed, not kept.</summary>
+    /// <summary>Off for long runs: lines are then only echoed, not kept.</summary>
     public bool Keep { get; set; } = true;
-
-    public long Count { get; private set; }
 
     public void Write(string line)
     {
-        Count++;
         if (Keep) lines.Add(line);
         echo?.Write(line);
     }

@@ -17,7 +17,6 @@ public sealed class ComputerPlayers : Behaviour
 
     private readonly Seat[] seats = new Seat[4];
     private readonly IComputerStrategy?[] strategies = new IComputerStrategy?[4];
-    private readonly Button[] tokenButtons = new Button[16];
     private readonly List<int> offered = new(4);
     private Random random = null!;
     private double pause;
@@ -37,7 +36,6 @@ public sealed class ComputerPlayers : Behaviour
             seats[(int)c] = Colours.InPlay(c, players) ? Seats.Read(Runtime.Settings, c) : Seat.Person;
             strategies[(int)c] = seats[(int)c] == Seat.Person ? null : ComputerStrategies.For(Seats.Strength(seats[(int)c]));
         }
-        for (var t = 0; t < 16; t++) tokenButtons[t] = game.Tokens[t].GetComponentInChildren<Button>()!;
         pause = Seats.Pauses[Seats.Speed(Runtime.Settings)];
         random = new Random(Runtime.Random.NextSeed());
     }
@@ -53,7 +51,7 @@ public sealed class ComputerPlayers : Behaviour
         offered.Clear();
         if (!rolling)
             for (var i = 0; i < 4; i++)
-                if (tokenButtons[Colours.Token(turn, i)].Clickable) offered.Add(Colours.Token(turn, i));
+                if (game.TokenButton(Colours.Token(turn, i)).Clickable) offered.Add(Colours.Token(turn, i));
         if (!rolling && offered.Count == 0)
         {
             waited = 0;
@@ -69,6 +67,6 @@ public sealed class ComputerPlayers : Behaviour
             return;
         }
         var choice = strategy.Choose(BoardSnapshot.FromGame(game, MainMenuScript.howManyPlayers), offered, random);
-        if (InputRouter.Click(scene, tokenButtons[choice].Centre)) Moves++;
+        if (InputRouter.Click(scene, game.TokenButton(choice).Centre)) Moves++;
     }
 }

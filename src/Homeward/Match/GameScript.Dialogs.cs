@@ -15,23 +15,17 @@ public sealed partial class GameScript
     }
 
     /// <summary>Another match, with the same players.</summary>
-    public void yesGameCompleted()
-    {
-        SoundManagerScript.buttonAudioSource?.Play();
-        Runtime.LoadScene(MatchScene);
-    }
+    public void yesGameCompleted() => SoundThenLoad(MatchScene);
 
-    public void noGameCompleted()
-    {
-        SoundManagerScript.buttonAudioSource?.Play();
-        Runtime.LoadScene(MenuScene);
-    }
+    public void noGameCompleted() => SoundThenLoad(MenuScene);
 
     /// <summary>Leave confirmed.</summary>
-    public void yesMethod()
+    public void yesMethod() => SoundThenLoad(MenuScene);
+
+    private void SoundThenLoad(string scene)
     {
         SoundManagerScript.buttonAudioSource?.Play();
-        Runtime.LoadScene(MenuScene);
+        Runtime.LoadScene(scene);
     }
 
     /// <summary>Leave cancelled: only the confirmation goes; the match stays exactly as it was.</summary>

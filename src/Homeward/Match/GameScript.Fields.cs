@@ -27,6 +27,7 @@ public sealed partial class GameScript
     // Read-only views by table index, for checks that walk every token and colour.
     internal int Steps(int token) => steps[token];
     internal Vector3 BasePosition(int token) => basePositions[token];
+    internal Button TokenButton(int token) => tokenButtons[token];
     internal int InHouse(Colour c) => inHouse[(int)c];
     internal List<SceneObject> Path(Colour c) => paths[(int)c];
     private readonly int[] steps = new int[16];

@@ -30,15 +30,18 @@ public sealed class TokenStacker : Behaviour
 
     private readonly int[] group = new int[16];
     private readonly int[] members = new int[16];
-    private readonly Vector3[] seen = new Vector3[16];
-    private readonly bool[] seenShown = new bool[16];
-    private bool settled;
+    private int seenPositions = -1;
+    private int seenVisibility = -1;
 
     protected override void Update(double deltaTime)
     {
-        var movements = Owner.Scene!.Movements;
+        var scene = Owner.Scene!;
+        var movements = scene.Movements;
         var count = tokens.Count;
-        if (Unchanged(movements.Count)) return;
+        // Nothing moved or showed since the last spread: the tokens stand as they were spread.
+        if (scene.PositionVersion == seenPositions && scene.VisibilityVersion == seenVisibility) return;
+        seenPositions = scene.PositionVersion;
+        seenVisibility = scene.VisibilityVersion;
         for (var i = 0; i < count; i++) group[i] = -1;
         for (var i = 0; i < count; i++)
         {
@@ -76,22 +79,5 @@ public sealed class TokenStacker : Behaviour
                 }
             }
         }
-    }
-
-    /// <summary>Whether every token stands and shows as it did when last spread (most frames): then nothing needs doing.</summary>
-    private bool Unchanged(int moving)
-    {
-        var same = settled && moving == 0;
-        for (var i = 0; i < tokens.Count; i++)
-        {
-            var t = tokens[i];
-            var p = t.Position;
-            var shown = t.ActiveInHierarchy;
-            if (p != seen[i] || shown != seenShown[i]) same = false;
-            seen[i] = p;
-            seenShown[i] = shown;
-        }
-        settled = moving == 0;
-        return same;
     }
 }

@@ -18,14 +18,7 @@ public sealed class TurnBanner : Behaviour
         .Select(c => new[] { $"{Colours.Word(c)}: roll the die", $"{Colours.Word(c)}: pick a token", $"{Colours.Word(c)}'s turn" })
         .ToArray();
 
-    private readonly Button[] buttons = new Button[16];
-
     private static readonly Rgba[] tints = [new(0xEF, 0x6C, 0x6A), new(0x6C, 0xC0, 0x70), new(0x64, 0xB5, 0xF6), new(0xFF, 0xE0, 0x66)];
-
-    protected override void Start()
-    {
-        for (var t = 0; t < 16; t++) buttons[t] = game.Tokens[t].GetComponentInChildren<Button>()!;
-    }
 
     protected override void Update(double deltaTime)
     {
@@ -44,7 +37,7 @@ public sealed class TurnBanner : Behaviour
     private bool AnyOffered(Colour c)
     {
         for (var i = 0; i < 4; i++)
-            if (buttons[Colours.Token(c, i)].Clickable) return true;
+            if (game.TokenButton(Colours.Token(c, i)).Clickable) return true;
         return false;
     }
 

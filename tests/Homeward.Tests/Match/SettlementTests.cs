@@ -1,4 +1,3 @@
-using Homeward.Engine.Scenes;
 using Homeward.Match;
 using Homeward.Tests.Support;
 
@@ -52,8 +51,8 @@ public sealed class SettlementTests
     {
         using var match = new MatchDriver(players);
         var g = match.Game;
-        foreach (var c in Colours.All) SetInHouse(g, c, finished.Contains(Letter(c)) ? 4 : 3);
-        foreach (var c in Colours.All) Screen(g, c).SetActive(shown.Contains(Letter(c)));
+        foreach (var c in Colours.All) match.SetInHouse(c, finished.Contains(Letter(c)) ? 4 : 3);
+        foreach (var c in Colours.All) match.Screen(c).SetActive(shown.Contains(Letter(c)));
         g.playerTurn = turn;
         g.selectDiceNumAnimation = 5;
         g.DiceRollButton.Interactable = false;
@@ -64,7 +63,7 @@ public sealed class SettlementTests
         Assert.Equal(wins, match.Host.Sounds.Count(s => s == "win"));
         Assert.Equal(log == null ? [] : [log], match.Host.Log);
         Assert.Equal(after, g.playerTurn);
-        Assert.Equal(screensAfter, string.Concat(Colours.All.Where(c => Screen(g, c).ActiveSelf).Select(Letter)));
+        Assert.Equal(screensAfter, string.Concat(Colours.All.Where(c => match.Screen(c).ActiveSelf).Select(Letter)));
         Assert.True(g.DiceRollButton.Interactable);
         Assert.Equal(0, g.selectDiceNumAnimation);
 
@@ -75,23 +74,4 @@ public sealed class SettlementTests
     }
 
     private static string Letter(Colour c) => Colours.Word(c)[..1];
-
-    private static void SetInHouse(GameScript g, Colour c, int n)
-    {
-        switch (c)
-        {
-            case Colour.Red: g.totalRedInHouse = n; break;
-            case Colour.Green: g.totalGreenInHouse = n; break;
-            case Colour.Blue: g.totalBlueInHouse = n; break;
-            default: g.totalYellowInHouse = n; break;
-        }
-    }
-
-    private static SceneObject Screen(GameScript g, Colour c) => c switch
-    {
-        Colour.Red => g.redScreen,
-        Colour.Green => g.greenScreen,
-        Colour.Blue => g.blueScreen,
-        _ => g.yellowScreen,
-    };
 }

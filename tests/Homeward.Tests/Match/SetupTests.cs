@@ -18,8 +18,8 @@ public sealed class SetupTests
         using var match = new MatchDriver(players);
         var g = match.Game;
         Assert.Equal(first, g.playerTurn);
-        Assert.Equal([frame], Colours.All.Where(c => Frame(g, c).ActiveSelf));
-        Assert.Equal(players == 2 ? match.Host.Find("redDiceRollPos")!.Position : DicePos(g, frame).Position, g.diceRoll.Position);
+        Assert.Equal([frame], Colours.All.Where(c => match.Frame(c).ActiveSelf));
+        Assert.Equal(players == 2 ? match.Host.Find("redDiceRollPos")!.Position : match.DicePosition(frame).Position, g.diceRoll.Position);
 
         for (var t = 0; t < 16; t++)
         {
@@ -51,7 +51,7 @@ public sealed class SetupTests
         using var match = new MatchDriver(players);
         var g = match.Game;
         Assert.Equal("RED", g.playerTurn);
-        Assert.All(Colours.All, c => Assert.True(Frame(g, c).ActiveSelf));   // as the scene data has them
+        Assert.All(Colours.All, c => Assert.True(match.Frame(c).ActiveSelf));   // as the scene data has them
         Assert.Equal(match.Host.Find("redDiceRollPos")!.Position, g.diceRoll.Position);
         Assert.All(Enumerable.Range(0, 16), t => Assert.True(match.Token(t).ActiveSelf));
         Assert.All(Enumerable.Range(0, 16), t => Assert.False(match.Border(t).ActiveSelf));
@@ -108,20 +108,4 @@ public sealed class SetupTests
                 File.Copy(f, target);
             }
     }
-
-    private static SceneObject Frame(GameScript g, Colour c) => c switch
-    {
-        Colour.Red => g.frameRed,
-        Colour.Green => g.frameGreen,
-        Colour.Blue => g.frameBlue,
-        _ => g.frameYellow,
-    };
-
-    private static SceneObject DicePos(GameScript g, Colour c) => c switch
-    {
-        Colour.Red => g.redDiceRollPos,
-        Colour.Green => g.greenDiceRollPos,
-        Colour.Blue => g.blueDiceRollPos,
-        _ => g.yellowDiceRollPos,
-    };
 }

@@ -43,7 +43,7 @@ public sealed class WholeMatchTests
         Assert.True(done, "the match never reached the game-completed screen");
         Assert.True(checks > 100);
         Assert.Equal(Colours.None, g.playerTurn);
-        var finished = Colours.All.Count(c => Colours.InPlay(c, players) && InHouse(g, c) == 4);
+        var finished = Colours.All.Count(c => Colours.InPlay(c, players) && match.InHouse(c) == 4);
         Assert.Equal(players - 1, finished);
     }
 
@@ -64,15 +64,7 @@ public sealed class WholeMatchTests
                 var where = s == 0 ? match.Base(t) : path[s - 1].Position;
                 Assert.True(Vector3.Distance(where, match.Token(t).Position) < 0.5f, $"{MatchDriver.TokenName(t)} at {match.Token(t).Position}, steps {s}");
             }
-            Assert.Equal(home, InHouse(g, colour));
+            Assert.Equal(home, match.InHouse(colour));
         }
     }
-
-    private static int InHouse(GameScript g, Colour c) => c switch
-    {
-        Colour.Red => g.totalRedInHouse,
-        Colour.Green => g.totalGreenInHouse,
-        Colour.Blue => g.totalBlueInHouse,
-        _ => g.totalYellowInHouse,
-    };
 }

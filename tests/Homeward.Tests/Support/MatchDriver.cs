@@ -48,6 +48,21 @@ public sealed class MatchDriver : IDisposable
         _ => Game.yellowMovementBlocks,
     };
 
+    // The controller's per-colour members by their names, for tests that walk the colours.
+    private static string Title(Colour c) => Colours.Word(c)[..1] + Colours.Word(c)[1..].ToLowerInvariant();
+
+    private object? Member(string name) => typeof(GameScript).GetProperty(name)!.GetValue(Game);
+
+    public int InHouse(Colour c) => (int)Member($"total{Title(c)}InHouse")!;
+
+    public void SetInHouse(Colour c, int n) => typeof(GameScript).GetProperty($"total{Title(c)}InHouse")!.SetValue(Game, n);
+
+    public SceneObject Screen(Colour c) => (SceneObject)Member($"{Title(c).ToLowerInvariant()}Screen")!;
+
+    public SceneObject Frame(Colour c) => (SceneObject)Member($"frame{Title(c)}")!;
+
+    public SceneObject DicePosition(Colour c) => (SceneObject)Member($"{Title(c).ToLowerInvariant()}DiceRollPos")!;
+
     public int Steps(int t) => (int)typeof(GameScript).GetProperty(TokenName(t) + "_Steps")!.GetValue(Game)!;
 
     public void SetSteps(int t, int value) => typeof(GameScript).GetProperty(TokenName(t) + "_Steps")!.SetValue(Game, value);
