@@ -2,7 +2,7 @@ namespace Homeward.SceneGen;
 
 /// <summary>
 /// The scene data of the game, made from the layout in this project. Every call returns the
-/// same text, so the files under src/Homeward/Scenes can be checked against a fresh run.
+/// same text, so the files under src/Homeward.Game/Scenes can be checked against a fresh run.
 /// </summary>
 public static class SceneFiles
 {

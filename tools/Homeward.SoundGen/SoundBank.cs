@@ -3,7 +3,7 @@ namespace Homeward.SoundGen;
 /// <summary>
 /// Synthesises the game's sound effects. Everything is computed from fixed constants and seeds,
 /// so <see cref="Make"/> returns the same bytes on every run and every machine, and the files
-/// committed under src/Homeward/Assets/Sounds can be checked against fresh output.
+/// committed under src/Homeward.Game/Assets/Sounds can be checked against fresh output.
 /// </summary>
 public static class SoundBank
 {

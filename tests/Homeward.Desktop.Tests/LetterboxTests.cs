@@ -1,7 +1,7 @@
 using System.Numerics;
 using Homeward.Desktop;
 
-namespace Homeward.Tests.Desktop;
+namespace Homeward.Desktop.Tests;
 
 public sealed class LetterboxTests
 {

@@ -1,7 +1,7 @@
 using Homeward.Desktop;
 using Homeward.Engine.Services;
 
-namespace Homeward.Tests.Menus;
+namespace Homeward.Desktop.Tests;
 
 public sealed class WindowPreferencesTests
 {

@@ -1,0 +1,43 @@
+using System.Reflection;
+using Homeward.Engine.Hosting;
+
+namespace Homeward.Tests.Architecture;
+
+/// <summary>The engine and the game reach the platform only through the engine's own types.</summary>
+public sealed class DependencyTests
+{
+    [Theory]
+    [InlineData(typeof(HeadlessHost))]
+    [InlineData(typeof(HomewardGame))]
+    public void Neither_the_engine_nor_the_game_references_the_window_library(Type inAssembly)
+    {
+        var reached = References(inAssembly.Assembly);
+        Assert.DoesNotContain(reached, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain("Homeward.Desktop", reached);
+    }
+
+    [Fact]
+    public void The_game_references_the_engine_and_nothing_else_of_ours()
+    {
+        var ours = typeof(HomewardGame).Assembly.GetReferencedAssemblies()
+            .Select(static a => a.Name!)
+            .Where(static n => n.StartsWith("Homeward", StringComparison.Ordinal));
+        Assert.Equal(["Homeward.Engine"], ours);
+    }
+
+    /// <summary>Every assembly name reachable from <paramref name="root"/> through references, the framework's own left unopened.</summary>
+    private static HashSet<string> References(Assembly root)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<AssemblyName>(root.GetReferencedAssemblies());
+        while (pending.TryPop(out var name))
+        {
+            if (!seen.Add(name.Name!) || IsFramework(name)) continue;
+            foreach (var next in Assembly.Load(name).GetReferencedAssemblies()) pending.Push(next);
+        }
+        return seen;
+    }
+
+    private static bool IsFramework(AssemblyName name) =>
+        name.Name is "netstandard" or "mscorlib" || name.Name!.StartsWith("System", StringComparison.Ordinal) || name.Name.StartsWith("Microsoft", StringComparison.Ordinal);
+}
