@@ -91,21 +91,21 @@ public sealed class ContactWorld
         visit++;
         seen[a.Id] = visit;
         for (var cx = range.X0; cx <= range.X1; cx++)
-        for (var cy = range.Y0; cy <= range.Y1; cy++)
-        {
-            if (!cells.TryGetValue(Key(cx, cy), out var cell)) continue;
-            for (var i = 0; i < cell.Count; i++)
+            for (var cy = range.Y0; cy <= range.Y1; cy++)
             {
-                var id = cell[i];
-                if (seen[id] == visit) continue;
-                seen[id] = visit;
-                var b = areas[id];
-                if (!ContactArea.Overlap(a, pa, b, Flat(b.Owner.Position)) || mine.Contains(id) || !b.Owner.ActiveInHierarchy) continue;
-                mine.Add(id);
-                touching[id].Add(a.Id);
-                Begin(a, b);
+                if (!cells.TryGetValue(Key(cx, cy), out var cell)) continue;
+                for (var i = 0; i < cell.Count; i++)
+                {
+                    var id = cell[i];
+                    if (seen[id] == visit) continue;
+                    seen[id] = visit;
+                    var b = areas[id];
+                    if (!ContactArea.Overlap(a, pa, b, Flat(b.Owner.Position)) || mine.Contains(id) || !b.Owner.ActiveInHierarchy) continue;
+                    mine.Add(id);
+                    touching[id].Add(a.Id);
+                    Begin(a, b);
+                }
             }
-        }
     }
 
     /// <summary>Files the area under the cells its box covers at <paramref name="p"/>; returns them.</summary>
@@ -117,14 +117,14 @@ public sealed class ContactWorld
         var old = binned[a.Id];
         if (old == range) return range;
         for (var cx = old.X0; cx <= old.X1; cx++)
-        for (var cy = old.Y0; cy <= old.Y1; cy++)
-            if (cells.TryGetValue(Key(cx, cy), out var cell)) cell.Remove(a.Id);
+            for (var cy = old.Y0; cy <= old.Y1; cy++)
+                if (cells.TryGetValue(Key(cx, cy), out var cell)) cell.Remove(a.Id);
         for (var cx = range.Item1; cx <= range.Item3; cx++)
-        for (var cy = range.Item2; cy <= range.Item4; cy++)
-        {
-            if (!cells.TryGetValue(Key(cx, cy), out var cell)) cells[Key(cx, cy)] = cell = new List<int>(8);
-            cell.Add(a.Id);
-        }
+            for (var cy = range.Item2; cy <= range.Item4; cy++)
+            {
+                if (!cells.TryGetValue(Key(cx, cy), out var cell)) cells[Key(cx, cy)] = cell = new List<int>(8);
+                cell.Add(a.Id);
+            }
         binned[a.Id] = range;
         return range;
     }

@@ -37,7 +37,8 @@ public sealed class HeadlessHost : IDisposable
             Device = device ?? new FixedDeviceInfo(definition.ApplicationIdentifier, "Headless", "Linux"),
             Links = links,
             Ads = ads ?? new NoAdvertising(),
-        }) { KeepMoves = true, RethrowScriptErrors = true };
+        })
+        { KeepMoves = true, RethrowScriptErrors = true };
     }
 
     public Runtime Runtime { get; }

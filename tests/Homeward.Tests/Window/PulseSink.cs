@@ -84,7 +84,8 @@ public sealed class PulseSink : IDisposable
             }
             catch (IOException) { }      // parec was stopped mid-read
             catch (ObjectDisposedException) { }
-        }) { IsBackground = true, Name = "parec reader" };
+        })
+        { IsBackground = true, Name = "parec reader" };
         reader.Start();
     }
 
