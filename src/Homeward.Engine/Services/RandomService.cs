@@ -19,7 +19,10 @@ public sealed class RandomService
 
     public RandomService(int? seed = null)
     {
+        // The one unseeded generator of a run: every other draw descends from it.
+#pragma warning disable RS0030
         seeds = seed is { } s ? new Random(s) : new Random();
+#pragma warning restore RS0030
     }
 
     /// <summary>A seed for a generator of one's own (choices, not dice): never taken from the scripted draws.</summary>

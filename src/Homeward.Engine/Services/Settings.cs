@@ -36,11 +36,14 @@ public sealed class JsonSettingsStore : ISettingsStore
     private readonly JsonObject values;
     private bool writeFailureReported;
 
-    public JsonSettingsStore(string path, ILog log)
+    /// <param name="path">The settings file.</param>
+    /// <param name="log">Where unreadable and unwritable files are reported.</param>
+    /// <param name="time">The calendar that dates a file moved aside; the system's by default.</param>
+    public JsonSettingsStore(string path, ILog log, TimeProvider? time = null)
     {
         this.path = path;
         this.log = log;
-        values = Read(path, log);
+        values = Read(path, log, time ?? TimeProvider.System);
     }
 
     public string FilePath => path;
@@ -101,7 +104,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
     }
 
-    private static JsonObject Read(string path, ILog log)
+    private static JsonObject Read(string path, ILog log, TimeProvider time)
     {
         string text;
         try
@@ -126,7 +129,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         catch (JsonException)
         {
         }
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var aside = $"{path}.corrupt-{time.GetUtcNow():yyyyMMddHHmmss}";
         try
         {
             File.Move(path, aside, overwrite: true);

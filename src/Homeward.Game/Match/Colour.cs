@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Homeward.Match;
 
 /// <summary>The four colours, numbered in token order: red, green, blue, yellow.</summary>
@@ -8,7 +10,7 @@ public static class Colours
 {
     public const string None = "NONE";
 
-    public static readonly Colour[] All = [Colour.Red, Colour.Green, Colour.Blue, Colour.Yellow];
+    public static readonly ImmutableArray<Colour> All = [Colour.Red, Colour.Green, Colour.Blue, Colour.Yellow];
 
     private static readonly string[] words = ["RED", "GREEN", "BLUE", "YELLOW"];
     private static readonly string[] numerals = ["I", "II", "III", "IV"];

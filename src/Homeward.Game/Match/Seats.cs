@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Homeward.Engine.Services;
 using Homeward.Match.Computer;
 
@@ -14,7 +15,7 @@ public static class Seats
     private static readonly string[] names = ["person", "easy", "normal", "hard"];
 
     /// <summary>Pauses before a computer presses, by speed setting: 0 normal, 1 fast, 2 instant (simulations).</summary>
-    public static readonly double[] Pauses = [0.6, 0.25, 0];
+    public static readonly ImmutableArray<double> Pauses = [0.6, 0.25, 0];
 
     public static string Key(Colour c) => "Seat." + Colours.Word(c);
 
