@@ -1,19 +1,14 @@
+using Homeward.Tests.Support;
+
 namespace Homeward.Tests.Scenes;
 
 /// <summary>The committed scene files and sounds are exactly what their generators make.</summary>
 public sealed class GeneratedFilesTests
 {
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Homeward.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Homeward.slnx) is not above the test output");
-    }
-
     [Fact]
     public void Scene_files_match_the_generator()
     {
-        var folder = Path.Combine(Repository(), "src", "Homeward.Game", "Scenes");
+        var folder = Path.Combine(Repository.Root, "src", "Homeward.Game", "Scenes");
         var made = Homeward.SceneGen.SceneFiles.All();
         Assert.Equal(made.Keys.Order(), Directory.GetFiles(folder, "*.json").Select(Path.GetFileName).Order()!);
         foreach (var (name, text) in made)
@@ -23,7 +18,7 @@ public sealed class GeneratedFilesTests
     [Fact]
     public void Sound_files_match_the_generator()
     {
-        var folder = Path.Combine(Repository(), "src", "Homeward.Game", "Assets", "Sounds");
+        var folder = Path.Combine(Repository.Root, "src", "Homeward.Game", "Assets", "Sounds");
         foreach (var (name, bytes) in Homeward.SoundGen.SoundBank.Make())
             Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, name))), $"{name} differs from the generator's output");
         Assert.Equal(6, Directory.GetFiles(folder, "*.wav").Length);
