@@ -31,9 +31,6 @@ internal static unsafe class ShapePainter
         [new(-1, -1), new(-1, 0), new(-1, 1), new(1, -1), new(1, 0), new(1, 1)],
     ];
 
-    /// <summary>Window pixels per canvas unit at the moment, so curves get enough segments.</summary>
-    public static float PixelScale { get; set; } = 1;
-
     public static Rectangle Box(Vector2 centre, Vector2 size) =>
         new(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
 
@@ -65,17 +62,17 @@ internal static unsafe class ShapePainter
         Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(innerRoundness, 1), 0, width, colour);
     }
 
-    public static void Circle(Vector2 centre, float radius, Color colour)
+    public static void Circle(PaintContext paint, Vector2 centre, float radius, Color colour)
     {
         if (radius <= 0) return;
-        Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(radius), colour);
+        Raylib.DrawCircleSector(centre, radius, 0, 360, Segments(paint, radius), colour);
     }
 
     /// <summary>A ring whose outer edge is <paramref name="radius"/>.</summary>
-    public static void Ring(Vector2 centre, float radius, float thickness, Color colour)
+    public static void Ring(PaintContext paint, Vector2 centre, float radius, float thickness, Color colour)
     {
         if (radius <= 0 || thickness <= 0) return;
-        Raylib.DrawRing(centre, MathF.Max(0, radius - thickness), radius, 0, 360, Segments(radius), colour);
+        Raylib.DrawRing(centre, MathF.Max(0, radius - thickness), radius, 0, 360, Segments(paint, radius), colour);
     }
 
     public static void Star(Vector2 centre, float radius, Color colour)
@@ -100,9 +97,9 @@ internal static unsafe class ShapePainter
     }
 
     /// <summary>A filled polygon through the points (a triangle for three), fanned from the first.</summary>
-    public static void Polygon(Vector2 centre, ReadOnlySpan<Vector2> points, Color colour)
+    public static void Polygon(Vector2 centre, IReadOnlyList<Vector2> points, Color colour)
     {
-        for (var i = 1; i + 1 < points.Length; i++)
+        for (var i = 1; i + 1 < points.Count; i++)
         {
             var a = centre + points[0];
             var b = centre + points[i];
@@ -112,13 +109,13 @@ internal static unsafe class ShapePainter
         }
     }
 
-    public static void PolygonOutline(Vector2 centre, ReadOnlySpan<Vector2> points, float width, Color colour)
+    public static void PolygonOutline(Vector2 centre, IReadOnlyList<Vector2> points, float width, Color colour)
     {
-        if (points.Length < 2 || width <= 0) return;
-        for (var i = 0; i < points.Length; i++)
+        if (points.Count < 2 || width <= 0) return;
+        for (var i = 0; i < points.Count; i++)
         {
             var a = centre + points[i];
-            var b = centre + points[(i + 1) % points.Length];
+            var b = centre + points[(i + 1) % points.Count];
             Raylib.DrawLineEx(a, b, width, colour);
             Raylib.DrawCircleV(a, width / 2, colour);
         }
@@ -128,7 +125,7 @@ internal static unsafe class ShapePainter
     /// A die face: a slightly bevelled rounded square in the face colour and dark pips in the
     /// usual layout for one to six.
     /// </summary>
-    public static void Die(Vector2 centre, Vector2 size, float roundness, int pips, Color face, Color? outline, float outlineWidth)
+    public static void Die(PaintContext paint, Vector2 centre, Vector2 size, float roundness, int pips, Color face, Color? outline, float outlineWidth)
     {
         if (size.X <= 0 || size.Y <= 0) return;
         var round = roundness > 0 ? roundness : DieRoundness;
@@ -143,7 +140,7 @@ internal static unsafe class ShapePainter
         var radius = side * 0.092f;
         var pip = pipColour.WithAlpha(face.A);
         var lift = new Vector2(0, -bevel / 2);
-        foreach (var p in layout) Circle(centre + lift + p * spacing, radius, pip);
+        foreach (var p in layout) Circle(paint, centre + lift + p * spacing, radius, pip);
     }
 
     /// <summary>
@@ -151,28 +148,28 @@ internal static unsafe class ShapePainter
     /// shallow groove and a glossy highlight. Its outline, when it has one, lies just outside the
     /// rim, so the rim keeps its full width and the token stands off a square of its own colour.
     /// </summary>
-    public static void Token(Vector2 centre, float radius, Color colour, Color? outline, float outlineWidth)
+    public static void Token(PaintContext paint, Vector2 centre, float radius, Color colour, Color? outline, float outlineWidth)
     {
         if (radius <= 0) return;
         var a = colour.A / 255f;
-        Circle(centre + new Vector2(radius * 0.06f, radius * 0.2f), radius * 1.06f, new Color(0, 0, 0, (int)(34 * a)));
-        Circle(centre + new Vector2(radius * 0.04f, radius * 0.12f), radius * 1.0f, new Color(0, 0, 0, (int)(60 * a)));
+        Circle(paint, centre + new Vector2(radius * 0.06f, radius * 0.2f), radius * 1.06f, new Color(0, 0, 0, (int)(34 * a)));
+        Circle(paint, centre + new Vector2(radius * 0.04f, radius * 0.12f), radius * 1.0f, new Color(0, 0, 0, (int)(60 * a)));
 
-        if (outline is { } o) Ring(centre, radius + outlineWidth, outlineWidth, o);
-        Circle(centre, radius, colour.Darken(0.55f));
+        if (outline is { } o) Ring(paint, centre, radius + outlineWidth, outlineWidth, o);
+        Circle(paint, centre, radius, colour.Darken(0.55f));
         var body = radius * 0.86f;
         var light = new Vector2(-0.22f, -0.28f) * radius;
-        GradientDisc(centre, body, centre + light, colour.Lighten(0.28f), colour.Darken(0.9f));
-        Ring(centre, radius * 0.64f, MathF.Max(1, radius * 0.07f), colour.Darken(0.72f).Fade(0.55f));
+        GradientDisc(paint, centre, body, centre + light, colour.Lighten(0.28f), colour.Darken(0.9f));
+        Ring(paint, centre, radius * 0.64f, MathF.Max(1, radius * 0.07f), colour.Darken(0.72f).Fade(0.55f));
 
         var shine = centre + new Vector2(-0.3f, -0.36f) * radius;
-        GradientDisc(shine, radius * 0.36f, shine, Color.White.WithAlpha((byte)(150 * a)), Color.White.WithAlpha(0));
+        GradientDisc(paint, shine, radius * 0.36f, shine, Color.White.WithAlpha((byte)(150 * a)), Color.White.WithAlpha(0));
         var glint = centre + new Vector2(-0.36f, -0.44f) * radius;
-        GradientDisc(glint, radius * 0.13f, glint, Color.White.WithAlpha((byte)(220 * a)), Color.White.WithAlpha(0));
+        GradientDisc(paint, glint, radius * 0.13f, glint, Color.White.WithAlpha((byte)(220 * a)), Color.White.WithAlpha(0));
     }
 
     /// <summary>The outline of a shape, filled, for shadows.</summary>
-    public static void Silhouette(Visual visual, Vector2 centre, float grow, Color colour)
+    public static void Silhouette(PaintContext paint, Visual visual, Vector2 centre, float grow, Color colour)
     {
         switch (visual.Shape)
         {
@@ -184,8 +181,8 @@ internal static unsafe class ShapePainter
             case Shape.Circle:
             case Shape.Ring:
             case Shape.Token:
-                if (visual.Shape == Shape.Ring) Ring(centre, visual.Radius + grow, visual.Thickness + grow * 2, colour);
-                else Circle(centre, visual.Radius + grow, colour);
+                if (visual.Shape == Shape.Ring) Ring(paint, centre, visual.Radius + grow, visual.Thickness + grow * 2, colour);
+                else Circle(paint, centre, visual.Radius + grow, colour);
                 break;
             case Shape.Star:
                 Star(centre, visual.Radius + grow, colour);
@@ -200,10 +197,10 @@ internal static unsafe class ShapePainter
     /// A disc whose colour runs from <paramref name="inner"/> at <paramref name="focus"/> (a
     /// point inside the disc) to <paramref name="outer"/> at the edge.
     /// </summary>
-    public static void GradientDisc(Vector2 centre, float radius, Vector2 focus, Color inner, Color outer)
+    public static void GradientDisc(PaintContext paint, Vector2 centre, float radius, Vector2 focus, Color inner, Color outer)
     {
         if (radius <= 0) return;
-        var segments = Segments(radius);
+        var segments = Segments(paint, radius);
         Rlgl.CheckRenderBatchLimit(3 * segments);
         Rlgl.Begin(RlTriangles);
         var step = MathF.Tau / segments;
@@ -224,9 +221,9 @@ internal static unsafe class ShapePainter
     }
 
     /// <summary>Enough segments that a chord strays at most about half a window pixel from the curve.</summary>
-    public static int Segments(float radius)
+    public static int Segments(PaintContext paint, float radius)
     {
-        var pixels = radius * PixelScale;
+        var pixels = radius * paint.PixelScale;
         if (pixels <= 2) return 8;
         var step = MathF.Acos(2 * MathF.Pow(1 - 0.5f / pixels, 2) - 1);
         return Math.Clamp((int)MathF.Ceiling(MathF.Tau / step), 12, 180);

@@ -10,7 +10,7 @@ namespace Homeward.Desktop;
 /// lines are encoded and measured once per font size and kept, so drawing a frame allocates
 /// nothing.
 /// </summary>
-internal sealed unsafe class TextPainter : IDisposable
+internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
 {
     private const float LineAdvance = 1.18f;
     private const int CacheLimit = 2048;
@@ -28,15 +28,13 @@ internal sealed unsafe class TextPainter : IDisposable
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
     public string? RegularPath => faces.RegularPath;
 
-    /// <summary>Window pixels per canvas unit at the moment, so text is drawn from the atlas that fits.</summary>
-    public float PixelScale { get; set; } = 1;
-
-    public void Draw(Label label, Vector2 at, Color colour)
+    /// <summary>Draws a label at <paramref name="at"/>, from the atlas that fits the size it has on the window.</summary>
+    public void Draw(Label label, Vector2 at, Color colour, PaintContext paint)
     {
         var text = label.Text;
         var size = label.FontSize;
         if (string.IsNullOrEmpty(text) || size <= 0 || colour.A == 0) return;
-        var font = faces.Pick(label.Bold, size * PixelScale, out var atlas);
+        var font = faces.Pick(label.Bold, size * paint.PixelScale, out var atlas);
         var block = Layout(text, size, label.Bold, font, atlas);
         var advance = size * LineAdvance;
         var top = at.Y - (size + (block.Lines.Length - 1) * advance) / 2;
@@ -55,13 +53,13 @@ internal sealed unsafe class TextPainter : IDisposable
         }
     }
 
-    /// <summary>The canvas area a label covers when drawn at <paramref name="at"/>, with room for glyphs that overhang.</summary>
-    public Area Bounds(Label label, Vector2 at)
+    /// <inheritdoc/>
+    public Area Bounds(Label label, Vector2 at, PaintContext paint)
     {
         var text = label.Text;
         var size = label.FontSize;
         if (string.IsNullOrEmpty(text) || size <= 0) return Area.Empty;
-        var font = faces.Pick(label.Bold, size * PixelScale, out var atlas);
+        var font = faces.Pick(label.Bold, size * paint.PixelScale, out var atlas);
         var block = Layout(text, size, label.Bold, font, atlas);
         var width = 0f;
         foreach (var w in block.Widths) width = MathF.Max(width, w);

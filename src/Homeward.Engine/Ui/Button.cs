@@ -52,14 +52,27 @@ public sealed class ShowBinding(SceneObject target, bool show) : ButtonBinding
 /// </summary>
 public sealed class Button : Component
 {
-    public bool Interactable { get; set; } = true;
-    public bool Enabled { get; set; } = true;
+    private bool interactable = true;
+    private bool enabled = true;
+    private Vector2 size = new(100, 40);
+    private float radius;
+
+    /// <summary>
+    /// Counts changes to what a renderer shows of the button: its hit area, lit under the
+    /// pointer, and its two switches, which decide whether it lights and whether its label reads
+    /// dimmed. A value set to what it already was is no change.
+    /// </summary>
+    public int Version { get; private set; }
+
+    public bool Interactable { get => interactable; set => Set(ref interactable, value); }
+
+    public bool Enabled { get => enabled; set => Set(ref enabled, value); }
 
     /// <summary>Width and height of the hit area; ignored when <see cref="Radius"/> is set.</summary>
-    public Vector2 Size { get; set; } = new(100, 40);
+    public Vector2 Size { get => size; set => Set(ref size, value); }
 
     /// <summary>A round hit area instead of a box, when above 0.</summary>
-    public float Radius { get; set; }
+    public float Radius { get => radius; set => Set(ref radius, value); }
 
     /// <summary>Keys that press this button, by name ("Space", "Escape", "1"); compared ignoring case.</summary>
     public string[] Keys { get; set; } = [];
@@ -96,6 +109,13 @@ public sealed class Button : Component
         // Bindings may load a scene or hide this very button; walk a snapshot count.
         for (var i = 0; i < OnClick.Count; i++) OnClick[i].Invoke();
         return true;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
     }
 }
 

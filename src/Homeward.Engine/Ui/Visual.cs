@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Numerics;
 using Homeward.Engine.Scenes;
 
@@ -24,21 +25,77 @@ public enum Shape
 /// <summary>What the renderer draws for a scene object, centred on its display position.</summary>
 public sealed class Visual : Component
 {
-    public Shape Shape { get; set; }
-    public Vector2 Size { get; set; }
-    public float Radius { get; set; }
-    public float Thickness { get; set; } = 3;
+    private Shape shape;
+    private Vector2 size;
+    private float radius;
+    private float thickness = 3;
+    private float roundness;
+    private Rgba color = Rgba.White;
+    private Rgba? outline;
+    private float outlineWidth = 2;
+    private int pips;
+    private Vector2[] corners = [];
+    private ReadOnlyCollection<Vector2> points = ReadOnlyCollection<Vector2>.Empty;
+    private bool pulse;
+    private bool rollIn;
+    private bool shadow;
+
+    /// <summary>
+    /// Counts changes to how this visual looks (a value set to what it already was is no
+    /// change), so a renderer can tell a still one at a glance.
+    /// </summary>
+    public int Version { get; private set; }
+
+    public Shape Shape { get => shape; set => Set(ref shape, value); }
+
+    public Vector2 Size { get => size; set => Set(ref size, value); }
+
+    public float Radius { get => radius; set => Set(ref radius, value); }
+
+    public float Thickness { get => thickness; set => Set(ref thickness, value); }
+
     /// <summary>0 for sharp corners, up to 1 for fully round ends.</summary>
-    public float Roundness { get; set; }
-    public Rgba Color { get; set; } = Rgba.White;
-    public Rgba? Outline { get; set; }
-    public float OutlineWidth { get; set; } = 2;
-    public int Pips { get; set; }
-    public Vector2[] Points { get; set; } = [];
+    public float Roundness { get => roundness; set => Set(ref roundness, value); }
+
+    public Rgba Color { get => color; set => Set(ref color, value); }
+
+    public Rgba? Outline { get => outline; set => Set(ref outline, value); }
+
+    public float OutlineWidth { get => outlineWidth; set => Set(ref outlineWidth, value); }
+
+    public int Pips { get => pips; set => Set(ref pips, value); }
+
+    /// <summary>
+    /// The corners of a <see cref="Shape.Triangle"/>, relative to the object. Kept as a copy of
+    /// what was set, so the only way to move them is to set them again, which counts.
+    /// </summary>
+    public IReadOnlyList<Vector2> Points
+    {
+        get => points;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var copy = value.ToArray();
+            if (copy.AsSpan().SequenceEqual(corners)) return;
+            corners = copy;
+            points = new ReadOnlyCollection<Vector2>(copy);
+            Version++;
+        }
+    }
+
     /// <summary>Breathes in brightness and size, to draw the eye (offered tokens).</summary>
-    public bool Pulse { get; set; }
+    public bool Pulse { get => pulse; set => Set(ref pulse, value); }
+
     /// <summary>Tumbles in for a moment each time the object is shown (dice faces).</summary>
-    public bool RollIn { get; set; }
+    public bool RollIn { get => rollIn; set => Set(ref rollIn, value); }
+
     /// <summary>Drawn with a soft shadow beneath.</summary>
-    public bool Shadow { get; set; }
+    public bool Shadow { get => shadow; set => Set(ref shadow, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+    }
 }

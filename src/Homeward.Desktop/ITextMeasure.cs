@@ -1,0 +1,11 @@
+using System.Numerics;
+using Homeward.Engine.Ui;
+
+namespace Homeward.Desktop;
+
+/// <summary>Measures labels, so what they cover can be known without drawing them.</summary>
+internal interface ITextMeasure
+{
+    /// <summary>The canvas area a label covers when drawn at <paramref name="at"/>, with room for glyphs that overhang.</summary>
+    Area Bounds(Label label, Vector2 at, PaintContext paint);
+}
