@@ -1,5 +1,8 @@
+using Homeward.Engine.Audio;
+using Homeward.Engine.Contacts;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Tests.Support;
+using Homeward.Engine.Ui;
 
 namespace Homeward.Engine.Tests.Scenes;
 
@@ -26,6 +29,22 @@ public sealed class SceneLoaderTests
         Assert.Equal(new System.Numerics.Vector3(11, 22, 0), child.Position);
         Assert.False(child.ActiveSelf);
         Assert.Equal("blocks", scene.Find("b")!.Tag);
+    }
+
+    [Fact]
+    public void An_object_takes_each_of_its_keys_and_reports_any_other()
+    {
+        using var game = new TestGame();
+        var scene = Loader(game).Load(TestGame.Scene("S",
+            """{ "name": "a", "id": "A", "tag": "t", "position": [1, 2], "active": true, "comment": "-", "scripts": [ { "type": "Probe" } ], "sounds": ["beep"], "contact": { "radius": 4 }, "blocksInput": true, "button": { "onClick": [ { "object": "A", "call": "Hit" } ] }, "label": { "text": "hi" }, "visual": { "shape": "circle", "radius": 4 }, "children": [ { "name": "b" } ] }"""), "s.json");
+        // Components come in the order the kinds are read, whatever the order of the keys.
+        Assert.Equal(
+            [typeof(Visual), typeof(Label), typeof(Button), typeof(InputBlocker), typeof(ContactArea), typeof(SoundSource), typeof(Probe)],
+            scene.Find("a")!.Components.Select(static c => c.GetType()));
+
+        var e = Assert.Throws<SceneDataException>(() => Loader(game).Load(TestGame.Scene("S",
+            """{ "name": "a", "Visual": {}, "script": [], "child": [] }"""), "s.json"));
+        Assert.Equal(["object 'a': unknown field \"Visual\"", "object 'a': unknown field \"script\"", "object 'a': unknown field \"child\""], e.Problems);
     }
 
     public static TheoryData<string, string> BrokenScenes => new()
