@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Raylib_cs;
 
 namespace Homeward.Desktop;
@@ -18,7 +19,7 @@ internal sealed unsafe class FontFaces : IDisposable
 {
     /// <summary>Atlas sizes in pixels, smallest first.</summary>
     /// <remarks>16 keeps the smallest texts (a stacked token's numeral, hints at 960 x 540) from being shrunk from 24 by half.</remarks>
-    public static readonly int[] Sizes = [16, 24, 48, 96];
+    public static readonly ImmutableArray<int> Sizes = [16, 24, 48, 96];
 
     // Two pixels keep neighbours apart when an atlas is drawn at down to half its size.
     private const int GlyphPadding = 2;

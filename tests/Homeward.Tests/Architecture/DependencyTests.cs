@@ -25,6 +25,21 @@ public sealed class DependencyTests
         Assert.Equal(["Homeward.Engine"], ours);
     }
 
+    [Theory]
+    [InlineData(typeof(HeadlessHost))]
+    [InlineData(typeof(HomewardGame))]
+    [InlineData(typeof(Homeward.Desktop.DesktopHost))]
+    public void No_public_static_table_can_be_written_to(Type inAssembly)
+    {
+        // An array handed out from a static field is one shared table anyone can change.
+        var writable = inAssembly.Assembly.GetTypes()
+            .Where(static t => t.IsVisible)
+            .SelectMany(static t => t.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            .Where(static f => f.FieldType.IsArray || (!f.IsInitOnly && !f.IsLiteral && f.FieldType.IsGenericType && f.FieldType.Name.StartsWith("List", StringComparison.Ordinal)))
+            .Select(static f => $"{f.DeclaringType!.Name}.{f.Name}");
+        Assert.Empty(writable);
+    }
+
     /// <summary>Every assembly name reachable from <paramref name="root"/> through references, the framework's own left unopened.</summary>
     private static HashSet<string> References(Assembly root)
     {
