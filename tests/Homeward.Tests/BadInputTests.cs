@@ -85,7 +85,8 @@ public sealed class BadInputTests
         settings.SetInt("CurrentCash", 5);
         settings.SetInt("CurrentCash", 6);
         Assert.Equal(6, settings.GetInt("CurrentCash"));      // kept for this run
-        Assert.Equal(2, log.Lines.Count);                     // cannot read it; cannot save it (once)
+        Assert.Contains("left it untouched", Assert.Single(log.Lines));   // said once, at the start
+        Assert.True(Directory.Exists(file));
         Directory.Delete(folder, recursive: true);
     }
 
@@ -113,6 +114,58 @@ public sealed class BadInputTests
             if (json["Muted"] is { } muted) saw.Add((int)muted);
         }
         Assert.NotEmpty(saw);                                  // the kills did land while it was saving
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Two_games_saving_one_settings_file_killed_at_fifty_moments_never_leave_it_broken_or_empty()
+    {
+        var folder = Directory.CreateTempSubdirectory("homeward-kill2-").FullName;
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllText(file, "{ \"CurrentCash\": 500 }");
+        var moments = new Random(20261224);
+        var writers = new Process[2];
+        Process Writer(int seed)
+        {
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Homeward.dll"), "--soak", "100000000", "--seed", $"{seed}", "--settings", file })
+                info.ArgumentList.Add(a);
+            var p = Process.Start(info)!;
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEndAsync();
+            return p;
+        }
+        try
+        {
+            writers[0] = Writer(1);
+            writers[1] = Writer(2);
+            Thread.Sleep(1500);   // both are saving
+            for (var kill = 0; kill < 50; kill++)
+            {
+                Thread.Sleep(moments.Next(50, 400));
+                var which = moments.Next(2);
+                writers[which].Kill(entireProcessTree: true);
+                writers[which].WaitForExit();
+                writers[which].Dispose();
+
+                var text = File.ReadAllText(file);
+                Assert.False(string.IsNullOrWhiteSpace(text), $"empty after kill {kill}");
+                Assert.Equal(500, (int)JsonNode.Parse(text)!.AsObject()["CurrentCash"]!);
+                writers[which] = Writer(kill + 3);
+            }
+        }
+        finally
+        {
+            foreach (var w in writers)
+            {
+                if (w == null) continue;
+                w.Kill(entireProcessTree: true);
+                w.WaitForExit();
+            }
+        }
+        // What the killed games left half-written is cleared by the next one to open the file.
+        new JsonSettingsStore(file, new RecordingLog());
+        Assert.Equal([file], Directory.GetFiles(folder));
         Directory.Delete(folder, recursive: true);
     }
 }
