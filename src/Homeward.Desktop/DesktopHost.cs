@@ -31,6 +31,8 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly InputEvent[] input = new InputEvent[32];
     private int fullScreenToggles;
+    private ScreenCaptures? captures;
+    private bool captureAsked;
     private int windowedWidth;
     private int windowedHeight;
     private Vector2 windowedPosition;
@@ -45,29 +47,9 @@ public sealed class DesktopHost
         this.options = options ?? new DesktopOptions();
     }
 
-    /// <summary>Whether a window can be opened. On Linux that needs an X11 or Wayland display.</summary>
+    /// <summary>Whether a window could be opened at all. On Linux that needs an X11 display (XWayland under Wayland).</summary>
     public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    /// <summary>
-    /// Whether the X server that DISPLAY names answers. Raylib goes on after GLFW fails to reach
-    /// it and crashes inside InitWindow, so ask the X library first, where there is one.
-    /// </summary>
-    private static unsafe bool CanOpenX11Display()
-    {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        // Left loaded: GLFW opens the same library right after.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) ||
-            !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            return true;
-        var display = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (display == 0) return false;
-        ((delegate* unmanaged<nint, int>)close)(display);
-        return true;
-    }
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>
     /// Whether OpenGL will be drawn by the processor: Mesa told so, or a Linux machine without
@@ -91,16 +73,10 @@ public sealed class DesktopHost
     /// </summary>
     public int Run()
     {
-        // Without a display GLFW crashes inside InitWindow, where nothing can catch it.
-        if (!HasDisplay())
+        // Without a usable display the window library crashes inside InitWindow, where nothing can catch it.
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine("Homeward needs a display: set DISPLAY or run under xvfb-run");
-            return NoDisplayExitCode;
-        }
-
-        if (!CanOpenX11Display())
-        {
-            Console.Error.WriteLine($"Homeward cannot open the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\": is the X server running?");
+            Console.Error.WriteLine(problem);
             return NoDisplayExitCode;
         }
 
@@ -115,7 +91,11 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow;
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        using var captures = new ScreenCaptures(log);
+        captures.WindowOpening();
         Raylib.InitWindow(Math.Max(MinimumWidth, options.Width), Math.Max(MinimumHeight, options.Height), DesktopOptions.Title);
+        captures.WindowOpened();
+        this.captures = captures;
 
         RaylibAudioOutput? audio = null;
         Runtime? runtime = null;
@@ -132,7 +112,7 @@ public sealed class DesktopHost
             // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
-            if (options.Position is { } p) Raylib.SetWindowPosition(p.X, p.Y);
+            PlaceOnAMonitor(options.Position);
             if (options.FullScreen) ToggleFullScreen();
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
             Loop(runtime, renderer);
@@ -214,6 +194,12 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()));
             Raylib.EndDrawing();
+            if (captureAsked)
+            {
+                // The window library has just written its capture; move it where it belongs.
+                captureAsked = false;
+                captures?.Collect();
+            }
             if (times != null)
             {
                 times.Add(drawStart - updateStart, Stopwatch.GetTimestamp() - drawStart, runtime.Scene?.Name);
@@ -238,12 +224,30 @@ public sealed class DesktopHost
             input[count++] = InputEvent.Click(point);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            if ((KeyboardKey)key == KeyboardKey.F12) captureAsked = true;
             if (count < input.Length && KeyNames.Of((KeyboardKey)key) is { } name) input[count++] = InputEvent.Press(name);
         }
         return count;
     }
 
     private void OnFullScreenToggled() => fullScreenToggles++;
+
+    /// <summary>Puts the window at <paramref name="position"/> (or where the system put it), moved and shrunk onto a monitor.</summary>
+    private static void PlaceOnAMonitor((int X, int Y)? position)
+    {
+        var at = Raylib.GetWindowPosition();
+        var asked = new ScreenRect(position?.X ?? (int)at.X, position?.Y ?? (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var monitors = new ScreenRect[Math.Max(0, Raylib.GetMonitorCount())];
+        for (var i = 0; i < monitors.Length; i++)
+        {
+            var m = Raylib.GetMonitorPosition(i);
+            monitors[i] = new ScreenRect((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        var fitted = WindowFit.Fit(asked, monitors);
+        if (fitted.Width != asked.Width || fitted.Height != asked.Height)
+            Raylib.SetWindowSize(Math.Max(MinimumWidth, fitted.Width), Math.Max(MinimumHeight, fitted.Height));
+        if (position != null || fitted.X != asked.X || fitted.Y != asked.Y) Raylib.SetWindowPosition(fitted.X, fitted.Y);
+    }
 
     /// <summary>Borderless full screen at the monitor's size; leaving it brings back the window's earlier size and place.</summary>
     private WindowPlacement Placement()

@@ -47,6 +47,12 @@ public sealed class CommandLine
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
                 return args[++i];
             }
+            string PathValue()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v) || v.Contains('\0')) throw new FormatException($"{a} needs the path of a file, not \"{v}\"");
+                return v;
+            }
             int Number(int min, int max)
             {
                 var v = Value();
@@ -58,11 +64,11 @@ public sealed class CommandLine
             {
                 switch (a)
                 {
-                    case "--settings": c.SettingsPath = Value(); break;
+                    case "--settings": c.SettingsPath = PathValue(); break;
                     case "--width": c.Width = Number(320, 16384); break;
                     case "--height": c.Height = Number(180, 16384); break;
                     case "--fullscreen": c.FullScreen = true; break;
-                    case "--log": c.LogFile = Value(); break;
+                    case "--log": c.LogFile = PathValue(); break;
                     case "--simulate": c.Simulate = Number(1, 100_000_000); break;
                     case "--players": c.Players = Number(2, 4); break;
                     case "--soak": c.SoakEvents = Number(1, int.MaxValue); break;

@@ -1,8 +1,14 @@
+using System.Runtime.InteropServices;
 using Homeward;
 using Homeward.Desktop;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Services;
+
+// A full or closed standard stream must not end the game: writes to it are dropped instead.
+var standardError = new FailSoftWriter(Console.Error, "standard error");
+Console.SetError(standardError);
+Console.SetOut(new FailSoftWriter(Console.Out, "standard output", standardError.WriteLine));
 
 var options = CommandLine.Parse(args, out var error);
 if (options == null)
@@ -15,6 +21,12 @@ if (options.Help)
 {
     Console.WriteLine(CommandLine.Usage);
     return 0;
+}
+
+if ((options.Simulate != null || options.SoakEvents != null) && BrokenScenes() is { } broken)
+{
+    Console.Error.WriteLine($"Homeward cannot start, the scene data is broken: {broken}");
+    return 2;
 }
 
 if (options.Simulate is { } matches)
@@ -52,17 +64,13 @@ var ads = new HouseAdvertising(HomewardGame.Tips, enabled: !options.NoAds && set
 
 // Broken scene data is found before the first scene runs, all of it at once, and said in one
 // line. The check runs while the window opens, which is the longest part of starting.
-var validation = Task.Run(() => NewRuntime(new Homeward.Engine.Audio.RecordingAudioOutput()).ValidateScenes());
+var validation = Task.Run(() => Runtime.Validate(definition));
 
+Runtime? running = null;
 Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
 {
     validation.GetAwaiter().GetResult();
-    return NewRuntime(audio);
-}
-
-Runtime NewRuntime(Homeward.Engine.Audio.IAudioOutput audio)
-{
-    var runtime = new Runtime(definition, new RuntimeServices
+    return running = new Runtime(definition, new RuntimeServices
     {
         Log = log,
         Audio = audio,
@@ -72,7 +80,17 @@ Runtime NewRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Links = new SystemLinkOpener(log),
         Ads = ads,
     });
-    return runtime;
+}
+
+// Asked to stop from outside (a terminal's Ctrl+C, a session ending), the game quits the way
+// closing the window does, at the end of a frame, and keeps the window's place.
+using var stopOnTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var stopOnInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+void Stop(PosixSignalContext signal)
+{
+    if (running == null) return; // before the window is up there is nothing to keep: stop at once
+    signal.Cancel = true;
+    running.Application.Quit();
 }
 
 // The window comes back where and as it was left, unless the command line says otherwise.
@@ -97,3 +115,17 @@ catch (SceneDataException e)
     return 2;
 }
 return code;
+
+// Every problem of every scene, in one line; null when the scene data is whole.
+static string? BrokenScenes()
+{
+    try
+    {
+        Runtime.Validate(HomewardGame.Definition);
+        return null;
+    }
+    catch (SceneDataException e)
+    {
+        return e.OneLine;
+    }
+}

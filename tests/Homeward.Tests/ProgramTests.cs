@@ -7,12 +7,16 @@ namespace Homeward.Tests;
 [Collection(GameCollection.Name)]
 public sealed class ProgramTests
 {
-    private static (int Code, string Out, string Err) Run(string folder, params string[] args)
+    private static (int Code, string Out, string Err) Run(string folder, params string[] args) => RunWith(folder, null, args);
+
+    private static (int Code, string Out, string Err) RunWith(string folder, string? wayland, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         info.ArgumentList.Add(Path.Combine(folder, "Homeward.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove("DISPLAY");
+        if (wayland != null) info.Environment["WAYLAND_DISPLAY"] = wayland;
+        else info.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -20,8 +24,11 @@ public sealed class ProgramTests
         return (p.ExitCode, output, err.Result);
     }
 
-    [Fact]
-    public void Broken_scene_data_is_reported_in_one_line_and_the_game_exits_non_zero()
+    [Theory]
+    [InlineData]
+    [InlineData("--simulate", "2")]
+    [InlineData("--soak", "200")]
+    public void Broken_scene_data_is_reported_in_one_line_and_the_game_exits_non_zero(params string[] mode)
     {
         var copy = Directory.CreateTempSubdirectory("homeward-broken-").FullName;
         try
@@ -34,7 +41,7 @@ public sealed class ProgramTests
             }
             var gameplay = Path.Combine(copy, "Scenes", "Gameplay.json");
             File.WriteAllText(gameplay, File.ReadAllText(gameplay).Replace("\"GameScript\"", "\"GameScrip\"", StringComparison.Ordinal));
-            var (code, _, err) = Run(copy, "--settings", Path.Combine(copy, "s.json"));
+            var (code, _, err) = Run(copy, ["--settings", Path.Combine(copy, "s.json"), .. mode]);
             Assert.Equal(2, code);
             var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains("Gameplay.json", line);
@@ -50,6 +57,8 @@ public sealed class ProgramTests
     [InlineData("--players", "5")]
     [InlineData("--simulate", "lots")]
     [InlineData("--frobnicate")]
+    [InlineData("--settings", "")]
+    [InlineData("--log", " ")]
     public void A_bad_option_is_named_with_the_usage(params string[] args)
     {
         var (code, _, err) = Run(AppContext.BaseDirectory, args);
@@ -64,5 +73,53 @@ public sealed class ProgramTests
         var (code, output, _) = Run(AppContext.BaseDirectory, "--simulate", "3", "--players", "2", "--seed", "5");
         Assert.Equal(0, code);
         Assert.StartsWith("matches completed 3, rolls ", Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [SkippableTheory]
+    [InlineData(">/dev/full")]   // a full disk
+    [InlineData(">&-")]          // closed
+    public void Standard_output_that_cannot_be_written_is_not_the_game_s_end(string redirect)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "/dev/full");
+        var info = new ProcessStartInfo("sh") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", $"exec dotnet \"$0\" --simulate 2 --players 2 {redirect}", Path.Combine(AppContext.BaseDirectory, "Homeward.dll") })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("standard output cannot be written", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [SkippableFact]
+    public void A_log_path_that_is_a_pipe_holds_nothing_up()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes as Linux has them");
+        var folder = Directory.CreateTempSubdirectory("homeward-fifo-").FullName;
+        try
+        {
+            var fifo = Path.Combine(folder, "log");
+            using (var mk = Process.Start(new ProcessStartInfo("mkfifo", [fifo]) { UseShellExecute = false })!) mk.WaitForExit();
+            // No display here: the game gets as far as opening its log and settings, then says it needs one.
+            var (code, _, err) = Run(AppContext.BaseDirectory, "--log", fifo, "--settings", Path.Combine(folder, "s.json"));
+            Assert.Equal(Homeward.Desktop.DesktopHost.NoDisplayExitCode, code);
+            Assert.Contains("it is a pipe", err);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "set DISPLAY or run under xvfb-run")]
+    [InlineData("wayland-0", "this Wayland session offers no X server")]
+    public void Without_an_X_display_the_game_says_so_in_one_line_and_exits(string? wayland, string said)
+    {
+        var settings = Path.Combine(Path.GetTempPath(), $"homeward-nodisplay-{Guid.NewGuid():N}.json");
+        var (code, _, err) = RunWith(AppContext.BaseDirectory, wayland, "--settings", settings);
+        File.Delete(settings);
+        Assert.Equal(Homeward.Desktop.DesktopHost.NoDisplayExitCode, code);
+        Assert.Contains(said, Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 }

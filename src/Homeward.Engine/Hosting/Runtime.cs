@@ -103,14 +103,20 @@ public sealed class Runtime
     }
 
     /// <summary>Reads every scene of the build list without running it; throws with all problems found.</summary>
-    public void ValidateScenes()
+    public void ValidateScenes() => Validate(Definition, loader);
+
+    /// <summary>The same check without a runtime: for runners that must know before they start.</summary>
+    public static void Validate(GameDefinition definition) =>
+        Validate(definition, new SceneLoader(definition.ScriptTypes, definition.SoundFolder));
+
+    private static void Validate(GameDefinition definition, SceneLoader loader)
     {
         var problems = new List<SceneDataException>();
-        foreach (var name in Definition.OverlayScene is { } overlay ? [.. Definition.BuildList, overlay] : Definition.BuildList)
+        foreach (var name in definition.OverlayScene is { } overlay ? [.. definition.BuildList, overlay] : definition.BuildList)
         {
             try
             {
-                loader.LoadFile(Definition.ScenePath(name));
+                loader.LoadFile(definition.ScenePath(name));
             }
             catch (SceneDataException e)
             {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Homeward.Engine.Scenes.Loading;
+using Homeward.Engine.Services;
 
 namespace Homeward.Engine.Scenes;
 
@@ -45,6 +46,9 @@ public sealed class SceneLoader
     {
         var file = Path.GetFileName(path);
         string text;
+        // A pipe or a device would be read for ever: scene files are regular files or nothing.
+        if (FileKinds.Resolve(path) is (_, var kind) && kind is not (FileKind.Regular or FileKind.Missing))
+            throw new SceneDataException(file, [$"cannot read the file: it is {FileKinds.Describe(kind)}, not a scene file"]);
         try
         {
             var size = new FileInfo(path).Length;

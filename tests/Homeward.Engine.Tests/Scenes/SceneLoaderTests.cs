@@ -89,4 +89,19 @@ public sealed class SceneLoaderTests
         var e = Assert.Throws<SceneDataException>(host.Runtime.ValidateScenes);
         Assert.Contains("Bad.json", e.Message);
     }
+
+    [SkippableFact]
+    public void A_scene_or_clip_that_is_a_pipe_is_refused_at_once_instead_of_read_for_ever()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "named pipes as Linux has them");
+        using var game = new TestGame(("Good", TestGame.Scene("Good", """{ "name": "a", "sounds": ["piped"] }""")));
+        Directory.CreateDirectory(game.Definition.SoundFolder);
+        foreach (var fifo in new[] { Path.Combine(game.Root, "Piped.json"), Path.Combine(game.Definition.SoundFolder, "piped.wav") })
+            using (var mk = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", [fifo]) { UseShellExecute = false })!) mk.WaitForExit();
+
+        var scene = Assert.Throws<SceneDataException>(() => Loader(game).LoadFile(Path.Combine(game.Root, "Piped.json")));
+        Assert.Contains("it is a pipe", scene.Message);
+        var clip = Assert.Throws<SceneDataException>(() => Loader(game).LoadFile(Path.Combine(game.Root, "Good.json")));
+        Assert.Contains("no sound clip 'piped'", clip.Message);
+    }
 }

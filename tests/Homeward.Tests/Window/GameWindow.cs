@@ -37,6 +37,13 @@ public sealed class GameWindow : IDisposable
 
     public bool HasExited => game.HasExited;
 
+    /// <summary>Asks the game to stop as a session's end or Ctrl+C would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", game.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     /// <summary>Starts the game on the display and waits for its first drawn frame and its window.</summary>
     public static GameWindow Start(XDisplay display, params string[] args) => Start(display, null, args);
 

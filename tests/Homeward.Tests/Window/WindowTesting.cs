@@ -14,9 +14,9 @@ public static class WindowTesting
         Skip.If(true, $"{char.ToUpperInvariant(what[0])}{what[1..]} skipped: {reason}.");
     }
 
-    public static XDisplay OpenDisplay()
+    public static XDisplay OpenDisplay(params string[] serverArguments)
     {
-        var display = XDisplay.Open(1280, 720, out var reason);
+        var display = XDisplay.Open(1280, 720, out var reason, serverArguments);
         if (display != null) return display;
         SkipOrFail("window tests", reason);
         throw new InvalidOperationException();

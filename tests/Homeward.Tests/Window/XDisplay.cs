@@ -25,8 +25,11 @@ public sealed class XDisplay : IDisposable
 
     public static bool UnderCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>A display to test on, or null with the reason there is none.</summary>
-    public static XDisplay? Open(int width, int height, out string reason)
+    /// <summary>
+    /// A display to test on, or null with the reason there is none. With <paramref name="serverArguments"/>
+    /// (such as "-extension", "GLX") a private Xvfb is always started, with them.
+    /// </summary>
+    public static XDisplay? Open(int width, int height, out string reason, params string[] serverArguments)
     {
         reason = "";
         if (Tool.Find("xdotool") == null || Tool.Find("import") == null)
@@ -35,7 +38,7 @@ public sealed class XDisplay : IDisposable
             return null;
         }
         var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current) && Answers(current)) return new XDisplay(current, null, width, height);
+        if (serverArguments.Length == 0 && !string.IsNullOrEmpty(current) && Answers(current)) return new XDisplay(current, null, width, height);
         if (Tool.Find("Xvfb") == null)
         {
             reason = "there is no display and no Xvfb (apt-get install xvfb)";
@@ -46,7 +49,7 @@ public sealed class XDisplay : IDisposable
         {
             // Xvfb picks a free display itself and says which on the descriptor given: our stdout.
             var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+            foreach (var a in (string[])["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset", .. serverArguments]) info.ArgumentList.Add(a);
             var server = Process.Start(info)!;
             server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
             server.BeginErrorReadLine();

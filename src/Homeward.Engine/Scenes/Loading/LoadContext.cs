@@ -96,7 +96,8 @@ internal sealed class LoadContext(string soundFolder)
             return null;
         }
         var path = Path.Combine(soundFolder, name + ".wav");
-        if (!File.Exists(path))
+        // Only a regular file: the sound device would wait for ever on a pipe, or read a device without end.
+        if (Homeward.Engine.Services.FileKinds.Resolve(path) is not (_, Homeward.Engine.Services.FileKind.Regular))
         {
             Problem(where, $"no sound clip '{name}' ({path})");
             return null;

@@ -1,0 +1,61 @@
+namespace Homeward.Desktop;
+
+/// <summary>A rectangle of the desktop, in screen pixels: a monitor, or a window's place and size.</summary>
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+
+    /// <summary>The overlap's area with <paramref name="other"/>, 0 when they do not meet.</summary>
+    public long Overlap(ScreenRect other)
+    {
+        long w = Math.Min(Right, other.Right) - Math.Max(X, other.X);
+        long h = Math.Min(Bottom, other.Bottom) - Math.Max(Y, other.Y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
+}
+
+/// <summary>
+/// Brings a remembered or asked-for window onto the monitors there are now: a monitor unplugged
+/// since, a resolution lowered, or a settings file edited by hand must not leave the window
+/// where nobody can see or reach it.
+/// </summary>
+public static class WindowFit
+{
+    /// <summary>
+    /// The window moved and shrunk as little as needed to lie wholly on one monitor: the one it
+    /// overlaps most, or, when it is on none, the one nearest to it. With no monitors known the
+    /// window stays as it is.
+    /// </summary>
+    public static ScreenRect Fit(ScreenRect window, IReadOnlyList<ScreenRect> monitors)
+    {
+        if (monitors.Count == 0) return window;
+        var best = monitors[0];
+        long bestOverlap = -1;
+        var bestDistance = double.PositiveInfinity;
+        foreach (var m in monitors)
+        {
+            if (m.Width <= 0 || m.Height <= 0) continue;
+            var overlap = window.Overlap(m);
+            var distance = Distance(window, m);
+            if (overlap > bestOverlap || (overlap == bestOverlap && distance < bestDistance))
+            {
+                best = m;
+                bestOverlap = overlap;
+                bestDistance = distance;
+            }
+        }
+        var width = Math.Clamp(window.Width, 1, Math.Max(1, best.Width));
+        var height = Math.Clamp(window.Height, 1, Math.Max(1, best.Height));
+        var x = Math.Clamp(window.X, best.X, best.Right - width);
+        var y = Math.Clamp(window.Y, best.Y, best.Bottom - height);
+        return new ScreenRect(x, y, width, height);
+    }
+
+    private static double Distance(ScreenRect a, ScreenRect b)
+    {
+        double ax = a.X + a.Width / 2.0, ay = a.Y + a.Height / 2.0;
+        double bx = b.X + b.Width / 2.0, by = b.Y + b.Height / 2.0;
+        return Math.Sqrt((ax - bx) * (ax - bx) + (ay - by) * (ay - by));
+    }
+}
