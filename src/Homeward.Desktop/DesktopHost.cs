@@ -114,6 +114,7 @@ public sealed class DesktopHost
             Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
             PlaceOnAMonitor(options.Position);
             if (options.FullScreen) ToggleFullScreen();
+            runtime.Application.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
             Loop(runtime, renderer);
         }
@@ -187,6 +188,7 @@ public sealed class DesktopHost
                 // An even number of asks in one frame cancels out.
                 if (fullScreenToggles % 2 == 1) ToggleFullScreen();
                 fullScreenToggles = 0;
+                app.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
                 box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 

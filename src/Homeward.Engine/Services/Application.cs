@@ -14,6 +14,15 @@ public sealed class ApplicationService
     /// <summary>Raised when the full-screen switch is asked for (the desktop host does it).</summary>
     public event Action? FullScreenToggled;
 
+    /// <summary>Whether the window is in full screen now; the desktop host keeps it true to the window (always false headless).</summary>
+    public bool IsFullScreen { get; set; }
+
+    /// <summary>
+    /// Whether the window is taller than wide, so scenes that have a portrait arrangement use it;
+    /// the desktop host keeps it true to the window (always false headless unless a test sets it).
+    /// </summary>
+    public bool Portrait { get; set; }
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Takes a quit back (hosts that start the game again in the same process).</summary>
