@@ -1,0 +1,81 @@
+using System.Collections.Immutable;
+using Homeward.Match;
+
+namespace Homeward.Records;
+
+/// <summary>What happened at one step of a match: a roll of the die, or the token a player chose.</summary>
+public enum EventKind { Roll, Choose }
+
+/// <summary>
+/// One event of a match, in order. A roll carries the die's value; a choice carries the token
+/// pressed (0 = red I .. 15 = yellow IV). <see cref="By"/> is the colour whose turn it was, so
+/// a record can be checked as it is read back.
+/// </summary>
+public readonly record struct MatchEvent(EventKind Kind, Colour By, int Value)
+{
+    public static MatchEvent Roll(Colour by, int value) => new(EventKind.Roll, by, value);
+
+    public static MatchEvent Choose(Colour by, int token) => new(EventKind.Choose, by, token);
+
+    /// <summary>Whether the values are ones a real match can have: a die face, or one of the mover's own tokens.</summary>
+    public bool IsWellFormed => Kind switch
+    {
+        EventKind.Roll => Value is >= 1 and <= 6,
+        EventKind.Choose => Value is >= 0 and < 16 && Colours.Of(Value) == By,
+        _ => false,
+    };
+}
+
+/// <summary>
+/// A match as the game can play it again: who sat where, and every roll and choice in order.
+/// The game is deterministic given these, so the record is the whole match. It is plain data,
+/// the same whether it is kept in a file or sent to another computer.
+/// </summary>
+public sealed record MatchRecord
+{
+    /// <summary>The version of the format this build writes; a record of a later one is not read.</summary>
+    public const int CurrentFormat = 1;
+
+    public int Format { get; init; } = CurrentFormat;
+
+    /// <summary>The version of Homeward that played the match, for the curious.</summary>
+    public string GameVersion { get; init; } = "";
+
+    /// <summary>2, 3 or 4.</summary>
+    public int Players { get; init; }
+
+    /// <summary>Who played each colour, in token order (red, green, blue, yellow); colours that sat out are people.</summary>
+    public ImmutableArray<Seat> Seats { get; init; } = [Seat.Person, Seat.Person, Seat.Person, Seat.Person];
+
+    /// <summary>The seed the match's own random choices (the computer's) were drawn from.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>When the match began, by the player's calendar.</summary>
+    public DateTimeOffset Started { get; init; }
+
+    public ImmutableArray<MatchEvent> Events { get; init; } = [];
+
+    /// <summary>The same match, one event longer.</summary>
+    public MatchRecord With(MatchEvent e) => this with { Events = Events.Add(e) };
+
+    /// <summary>The match as it stood after its first <paramref name="count"/> events.</summary>
+    public MatchRecord Prefix(int count) => this with { Events = Events.RemoveRange(count, Events.Length - count) };
+
+    /// <summary>Two records are equal when they hold the same match: the lists compare by their items.</summary>
+    public bool Equals(MatchRecord? other) =>
+        other is not null && Format == other.Format && GameVersion == other.GameVersion && Players == other.Players &&
+        Seed == other.Seed && Started == other.Started &&
+        Seats.AsSpan().SequenceEqual(other.Seats.AsSpan()) && Events.AsSpan().SequenceEqual(other.Events.AsSpan());
+
+    public override int GetHashCode() => HashCode.Combine(Format, Players, Seed, Started, Events.Length);
+
+    /// <summary>Why the header cannot be a match of this game, or null when it can.</summary>
+    public string? HeaderProblem()
+    {
+        if (Format > CurrentFormat) return $"it was written by a newer Homeward (format {Format}; this one reads up to {CurrentFormat})";
+        if (Format < 1) return $"its format {Format} is not one Homeward has written";
+        if (Players is < 2 or > 4) return $"it names {Players} players";
+        if (Seats.IsDefault || Seats.Length != 4) return "it does not name four seats";
+        return null;
+    }
+}
