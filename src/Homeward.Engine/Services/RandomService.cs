@@ -17,8 +17,12 @@ public sealed class RandomService
     private readonly Queue<int> scripted = new();
     private readonly Random seeds;
 
+    /// <summary>The seed the run was given, or null for a time-seeded run.</summary>
+    public int? Seed { get; }
+
     public RandomService(int? seed = null)
     {
+        Seed = seed;
         // The one unseeded generator of a run: every other draw descends from it.
 #pragma warning disable RS0030
         seeds = seed is { } s ? new Random(s) : new Random();

@@ -47,7 +47,7 @@ public sealed record MatchRecord
     /// <summary>Who played each colour, in token order (red, green, blue, yellow); colours that sat out are people.</summary>
     public ImmutableArray<Seat> Seats { get; init; } = [Seat.Person, Seat.Person, Seat.Person, Seat.Person];
 
-    /// <summary>The seed the match's own random choices (the computer's) were drawn from.</summary>
+    /// <summary>The seed the run was started with (--seed), or 0 for a run seeded from the time; the record, not the seed, is what replays the match.</summary>
     public int Seed { get; init; }
 
     /// <summary>When the match began, by the player's calendar.</summary>

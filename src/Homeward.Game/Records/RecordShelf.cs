@@ -167,6 +167,40 @@ public sealed class RecordWriter : IDisposable
         Record = header with { Events = [] };
     }
 
+    private RecordWriter(string path, MatchRecord record, FileStream stream)
+    {
+        Path = path;
+        Record = record;
+        this.stream = stream;
+    }
+
+    /// <summary>
+    /// Goes on writing a kept record that has been brought back. A record whose last line was cut
+    /// is first written anew without it (beside it, then renamed over it), so the next event does
+    /// not land on the torn line. Null when the file cannot be written.
+    /// </summary>
+    public static RecordWriter? Resume(string path, MatchRecord record, bool cut)
+    {
+        try
+        {
+            if (cut)
+            {
+                var temp = $"{path}.{Environment.ProcessId}.tmp";
+                using (var fresh = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fresh.Write(RecordFile.Encode(record));
+                    fresh.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+            }
+            return new RecordWriter(path, record, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read | FileShare.Delete, 4096));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public string Path { get; }
 
     /// <summary>The record as written so far.</summary>

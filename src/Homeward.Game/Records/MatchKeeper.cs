@@ -1,0 +1,171 @@
+using Homeward.Engine.Scripting;
+using Homeward.Engine.Ui;
+using Homeward.Match;
+using Homeward.Menus;
+
+namespace Homeward.Records;
+
+/// <summary>
+/// Keeps the record of the match in progress, and brings a kept match back. It only watches
+/// and presses the match's own buttons: a roll is seen as a press the dice button took, a
+/// choice as a press a token's button took, and a match comes back by pressing the same
+/// buttons again, in order, with each roll's value handed to the die, so the game's own code
+/// makes every move again and nothing is written into its state.
+/// </summary>
+/// <remarks>
+/// It stands before the computer players in the scene, so that while a record is replayed its
+/// presses come first and a computer seat finds nothing left to press.
+/// </remarks>
+public sealed class MatchKeeper : Behaviour
+{
+    public GameScript game = null!;
+
+    /// <summary>The leave dialog's "Yes": leaving that way ends the match, so its record is let go.</summary>
+    public Button? leaveButton;
+
+    private readonly int[] tokenPresses = new int[16];
+    private RecordWriter? writer;
+    private MatchRecord? replay;
+    private int replayed;
+    private int dicePresses;
+    private int leavePresses;
+    private bool settled = true;
+    private bool finished;
+
+    /// <summary>Where records are kept; null keeps none (simulations, most tests).</summary>
+    public static RecordShelf? Shelf { get; set; }
+
+    /// <summary>A record to bring back in the next match scene, set by Continue; taken at its start.</summary>
+    public static KeptMatch? Pending { get; set; }
+
+    /// <summary>Where the calendar comes from for a record's start time; the system's by default.</summary>
+    public static TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>True while a kept match is being played again to bring it back.</summary>
+    public bool Replaying => replay != null;
+
+    /// <summary>The record of this match so far (what has been kept, or is being brought back).</summary>
+    public MatchRecord? Record => writer?.Record ?? replay;
+
+    protected override void Start()
+    {
+        dicePresses = game.DiceRollButton.Presses;
+        for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
+        leavePresses = leaveButton?.Presses ?? 0;
+
+        if (Pending is { } kept && kept.Record.Players == MainMenuScript.howManyPlayers)
+        {
+            Pending = null;
+            replay = kept.Record;
+            writer = null;
+            if (Shelf != null) continuing = kept;
+            return;
+        }
+        Pending = null;
+        writer = Shelf?.Begin(Header());
+    }
+
+    private KeptMatch? continuing;
+
+    protected override void Update(double deltaTime)
+    {
+        if (replay != null)
+        {
+            Replay();
+            return;
+        }
+        if (writer == null || finished) return;
+        Watch();
+    }
+
+    /// <summary>Notes every press the match's buttons took since the last frame.</summary>
+    private void Watch()
+    {
+        var turn = Colours.Parse(game.playerTurn);
+        if (game.DiceRollButton.Presses != dicePresses)
+        {
+            dicePresses = game.DiceRollButton.Presses;
+            if (turn is { } c) writer!.Append(MatchEvent.Roll(c, game.selectDiceNumAnimation));
+            settled = false;
+        }
+        for (var t = 0; t < 16; t++)
+        {
+            var presses = game.TokenButton(t).Presses;
+            if (presses == tokenPresses[t]) continue;
+            tokenPresses[t] = presses;
+            writer!.Append(MatchEvent.Choose(Colours.Of(t), t));
+        }
+        // A settlement gives the die back: everything up to it is made to last.
+        if (!settled && game.DiceRollButton.Interactable)
+        {
+            settled = true;
+            writer!.Settle();
+        }
+        if (Colours.Parse(game.playerTurn) == null)
+        {
+            finished = true;
+            writer!.Settle();
+            writer.Dispose();
+            Shelf?.Finish(writer.Path);
+            return;
+        }
+        if (leaveButton != null && leaveButton.Presses != leavePresses)
+        {
+            leavePresses = leaveButton.Presses;
+            writer!.Dispose();
+            Shelf?.Discard(writer.Path);
+            writer = null;
+        }
+    }
+
+    /// <summary>Presses the next button of the record as soon as the match offers it.</summary>
+    private void Replay()
+    {
+        var events = replay!.Events;
+        while (replayed < events.Length)
+        {
+            var e = events[replayed];
+            if (e.Kind == EventKind.Roll)
+            {
+                if (!game.DiceRollButton.Clickable) return;
+                Runtime.Random.Script(e.Value);
+                game.DiceRollButton.Press();
+            }
+            else
+            {
+                if (!game.TokenButton(e.Value).Clickable) return;
+                game.TokenButton(e.Value).Press();
+            }
+            replayed++;
+            // One press a frame: the game settles what a press starts over the frames that follow.
+            return;
+        }
+        Caught();
+    }
+
+    /// <summary>The kept match stands where it stopped: from here on, presses are recorded again onto it.</summary>
+    private void Caught()
+    {
+        var record = replay!;
+        replay = null;
+        dicePresses = game.DiceRollButton.Presses;
+        for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
+        if (continuing != null) writer = RecordWriter.Resume(continuing.Path, record, continuing.Cut);
+        continuing = null;
+    }
+
+    private MatchRecord Header()
+    {
+        var seats = new Seat[4];
+        foreach (var c in Colours.All)
+            seats[(int)c] = Colours.InPlay(c, MainMenuScript.howManyPlayers) ? Seats.Read(Runtime.Settings, c) : Seat.Person;
+        return new MatchRecord
+        {
+            GameVersion = typeof(MatchKeeper).Assembly.GetName().Version?.ToString() ?? "",
+            Players = MainMenuScript.howManyPlayers,
+            Seats = [.. seats],
+            Seed = Runtime.Random.Seed ?? 0,
+            Started = Time.GetLocalNow(),
+        };
+    }
+}
