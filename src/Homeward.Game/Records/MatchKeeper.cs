@@ -24,6 +24,9 @@ public sealed class MatchKeeper : Behaviour
     public Button? leaveButton;
 
     private readonly int[] tokenPresses = new int[16];
+    // Room for a long match from the start, so that noting a press never grows the list mid-match.
+    private readonly List<MatchEvent> events = new(1024);
+    private MatchRecord header = new();
     private RecordWriter? writer;
     private MatchRecord? replay;
     private int replayed;
@@ -44,8 +47,8 @@ public sealed class MatchKeeper : Behaviour
     /// <summary>True while a kept match is being played again to bring it back.</summary>
     public bool Replaying => replay != null;
 
-    /// <summary>The record of this match so far (what has been kept, or is being brought back).</summary>
-    public MatchRecord? Record => writer?.Record ?? replay;
+    /// <summary>The record of this match so far (while a kept match is brought back: the whole kept record).</summary>
+    public MatchRecord Record => replay ?? header with { Events = [.. events] };
 
     protected override void Start()
     {
@@ -57,12 +60,13 @@ public sealed class MatchKeeper : Behaviour
         {
             Pending = null;
             replay = kept.Record;
-            writer = null;
+            header = kept.Record with { Events = [] };
             if (Shelf != null) continuing = kept;
             return;
         }
         Pending = null;
-        writer = Shelf?.Begin(Header());
+        header = Header();
+        writer = Shelf?.Begin(header);
     }
 
     private KeptMatch? continuing;
@@ -74,7 +78,7 @@ public sealed class MatchKeeper : Behaviour
             Replay();
             return;
         }
-        if (writer == null || finished) return;
+        if (finished) return;
         Watch();
     }
 
@@ -85,7 +89,7 @@ public sealed class MatchKeeper : Behaviour
         if (game.DiceRollButton.Presses != dicePresses)
         {
             dicePresses = game.DiceRollButton.Presses;
-            if (turn is { } c) writer!.Append(MatchEvent.Roll(c, game.selectDiceNumAnimation));
+            if (turn is { } c) Note(MatchEvent.Roll(c, game.selectDiceNumAnimation));
             settled = false;
         }
         for (var t = 0; t < 16; t++)
@@ -93,29 +97,37 @@ public sealed class MatchKeeper : Behaviour
             var presses = game.TokenButton(t).Presses;
             if (presses == tokenPresses[t]) continue;
             tokenPresses[t] = presses;
-            writer!.Append(MatchEvent.Choose(Colours.Of(t), t));
+            Note(MatchEvent.Choose(Colours.Of(t), t));
         }
         // A settlement gives the die back: everything up to it is made to last.
         if (!settled && game.DiceRollButton.Interactable)
         {
             settled = true;
-            writer!.Settle();
+            writer?.Settle();
         }
         if (Colours.Parse(game.playerTurn) == null)
         {
             finished = true;
-            writer!.Settle();
+            if (writer == null) return;
             writer.Dispose();
             Shelf?.Finish(writer.Path);
+            writer = null;
             return;
         }
         if (leaveButton != null && leaveButton.Presses != leavePresses)
         {
             leavePresses = leaveButton.Presses;
-            writer!.Dispose();
+            if (writer == null) return;
+            writer.Dispose();
             Shelf?.Discard(writer.Path);
             writer = null;
         }
+    }
+
+    private void Note(MatchEvent e)
+    {
+        events.Add(e);
+        writer?.Append(e);
     }
 
     /// <summary>Presses the next button of the record as soon as the match offers it.</summary>
@@ -148,6 +160,7 @@ public sealed class MatchKeeper : Behaviour
     {
         var record = replay!;
         replay = null;
+        events.AddRange(record.Events);
         dicePresses = game.DiceRollButton.Presses;
         for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
         if (continuing != null) writer = RecordWriter.Resume(continuing.Path, record, continuing.Cut);

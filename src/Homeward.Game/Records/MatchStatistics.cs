@@ -1,0 +1,77 @@
+using System.Collections.Immutable;
+using System.Numerics;
+using Homeward.Match;
+using Homeward.Match.Computer;
+
+namespace Homeward.Records;
+
+/// <summary>One colour's match in numbers: its rolls (and each face), sixes, captures made and suffered, and rolls that could move nothing.</summary>
+public sealed record ColourStatistics(Colour Colour, int Rolls, int Sixes, int CapturesMade, int CapturesSuffered, int Passes, ImmutableArray<int> Faces)
+{
+    /// <summary>How often a face would come up on a fair die in this many rolls.</summary>
+    public double Expected => Rolls / 6.0;
+}
+
+/// <summary>
+/// Counts a match's statistics from its record alone, by playing the record through the rules
+/// model: every capture and every pass follows from the rolls and the choices, so nothing is
+/// counted by the game while it plays.
+/// </summary>
+public static class MatchStatistics
+{
+    /// <summary>Per colour in play, in token order; null with the reason when the record does not follow the rules.</summary>
+    public static IReadOnlyList<ColourStatistics>? Of(MatchRecord record, out string? problem)
+    {
+        problem = null;
+        var rolls = new int[4];
+        var made = new int[4];
+        var suffered = new int[4];
+        var passes = new int[4];
+        var faces = new int[4, 6];
+        var s = BoardSnapshot.Start(BoardGeometry.Standard, record.Players);
+        var rolled = false;
+        for (var i = 0; i < record.Events.Length; i++)
+        {
+            var e = record.Events[i];
+            if (s.IsOver || e.By != s.Turn)
+            {
+                problem = $"event {i + 1} is {Colours.Word(e.By)}'s, but {(s.IsOver ? "the match was over" : Colours.Word(s.Turn) + " was to play")}";
+                return null;
+            }
+            var c = (int)e.By;
+            if (e.Kind == EventKind.Roll)
+            {
+                if (rolled)
+                {
+                    problem = $"event {i + 1} rolls again before a token was chosen";
+                    return null;
+                }
+                rolls[c]++;
+                faces[c, e.Value - 1]++;
+                s = s.WithDice(e.Value);
+                if (BoardRules.Offered(s).Count == 0)
+                {
+                    passes[c]++;
+                    s = BoardRules.Pass(s);
+                }
+                else rolled = true;
+                continue;
+            }
+            if (!rolled || !BoardRules.IsOffered(s, e.Value))
+            {
+                problem = $"event {i + 1} chooses token {e.Value}, which the roll did not offer";
+                return null;
+            }
+            var result = BoardRules.Apply(s, e.Value);
+            made[c] += result.Captures;
+            for (var mask = (uint)result.CapturedMask; mask != 0; mask &= mask - 1)
+                suffered[(int)Colours.Of(BitOperations.TrailingZeroCount(mask))]++;
+            s = result.After;
+            rolled = false;
+        }
+        return Colours.All.Where(c => Colours.InPlay(c, record.Players))
+            .Select(c => new ColourStatistics(c, rolls[(int)c], faces[(int)c, 5], made[(int)c], suffered[(int)c], passes[(int)c],
+                [.. Enumerable.Range(0, 6).Select(f => faces[(int)c, f])]))
+            .ToArray();
+    }
+}
