@@ -6,7 +6,7 @@ namespace Homeward.Bench;
 public sealed class Options
 {
     /// <summary>Sections run when --only is not given; the soak and BenchmarkDotNet runs are asked for by name.</summary>
-    public static readonly string[] DefaultSections = ["throughput", "allocations", "frames", "window"];
+    public static readonly string[] DefaultSections = ["throughput", "allocations", "records", "frames", "window"];
 
     public static readonly string[] AllSections = [.. DefaultSections, "strengths", "soak", "bdn"];
 
@@ -15,7 +15,7 @@ public sealed class Options
 
           dotnet run --project bench/Homeward.Bench -c Release [-- options]
 
-          --only LIST      sections to run, comma-separated (default: throughput,allocations,frames,window)
+          --only LIST      sections to run, comma-separated (default: throughput,allocations,records,frames,window)
                              throughput   whole matches headless at 2, 3 and 4 players, per CPU second
                              allocations  managed bytes per frame, waiting for a roll and while a token moves
                              frames       frame cost in a real window under Xvfb: update and draw apart

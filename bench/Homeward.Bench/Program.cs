@@ -30,6 +30,7 @@ Console.Error.WriteLine($"Homeward.Bench on {Environment.ProcessorCount} cores, 
 if (options.Sections.Contains("throughput")) Section("throughput", () => Throughput.Run(report, options.CpuSeconds));
 if (options.Sections.Contains("allocations")) Section("allocations", () => Allocations.Run(report));
 if (options.Sections.Contains("strengths")) Section("strengths", () => Strengths.Run(report, 2000));
+if (options.Sections.Contains("records")) Section("records", () => Records.Run(report));
 if (options.Sections.Contains("soak")) Section("soak", () => SoakRun.Run(report, options.SoakEvents));
 if (options.Sections.Contains("frames") || options.Sections.Contains("window")) Section("window", () => WindowRuns.Run(report, options));
 
