@@ -61,7 +61,7 @@ public sealed class MatchKeeper : Behaviour
             Pending = null;
             replay = kept.Record;
             header = kept.Record with { Events = [] };
-            if (Shelf != null) continuing = kept;
+            continuing = kept.Path.Length > 0 ? kept : null;
             return;
         }
         Pending = null;
@@ -165,6 +165,39 @@ public sealed class MatchKeeper : Behaviour
         for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
         if (continuing != null) writer = RecordWriter.Resume(continuing.Path, record, continuing.Cut);
         continuing = null;
+    }
+
+    /// <summary>
+    /// Whether the last move may be taken back now: every seat is a person at this computer (a
+    /// computer's move is not the player's to take back), the last thing that happened was a
+    /// choice (no roll since), and no kept match is being brought back.
+    /// </summary>
+    public bool CanUndo
+    {
+        get
+        {
+            if (replay != null || finished || events.Count == 0 || events[^1].Kind != EventKind.Choose) return false;
+            foreach (var seat in header.Seats)
+                if (seat != Seat.Person) return false;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Takes the last move back: the match is played again from its record without that choice,
+    /// so it stands at the offer after the same roll, the die showing the same value. Nothing is
+    /// rolled anew, so an undo never buys another roll. False when <see cref="CanUndo"/> is not.
+    /// </summary>
+    public bool Undo()
+    {
+        if (!CanUndo) return false;
+        var back = Record.Prefix(events.Count - 1);
+        var path = writer?.Path;
+        writer?.Dispose();
+        writer = null;
+        Pending = new KeptMatch(path ?? "", back, Cut: path != null, PlayedUtc: default);
+        Runtime.LoadScene(GameScript.MatchScene);
+        return true;
     }
 
     private MatchRecord Header()

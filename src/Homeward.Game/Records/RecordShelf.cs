@@ -146,7 +146,11 @@ public sealed class RecordShelf(string folder, ILog log)
     }
 }
 
-/// <summary>A record found on the shelf: where it is, what it holds, whether its last line was cut, and when it was last played.</summary>
+/// <summary>
+/// A record found on the shelf: where it is, what it holds, when it was last played, and
+/// whether the file holds more than the record (a last line cut short, or a move taken back),
+/// so that it is written anew before it grows.
+/// </summary>
 public sealed record KeptMatch(string Path, MatchRecord Record, bool Cut, DateTime PlayedUtc);
 
 /// <summary>

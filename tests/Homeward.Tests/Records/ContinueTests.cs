@@ -68,4 +68,42 @@ public sealed class ContinueTests : IDisposable
         Assert.Equal(2, finished.Record.Players);
         Assert.Empty(log.Lines);
     }
+
+    [Fact]
+    public void Undo_stands_the_match_at_the_offer_before_the_move_with_the_same_roll()
+    {
+        MatchRecord played;
+        List<string> states;
+        using (var table = new RecordedTable(2, 31))
+        {
+            // Up to the first choice after a six, and a few more after it.
+            states = table.Play(new Random(31), null, 0);
+            played = table.Keeper.Record;
+        }
+        var choice = Enumerable.Range(0, played.Events.Length).First(i => i > 20 && played.Events[i].Kind == EventKind.Choose);
+        var before = played.Prefix(choice + 1);
+        using var again = new RecordedTable(2, 99, before);
+        again.Host.RunUntil(() => !again.Keeper.Replaying, 600);
+        again.Host.RunUntil(() => again.Keeper.CanUndo, 60);
+        Assert.True(again.Keeper.Undo());
+        again.Host.Step();                                                // the match scene again
+        var keeper = RecordedTable.KeeperOf(again.Host);
+        Assert.True(again.Host.RunUntil(() => !keeper.Replaying && keeper.Record.Events.Length == choice, 600));
+        var game = again.Host.Script<GameScript>();
+        Assert.True(again.Host.RunUntil(() => Enumerable.Range(0, 16).Any(t => game.TokenButton(t).Clickable), 5));
+        Assert.Equal(states[choice], RecordedTable.State(game));          // the same offer, after the same roll
+        Assert.Equal(played.Events[choice - 1].Value, game.selectDiceNumAnimation);
+    }
+
+    [Fact]
+    public void Undo_is_refused_when_a_computer_plays()
+    {
+        var settings = new MemorySettingsStore();
+        Seats.Write(settings, Colour.Green, Seat.Easy);
+        using var table = new RecordedTable(2, 8, settings: settings);
+        table.Play(new Random(8), [MatchEvent.Roll(Colour.Red, 6), MatchEvent.Choose(Colour.Red, 0)], 0);
+        table.Host.RunUntil(() => table.Keeper.Record.Events.Length == 2, 10);
+        Assert.False(table.Keeper.CanUndo);
+        Assert.False(table.Keeper.Undo());
+    }
 }

@@ -1,4 +1,5 @@
 using Homeward.Engine.Hosting;
+using Homeward.Engine.Services;
 using Homeward.Match;
 using Homeward.Menus;
 using Homeward.Records;
@@ -8,16 +9,29 @@ namespace Homeward.Tests.Records;
 /// <summary>A match on the real scene with a keeper watching it, played by pressing the die or an offered token as a person would.</summary>
 internal sealed class RecordedTable : IDisposable
 {
-    public RecordedTable(int players, int seed)
+    /// <param name="players">The player count.</param>
+    /// <param name="seed">The dice's seed.</param>
+    /// <param name="resume">A record to bring back, as Continue does.</param>
+    /// <param name="settings">The settings (seats among them); defaults: everyone a person.</param>
+    public RecordedTable(int players, int seed, MatchRecord? resume = null, ISettingsStore? settings = null)
     {
         MainMenuScript.howManyPlayers = players;
-        Host = new HeadlessHost(HomewardGame.Definition, seed);
+        if (resume != null) MatchKeeper.Pending = new KeptMatch("", resume, false, default);
+        Host = new HeadlessHost(HomewardGame.Definition, seed, settings);
         Host.Load(GameScript.MatchScene);
         Game = Host.Script<GameScript>();
-        // Attached where the scene holds it: ahead of every other script's turn in a frame.
-        Keeper = Game.Owner.AddComponent<MatchKeeper>();
-        Keeper.game = Game;
+        Keeper = KeeperOf(Host);
         Host.Step();
+    }
+
+    /// <summary>The match scene's keeper, attached to the controller where the scene does not hold one.</summary>
+    public static MatchKeeper KeeperOf(HeadlessHost host)
+    {
+        if (host.Scene.FindComponent<MatchKeeper>() is { } held) return held;
+        var game = host.Script<GameScript>();
+        var keeper = game.Owner.AddComponent<MatchKeeper>();
+        keeper.game = game;
+        return keeper;
     }
 
     public HeadlessHost Host { get; }
