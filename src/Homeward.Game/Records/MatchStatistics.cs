@@ -19,9 +19,16 @@ public sealed record ColourStatistics(Colour Colour, int Rolls, int Sixes, int C
 /// </summary>
 public static class MatchStatistics
 {
+    /// <summary>Where the record leaves the match (whose turn, the tokens, whether it is over); null with the reason when it does not follow the rules.</summary>
+    public static BoardSnapshot? Position(MatchRecord record, out string? problem) => Walk(record, out problem, out _);
+
     /// <summary>Per colour in play, in token order; null with the reason when the record does not follow the rules.</summary>
-    public static IReadOnlyList<ColourStatistics>? Of(MatchRecord record, out string? problem)
+    public static IReadOnlyList<ColourStatistics>? Of(MatchRecord record, out string? problem) =>
+        Walk(record, out problem, out var stats) == null ? null : stats;
+
+    private static BoardSnapshot? Walk(MatchRecord record, out string? problem, out IReadOnlyList<ColourStatistics> statistics)
     {
+        statistics = [];
         problem = null;
         var rolls = new int[4];
         var made = new int[4];
@@ -69,9 +76,10 @@ public static class MatchStatistics
             s = result.After;
             rolled = false;
         }
-        return Colours.All.Where(c => Colours.InPlay(c, record.Players))
+        statistics = Colours.All.Where(c => Colours.InPlay(c, record.Players))
             .Select(c => new ColourStatistics(c, rolls[(int)c], faces[(int)c, 5], made[(int)c], suffered[(int)c], passes[(int)c],
                 [.. Enumerable.Range(0, 6).Select(f => faces[(int)c, f])]))
             .ToArray();
+        return s;
     }
 }

@@ -50,4 +50,25 @@ public sealed class StatisticsTests
         Assert.Null(MatchStatistics.Of(r, out var problem));
         return problem!;
     }
+
+    [Theory]
+    [InlineData("2026-12-24 21:40", "2026-12-24 23:00", "today 21:40")]
+    [InlineData("2026-12-23 09:05", "2026-12-24 08:00", "yesterday 09:05")]
+    [InlineData("2026-12-03 18:00", "2026-12-24 08:00", "3 Dec 18:00")]
+    [InlineData("2025-12-31 23:59", "2026-01-02 08:00", "31 Dec 2025 23:59")]
+    public void The_menu_says_when_a_kept_match_was_played_as_people_say_it(string played, string now, string said)
+    {
+        static DateTime At(string t) => DateTime.ParseExact(t, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(said, KeptMatchSummary.When(At(played), At(now)));
+    }
+
+    [Fact]
+    public void A_kept_match_is_offered_with_its_colours_and_whose_turn_it_is()
+    {
+        var record = new MatchRecord { Players = 3 }.With(MatchEvent.Roll(Colour.Yellow, 6)).With(MatchEvent.Choose(Colour.Yellow, 12)).With(MatchEvent.Roll(Colour.Yellow, 2))
+            .With(MatchEvent.Choose(Colour.Yellow, 12));
+        var played = new DateTime(2026, 12, 24, 8, 30, 0, DateTimeKind.Local);
+        var kept = new KeptMatch("", record, false, played.ToUniversalTime());
+        Assert.Equal("Red, Blue, Yellow · Red to play · today 08:30", KeptMatchSummary.Describe(kept, played.AddMinutes(5)));
+    }
 }
