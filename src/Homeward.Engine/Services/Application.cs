@@ -23,6 +23,15 @@ public sealed class ApplicationService
     /// </summary>
     public bool Portrait { get; set; }
 
+    /// <summary>
+    /// While true, the desktop host runs frames back to back without drawing (a kept match being
+    /// brought back plays through in a moment); it draws again once this is false.
+    /// </summary>
+    public bool FastForward { get; set; }
+
+    /// <summary>Frames run for each frame drawn, for watching a match again faster (1 is normal speed).</summary>
+    public int FramesPerDraw { get; set; } = 1;
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Takes a quit back (hosts that start the game again in the same process).</summary>

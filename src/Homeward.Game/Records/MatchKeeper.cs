@@ -41,6 +41,24 @@ public sealed class MatchKeeper : Behaviour
     /// <summary>A record to bring back in the next match scene, set by Continue; taken at its start.</summary>
     public static KeptMatch? Pending { get; set; }
 
+    /// <summary>With <see cref="Pending"/>: the match is only to be watched again, at a pace a person can follow, and nothing is kept.</summary>
+    public static bool PendingWatch { get; set; }
+
+    /// <summary>Seconds a watched replay waits before each press, at normal speed.</summary>
+    public const double WatchPause = 0.5;
+
+    /// <summary>True while a finished match is being watched again (its presses paced, nothing recorded).</summary>
+    public bool Watching { get; private set; }
+
+    /// <summary>A watched replay holds still while paused; <see cref="StepOnce"/> lets one press through.</summary>
+    public bool Paused { get; set; }
+
+    private bool stepOnce;
+    private double waited;
+
+    /// <summary>While paused, plays the next press of the watched match.</summary>
+    public void StepOnce() => stepOnce = true;
+
     /// <summary>Where the calendar comes from for a record's start time; the system's by default.</summary>
     public static TimeProvider Time { get; set; } = TimeProvider.System;
 
@@ -61,10 +79,14 @@ public sealed class MatchKeeper : Behaviour
             Pending = null;
             replay = kept.Record;
             header = kept.Record with { Events = [] };
-            continuing = kept.Path.Length > 0 ? kept : null;
+            Watching = PendingWatch;
+            PendingWatch = false;
+            continuing = kept.Path.Length > 0 && !Watching ? kept : null;
+            if (!Watching) Runtime.Application.FastForward = true;
             return;
         }
         Pending = null;
+        PendingWatch = false;
         header = Header();
         writer = Shelf?.Begin(header);
     }
@@ -75,6 +97,7 @@ public sealed class MatchKeeper : Behaviour
     {
         if (replay != null)
         {
+            if (finished || (Watching && !Paced(deltaTime))) return;
             Replay();
             return;
         }
@@ -130,6 +153,15 @@ public sealed class MatchKeeper : Behaviour
         writer?.Append(e);
     }
 
+    /// <summary>Whether a watched replay may press now: after its pause, and never while paused unless asked to step.</summary>
+    private bool Paced(double deltaTime)
+    {
+        if (Paused && !stepOnce) return false;
+        waited += deltaTime;
+        if (waited + 1e-9 < WatchPause && !stepOnce) return false;
+        return true;
+    }
+
     /// <summary>Presses the next button of the record as soon as the match offers it.</summary>
     private void Replay()
     {
@@ -149,6 +181,8 @@ public sealed class MatchKeeper : Behaviour
                 game.TokenButton(e.Value).Press();
             }
             replayed++;
+            waited = 0;
+            stepOnce = false;
             // One press a frame: the game settles what a press starts over the frames that follow.
             return;
         }
@@ -159,6 +193,13 @@ public sealed class MatchKeeper : Behaviour
     private void Caught()
     {
         var record = replay!;
+        Runtime.Application.FastForward = false;
+        if (Watching)
+        {
+            // A watched match has been seen to its end: it stays on screen as it ended, and nothing is written.
+            finished = true;
+            return;
+        }
         replay = null;
         events.AddRange(record.Events);
         dicePresses = game.DiceRollButton.Presses;

@@ -106,4 +106,38 @@ public sealed class ContinueTests : IDisposable
         Assert.False(table.Keeper.CanUndo);
         Assert.False(table.Keeper.Undo());
     }
+
+    [Fact]
+    public void A_finished_match_watched_again_ends_as_it_ended_at_a_pace_to_follow_and_keeps_nothing()
+    {
+        MatchRecord whole;
+        string end;
+        using (var table = new RecordedTable(2, 41))
+        {
+            table.Play(new Random(41));
+            table.Host.Step();
+            whole = table.Keeper.Record;
+            end = RecordedTable.State(table.Game);
+        }
+        var kept = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Length;
+
+        MatchKeeper.PendingWatch = true;
+        using var watch = new RecordedTable(2, 7, whole);
+        Assert.True(watch.Keeper.Watching);
+        var start = watch.Host.Time;
+        watch.Keeper.Paused = true;
+        watch.Host.Advance(3);
+        Assert.Equal("RED", watch.Game.playerTurn);
+        Assert.True(watch.Game.DiceRollButton.Clickable);                 // paused: not even the first roll
+        watch.Keeper.StepOnce();
+        watch.Host.Step();
+        Assert.False(watch.Game.DiceRollButton.Clickable);                // one press let through
+        watch.Keeper.Paused = false;
+        Assert.True(watch.Host.RunUntil(() => Colours.Parse(watch.Game.playerTurn) == null, 7200));
+        Assert.True(watch.Host.Time - start >= whole.Events.Length * MatchKeeper.WatchPause);
+        watch.Host.Step();
+        Assert.Equal(end, RecordedTable.State(watch.Game));
+        Assert.Equal(kept, Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Length);
+        Assert.False(watch.Host.Runtime.Application.FastForward);
+    }
 }
