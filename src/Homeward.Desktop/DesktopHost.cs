@@ -11,8 +11,9 @@ namespace Homeward.Desktop;
 /// <summary>
 /// Runs a game in a Raylib window: opens the window, runs the frame loop at the application's
 /// target frame rate with real elapsed time, turns mouse and keys into the runtime's input,
-/// draws the scene letterboxed onto the window, and closes when the window is closed or the
-/// game quits. The application's full-screen switch (the game binds it to F11) toggles full screen.
+/// draws the scene letterboxed onto the window (on the portrait canvas when the window is
+/// taller than wide and the scene has a portrait arrangement), and closes when the window is
+/// closed or the game quits. The application's full-screen switch (the game binds it to F11) toggles full screen.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -174,13 +175,14 @@ public sealed class DesktopHost
             }
 
             var updateStart = Stopwatch.GetTimestamp();
-            var box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var box = Fit(runtime);
             var count = ReadInput(box);
 
             var now = clock.Elapsed.TotalSeconds;
             var deltaTime = Math.Clamp(now - last, 0, LongestFrame);
             last = now;
             runtime.Frame(deltaTime, input.AsSpan(0, count));
+            CatchUp(runtime, deltaTime);
             if (app.QuitRequested) break;
 
             if (fullScreenToggles > 0)
@@ -189,8 +191,9 @@ public sealed class DesktopHost
                 if (fullScreenToggles % 2 == 1) ToggleFullScreen();
                 fullScreenToggles = 0;
                 app.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-                box = Letterbox.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
+            // The frame may have loaded a scene with another arrangement, or the window changed shape.
+            box = Fit(runtime);
 
             var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -216,6 +219,39 @@ public sealed class DesktopHost
             }
         }
         times?.Flush(runtime.Scene?.Name);
+    }
+
+    /// <summary>
+    /// Runs the frames that are not drawn: back to back while the game fast-forwards (a kept
+    /// match brought back through its own code), at most a fifth of a second before the window
+    /// is drawn again, so it never looks hung; or the extra frames of a faster replay, each as
+    /// long as the drawn one.
+    /// </summary>
+    private static void CatchUp(Runtime runtime, double deltaTime)
+    {
+        var app = runtime.Application;
+        if (app.FastForward)
+        {
+            var until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
+            while (app.FastForward && !app.QuitRequested && Stopwatch.GetTimestamp() < until)
+                runtime.Frame(HeadlessHost.FrameTime, ReadOnlySpan<InputEvent>.Empty);
+            return;
+        }
+        for (var i = 1; i < app.FramesPerDraw && !app.QuitRequested; i++) runtime.Frame(deltaTime, ReadOnlySpan<InputEvent>.Empty);
+    }
+
+    /// <summary>
+    /// Tells the game whether the window is taller than wide, and fits the canvas the scene
+    /// uses in it: the portrait canvas when the window is tall and the scene has a portrait
+    /// arrangement, the landscape one otherwise. A window with no area (minimised) keeps the
+    /// orientation it had.
+    /// </summary>
+    private static Letterbox Fit(Runtime runtime)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width > 0 && height > 0) runtime.Application.Portrait = height > width;
+        return Letterbox.For(width, height, runtime.Scene is { InPortrait: true });
     }
 
     /// <summary>Collects this frame's left clicks on the canvas and named key presses. F11 too goes to the game, whose full-screen switch asks the host.</summary>

@@ -23,7 +23,7 @@ internal static class Effects
     public const float RollInPeakScale = 1.07f;
 
     /// <summary>Labels on objects drawn smaller (stacked tokens) shrink no further than this many window pixels.</summary>
-    public const float LegibleTextPixels = 11f;
+    public const float LegibleTextPixels = 12f;
 
     /// <summary>Where a shadow falls from its shape, the light being above and a little to the left.</summary>
     public static readonly Vector2 ShadowOffset = new(2, 5);

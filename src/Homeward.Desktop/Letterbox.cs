@@ -19,6 +19,19 @@ public readonly record struct Letterbox(float Scale, Vector2 Offset, Vector2 Siz
     /// <summary>Height of the game's virtual canvas.</summary>
     public const int CanvasHeight = 720;
 
+    /// <summary>Width of the canvas that scenes with a portrait arrangement use in a window taller than wide.</summary>
+    public const int PortraitWidth = 720;
+
+    /// <summary>Height of the portrait canvas.</summary>
+    public const int PortraitHeight = 1280;
+
+    /// <summary>Whether this is the portrait canvas.</summary>
+    public bool Portrait => Canvas.Y > Canvas.X;
+
+    /// <summary>The landscape or the portrait canvas fitted into a window.</summary>
+    public static Letterbox For(int windowWidth, int windowHeight, bool portrait) =>
+        portrait ? Compute(windowWidth, windowHeight, PortraitWidth, PortraitHeight) : Compute(windowWidth, windowHeight);
+
     /// <summary>
     /// Fits a canvas into a window. The canvas's window size and offset are rounded to whole
     /// pixels so a picture of it can be copied onto the window pixel for pixel.

@@ -24,8 +24,6 @@ internal sealed class RedrawTracker(ITextMeasure text)
     /// <summary>Places drawn again in one frame at most; more are merged.</summary>
     public const int MaxRegions = 8;
 
-    private static readonly Area canvasArea = new(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight);
-
     private readonly Area[] regions = new Area[MaxRegions];
     private Scene? trackedScene;
     private Look[] looks = [];
@@ -36,6 +34,7 @@ internal sealed class RedrawTracker(ITextMeasure text)
     private long frame;
     private long lastWhole;
     private int regionCount;
+    private Area canvasArea;
 
     /// <summary>The places to draw again this frame, when it is not drawn whole; none on a still frame.</summary>
     public ReadOnlySpan<Area> Regions => regions.AsSpan(0, regionCount);
@@ -55,6 +54,8 @@ internal sealed class RedrawTracker(ITextMeasure text)
     {
         frame++;
         regionCount = 0;
+        // The canvas is landscape or portrait, as the window and the scene are now.
+        canvasArea = new Area(0, 0, box.Canvas.X, box.Canvas.Y);
         var whole = wholeNext || box != drawnBox || scene != trackedScene || frame - lastWhole >= RefreshFrames;
         if (scene == null)
         {

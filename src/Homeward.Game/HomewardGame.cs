@@ -1,5 +1,6 @@
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Scripting;
+using Homeward.Engine.Services;
 
 namespace Homeward;
 
@@ -17,16 +18,35 @@ public static class HomewardGame
     /// <summary>The stored switch for the house cards: 0 turns them off.</summary>
     public const string AdvertsKey = "Advertisements";
 
-    /// <summary>The house cards: tips about the game, shown where a store game would show an advertisement.</summary>
+    /// <summary>
+    /// The house cards: tips about the game, shown where a store game would show an
+    /// advertisement. Each says only what the rules do; a card holds three lines at most.
+    /// </summary>
     public static readonly IReadOnlyList<(string Title, string Text)> Tips =
     [
-        ("Roll a six to start", "A token leaves its yard only on a 6,\nand a 6 always earns another roll."),
+        ("Roll a six to start", "A token leaves its yard only on a 6.\nA 6 earns another roll when a token can move;\nwith nothing to move, the turn passes on."),
         ("Stars are safe", "Nobody can be sent home from a star square,\nnot even from your own starting square."),
         ("Send them home", "Land on an opponent's token and it goes back\nto its yard, and you roll again."),
-        ("Exactly home", "A token enters the house only on the exact count.\nToo high a roll, and it waits."),
+        ("Exactly home", "A token enters the house only on the exact count,\nand getting there earns another roll.\nToo high a roll, and it waits."),
         ("Stacks", "Tokens that share a square are drawn side by side:\nclick the one you mean."),
-        ("Keys", "Space rolls the die, Esc asks to leave the match,\nF11 switches full screen."),
+        ("Keys", "Space rolls the die, 1 to 4 move tokens I to IV,\nEsc asks to leave the match, F11 switches full screen."),
+        ("How a match ends", "Two players: the first one home wins.\nThree: the match ends when two are home.\nFour: the first three home take the places."),
+        ("Your pace", "Quick moves, moving a lone choice by itself\nand the computer's pace are under Settings\non the main menu."),
     ];
+
+    /// <summary>
+    /// The house cards as the game shows them: after the first finished match, at most one
+    /// every five minutes, each once, and never on the way out (the quit confirmation, or a
+    /// request made while the scene is being left, which is how Quick exit asks).
+    /// </summary>
+    public static HouseAdvertising TipCards(ISettingsStore settings, bool blocked = false, int? shuffleSeed = null, double loadSeconds = 3) =>
+        new(Tips, enabled: settings.GetInt(AdvertsKey, 1) != 0, loadSeconds, shuffleSeed) { Blocked = blocked, HoldBack = OnTheWayOut };
+
+    private static bool OnTheWayOut(Runtime runtime) =>
+        runtime.LoadPending || runtime.Scene?.Find(QuitQuestion) is { ActiveInHierarchy: true };
+
+    /// <summary>The main menu's quit confirmation.</summary>
+    public const string QuitQuestion = "exitScreen";
 
     public static GameDefinition Definition { get; } = Make(AppContext.BaseDirectory);
 

@@ -60,7 +60,8 @@ using var log = new StandardErrorLog(options.LogFile);
 var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
 
-var ads = new HouseAdvertising(HomewardGame.Tips, enabled: !options.NoAds && settings.GetInt(HomewardGame.AdvertsKey, 1) != 0);
+// The tips come in a fresh order each run (the given seed's, with --seed).
+var ads = HomewardGame.TipCards(settings, blocked: options.NoAds, shuffleSeed: new RandomService(options.Seed).NextSeed());
 
 // Broken scene data is found before the first scene runs, all of it at once, and said in one
 // line. The check runs while the window opens, which is the longest part of starting.
@@ -79,6 +80,7 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Device = new SystemDeviceInfo(definition.ApplicationIdentifier),
         Links = new SystemLinkOpener(log),
         Ads = ads,
+        Clipboard = new RaylibClipboard(),
     });
 }
 

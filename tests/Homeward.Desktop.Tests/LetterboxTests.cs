@@ -19,6 +19,20 @@ public sealed class LetterboxTests
         Assert.True(Vector2.Distance(p, box.ToCanvas(box.ToWindow(p))) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(800, 1200, false, 0.625f, 1280, 0, 375)]
+    [InlineData(800, 1200, true, 0.9375f, 720, 62, 0)]     // the tall canvas fills the tall window's height
+    [InlineData(540, 960, true, 0.75f, 720, 0, 0)]
+    [InlineData(1280, 720, true, 0.5625f, 720, 437, 0)]    // asked for on a wide window, it still fits
+    public void The_portrait_canvas_is_fitted_the_same_way(int w, int h, bool portrait, float scale, float canvasWidth, float x, float y)
+    {
+        var box = Letterbox.For(w, h, portrait);
+        Assert.Equal(portrait, box.Portrait);
+        Assert.Equal(canvasWidth, box.Canvas.X);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(new Vector2(x, y), box.Offset);
+    }
+
     [Fact]
     public void A_point_on_a_bar_or_a_collapsed_window_maps_to_no_canvas_point()
     {

@@ -98,6 +98,16 @@ public sealed class RedrawTrackerTests
     }
 
     [Fact]
+    public void On_the_portrait_canvas_a_change_below_the_landscape_canvas_is_drawn_again()
+    {
+        var board = new Board { Box = Letterbox.For(800, 1200, portrait: true) };
+        Assert.True(board.Frame());
+        board.Stack.Position = new Vector3(300, 1000, 0);
+        board.AssertOnlyPieceMarked(board.PieceArea);
+        Assert.True(board.PieceArea.Top > Letterbox.CanvasHeight);
+    }
+
+    [Fact]
     public void A_visual_rolling_in_is_drawn_again_every_frame_and_once_more_when_it_has_settled()
     {
         var board = new Board();
@@ -117,6 +127,7 @@ public sealed class RedrawTrackerTests
         ["no scene"] = b => b.Shown = null,
         ["an object added"] = b => b.Scene.AddRoot(new SceneObject("late")),
         ["the window resized"] = b => b.Box = Letterbox.Compute(960, 540),
+        ["the canvas turned portrait"] = b => b.Box = Letterbox.For(800, 1200, portrait: true),
         ["the picture invalidated"] = b => b.Tracker.Invalidate(),
         ["the periodic refresh"] = b =>
         {

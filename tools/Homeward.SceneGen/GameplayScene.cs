@@ -26,12 +26,16 @@ internal static class GameplayScene
     private const double YardPanelSide = 184;
     private const float SpotOffset = 46;
     private const double TokenRadius = 17;
-    private const double DieSide = 100;
+    // Small enough that a side panel keeps room for its lines above and below the die.
+    private const double DieSide = 92;
 
     private static readonly Vector2 cardSize = new(250, 240);
     private const float CardTop = 90;
     private const float CardBottomRow = 380;
     private static readonly Vector2 cornerButton = new(130, 44);
+
+    /// <summary>The game-over card's height: room for the headline and four places above its buttons.</summary>
+    private const float CompletedHeight = 460;
 
     public static string Make() => Scene().Write();
 
@@ -69,14 +73,25 @@ internal static class GameplayScene
         roots.Add(new Node("Finishing Order").Script("FinishingOrder", new JsonObject()
             .Add("screens", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Lower}Screen")))
             .Add("places", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Lower}RankPlace")))));
+        roots.Add(new Node("Side Panels").Script("SidePanels", new JsonObject()
+            .Add("game", Controller).Add("order", "Finishing Order")
+            .Add("seats", PanelParts("Panel Seat")).Add("homes", PanelParts("Panel Home"))
+            .Add("lastRolls", PanelParts("Panel Last Roll")).Add("captions", PanelParts("Panel Slot Caption"))
+            .Add("places", PanelParts("Panel Place")).Add("notices", PanelParts("Panel Notice"))));
+        roots.Add(new Node("Standings").Script("Standings", new JsonObject()
+            .Add("game", Controller).Add("order", "Finishing Order")
+            .Add("rows", StandingParts("")).Add("places", StandingParts(" Place")).Add("dots", StandingParts(" Dot"))
+            .Add("names", StandingParts(" Name")).Add("seats", StandingParts(" Seat")).Add("spacing", StandingSpacing)
+            .Add("swatches", PanelParts("Panel Token"))));
         // Plays the colours whose seats are the computer's, through the same buttons.
         roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)));
+        roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("computers", "Computer Players")));
         roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
             .Add("veils", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} Panel Idle")))));
         roots.AddRange(Hud());
         roots.Add(LeaveDialog());
         roots.Add(GameOverDialog());
-        return SceneFile.Make("Gameplay", roots);
+        return SceneFile.Make("Gameplay", roots, Portrait.Gameplay());
     }
 
     // ---- The controller's bindings, in its declared order ----
@@ -106,6 +121,15 @@ internal static class GameplayScene
     }
 
     private static string Face(int pips) => $"dice{pips}_Roll_Animation";
+
+    /// <summary>A part of each side panel, in token order.</summary>
+    private static JsonArray PanelParts(string part) => Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} {part}"));
+
+    private const int Places = 4;
+    private const float StandingSpacing = 40;
+
+    /// <summary>A part of each row of the game-over card's standings, first place first.</summary>
+    private static JsonArray StandingParts(string part) => Json.Texts(Enumerable.Range(1, Places).Select(p => $"Standing {p}{part}"));
 
     // ---- Board ----
 
@@ -246,21 +270,35 @@ internal static class GameplayScene
         (float)(hue.LeftSide ? Grid.Left / 2 : (Grid.Left + Grid.Side + Parts.CanvasWidth) / 2),
         (hue.TopSide ? CardTop : CardBottomRow) + cardSize.Y / 2);
 
-    private static Vector2 DiceAt(Hue hue) => CardAt(hue) + new Vector2(0, 2);
+    private static Vector2 DiceAt(Hue hue) => CardAt(hue) + new Vector2(0, 4);
+
+    // The panel's lines, down from its top edge: name, seat, (the die), tokens home, then the
+    // turn label or a notice.
+    private const float NameLine = 30, SeatLine = 56, HomeLine = 198, FootLine = 222;
 
     private static Node Card(Hue hue)
     {
         var at = CardAt(hue);
         var left = at.X - cardSize.X / 2;
-        var header = at.Y - cardSize.Y / 2 + 30;
+        var top = at.Y - cardSize.Y / 2;
+        var slot = DiceAt(hue);
         return new Node($"{hue.Title} Panel").Position(at)
             .Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Panel, 0.1).Outlined(Palette.PanelEdge, 2))
             .Add(
-                new Node($"{hue.Title} Panel Token").Position(left + 30, header).Shows(Visual.Token(10, hue.Fill)),
-                new Node($"{hue.Title} Panel Name").Position(left + 50, header).Says(new Text(hue.Word, 24, hue.Bright).Bold().Left()),
-                // Where the die stands on this colour's turn; empty otherwise.
-                new Node($"{hue.Title} Dice Slot").Position(DiceAt(hue))
+                new Node($"{hue.Title} Panel Token").Position(left + 30, top + NameLine).Shows(Visual.Token(10, hue.Fill)),
+                new Node($"{hue.Title} Panel Name").Position(left + 50, top + NameLine).Says(new Text(hue.Word, 24, hue.Bright).Bold().Left()),
+                // Person, or the computer and its strength; the script writes it.
+                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left()),
+                // Where the die stands on this colour's turn; otherwise its last roll, or its place once finished.
+                new Node($"{hue.Title} Dice Slot").Position(slot)
                     .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)),
+                new Node($"{hue.Title} Panel Last Roll").Position(slot + new Vector2(0, -12)).Hidden()
+                    .Shows(Visual.Die(46, 1, 0.22).Outlined(Palette.SquareEdge, 1)),
+                new Node($"{hue.Title} Panel Place").Position(slot + new Vector2(0, -10)).Says(new Text("", 36, Palette.Gold).Bold()),
+                new Node($"{hue.Title} Panel Slot Caption").Position(slot + new Vector2(0, 31)).Says(new Text("", 16, Palette.TextMuted)),
+                new Node($"{hue.Title} Panel Home").Position(at.X, top + HomeLine).Says(new Text("", 18, Palette.TextLight)),
+                // A roll that passed the turn; the turn label takes this line on the colour's own turn.
+                new Node($"{hue.Title} Panel Notice").Position(at.X, top + FootLine).Says(new Text("", 17, Palette.Notice).Bold()),
                 IdleVeil(hue, at));
     }
 
@@ -283,8 +321,8 @@ internal static class GameplayScene
             .Shows(Visual.Rect(232, 232, Palette.Clear, 0.12).Outlined(edge, 6))
             .Add(
                 new Node($"frame{hue.Title} Panel").Position(card).Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Clear, 0.1).Outlined(hue.Fill, 4)),
-                new Node($"frame{hue.Title} Label").Position(card + new Vector2(0, cardSize.Y / 2 - 30))
-                    .Says(new Text($"{hue.Word}'S TURN", 22, hue.Bright).Bold()));
+                new Node($"frame{hue.Title} Label").Position(card.X, card.Y - cardSize.Y / 2 + FootLine)
+                    .Says(new Text($"{hue.Word}'s turn", 18, hue.Bright).Bold()));
     }
 
     private static Node Dice()
@@ -295,8 +333,8 @@ internal static class GameplayScene
                 .Shows(Visual.Rect(DieSide, DieSide, Palette.White, 0.22).Outlined(Palette.SquareEdge, 2).Shadowed())
                 .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space", "Enter").Calls(Controller, "DiceRoll"))
                 .Add(
-                    new Node("DiceRollButton Caption").Position(at + new Vector2(0, -13)).Says(new Text("ROLL", 26, Palette.Ink).Bold()),
-                    Parts.KeyCap("DiceRollButton Key", at + new Vector2(0, 25), "Space", 60, "#EFE7D4", height: 24)));
+                    new Node("DiceRollButton Caption").Position(at + new Vector2(0, -12)).Says(new Text("ROLL", 26, Palette.Ink).Bold()),
+                    Parts.KeyCap("DiceRollButton Key", at + new Vector2(0, 23), "Space", 60, "#EFE7D4", height: 24)));
         // The faces come after the button so that a shown face covers its idle look; they take no
         // clicks, which fall through to the button (locked while a face shows). Each face stands on
         // a still backing the colour of the empty slot, so the die tumbles in over an empty slot
@@ -322,8 +360,10 @@ internal static class GameplayScene
                 new Node($"{hue.Lower}RankGlow").Position(star).Shows(Visual.Circle(74, hue.Fill + "8C")),
                 new Node($"{hue.Lower}RankHalo").Position(star).Shows(Visual.Ring(74, 3, Palette.Gold + "99")),
                 new Node($"{hue.Lower}RankStar").Position(star).Shows(Visual.Star(60, Palette.Gold).Outlined("#FFF3C4", 2).Shadowed()),
-                // The finishing place, written when the screen appears.
-                new Node($"{hue.Lower}RankPlace").Position(star + new Vector2(0, 6)).Says(new Text("", 24, hue.Deep).Bold()));
+                // The finishing place, written when the screen appears: a light numeral on a dark
+                // disc in the star's heart, which reads on every colour's screen at any window size.
+                new Node($"{hue.Lower}RankDisc").Position(star + new Vector2(0, 3)).Shows(Visual.Circle(33, Palette.Ink).Outlined(Palette.Gold, 3)),
+                new Node($"{hue.Lower}RankPlace").Position(star + new Vector2(0, 3)).Says(new Text("", 30, Palette.Cream).Bold()));
         (float X, float Y, double R)[] sparks = [(-92, -84, 11), (90, -70, 8), (-84, 26, 7), (94, 18, 12)];
         for (var i = 0; i < sparks.Length; i++)
             screen.Add(new Node($"{hue.Lower}RankSpark {i + 1}").Position(star + new Vector2(sparks[i].X, sparks[i].Y))
@@ -348,7 +388,7 @@ internal static class GameplayScene
         // No edge and no shadow: it must not look like a button.
         yield return new Node("Turn Banner").Position(left, 657)
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
-            .Says(new Text("RED: roll the die", 22, Palette.Cream).Bold())
+            .Says(new Text("RED · roll the die", 22, Palette.Cream).Bold())
             .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
         yield return new Node("Key Hints").Position(left, 699).Says(new Text("Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", 16, Palette.TextMuted));
     }
@@ -366,30 +406,50 @@ internal static class GameplayScene
                 new Text("No", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noMethod")));
     }
 
-    /// <summary>The end of the match: a gold-starred medal over the card's top edge, the headline, and what next.</summary>
+    /// <summary>
+    /// The end of the match: a gold-starred medal over the card's top edge, the headline, the
+    /// places, and what next. The card grows upwards from under its buttons, which stay put.
+    /// </summary>
     private static Node GameOverDialog()
     {
         var c = Parts.CanvasCentre;
         var panel = new Vector2(c.X, c.Y + 14);
-        var medal = new Vector2(c.X, panel.Y - 160);
+        var card = new Vector2(c.X, panel.Y + 160 - CompletedHeight / 2);
+        var medal = new Vector2(c.X, card.Y - CompletedHeight / 2);
         var dialog = Parts.Dialog("gameCompletedScreen", Palette.DimDeep).Add(
-            new Node("Completed Panel").Position(panel).Shows(Visual.Rect(540, 320, Palette.Cream, 0.1).Outlined(Palette.Gold, 3).Shadowed()),
+            new Node("Completed Panel").Position(card).Shows(Visual.Rect(560, CompletedHeight, Palette.Cream, 0.08).Outlined(Palette.Gold, 3).Shadowed()),
             new Node("Completed Medal").Position(medal).Shows(Visual.Circle(54, Palette.Ink).Outlined(Palette.Gold, 5).Shadowed()),
             new Node("Completed Star").Position(medal + new Vector2(0, 2)).Shows(Visual.Star(38, Palette.Gold).Outlined("#FFF3C4", 2)),
             new Node("Completed Spark Left").Position(medal + new Vector2(-112, 22)).Shows(Visual.Star(13, Palette.Gold)),
             new Node("Completed Spark Right").Position(medal + new Vector2(112, 22)).Shows(Visual.Star(13, Palette.Gold)),
-            new Node("Completed Title").Position(panel + new Vector2(0, -74)).Says(new Text("Game over", 46, Palette.Ink).Bold()),
-            new Node("Completed Note").Position(panel + new Vector2(0, -28)).Says(new Text("Well played, everyone!", 20, "#5B6474")));
+            new Node("Completed Title").Position(medal + new Vector2(0, 90)).Says(new Text("Game over", 46, Palette.Ink).Bold()),
+            new Node("Completed Note").Position(medal + new Vector2(0, 130)).Says(new Text("Well played, everyone!", 20, "#5B6474")));
         // A gold rule with a star: the same card ends two-, three- and four-player matches, so no colours on it.
-        var rule = panel + new Vector2(0, 14);
+        var rule = medal + new Vector2(0, 158);
         dialog.Add(
             new Node("Completed Rule Left").Position(rule + new Vector2(-70, 0)).Shows(Visual.Rect(110, 3, Palette.Gold, 1)),
             new Node("Completed Rule Right").Position(rule + new Vector2(70, 0)).Shows(Visual.Rect(110, 3, Palette.Gold, 1)),
             new Node("Completed Rule Star").Position(rule).Shows(Visual.Star(10, Palette.Gold)));
+        for (var p = 1; p <= Places; p++) dialog.Add(Standing(p, rule + new Vector2(0, 38 + (p - 1) * StandingSpacing)));
         return dialog.Add(
             Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), "#2E7D32",
                 new Text("Play again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
             Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), Palette.Ink,
                 new Text("Main menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")));
+    }
+
+    /// <summary>
+    /// One place on the game-over card: the place, the colour's dot and word, and who played it.
+    /// The script fills it, first place first; rows of places a match does not have stay hidden.
+    /// </summary>
+    private static Node Standing(int place, Vector2 at)
+    {
+        var name = $"Standing {place}";
+        var strip = place == 1 ? Visual.Rect(440, 34, Palette.FirstPlace, 0.4).Outlined(Palette.Gold, 2) : Visual.Rect(440, 34, Palette.Place, 0.4);
+        return new Node(name).Position(at).Hidden().Shows(strip).Add(
+            new Node($"{name} Place").Position(at + new Vector2(-204, 0)).Says(new Text("", 22, Palette.Ink).Bold().Left()),
+            new Node($"{name} Dot").Position(at + new Vector2(-136, 0)).Shows(Visual.Token(11, Palette.White).Outlined(Palette.Ink, 1)),
+            new Node($"{name} Name").Position(at + new Vector2(-116, 0)).Says(new Text("", 22, Palette.Ink).Bold().Left()),
+            new Node($"{name} Seat").Position(at + new Vector2(206, 0)).Says(new Text("", 18, "#4A5466").Right()));
     }
 }

@@ -4,14 +4,14 @@ namespace Homeward.SceneGen;
 
 /// <summary>
 /// The menu scene: the title and a small picture of the board stay put while the controller
-/// switches three panels beside them: the main panel, the player-count choice and the quit
-/// confirmation, plus a small card of the keys behind "Settings".
+/// switches the panels beside them: the main panel, the player-count choice and the quit
+/// confirmation, plus the settings panel behind "Settings", over the picture.
 /// </summary>
 /// <remarks>
-/// Keys reach the topmost shown button bound to them that no shown modal covers, so each panel
-/// can give Escape its own meaning: quit on the main panel, back on the player count, "no" in
-/// the confirmation, close on the keys card. Only one of the two side panels is ever shown, and
-/// both cards are modal, so no two shown buttons share a key.
+/// Keys reach the topmost shown button bound to them that no shown modal covers. Escape means
+/// "quit?" everywhere on this menu (only "no" in the confirmation takes it back), so Esc then
+/// Enter quits whatever is up; Backspace goes back from the player count. Only one of the two
+/// side panels is ever shown, and the confirmation is modal, so no two shown buttons share a key.
 /// </remarks>
 internal static class MainMenuScene
 {
@@ -22,6 +22,8 @@ internal static class MainMenuScene
     private const string ExitPanel = "exitScreen";
     private const string CountPanel = "characterScreen";
     private const string KeysPanel = "settingsPanel";
+    private const string SeatChoices = "Seat Choices";
+    private const string SettingChoices = "Setting Choices";
 
     private const string Muted = "#5B6474";
 
@@ -41,18 +43,21 @@ internal static class MainMenuScene
         new Node(Controller).Script("MainMenu", new JsonObject()
             .Add("mainMenu", MainPanel)
             .Add("exitScreen", ExitPanel)
-            .Add("characterScreen", CountPanel)),
+            .Add("characterScreen", CountPanel)
+            .Add("settingsPanel", KeysPanel)),
         Parts.Background(),
         Parts.Glow("Glow"),
         new Node("Title").Position(640, 112).Says(new Text("HOMEWARD", 96, Palette.Cream).Bold()),
         new Node("Subtitle").Position(640, 180).Says(new Text("Race your four tokens home. Two to four players, one table.", 22, Palette.TextMuted)),
         BoardMotif(),
-        // Drawn in this order: the two side panels, then the two modal cards over everything.
+        SeatChoicesScript(),
+        SettingChoicesScript(),
+        // Drawn in this order: the side panels, then the modal confirmation over everything.
         MainMenuPanel(),
         CharacterScreen(),
+        SettingsPanel(),
         ExitScreen(),
-        KeysCard(),
-    ]).Write();
+    ], Portrait.MainMenu()).Write();
 
     private static Press OnButton(Press press, string name) => press.Calls(Controller, "OnButton", name);
 
@@ -61,6 +66,10 @@ internal static class MainMenuScene
 
     private static Node Footer(string name, string hint) =>
         new Node(name).Position(footerAt).Says(new Text(hint, 16, Palette.TextMuted));
+
+    /// <summary>A button with no area, so only its key reaches it: a key's meaning where no control shows it.</summary>
+    private static Node KeyOnly(string name, string key, Func<Press, Press> bind) =>
+        new Node(name).Position(Parts.CanvasCentre).Clicks(bind(Press.Box(0, 0).Key(key)));
 
     // ---- The main panel ----
 
@@ -154,7 +163,8 @@ internal static class MainMenuScene
                 Parts.KeyCap($"{name} Key", new(left + countButton.X - 30, at.Y), key));
             menu.Add(button);
         }
-        // Back and Quit share the bottom row; Escape goes back, so quitting from here takes a click.
+        // Back and Quit share the bottom row. Backspace goes back; Escape asks to quit, as on the
+        // main panel, through a button that only a key reaches.
         var rowY = top + 105 + 68 * 3 + 20;
         var half = new Vector2(165, 48);
         var column = half.X / 2 + 5;
@@ -162,46 +172,138 @@ internal static class MainMenuScene
             new Text("Quit", 20, Palette.TextLight).Bold(), p => p.Calls(Menu, "quit"), Palette.ButtonDarkEdge));
         var backAt = new Vector2(panelAt.X - column, rowY);
         var back = Parts.Button("LevelBack", backAt, half, Palette.ButtonDark, new Text("Back", 20, Palette.TextLight).Bold(),
-                p => OnButton(p.Key("Escape"), "LevelBack"), Palette.ButtonDarkEdge)
+                p => OnButton(p.Key("Backspace"), "LevelBack"), Palette.ButtonDarkEdge)
             .Add(new Node("LevelBack Icon").Position(backAt.X - 44, backAt.Y)
                 .Shows(Visual.Triangle(Palette.TextLight, new(5, -8), new(5, 8), new(-7, 0))));
         return new Node(CountPanel).Hidden().Add(
             SeatsCard(),
             menu,
             back,
-            Footer("Count Hint", "Press 2, 3 or 4 to start a match  \u00b7  Esc: back"));
+            KeyOnly("Count Escape", "Escape", p => OnButton(p, "Exit")),
+            Footer("Count Hint", "2, 3 or 4: start a match  \u00b7  Backspace: back  \u00b7  Esc: quit"));
     }
+
+    private const float SeatRowStep = 50;
+    private static float FirstSeatRow => PanelTop + 128;
+
+    /// <summary>
+    /// The seats' script, on an object that is always shown, so that the rows stand in their
+    /// places from the first frame the card appears in, not one frame later.
+    /// </summary>
+    private static Node SeatChoicesScript() => new Node(SeatChoices).Script("SeatsMenu", new JsonObject()
+        .Add("seatLabels", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title}")))
+        .Add("seatRows", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Row")))
+        .Add("seatNames", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Name")))
+        .Add("seatTokens", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Token")))
+        .Add("countChoices", Json.Texts(["SeatsFor2", "SeatsFor3", "SeatsFor4"]))
+        .Add("speedLabel", "SeatSpeed")
+        .Add("firstRowY", FirstSeatRow)
+        .Add("rowStep", SeatRowStep)
+        .Add("chosenFill", Palette.Gold)
+        .Add("otherFill", Palette.ButtonDark)
+        .Add("chosenInk", Palette.Ink)
+        .Add("otherInk", Palette.TextLight)
+        .Add("sittingOutInk", Palette.TextMuted)
+        .Add("sittingOutFill", Palette.PanelEdge)
+        .Add("sittingOutCaption", Palette.TextLight));
 
     /// <summary>
     /// Beside the counts, over the board picture: who plays each colour, a person or the computer
-    /// at a strength, and the computer's pace. The script writes the captions from the settings.
+    /// at a strength, and the computer's pace. A small switch chooses the player count the seats
+    /// are shown for; the script writes the captions from the settings and puts the rows in the
+    /// turn order of that count, the colours that sit out below.
     /// </summary>
     private static Node SeatsCard()
     {
-        const string card = "SeatsCard";
         var at = new Vector2(385, panelAt.Y);
         var top = PanelTop;
-        var seat = new Vector2(172, 46);
-        var node = new Node(card).Position(at)
+        var seat = new Vector2(172, 42);
+        var switchY = top + 78;
+        var node = new Node("SeatsCard").Position(at)
             .Shows(Visual.Rect(330, panelSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
-            .Script("SeatsMenu", new JsonObject()
-                .Add("seatLabels", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title}")))
-                .Add("speedLabel", "SeatSpeed"))
-            .Add(new Node("SeatsPrompt").Position(at.X, top + 44).Says(new Text("Who plays?", 26, Palette.TextLight).Bold()));
-        // In the turn order, so the rows read as the colours take their turns.
+            .Add(
+                new Node("SeatsPrompt").Position(at.X, top + 34).Says(new Text("Who plays?", 26, Palette.TextLight).Bold()),
+                new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(new Text("Seats for", 16, Palette.TextMuted).Left()));
+        for (var n = 2; n <= 4; n++)
+            node.Add(Parts.Button($"SeatsFor{n}", new(at.X - 34 + 48 * (n - 2), switchY), new(40, 30), n == 4 ? Palette.Gold : Palette.ButtonDark,
+                new Text($"{n}", 17, n == 4 ? Palette.Ink : Palette.TextLight).Bold(), p => p.Calls(SeatChoices, "ShowSeatsFor", $"{n}"), Palette.ButtonDarkEdge));
+        node.Add(new Node("SeatsFor Players").Position(at.X + 88, switchY).Says(new Text("players", 16, Palette.TextMuted).Left()));
+        // In the four-player turn order, as the script would place them; it moves them for the count shown.
         Hue[] order = [Hue.Red, Hue.Blue, Hue.Green, Hue.Yellow];
         for (var i = 0; i < order.Length; i++)
         {
             var hue = order[i];
-            var y = top + 100 + 58 * i;
-            node.Add(
+            var y = FirstSeatRow + SeatRowStep * i;
+            node.Add(new Node($"Seat{hue.Title} Row").Position(at.X, y).Add(
                 new Node($"Seat{hue.Title} Token").Position(at.X - 128, y).Shows(Visual.Token(12, hue.Fill)),
                 new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(new Text(hue.Title.ToUpperInvariant(), 17, hue.Tint).Bold().Left()),
                 Parts.Button($"Seat{hue.Title}", new(at.X + 64, y), seat, Palette.Cream,
-                    new Text("Person", 17, Palette.Ink).Bold(), p => p.Calls(card, "CycleSeat", hue.Title.ToUpperInvariant())));
+                    new Text("Person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant()))));
         }
-        return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 100 + 58 * 4 + 2), new(280, 40), Palette.ButtonDark,
-            new Text("Computer pace: normal", 16, Palette.TextLight), p => p.Calls(card, "CycleSpeed"), Palette.ButtonDarkEdge));
+        return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 330), new(280, 36), Palette.ButtonDark,
+            new Text("Computer pace: normal", 16, Palette.TextLight), p => p.Calls(SeatChoices, "CycleSpeed"), Palette.ButtonDarkEdge));
+    }
+
+    // ---- The settings panel ----
+
+    /// <summary>The settings' script, always shown like the seats' one, so the values are right from the panel's first frame.</summary>
+    private static Node SettingChoicesScript() => new Node(SettingChoices).Script("SettingsMenu", new JsonObject()
+        .Add("volumeLabel", "SettingVolume")
+        .Add("paceLabel", "SettingPace")
+        .Add("quickMovesLabel", "SettingQuickMoves")
+        .Add("autoMoveLabel", "SettingAutoMove")
+        .Add("tipsLabel", "SettingTips")
+        .Add("fullScreenLabel", "SettingFullScreen"));
+
+    /// <summary>
+    /// Over the board picture, beside the main panel that stays usable: one row a setting, its
+    /// name and what it does on the left, its value on a button that steps to the next one, and
+    /// the keys of the game at the foot.
+    /// </summary>
+    private static Node SettingsPanel()
+    {
+        var at = new Vector2(395, 450);
+        var size = new Vector2(420, 444);
+        var top = at.Y - size.Y / 2;
+        var left = at.X - size.X / 2 + 24;
+        var value = new Vector2(128, 36);
+        var valueX = at.X + size.X / 2 - 24 - value.X / 2;
+        (string Name, string Caption, string Hint, string Call, string Shown)[] rows =
+        [
+            ("SettingVolume", "Volume", "M switches the sound off and on", "CycleVolume", "100%"),
+            ("SettingPace", "Computer pace", "how long a computer seat waits", "CyclePace", "Normal"),
+            ("SettingQuickMoves", "Quick moves", "tokens move three times faster", "ToggleQuickMoves", "Off"),
+            ("SettingAutoMove", "Auto-move", "plays your only movable token", "ToggleAutoMove", "Off"),
+            ("SettingTips", "Tip cards", "after a match, now and then", "ToggleTips", "On"),
+            ("SettingFullScreen", "Full screen", "or press F11", "ToggleFullScreen", "Off"),
+        ];
+        var card = new Node("Settings Card").Position(at)
+            .Shows(Visual.Rect(size.X, size.Y, Palette.Panel, 0.06).Outlined(Palette.PanelEdge, 2).Shadowed())
+            .Add(new Node("Settings Title").Position(at.X, top + 32).Says(new Text("Settings", 26, Palette.TextLight).Bold()));
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, caption, hint, call, shown) = rows[i];
+            var y = top + 78 + 48 * i;
+            card.Add(
+                new Node($"{name} Caption").Position(left, y - 9).Says(new Text(caption, 18, Palette.TextLight).Bold().Left()),
+                new Node($"{name} Hint").Position(left, y + 12).Says(new Text(hint, 16, Palette.TextMuted).Left()),
+                Parts.Button(name, new(valueX, y), value, Palette.Cream, new Text(shown, 16, Palette.Ink).Bold(), p => p.Calls(SettingChoices, call)));
+        }
+        // The keys of the game, on one line.
+        var keysY = top + 366;
+        (string Name, string Key, string Meaning, float X)[] keys =
+        [
+            ("Settings FullScreen", "F11", "Full screen", left + 24),
+            ("Settings Sound", "M", "Sound", left + 158),
+            ("Settings Back", "Esc", "Quit", left + 262),
+        ];
+        foreach (var (name, key, meaning, x) in keys)
+            card.Add(
+                Parts.KeyCap($"{name} Key", new(x, keysY), key, key.Length > 1 ? 46 : 30),
+                new Node($"{name} Meaning").Position(x + (key.Length > 1 ? 30 : 22), keysY).Says(new Text(meaning, 16, Palette.TextMuted).Left()));
+        card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), Palette.ButtonDark,
+            new Text("Close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel), Palette.ButtonDarkEdge));
+        return new Node(KeysPanel).Hidden().Add(card);
     }
 
     // ---- The modal cards ----
@@ -221,31 +323,6 @@ internal static class MainMenuScene
             Parts.Button("No", c + new Vector2(95, 72), new(170, 52), Palette.Ink,
                 new Text("No", 22, Palette.White).Bold(), p => OnButton(p.Key("Escape"), "No")));
         return Parts.Dialog(ExitPanel).Add(card);
-    }
-
-    /// <summary>The keys of the game: the desktop's settings are its switches.</summary>
-    private static Node KeysCard()
-    {
-        var c = Parts.CanvasCentre;
-        var card = new Node("Settings Card").Position(c).Shows(Visual.Rect(460, 340, Palette.Cream, 0.1).Shadowed())
-            .Add(new Node("Settings Title").Position(c.X, c.Y - 122).Says(new Text("Settings", 32, Palette.Ink).Bold()));
-        (string Name, string Key, string Meaning)[] rows =
-        [
-            ("Settings FullScreen", "F11", "Full screen on and off"),
-            ("Settings Sound", "M", "Sound on and off"),
-            ("Settings Back", "Esc", "Back"),
-        ];
-        for (var i = 0; i < rows.Length; i++)
-        {
-            var (name, key, meaning) = rows[i];
-            var y = c.Y - 60 + 48 * i;
-            card.Add(
-                Parts.KeyCap($"{name} Key", new(c.X - 100, y), key, 58),
-                new Node($"{name} Meaning").Position(c.X - 58, y).Says(new Text(meaning, 20, Palette.Ink).Left()));
-        }
-        card.Add(Parts.Button("Close", new(c.X, c.Y + 118), new(200, 52), Palette.Ink,
-            new Text("Close", 22, Palette.White).Bold(), p => p.Key("Escape").Hides(KeysPanel)));
-        return Parts.Dialog(KeysPanel).Add(card);
     }
 
     /// <summary>A small, still picture of the board with a match under way. Nothing in it is touchable.</summary>

@@ -3,14 +3,19 @@ using System.Numerics;
 namespace Homeward.SceneGen;
 
 /// <summary>
-/// Laid over every scene by the engine: the sound and full-screen switches, and the house
-/// advertisement card, hidden until the advertising service shows it. Its object names are
-/// used in no other scene, so they cannot meet a name of the scene beneath. The service fills in the title and the text; the card's own
-/// buttons close it, so nothing here calls a script.
+/// Laid over every scene by the engine: the sound and full-screen switches, the house
+/// advertisement card, hidden until the advertising service shows it, and the notice for a
+/// link that could not be opened. Its object names are used in no other scene, so they cannot
+/// meet a name of the scene beneath. The service fills in the card's title and text; the
+/// card's own buttons close it. Escape on either card closes it and goes on to what lies
+/// beneath, through a button only the key reaches, so a click on a card never does more than
+/// close it.
 /// </summary>
 internal static class OverlayScene
 {
     public const string Card = "Advert";
+    public const string Notice = "LinkNotice";
+    private const string Cards = "OverlayCards";
 
     private static readonly Vector2 cardSize = new(620, 380);
 
@@ -28,7 +33,7 @@ internal static class OverlayScene
         }
         card.Add(
             new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(172, 30, Palette.Ink, 1))
-                .Says(new Text("HOMEWARD TIP", 15, Palette.Gold).Bold()),
+                .Says(new Text("HOMEWARD TIP", 16, Palette.Gold).Bold()),
             // The stars flank the tag, whose text never changes, so no title can run into them.
             new Node("AdvertStar").Position(c.X - 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
             new Node("AdvertStar Right").Position(c.X + 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
@@ -40,12 +45,42 @@ internal static class OverlayScene
                 new Text("Got it", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Card)),
             new Node("AdvertClose").Position(right - 34, top + 34).Shows(Visual.Circle(19, "#E8E0CC"))
                 .Says(new Text("\u2715", 19, Palette.Ink).Bold())
-                .Clicks(Press.Round(22).Key("Escape").Hides(Card)));
+                .Clicks(Press.Round(22).Hides(Card)),
+            EscapeThrough("AdvertEscape", Card));
         return SceneFile.Make("Overlay",
         [
+            new Node(Cards).Script(Cards),
             SystemControls(),
             Parts.Dialog(Card, Palette.DimDeep).Add(card),
-        ]).Write();
+            LinkNotice(),
+        ], Portrait.Overlay()).Write();
+    }
+
+    /// <summary>Escape, with no area to click: hides the card, then presses what Escape reaches beneath it.</summary>
+    private static Node EscapeThrough(string name, string card) =>
+        new Node(name).Position(Parts.CanvasCentre).Clicks(Press.Box(0, 0).Key("Escape").Hides(card).Calls(Cards, "PassEscape"));
+
+    /// <summary>
+    /// Said when the system could not open a link: the address, which the script also puts on
+    /// the clipboard. Over every scene, so a link can fail anywhere.
+    /// </summary>
+    private static Node LinkNotice()
+    {
+        var c = Parts.CanvasCentre;
+        var size = new Vector2(680, 290);   // no wider than the portrait canvas (720) allows
+        var top = c.Y - size.Y / 2;
+        var card = new Node("LinkNotice Card").Position(c).Shows(Visual.Rect(size.X, size.Y, Palette.Cream, 0.08).Shadowed()).Add(
+            new Node("LinkNotice Title").Position(c.X, top + 52).Says(new Text("The link could not be opened", 30, Palette.Ink).Bold()),
+            new Node("LinkNotice Note").Position(c.X, top + 100)
+                .Says(new Text("No browser or mail program took it. The address is on your clipboard:", 18, "#4A5466")),
+            new Node("LinkNotice Well").Position(c.X, top + 150).Shows(Visual.Rect(size.X - 60, 46, "#ECE4D2", 0.3)),
+            new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
+            Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), Palette.Ink,
+                new Text("OK", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
+            EscapeThrough("LinkNoticeEscape", Notice));
+        return new Node("LinkNotices")
+            .Script("LinkNotice", new JsonObject().Add("notice", Notice).Add("addressLabel", "LinkNoticeAddress"))
+            .Add(Parts.Dialog(Notice, Palette.DimDeep).Add(card));
     }
 
     /// <summary>The sound and full-screen switches, in the bottom-right corner of every scene, under the card.</summary>
@@ -54,7 +89,7 @@ internal static class OverlayScene
         var size = new Vector2(112, 34);
         var y = (float)Parts.CanvasHeight - 30;
         var right = (float)Parts.CanvasWidth;
-        return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch")).Add(
+        return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch").Add("fullScreenLabel", "FullScreenSwitch")).Add(
             Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, Palette.ButtonDark,
                 new Text("Sound on", 16, Palette.TextLight), p => p.Key("M").Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
             Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, Palette.ButtonDark,

@@ -36,6 +36,13 @@ internal static class Palette
     public const string Offer = "#FF6D00";
 
     public const string Clear = "#00000000";
+
+    /// <summary>A roll that passed the turn, on a side panel: warm, so it reads as news, not as an instruction.</summary>
+    public const string Notice = "#FFB74D";
+
+    /// <summary>The rows of the game-over card's places: the first gold-tinted, the others a shade under the card.</summary>
+    public const string FirstPlace = "#FFF1C1";
+    public const string Place = "#EFE8D8";
 }
 
 /// <summary>

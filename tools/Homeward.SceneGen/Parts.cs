@@ -18,8 +18,9 @@ internal static class Parts
         .Add("safeHouseAudioClip", "safe-house")
         .Add("playerAudioClip", "player"));
 
+    /// <summary>The scene's backdrop, large enough to fill the portrait canvas too wherever an arrangement draws it.</summary>
     public static Node Background() =>
-        new Node("Background").Position(CanvasCentre).Shows(Visual.Rect(CanvasWidth, CanvasHeight, Palette.Background));
+        new Node("Background").Position(CanvasCentre).Shows(Visual.Rect(Portrait.Cover, Portrait.Cover, Palette.Background));
 
     /// <summary>Large, faint discs of the four colours behind the menus, one in each corner.</summary>
     public static Node Glow(string name)
@@ -32,14 +33,14 @@ internal static class Parts
         return glow;
     }
 
-    /// <summary>A full-canvas dimmer that keeps clicks and keys from what lies beneath.</summary>
+    /// <summary>A dimmer over the whole canvas, landscape or portrait, that keeps clicks and keys from what lies beneath.</summary>
     public static Node Dialog(string name, string dim = Palette.Dim) =>
-        new Node(name).Position(CanvasCentre).Hidden().Modal().Shows(Visual.Rect(CanvasWidth, CanvasHeight, dim));
+        new Node(name).Position(CanvasCentre).Hidden().Modal().Shows(Visual.Rect(Portrait.Cover, Portrait.Cover, dim));
 
     /// <summary>A little keycap with the key's name on it, so the keyboard way is seen where the mouse way is.</summary>
     public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink, double height = 30) =>
         new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3))
-            .Add(new Node($"{name} Caption").Position(at).Says(new Text(key, key.Length > 1 ? 15 : 16, ink).Bold()));
+            .Add(new Node($"{name} Caption").Position(at).Says(new Text(key, 16, ink).Bold()));
 
     /// <summary>A rounded button whose hit area is exactly its drawn rectangle.</summary>
     public static Node Button(string name, Vector2 at, Vector2 size, string fill, Text caption, Func<Press, Press> bind, string? edge = null)

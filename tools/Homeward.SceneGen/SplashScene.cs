@@ -31,6 +31,6 @@ internal static class SplashScene
             bar,
             new Node("Splash Tagline").Position(c.X, TaglineY).Says(new Text("Four colours. Four tokens. One way home.", 24, Palette.TextMuted)),
             new Node("Splash Footer").Position(c.X, 684).Says(new Text("A board game for two to four players at one table", 16, Palette.TextMuted)),
-        ]).Write();
+        ], Portrait.Splash()).Write();
     }
 }

@@ -10,8 +10,8 @@ namespace Homeward.Engine.Hosting;
 
 /// <summary>
 /// Runs the real game without a window, sound card or wall clock: fixed frames of 1/30 s of
-/// virtual time, as fast as the machine goes. Sounds, log lines, links and advertisement
-/// requests are recorded; random draws can be seeded and scripted. Tests, simulations and
+/// virtual time, as fast as the machine goes. Sounds, log lines, links, the clipboard and
+/// advertisement requests are recorded; random draws can be seeded and scripted. Tests, simulations and
 /// benchmarks drive the game through this class only.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly RecordingLog log;
     private readonly RecordingAudioOutput audio = new();
     private readonly RecordingLinkOpener links = new();
+    private readonly RecordingClipboard clipboard = new();
     private readonly InputEvent[] one = new InputEvent[1];
     private double budget;
 
@@ -37,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
             Device = device ?? new FixedDeviceInfo(definition.ApplicationIdentifier, "Headless", "Linux"),
             Links = links,
             Ads = ads ?? new NoAdvertising(),
+            Clipboard = clipboard,
         })
         { KeepMoves = true, RethrowScriptErrors = true };
     }
@@ -53,6 +55,9 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<string> Sounds => audio.Plays;
 
     public IReadOnlyList<string> Links => links.Opened;
+
+    /// <summary>The text the game last put on the clipboard; null before any.</summary>
+    public string? ClipboardText => clipboard.Text;
 
     public int AdRequests => Runtime.Ads.Requests;
 

@@ -17,6 +17,9 @@ public sealed class RuntimeServices
     public required IDeviceInfo Device { get; init; }
     public required ILinkOpener Links { get; init; }
     public required IAdvertising Ads { get; init; }
+
+    /// <summary>The system clipboard; by default one that only keeps the last text.</summary>
+    public IClipboard Clipboard { get; init; } = new RecordingClipboard();
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class Runtime
         Device = services.Device;
         Links = services.Links;
         Ads = services.Ads;
+        Clipboard = services.Clipboard;
         Application = new ApplicationService { TargetFrameRate = definition.DefaultFrameRate };
         loader = new SceneLoader(definition.ScriptTypes, definition.SoundFolder);
     }
@@ -55,6 +59,7 @@ public sealed class Runtime
     public IDeviceInfo Device { get; }
     public ILinkOpener Links { get; }
     public IAdvertising Ads { get; }
+    public IClipboard Clipboard { get; }
     public ApplicationService Application { get; }
 
     /// <summary>The scene now running; null before the first load.</summary>

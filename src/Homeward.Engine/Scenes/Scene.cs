@@ -40,6 +40,15 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>
+    /// The portrait arrangement of the scene's own file, or null for a scene that keeps the
+    /// landscape canvas in a tall window too. Roots added later (the overlay) bring their own.
+    /// </summary>
+    public PortraitArrangement? Portrait { get; set; }
+
+    /// <summary>Whether the scene is drawn on the portrait canvas now: it has an arrangement and the application is taller than wide.</summary>
+    public bool InPortrait => Portrait != null && Runtime is { Application.Portrait: true };
+
     /// <summary>Every object, parents before children, in drawing order.</summary>
     public IReadOnlyList<SceneObject> Objects => all;
 

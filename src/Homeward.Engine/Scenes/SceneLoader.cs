@@ -14,7 +14,8 @@ namespace Homeward.Engine.Scenes;
 /// default, and unique), "tag", "position" ([x, y] or [x, y, z], relative to the parent),
 /// "active", "visual", "label", "button", "blocksInput", "contact", "sounds", "scripts" and
 /// "children". A script: "type" and "fields"; a field value is an object key, a list of keys,
-/// a number, a flag, a text, a point or a clip name.
+/// a number, a flag, a text, a point or a clip name. Beside "scene" and "objects" a file may
+/// hold "portrait", its arrangement on the portrait canvas (<see cref="PortraitArrangement"/>).
 /// </remarks>
 public sealed class SceneLoader
 {
@@ -95,7 +96,8 @@ public sealed class SceneLoader
         if (name == null) context.Problem("scene", "missing the text \"scene\" (the scene's name)");
         var scene = new Scene(name ?? "?", buildIndex);
         foreach (var p in root.EnumerateObject())
-            if (p.Name is not ("scene" or "objects" or "comment")) context.Problem("scene", $"unknown field \"{p.Name}\"");
+            if (p.Name is not ("scene" or "objects" or "portrait" or "comment")) context.Problem("scene", $"unknown field \"{p.Name}\"");
+        if (root.TryGetProperty("portrait", out var portrait)) scene.Portrait = PortraitReader.Read(portrait, context);
         if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
         {
             context.Problem("scene", "missing the list \"objects\"");
@@ -109,7 +111,12 @@ public sealed class SceneLoader
             if (made != null) roots.Add(made);
         }
         context.RunLater();
-        foreach (var r in roots) scene.AddRoot(r);
+        foreach (var r in roots)
+        {
+            // Each root carries its file's arrangement, so it survives being laid over another scene.
+            r.Arrangement = scene.Portrait;
+            scene.AddRoot(r);
+        }
         return scene;
     }
 

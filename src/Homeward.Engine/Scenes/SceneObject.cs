@@ -1,4 +1,5 @@
 using System.Numerics;
+using Homeward.Engine.Ui;
 
 namespace Homeward.Engine.Scenes;
 
@@ -13,6 +14,7 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private Vector3 localPosition;
     private bool activeSelf = true;
+    private bool isDialog;
 
     public SceneObject(string name, string tag = "Untagged")
     {
@@ -98,15 +100,37 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Where this object is drawn and clicked: the world position plus every display offset above it.</summary>
+    /// <summary>
+    /// The portrait arrangement of the scene file this object came from. Only a root's counts:
+    /// an object is arranged by the one of its root, so an overlay laid over a scene keeps its own.
+    /// </summary>
+    public PortraitArrangement? Arrangement { get; set; }
+
+    /// <summary>
+    /// Where this object is drawn and clicked: the world position plus every display offset
+    /// above it, and, while its scene is drawn in portrait, the offset its root's arrangement
+    /// gives that position.
+    /// </summary>
     public Vector2 DisplayPosition
     {
         get
         {
-            var p = Position;
+            // This runs for every object several times a frame: one walk up the tree gathers the
+            // offsets, the root and whether a dialog holds the object, without allocating.
+            var world = Position;
             var offset = Vector2.Zero;
-            for (var o = this; o != null; o = o.Parent) offset += o.DisplayOffset;
-            return new Vector2(p.X, p.Y) + offset;
+            var root = this;
+            var inDialog = false;
+            for (var o = this; o != null; o = o.Parent)
+            {
+                offset += o.DisplayOffset;
+                inDialog |= o.isDialog;
+                root = o;
+            }
+            var at = new Vector2(world.X, world.Y);
+            if (root.Arrangement is { } arrangement && Scene is { InPortrait: true })
+                at += inDialog && arrangement.DialogOffset is { } dialog ? dialog : arrangement.OffsetAt(at);
+            return at + offset;
         }
     }
 
@@ -134,6 +158,7 @@ public sealed class SceneObject
     public void Attach(Component component)
     {
         component.Owner = this;
+        if (component is InputBlocker) isDialog = true;
         components.Add(component);
         Scene?.Register(component);
     }

@@ -5,7 +5,9 @@ namespace Homeward.Hud;
 
 /// <summary>
 /// The sound and full-screen switches that every scene carries, so that the keys M and F11 go
-/// through buttons like any click. The sound switch is remembered in the settings.
+/// through buttons like any click. The sound switch is remembered in the settings. Each
+/// caption says what the window or the sound is now, and follows changes made elsewhere (the
+/// settings panel, or the window manager taking the game out of full screen).
 /// </summary>
 public sealed class SystemControls : Behaviour
 {
@@ -14,23 +16,29 @@ public sealed class SystemControls : Behaviour
     /// <summary>The sound button's caption, kept in step with the switch.</summary>
     public Label? soundLabel;
 
+    /// <summary>The full-screen button's caption: "Window" while in full screen, as that is where a press goes.</summary>
+    public Label? fullScreenLabel;
+
     protected override void Start()
     {
         Runtime.Audio.Muted = Runtime.Settings.GetInt(MutedKey) != 0;
-        ShowSound();
+        Show();
     }
+
+    protected override void Update(double deltaTime) => Show();
 
     public void ToggleSound()
     {
         Runtime.Audio.Muted = !Runtime.Audio.Muted;
         Runtime.Settings.SetInt(MutedKey, Runtime.Audio.Muted ? 1 : 0);
-        ShowSound();
+        Show();
     }
 
     public void ToggleFullScreen() => Runtime.Application.ToggleFullScreen();
 
-    private void ShowSound()
+    private void Show()
     {
         if (soundLabel != null) soundLabel.Text = Runtime.Audio.Muted ? "Sound off" : "Sound on";
+        if (fullScreenLabel != null) fullScreenLabel.Text = Runtime.Application.IsFullScreen ? "Window" : "Full screen";
     }
 }

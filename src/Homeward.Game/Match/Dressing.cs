@@ -19,8 +19,9 @@ public sealed class IdleColours : Behaviour
 }
 
 /// <summary>
-/// Writes the place each colour finished in ("1ST", "2ND", ...) on its rank screen as the screen
-/// appears. It only watches the screens; the rules neither know nor care about places.
+/// Writes the place each colour finished in ("1st", "2nd", ...) on its rank screen as the screen
+/// appears, and keeps the order for the panels and the game-over card. It only watches the
+/// screens; the rules neither know nor care about places.
 /// </summary>
 public sealed class FinishingOrder : Behaviour
 {
@@ -30,17 +31,26 @@ public sealed class FinishingOrder : Behaviour
     /// <summary>The label on each screen that carries its place, in the same order.</summary>
     public List<Label> places = new();
 
-    private static readonly string[] ordinals = ["1ST", "2ND", "3RD", "4TH"];
-    private readonly bool[] placed = new bool[4];
-    private int next;
+    private readonly int[] place = [-1, -1, -1, -1];
+    private readonly List<Colour> order = new(4);
 
-    protected override void Update(double deltaTime)
+    /// <summary>The colours whose tokens are all home, first home first.</summary>
+    public IReadOnlyList<Colour> Order => order;
+
+    /// <summary>The place a colour finished in (0 = first), or -1 while it has not.</summary>
+    public int PlaceOf(Colour c) => place[(int)c];
+
+    protected override void Update(double deltaTime) => Refresh();
+
+    /// <summary>Takes note of screens that appeared since the last look; readers call it before they read.</summary>
+    internal void Refresh()
     {
         for (var c = 0; c < screens.Count && c < places.Count; c++)
         {
-            if (placed[c] || !screens[c].ActiveInHierarchy) continue;
-            placed[c] = true;
-            places[c].Text = ordinals[Math.Min(next++, ordinals.Length - 1)];
+            if (place[c] >= 0 || !screens[c].ActiveInHierarchy) continue;
+            place[c] = order.Count;
+            order.Add((Colour)c);
+            places[c].Text = TurnView.Ordinal(place[c]);
         }
     }
 }

@@ -28,6 +28,7 @@ public sealed partial class GameScript
     internal int Steps(int token) => steps[token];
     internal Vector3 BasePosition(int token) => basePositions[token];
     internal Button TokenButton(int token) => tokenButtons[token];
+    internal SceneObject Frame(Colour c) => frames[(int)c];
     internal int InHouse(Colour c) => inHouse[(int)c];
     internal List<SceneObject> Path(Colour c) => paths[(int)c];
     private readonly int[] steps = new int[16];

@@ -91,7 +91,14 @@ public sealed partial class GameScript
 
         HandOver();
         selectDiceNumAnimation = 0;
+        Settled?.Invoke();
     }
+
+    /// <summary>
+    /// After every settlement. A settlement ends a movement, after the frame's behaviours have
+    /// run, so what shows the turn refreshes here rather than a frame late.
+    /// </summary>
+    internal event Action? Settled;
 
     private void SettleFinishedColours()
     {
@@ -170,6 +177,12 @@ public sealed partial class GameScript
         {
             diceRoll.Position = dicePositions[(int)turn].Position;
             foreach (var c in Colours.All) frames[(int)c].SetActive(c == turn);
+        }
+        else if (playerTurn == Colours.None)
+        {
+            // The match is over: nobody is to roll, so neither the die nor a turn frame may say otherwise.
+            diceRoll.SetActive(false);
+            foreach (var c in Colours.All) frames[(int)c].SetActive(false);
         }
         foreach (var c in Colours.All)
         {

@@ -206,8 +206,10 @@ public sealed partial class GameScript : Behaviour
         var args = new TweenArgs();
         if (route.Length >= 2) args.Add("path", route);
         else args.Add("position", route[0]);
-        args.Add("speed", 125);
-        args.Add("time", 2.0f);
+        // Quick moves change only how long the walk takes; where it goes and what follows stay the same.
+        var pace = MoveSettings.QuickMoves(Runtime.Settings) ? MoveSettings.QuickFactor : 1;
+        args.Add("speed", 125 * pace);
+        args.Add("time", 2.0f / pace);
         args.Add("easetype", "elastic");
         args.Add("looptype", "none");
         args.Add("oncomplete", nameof(InitializeDice));

@@ -14,8 +14,33 @@ public static class Seats
 
     private static readonly string[] names = ["person", "easy", "normal", "hard"];
 
-    /// <summary>Pauses before a computer presses, by speed setting: 0 normal, 1 fast, 2 instant (simulations).</summary>
-    public static readonly ImmutableArray<double> Pauses = [0.6, 0.25, 0];
+    public const int Normal = 0, Fast = 1, Instant = 2, VeryFast = 3;
+
+    /// <summary>
+    /// Pauses before a computer presses, by speed setting: 0 normal, 1 fast, 2 instant
+    /// (simulations), 3 very fast. Very fast came last, so the numbers already kept in settings
+    /// files and used by the runners keep their meaning.
+    /// </summary>
+    public static readonly ImmutableArray<double> Pauses = [0.6, 0.25, 0, 0.1];
+
+    /// <summary>The paces a player chooses between, slowest first; instant is for simulations only.</summary>
+    public static readonly ImmutableArray<int> PlayerPaces = [Normal, Fast, VeryFast];
+
+    /// <summary>"normal", "fast", "very fast" or "instant".</summary>
+    public static string PaceName(int speed) => speed switch
+    {
+        Fast => "fast",
+        Instant => "instant",
+        VeryFast => "very fast",
+        _ => "normal",
+    };
+
+    /// <summary>The pace after the kept one in <see cref="PlayerPaces"/>, round to the first.</summary>
+    public static int NextPace(ISettingsStore settings)
+    {
+        var at = PlayerPaces.IndexOf(Speed(settings));
+        return PlayerPaces[(at + 1) % PlayerPaces.Length];
+    }
 
     public static string Key(Colour c) => "Seat." + Colours.Word(c);
 

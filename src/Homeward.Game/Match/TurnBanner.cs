@@ -1,37 +1,51 @@
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
+using Homeward.Menus;
 
 namespace Homeward.Match;
 
 /// <summary>
-/// Says in one line whose turn it is and what to do ("RED: roll the die", "RED: pick a token"),
-/// in the colour of the turn. It only reads the match; it changes nothing the rules use.
+/// Says in one line whose turn it is and what to do ("RED · roll the die", "RED · pick a token",
+/// "RED · thinking…" for a computer seat), in the colour of the turn. It follows the die, not
+/// <see cref="GameScript.playerTurn"/>, so it names the colour the panels and the frame name. It
+/// only reads the match; it changes nothing the rules use.
 /// </summary>
 public sealed class TurnBanner : Behaviour
 {
     public GameScript game = null!;
     public Label banner = null!;
 
-    /// <summary>Per colour: roll, pick, wait; then the line for a finished match.</summary>
+    private enum Line { Roll, Pick, Thinking, Turn }
+
     private static readonly string[][] lines = Colours.All
-        .Select(c => new[] { $"{Colours.Word(c)}: roll the die", $"{Colours.Word(c)}: pick a token", $"{Colours.Word(c)}'s turn" })
+        .Select(c => new[] { TurnView.Roll(c), TurnView.Pick(c), TurnView.Thinking(c), TurnView.Turn(c) })
         .ToArray();
 
     private static readonly Rgba[] tints = [new(0xEF, 0x6C, 0x6A), new(0x6C, 0xC0, 0x70), new(0x64, 0xB5, 0xF6), new(0xFF, 0xE0, 0x66)];
 
-    protected override void Update(double deltaTime)
+    private Seat[] seats = new Seat[4];
+
+    protected override void Start()
     {
-        var turn = Colours.Parse(game.playerTurn);
-        if (turn is not { } c)
+        seats = TurnView.ReadSeats(Runtime.Settings, MainMenuScript.howManyPlayers);
+        game.Settled += Refresh;
+    }
+
+    protected override void Update(double deltaTime) => Refresh();
+
+    private void Refresh()
+    {
+        if (TurnView.Holder(game) is not { } c)
         {
             Set("Game over", Rgba.White);
             return;
         }
-        var line = lines[(int)c];
-        if (game.DiceRollButton.Clickable) Set(line[0], tints[(int)c]);
-        else if (AnyOffered(c)) Set(line[1], tints[(int)c]);
-        else Set(line[2], tints[(int)c]);
+        var computer = seats[(int)c] != Seat.Person;
+        var line = Line.Turn;
+        if (game.DiceRollButton.Clickable) line = computer ? Line.Thinking : Line.Roll;
+        else if (AnyOffered(c)) line = computer ? Line.Thinking : Line.Pick;
+        Set(lines[(int)c][(int)line], tints[(int)c]);
     }
 
     private bool AnyOffered(Colour c)

@@ -5,9 +5,9 @@ using Homeward.Engine.Scripting;
 namespace Homeward.Menus;
 
 /// <summary>
-/// The main menu: switches its three panels, opens the store and feedback links and quits after
+/// The main menu: switches its panels, opens the store and feedback links and quits after
 /// a confirmation. Every panel and link button calls <see cref="OnButton"/> with its own name.
-/// No action here plays a sound.
+/// A link that cannot be opened is shown on a notice instead. No action here plays a sound.
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
@@ -17,6 +17,9 @@ public sealed class MainMenu : Behaviour
     public SceneObject exitScreen = null!;
     public SceneObject characterScreen = null!;
 
+    /// <summary>The settings panel beside the main panel; it gives way to the player count.</summary>
+    public SceneObject? settingsPanel;
+
     /// <summary>The action of the menu button of that name, compared whole and case-sensitively; any other name does nothing.</summary>
     public void OnButton(string name)
     {
@@ -25,6 +28,7 @@ public sealed class MainMenu : Behaviour
             case "Play":
                 characterScreen.SetActive(true);
                 mainMenu.SetActive(false);
+                settingsPanel?.SetActive(false);
                 Runtime.Ads.ShowInterstitialIfLoaded();
                 break;
             case "Exit":
@@ -42,10 +46,10 @@ public sealed class MainMenu : Behaviour
                 mainMenu.SetActive(true);
                 break;
             case "RateUs":
-                Runtime.Links.Open(BuildSettings.StoreAddress + "/store/apps/details?id=" + Runtime.Device.ApplicationIdentifier);
+                Open(BuildSettings.RatingPage(Runtime.Device.ApplicationIdentifier));
                 break;
             case "MoreGames":
-                Runtime.Links.Open(BuildSettings.StoreAddress + "/store/apps/developer?id=");
+                Open(BuildSettings.MoreGamesPage);
                 break;
         }
     }
@@ -56,8 +60,10 @@ public sealed class MainMenu : Behaviour
         var subject = MyEscapeURL("FEEDBACK/SUGGESTION");
         var body = MyEscapeURL("Please Enter your message here\n\n\n\n________\n\nPlease Do Not Modify This\n\nModel: "
             + Runtime.Device.DeviceModel + "\n\nOS: " + Runtime.Device.OperatingSystem + "\n\n________");
-        Runtime.Links.Open("mailto:" + BuildSettings.FeedbackAddress + "?subject=" + subject + "&body=" + body);
+        Open("mailto:" + BuildSettings.FeedbackAddress + "?subject=" + subject + "&body=" + body);
     }
+
+    private void Open(string url) => LinkNotice.Open(Owner.Scene!, url);
 
     public void RewardVideoFunction() { }
 

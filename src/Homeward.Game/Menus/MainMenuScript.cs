@@ -27,6 +27,8 @@ public sealed class MainMenuScript : Behaviour
     {
         SoundManagerScript.buttonAudioSource?.Play();
         howManyPlayers = players;
+        // The seats panel opens on the count last played.
+        Runtime.Settings.SetInt(SeatsMenu.SeatsForKey, players);
         Runtime.LoadScene(MatchScene);
     }
 }

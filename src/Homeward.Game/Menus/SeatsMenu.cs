@@ -1,3 +1,5 @@
+using System.Numerics;
+using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 using Homeward.Match;
@@ -6,18 +8,80 @@ namespace Homeward.Menus;
 
 /// <summary>
 /// The seats on the player-count panel: each colour can be a person or the computer at a
-/// strength, and the computer's pace can be set. Every choice is kept in the settings.
+/// strength, and the computer's pace can be set. The rows show the seats for one player count
+/// at a time, chosen with a small switch: the colours that play at that count come first, in
+/// the order they take their turns, and the rest are marked as sitting out. The count shown
+/// is the last one played or chosen here. Every choice is kept in the settings.
 /// </summary>
 public sealed class SeatsMenu : Behaviour
 {
+    /// <summary>The player count whose seats are shown: 2, 3 or 4; the last count played unless switched since.</summary>
+    public const string SeatsForKey = "SeatsFor";
+
     /// <summary>Each colour's seat caption, in token order: red, green, blue, yellow.</summary>
     public List<Label> seatLabels = new();
 
+    /// <summary>Each colour's whole row (token, name, seat button), in token order; moved to its place in the turn order.</summary>
+    public List<SceneObject> seatRows = new();
+
+    /// <summary>Each colour's name beside its token, in token order.</summary>
+    public List<Label> seatNames = new();
+
+    /// <summary>Each colour's token, in token order.</summary>
+    public List<Visual> seatTokens = new();
+
+    /// <summary>The switch's three choices, for 2, 3 and 4 players.</summary>
+    public List<Button> countChoices = new();
+
     public Label? speedLabel;
 
-    private static readonly string[] speeds = ["Computer pace: normal", "Computer pace: fast"];
+    /// <summary>Where the first row stands, and the distance between rows.</summary>
+    public float firstRowY;
+    public float rowStep = 48;
 
-    protected override void Start() => Show();
+    /// <summary>The switch's chosen and other looks.</summary>
+    public Rgba chosenFill = new(0xFF, 0xCA, 0x28);
+    public Rgba otherFill = new(0x2F, 0x3D, 0x52);
+    public Rgba chosenInk = new(0x1B, 0x23, 0x30);
+    public Rgba otherInk = new(0xF4, 0xEF, 0xE3);
+    public Rgba sittingOutInk = new(0x5B, 0x67, 0x7A);
+    public Rgba sittingOutFill = new(0x2A, 0x36, 0x48);
+    public Rgba sittingOutCaption = new(0xF4, 0xEF, 0xE3);
+
+    private readonly Rgba[] nameInks = new Rgba[4];
+    private readonly Rgba[] tokenFills = new Rgba[4];
+    private readonly Rgba[] seatFills = new Rgba[4];
+    private readonly Rgba[] seatInks = new Rgba[4];
+    private bool captured;
+
+    /// <summary>The count whose seats are shown now.</summary>
+    public int ShownCount => Math.Clamp(Runtime.Settings.GetInt(SeatsForKey, 4), 2, 4);
+
+    /// <summary>
+    /// The colours that play at <paramref name="players"/>, in the order they take turns: the
+    /// match opens with yellow for three players and with red otherwise, then follows
+    /// <see cref="Colours.Next"/>.
+    /// </summary>
+    public static IReadOnlyList<Colour> TurnOrder(int players)
+    {
+        var order = new List<Colour>(4);
+        string? at = players == 3 ? "YELLOW" : "RED";
+        while (at != null && Colours.Parse(at) is { } c && !order.Contains(c))
+        {
+            order.Add(c);
+            at = Colours.Next(at, players);
+        }
+        return order;
+    }
+
+    protected override void Start()
+    {
+        Capture();
+        Show();
+    }
+
+    // Settings changes elsewhere (the pace on the settings panel) show here without a reload.
+    protected override void Update(double deltaTime) => Show();
 
     /// <summary>Person → easy → normal → hard → person, for the colour named.</summary>
     public void CycleSeat(string colour)
@@ -30,17 +94,67 @@ public sealed class SeatsMenu : Behaviour
 
     public void CycleSpeed()
     {
-        Runtime.Settings.SetInt(Seats.SpeedKey, (Seats.Speed(Runtime.Settings) + 1) % speeds.Length);
+        Runtime.Settings.SetInt(Seats.SpeedKey, Seats.NextPace(Runtime.Settings));
         Show();
+    }
+
+    /// <summary>Shows the seats for the count given as "2", "3" or "4"; anything else does nothing.</summary>
+    public void ShowSeatsFor(string count)
+    {
+        if (count is not ("2" or "3" or "4")) return;
+        Runtime.Settings.SetInt(SeatsForKey, count[0] - '0');
+        Show();
+    }
+
+    private void Capture()
+    {
+        if (captured) return;
+        captured = true;
+        for (var c = 0; c < 4; c++)
+        {
+            if (c < seatNames.Count) nameInks[c] = seatNames[c].Color;
+            if (c < seatTokens.Count) tokenFills[c] = seatTokens[c].Color;
+            if (c >= seatLabels.Count) continue;
+            seatInks[c] = seatLabels[c].Color;
+            if (seatLabels[c].Owner.GetComponent<Visual>() is { } v) seatFills[c] = v.Color;
+        }
     }
 
     private void Show()
     {
-        for (var c = 0; c < seatLabels.Count && c < 4; c++)
+        var players = ShownCount;
+        var order = TurnOrder(players);
+        var slot = 0;
+        foreach (var c in order) Place(c, slot++, playing: true);
+        foreach (var c in Colours.All)
+            if (!order.Contains(c)) Place(c, slot++, playing: false);
+        for (var i = 0; i < countChoices.Count; i++)
         {
-            var seat = Seats.Read(Runtime.Settings, (Colour)c);
-            seatLabels[c].Text = seat == Seat.Person ? "Person" : "Computer · " + Seats.Name(seat);
+            var chosen = i + 2 == players;
+            var choice = countChoices[i].Owner;
+            if (choice.GetComponent<Visual>() is { } look) look.Color = chosen ? chosenFill : otherFill;
+            if (choice.GetComponent<Label>() is { } caption) caption.Color = chosen ? chosenInk : otherInk;
         }
-        if (speedLabel != null) speedLabel.Text = speeds[Math.Min(Seats.Speed(Runtime.Settings), speeds.Length - 1)];
+        if (speedLabel != null) speedLabel.Text = "Computer pace: " + Seats.PaceName(Seats.Speed(Runtime.Settings));
+    }
+
+    private void Place(Colour c, int slot, bool playing)
+    {
+        var i = (int)c;
+        if (i < seatRows.Count)
+        {
+            var row = seatRows[i];
+            var at = new Vector3(row.Position.X, firstRowY + rowStep * slot, row.Position.Z);
+            if (row.Position != at) row.Position = at;
+        }
+        if (i < seatNames.Count) seatNames[i].Color = playing ? nameInks[i] : sittingOutInk;
+        if (i < seatTokens.Count) seatTokens[i].Color = playing ? tokenFills[i] : tokenFills[i].WithAlpha(70);
+        if (i >= seatLabels.Count) return;
+        var label = seatLabels[i];
+        var seat = Seats.Read(Runtime.Settings, c);
+        label.Text = !playing ? "Sits out" : seat == Seat.Person ? "Person" : "Computer · " + Seats.Name(seat);
+        label.Color = playing ? seatInks[i] : sittingOutCaption;
+        if (label.Owner.GetComponent<Button>() is { } button) button.Interactable = playing;
+        if (label.Owner.GetComponent<Visual>() is { } fill) fill.Color = playing ? seatFills[i] : sittingOutFill;
     }
 }

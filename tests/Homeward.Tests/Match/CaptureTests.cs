@@ -82,7 +82,7 @@ public sealed class CaptureTests
     }
 
     [Fact]
-    public void Once_the_match_is_over_the_frames_stay_but_every_offer_is_withdrawn()
+    public void Once_the_match_is_over_the_die_and_the_frames_go_and_every_offer_is_withdrawn()
     {
         using var match = new MatchDriver(4);
         match.Game.playerTurn = Colours.None;
@@ -91,7 +91,8 @@ public sealed class CaptureTests
         match.Button(6).Interactable = true;
         match.Game.InitializeDice();
         Assert.Equal(dice, match.Game.diceRoll.Position);
-        Assert.True(match.Game.frameRed.ActiveSelf);
+        Assert.False(match.Game.diceRoll.ActiveSelf);
+        Assert.False(match.Game.frameRed.ActiveSelf);
         Assert.False(match.Border(6).ActiveSelf);
         Assert.False(match.Button(6).Interactable);
     }

@@ -31,8 +31,8 @@ public sealed class PresentationTests
         match.Game.playerTurn = "RED";
         match.Game.InitializeDice();
         match.Host.Step();
-        Assert.Equal("1ST", match.Host.Find("blueRankPlace")!.GetComponent<Label>()!.Text);
-        Assert.Equal("2ND", match.Host.Find("redRankPlace")!.GetComponent<Label>()!.Text);
+        Assert.Equal("1st", match.Host.Find("blueRankPlace")!.GetComponent<Label>()!.Text);
+        Assert.Equal("2nd", match.Host.Find("redRankPlace")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]
@@ -40,8 +40,8 @@ public sealed class PresentationTests
     {
         using var match = new MatchDriver(3);
         var banner = match.Host.Find("Turn Banner")!.GetComponent<Label>()!;
-        Assert.Equal("YELLOW: roll the die", banner.Text);
+        Assert.Equal("YELLOW · roll the die", banner.Text);
         match.Roll(6);
-        Assert.Equal("YELLOW: pick a token", banner.Text);
+        Assert.Equal("YELLOW · pick a token", banner.Text);
     }
 }

@@ -26,7 +26,7 @@ public sealed class MainMenuTests
     [InlineData("No", "mainMenu", 0, false, null)]
     [InlineData("LevelBack", "mainMenu", 0, false, null)]
     [InlineData("RateUs", "mainMenu", 0, false, "https://play.google.com/store/apps/details?id=io.homeward.boardgame")]
-    [InlineData("MoreGames", "mainMenu", 0, false, "https://play.google.com/store/apps/developer?id=")]
+    [InlineData("MoreGames", "mainMenu", 0, false, "https://play.google.com/store/apps/developer?id=Homeward+Games")]
     [InlineData("Settings", "mainMenu", 0, false, null)]
     [InlineData("Cross", "mainMenu", 0, false, null)]
     [InlineData("LevelNext", "mainMenu", 0, false, null)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Scenes;
+using Homeward.Engine.Services;
 using Homeward.Match;
 using Homeward.Menus;
 
@@ -16,10 +17,10 @@ public sealed class GameCollection
 /// <summary>A match on the real Gameplay scene, driven through presses on the virtual clock.</summary>
 public sealed class MatchDriver : IDisposable
 {
-    public MatchDriver(int players, int seed = 1)
+    public MatchDriver(int players, int seed = 1, ISettingsStore? settings = null)
     {
         MainMenuScript.howManyPlayers = players;
-        Host = new HeadlessHost(HomewardGame.Definition, seed);
+        Host = new HeadlessHost(HomewardGame.Definition, seed, settings);
         Host.Load(GameScript.MatchScene);
         Game = Host.Script<GameScript>();
     }

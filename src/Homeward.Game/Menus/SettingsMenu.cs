@@ -1,0 +1,95 @@
+using Homeward.Engine.Scripting;
+using Homeward.Engine.Services;
+using Homeward.Engine.Ui;
+using Homeward.Hud;
+using Homeward.Match;
+using Homeward.Sound;
+
+namespace Homeward.Menus;
+
+/// <summary>
+/// The settings panel of the main menu: the volume, the computer's pace, quick moves, moving a
+/// lone choice by itself, the tip cards and full screen. Each value is a button that steps to
+/// the next choice; every choice is kept in the settings and read again at the next start
+/// (full screen is kept with the window's place when the game closes).
+/// </summary>
+public sealed class SettingsMenu : Behaviour
+{
+    public Label? volumeLabel;
+    public Label? paceLabel;
+    public Label? quickMovesLabel;
+    public Label? autoMoveLabel;
+    public Label? tipsLabel;
+    public Label? fullScreenLabel;
+
+    protected override void Start() => Show();
+
+    // The sound switch (M) and full screen (F11) change outside this panel; the captions follow.
+    protected override void Update(double deltaTime) => Show();
+
+    /// <summary>Off → 25% → 50% → 75% → 100% → off. Off is the sound switch's "off", so M brings the volume back.</summary>
+    public void CycleVolume()
+    {
+        var audio = Runtime.Audio;
+        var volumes = SoundManagerScript.Volumes;
+        if (audio.Muted)
+        {
+            audio.Muted = false;
+            SoundManagerScript.SetVolume(Runtime.Settings, volumes[0]);
+        }
+        else
+        {
+            var at = volumes.IndexOf(SoundManagerScript.Volume(Runtime.Settings));
+            if (at == volumes.Length - 1) audio.Muted = true;
+            else SoundManagerScript.SetVolume(Runtime.Settings, volumes[at + 1]);
+        }
+        Runtime.Settings.SetInt(SystemControls.MutedKey, audio.Muted ? 1 : 0);
+        SoundManagerScript.buttonAudioSource?.Play();
+        Show();
+    }
+
+    public void CyclePace()
+    {
+        Runtime.Settings.SetInt(Seats.SpeedKey, Seats.NextPace(Runtime.Settings));
+        Show();
+    }
+
+    public void ToggleQuickMoves() => Toggle(MoveSettings.QuickMovesKey, 0);
+
+    public void ToggleAutoMove() => Toggle(MoveSettings.AutoMoveKey, 0);
+
+    /// <summary>Tip cards on and off, kept as "Advertisements"; with --no-ads they stay off.</summary>
+    public void ToggleTips()
+    {
+        Toggle(HomewardGame.AdvertsKey, 1);
+        if (Runtime.Ads is HouseAdvertising house) house.Enabled = Runtime.Settings.GetInt(HomewardGame.AdvertsKey, 1) != 0;
+    }
+
+    public void ToggleFullScreen() => Runtime.Application.ToggleFullScreen();
+
+    private void Toggle(string key, int fallback)
+    {
+        Runtime.Settings.SetInt(key, Runtime.Settings.GetInt(key, fallback) != 0 ? 0 : 1);
+        Show();
+    }
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private void Show()
+    {
+        var settings = Runtime.Settings;
+        if (volumeLabel != null) volumeLabel.Text = Runtime.Audio.Muted ? "Off" : SoundManagerScript.Volume(settings) + "%";
+        if (paceLabel != null) paceLabel.Text = Capital(Seats.PaceName(Seats.Speed(settings)));
+        if (quickMovesLabel != null) quickMovesLabel.Text = OnOff(MoveSettings.QuickMoves(settings));
+        if (autoMoveLabel != null) autoMoveLabel.Text = OnOff(MoveSettings.AutoMove(settings));
+        if (tipsLabel != null)
+        {
+            var blocked = Runtime.Ads is HouseAdvertising { Blocked: true };
+            tipsLabel.Text = blocked ? "Off (--no-ads)" : OnOff(settings.GetInt(HomewardGame.AdvertsKey, 1) != 0);
+            if (tipsLabel.Owner.GetComponent<Button>() is { } button) button.Interactable = !blocked;
+        }
+        if (fullScreenLabel != null) fullScreenLabel.Text = OnOff(Runtime.Application.IsFullScreen);
+    }
+
+    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+}
