@@ -263,7 +263,11 @@ public sealed class DesktopHost
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if ((KeyboardKey)key == KeyboardKey.F12) captureAsked = true;
-            if (count < input.Length && KeyNames.Of((KeyboardKey)key) is { } name) input[count++] = InputEvent.Press(name);
+            if (KeyNames.Of((KeyboardKey)key) is not { } name) continue;
+            if (count < input.Length) input[count++] = InputEvent.Press(name);
+            // With Ctrl held the key is also pressed as "Ctrl+Z": a button may take either name.
+            if (count < input.Length && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+                input[count++] = InputEvent.Press(KeyNames.WithControl(name));
         }
         return count;
     }

@@ -12,6 +12,15 @@ public static class KeyNames
     private static readonly string[] letters = MakeLetters();
     private static readonly string[] functions = ["F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F11", "F12"];
 
+    private static readonly Dictionary<string, string> withControl = new(StringComparer.Ordinal);
+
+    /// <summary>"Ctrl+Z" for "Z": the name of the key pressed with Control held (made once per key).</summary>
+    public static string WithControl(string name)
+    {
+        if (!withControl.TryGetValue(name, out var both)) withControl[name] = both = "Ctrl+" + name;
+        return both;
+    }
+
     /// <summary>The name of a key, or null for a key the game has no name for.</summary>
     public static string? Of(KeyboardKey key) => key switch
     {

@@ -12,6 +12,7 @@ public sealed class CommandLine
           --height H        window height in pixels (default 720)
           --fullscreen      start in full screen (F11 switches)
           --log FILE        also write the debug log to FILE
+          --records DIR     where match records are kept (default: the user's data folder, homeward/matches)
           --no-ads          never show the house cards (tips) where an advertisement would go
           --simulate N      play N whole matches headless and print a summary line
           --players P       players for --simulate: 2, 3 or 4 (default 4)
@@ -26,6 +27,7 @@ public sealed class CommandLine
     public int? Height { get; private set; }
     public bool FullScreen { get; private set; }
     public string? LogFile { get; private set; }
+    public string? RecordsFolder { get; private set; }
     public int? Simulate { get; private set; }
     public int? SoakEvents { get; private set; }
     public IReadOnlyList<Homeward.Match.Seat>? Seats { get; private set; }
@@ -69,6 +71,7 @@ public sealed class CommandLine
                     case "--height": c.Height = Number(180, 16384); break;
                     case "--fullscreen": c.FullScreen = true; break;
                     case "--log": c.LogFile = PathValue(); break;
+                    case "--records": c.RecordsFolder = PathValue(); break;
                     case "--simulate": c.Simulate = Number(1, 100_000_000); break;
                     case "--players": c.Players = Number(2, 4); break;
                     case "--soak": c.SoakEvents = Number(1, int.MaxValue); break;

@@ -29,6 +29,10 @@ if ((options.Simulate != null || options.SoakEvents != null) && BrokenScenes() i
     return 2;
 }
 
+// Simulated matches are kept only when asked (the records folder), as the game keeps its own.
+if (options.Simulate != null && options.RecordsFolder is { } records)
+    Homeward.Records.MatchKeeper.Shelf = new Homeward.Records.RecordShelf(records, new StandardErrorLog());
+
 if (options.Simulate is { } matches)
 {
     var result = Simulation.Run(matches, options.Players, options.Seed ?? 1, options.Seats);
@@ -59,6 +63,8 @@ if (options.SoakEvents is { } events)
 using var log = new StandardErrorLog(options.LogFile);
 var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
+// Every match is kept as it is played, so that it can be continued, watched again and counted.
+Homeward.Records.MatchKeeper.Shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
 
 // The tips come in a fresh order each run (the given seed's, with --seed).
 var ads = HomewardGame.TipCards(settings, blocked: options.NoAds, shuffleSeed: new RandomService(options.Seed).NextSeed());

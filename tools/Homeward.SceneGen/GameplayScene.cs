@@ -37,6 +37,9 @@ internal static class GameplayScene
     /// <summary>The game-over card's height: room for the headline and four places above its buttons.</summary>
     private const float CompletedHeight = 460;
 
+    /// <summary>The game-over card's second row of buttons (statistics, watch again), under the first.</summary>
+    private const float ExtraRow = 56;
+
     public static string Make() => Scene().Write();
 
     private static JsonObject Scene()
@@ -84,13 +87,19 @@ internal static class GameplayScene
             .Add("names", StandingParts(" Name")).Add("seats", StandingParts(" Seat")).Add("spacing", StandingSpacing)
             .Add("swatches", PanelParts("Panel Token"))));
         // Plays the colours whose seats are the computer's, through the same buttons.
+        // The record's keeper first: while a kept match is played again, its presses come before a computer's.
+        roots.Add(RecordParts.KeeperNode());
         roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)));
         roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("computers", "Computer Players")));
         roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
             .Add("veils", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} Panel Idle")))));
         roots.AddRange(Hud());
+        roots.AddRange(RecordParts.Controls());
+        roots.AddRange(RecordParts.ReplayBar((float)(Grid.Left / 2), (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2)));
         roots.Add(LeaveDialog());
+        roots.Add(RecordParts.UndoDialog());
         roots.Add(GameOverDialog());
+        roots.Add(RecordParts.StatisticsDialog());
         return SceneFile.Make("Gameplay", roots, Portrait.Gameplay());
     }
 
@@ -381,6 +390,7 @@ internal static class GameplayScene
         var right = (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2);
         yield return Parts.Button("Leave", new(left - 70, 44), cornerButton, Palette.ButtonDark,
             new Text("Leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").Shows("confirmScreen"), Palette.ButtonDarkEdge);
+        yield return RecordParts.UndoButton(new(left + 70, 44));
         yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
             new Text("Quick exit", 18, Palette.TextMuted), p => p.Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
         // Whose turn and what to do, in the turn's colour, on a dark plate of its own so it reads
@@ -414,10 +424,10 @@ internal static class GameplayScene
     {
         var c = Parts.CanvasCentre;
         var panel = new Vector2(c.X, c.Y + 14);
-        var card = new Vector2(c.X, panel.Y + 160 - CompletedHeight / 2);
-        var medal = new Vector2(c.X, card.Y - CompletedHeight / 2);
+        var card = new Vector2(c.X, panel.Y + 160 + ExtraRow - (CompletedHeight + ExtraRow) / 2);
+        var medal = new Vector2(c.X, card.Y - (CompletedHeight + ExtraRow) / 2);
         var dialog = Parts.Dialog("gameCompletedScreen", Palette.DimDeep).Add(
-            new Node("Completed Panel").Position(card).Shows(Visual.Rect(560, CompletedHeight, Palette.Cream, 0.08).Outlined(Palette.Gold, 3).Shadowed()),
+            new Node("Completed Panel").Position(card).Shows(Visual.Rect(560, CompletedHeight + ExtraRow, Palette.Cream, 0.08).Outlined(Palette.Gold, 3).Shadowed()),
             new Node("Completed Medal").Position(medal).Shows(Visual.Circle(54, Palette.Ink).Outlined(Palette.Gold, 5).Shadowed()),
             new Node("Completed Star").Position(medal + new Vector2(0, 2)).Shows(Visual.Star(38, Palette.Gold).Outlined("#FFF3C4", 2)),
             new Node("Completed Spark Left").Position(medal + new Vector2(-112, 22)).Shows(Visual.Star(13, Palette.Gold)),
@@ -435,7 +445,8 @@ internal static class GameplayScene
             Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), "#2E7D32",
                 new Text("Play again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
             Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), Palette.Ink,
-                new Text("Main menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")));
+                new Text("Main menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")))
+            .Add(RecordParts.GameOverButtons(panel + new Vector2(0, 92 + ExtraRow)));
     }
 
     /// <summary>

@@ -54,8 +54,11 @@ internal static class MainMenuScene
         SettingChoicesScript(),
         // Drawn in this order: the side panels, then the modal confirmation over everything.
         MainMenuPanel(),
+        RecordParts.MenuCard(motif.Middle),
+        RecordParts.ContinueMenuScript(MainPanel, KeysPanel, "Motif Board"),
         CharacterScreen(),
         SettingsPanel(),
+        RecordParts.ReplaceDialog(),
         ExitScreen(),
     ], Portrait.MainMenu()).Write();
 

@@ -161,6 +161,9 @@ public sealed class Runtime
         }
         next.Runtime = this;
         Scene = next;
+        // A new scene starts at normal speed: a replay's speed or a catch-up ends with its scene.
+        Application.FramesPerDraw = 1;
+        Application.FastForward = false;
         Ads.SceneLoaded(this, next);
         SceneLoaded?.Invoke(next);
     }

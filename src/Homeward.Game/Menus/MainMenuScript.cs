@@ -25,6 +25,18 @@ public sealed class MainMenuScript : Behaviour
 
     private void Begin(int players)
     {
+        // A match kept from before is not let go without asking.
+        if (Owner.Scene?.FindComponent<Homeward.Records.ContinueMenu>() is { } kept && kept.AsksBeforeReplacing(players))
+        {
+            SoundManagerScript.buttonAudioSource?.Play();
+            return;
+        }
+        StartMatch(players);
+    }
+
+    /// <summary>Starts a match of <paramref name="players"/> at once.</summary>
+    public void StartMatch(int players)
+    {
         SoundManagerScript.buttonAudioSource?.Play();
         howManyPlayers = players;
         // The seats panel opens on the count last played.

@@ -241,6 +241,15 @@ public sealed class MatchKeeper : Behaviour
         return true;
     }
 
+    /// <summary>Watches the match just played again, from the game-over card.</summary>
+    public void WatchAgain()
+    {
+        Sound.SoundManagerScript.buttonAudioSource?.Play();
+        Pending = new KeptMatch("", Record, false, default);
+        PendingWatch = true;
+        Runtime.LoadScene(GameScript.MatchScene);
+    }
+
     private MatchRecord Header()
     {
         var seats = new Seat[4];

@@ -59,7 +59,9 @@ public sealed class RecordShelf(string folder, ILog log)
         try
         {
             Directory.CreateDirectory(Finished);
-            File.Move(path, Path.Combine(Finished, Path.GetFileName(path)), overwrite: false);
+            var target = Path.Combine(Finished, Path.GetFileName(path));
+            for (var i = 2; File.Exists(target); i++) target = Path.Combine(Finished, $"{Path.GetFileNameWithoutExtension(path)}-{i}{RecordFile.Extension}");
+            File.Move(path, target, overwrite: false);
             var all = Directory.GetFiles(Finished, "*" + RecordFile.Extension).Order(StringComparer.Ordinal).ToArray();
             for (var i = 0; i < all.Length - FinishedKept; i++) File.Delete(all[i]);
         }

@@ -69,6 +69,6 @@ public sealed class StatisticsTests
             .With(MatchEvent.Choose(Colour.Yellow, 12));
         var played = new DateTime(2026, 12, 24, 8, 30, 0, DateTimeKind.Local);
         var kept = new KeptMatch("", record, false, played.ToUniversalTime());
-        Assert.Equal("Red, Blue, Yellow · Red to play · today 08:30", KeptMatchSummary.Describe(kept, played.AddMinutes(5)));
+        Assert.Equal("Red, Blue, Yellow\nRed to play · today 08:30", KeptMatchSummary.Describe(kept, played.AddMinutes(5)));
     }
 }

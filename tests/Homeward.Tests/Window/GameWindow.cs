@@ -62,6 +62,8 @@ public sealed class GameWindow : IDisposable
         info.ArgumentList.Add(Path.Combine(settings, "settings.json"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display.Name;
+        // The game keeps its match records under the user's data folder: the test's own folder here.
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(settings, "data");
         info.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var window = new GameWindow(display, Process.Start(info)!, settings);

@@ -1,0 +1,123 @@
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Scripting;
+using Homeward.Engine.Ui;
+using Homeward.Match;
+using Homeward.Menus;
+using Homeward.Sound;
+
+namespace Homeward.Records;
+
+/// <summary>
+/// The main menu's card for kept matches: "Continue" brings back the match that was being
+/// played when the game was last closed, with its colours, whose turn it is and when it was
+/// played; "Watch again" replays the last finished one. Starting a new match while one is kept
+/// asks first. The card stands over the board picture, and gives way to every other panel.
+/// </summary>
+public sealed class ContinueMenu : Behaviour
+{
+    public SceneObject card = null!;
+    public Label summary = null!;
+    public SceneObject continueButton = null!;
+    public SceneObject watchButton = null!;
+    public Label title = null!;
+    public SceneObject mainMenu = null!;
+    public SceneObject? settingsPanel;
+
+    /// <summary>The board picture the card stands on, put away while the card shows.</summary>
+    public SceneObject? picture;
+
+    /// <summary>A token of each colour on the card, in token order; those that do not play the match are put away.</summary>
+    public List<SceneObject> tokens = new();
+
+    public SceneObject replaceDialog = null!;
+    public Label replaceNote = null!;
+
+    private KeptMatch? inProgress;
+    private KeptMatch? finished;
+    private int askedFor;
+
+    /// <summary>The match that Continue would bring back, if any.</summary>
+    public KeptMatch? InProgress => inProgress;
+
+    protected override void Start()
+    {
+        var shelf = MatchKeeper.Shelf;
+        inProgress = shelf?.InProgress();
+        finished = shelf?.LastFinished();
+        var now = MatchKeeper.Time.GetLocalNow().DateTime;
+        var described = inProgress != null ? KeptMatchSummary.Describe(inProgress, now) : null;
+        if (inProgress != null && described == null)
+        {
+            // Read back whole, but it does not follow the rules: not a match this game can continue.
+            Runtime.Log.Write($"Match record: '{inProgress.Path}' does not follow the rules; it is not offered.");
+            inProgress = null;
+        }
+        title.Text = inProgress != null ? "Your match is waiting" : "Your last match";
+        summary.Text = described ?? (finished != null ? KeptMatchSummary.Describe(finished, now) ?? "" : "");
+        if ((inProgress ?? finished)?.Record is { } shown)
+            for (var c = 0; c < tokens.Count && c < 4; c++) tokens[c].SetActive(Colours.InPlay((Colour)c, shown.Players));
+        continueButton.SetActive(inProgress != null);
+        watchButton.SetActive(finished != null);
+        replaceDialog.SetActive(false);
+        Update(0);
+    }
+
+    protected override void Update(double deltaTime)
+    {
+        var show = (inProgress != null || finished != null) && mainMenu.ActiveSelf && settingsPanel is not { ActiveSelf: true };
+        if (card.ActiveSelf != show) card.SetActive(show);
+        if (picture != null && picture.ActiveSelf == show) picture.SetActive(!show);
+    }
+
+    /// <summary>Brings the kept match back: its player count and seats, then every press of its record again.</summary>
+    public void Continue()
+    {
+        if (inProgress is not { } kept) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        MainMenuScript.howManyPlayers = kept.Record.Players;
+        // The match is played by whoever played it, whatever the seats panel says now.
+        foreach (var c in Colours.All)
+            if (Colours.InPlay(c, kept.Record.Players)) Seats.Write(Runtime.Settings, c, kept.Record.Seats[(int)c]);
+        MatchKeeper.Pending = kept;
+        MatchKeeper.PendingWatch = false;
+        Runtime.LoadScene(GameScript.MatchScene);
+    }
+
+    /// <summary>Replays the last finished match, to watch.</summary>
+    public void WatchLast()
+    {
+        if (finished is not { } last) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        MainMenuScript.howManyPlayers = last.Record.Players;
+        MatchKeeper.Pending = last;
+        MatchKeeper.PendingWatch = true;
+        Runtime.LoadScene(GameScript.MatchScene);
+    }
+
+    /// <summary>
+    /// True when a kept match would be replaced by a new one of <paramref name="players"/>: the
+    /// question is shown instead, and the new match starts only on the answer.
+    /// </summary>
+    public bool AsksBeforeReplacing(int players)
+    {
+        if (inProgress == null) return false;
+        askedFor = players;
+        replaceNote.Text = KeptMatchSummary.Describe(inProgress, MatchKeeper.Time.GetLocalNow().DateTime) ?? "";
+        replaceDialog.SetActive(true);
+        return true;
+    }
+
+    public void ReplaceKept()
+    {
+        replaceDialog.SetActive(false);
+        if (inProgress != null) MatchKeeper.Shelf?.Discard(inProgress.Path);
+        inProgress = null;
+        Owner.Scene?.FindComponent<MainMenuScript>()?.StartMatch(askedFor);
+    }
+
+    public void KeepKept()
+    {
+        SoundManagerScript.buttonAudioSource?.Play();
+        replaceDialog.SetActive(false);
+    }
+}

@@ -1,0 +1,98 @@
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Services;
+using Homeward.Match;
+using Homeward.Menus;
+using Homeward.Records;
+using Homeward.Tests.Support;
+
+namespace Homeward.Tests.Records;
+
+/// <summary>The menu offers the kept match, brings it back on Continue, and asks before a new match takes its place.</summary>
+[Collection(GameCollection.Name)]
+public sealed class ContinueMenuTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("homeward-continue-menu-").FullName;
+    private readonly RecordingLog log = new();
+
+    public ContinueMenuTests() => MatchKeeper.Shelf = new RecordShelf(folder, log);
+
+    public void Dispose()
+    {
+        MatchKeeper.Shelf = null;
+        MatchKeeper.Pending = null;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>Plays the first <paramref name="events"/> presses of a match and leaves it as closing the window would.</summary>
+    private static string LeaveMidMatch(int players, int events)
+    {
+        using var table = new RecordedTable(players, 17);
+        var states = table.Play(new Random(17));
+        var record = table.Keeper.Record;
+        table.Dispose();
+        // Played to its end: keep only its beginning on the shelf, as a match left mid-way.
+        var shelf = MatchKeeper.Shelf!;
+        foreach (var file in Directory.GetFiles(shelf.Folder, "*.match", SearchOption.AllDirectories)) File.Delete(file);
+        using (var writer = shelf.Begin(record with { Events = [] })!)
+            foreach (var e in record.Events.Take(events)) writer.Append(e);
+        return states[events];
+    }
+
+    private static HeadlessHost Menu(ISettingsStore settings)
+    {
+        var host = new HeadlessHost(HomewardGame.Definition, 3, settings);
+        host.Load("Main Menu");
+        host.Advance(0.2);
+        return host;
+    }
+
+    [Fact]
+    public void Continue_brings_the_kept_match_back_as_it_was_left_with_its_seats()
+    {
+        var left = LeaveMidMatch(3, 60);
+        var settings = new MemorySettingsStore();
+        Seats.Write(settings, Colour.Red, Seat.Hard);                  // the seats panel says otherwise now
+        MainMenuScript.howManyPlayers = 2;
+        using var host = Menu(settings);
+        Assert.True(host.Find("Continue Card")!.ActiveInHierarchy);
+        Assert.Contains("Red, Blue, Yellow", host.Find("Continue Summary")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+
+        Assert.True(host.Press("Continue"));
+        Assert.True(host.RunUntil(() => host.SceneName == GameScript.MatchScene, 5));
+        host.Step();                                                    // the keeper has started
+        Assert.True(host.Script<MatchKeeper>().Replaying);
+        Assert.True(host.RunUntil(() => !host.Script<MatchKeeper>().Replaying, 600));
+        var game = host.Script<GameScript>();
+        Assert.True(host.RunUntil(() => game.DiceRollButton.Clickable || Enumerable.Range(0, 16).Any(t => game.TokenButton(t).Clickable), 10));
+        Assert.Equal(left, RecordedTable.State(game));
+        Assert.Equal(3, MainMenuScript.howManyPlayers);
+        Assert.Equal(Seat.Person, Seats.Read(settings, Colour.Red));   // the match's own seats
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_new_match_asks_before_it_lets_the_kept_one_go()
+    {
+        LeaveMidMatch(2, 20);
+        using var host = Menu(new MemorySettingsStore());
+        host.Press("Play");
+        host.Step();
+        Assert.True(host.Press("TwoPlayers"));
+        host.Step();
+        Assert.Equal("Main Menu", host.SceneName);
+        Assert.True(host.Find("replaceScreen")!.ActiveSelf);
+
+        Assert.True(host.Key("Escape"));                               // keep it
+        host.Step();
+        Assert.False(host.Find("replaceScreen")!.ActiveSelf);
+        Assert.NotNull(MatchKeeper.Shelf!.InProgress());
+
+        host.Press("TwoPlayers");
+        host.Step();
+        Assert.True(host.Press("Replace Yes"));
+        host.Step();
+        Assert.Equal(GameScript.MatchScene, host.SceneName);
+        host.Step();
+        Assert.Empty(MatchKeeper.Shelf.InProgress()!.Record.Events);   // the new match's own record
+    }
+}

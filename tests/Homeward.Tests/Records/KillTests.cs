@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Homeward.Engine.Services;
+using Homeward.Records;
+using Homeward.Tests.Support;
+
+namespace Homeward.Tests.Records;
+
+/// <summary>A game killed at any moment leaves a record that brings back a match it really played, up to where it was.</summary>
+[Collection(GameCollection.Name)]
+public sealed class KillTests : IDisposable
+{
+    private const int Matches = 12;
+    private readonly string root = Directory.CreateTempSubdirectory("homeward-kill-records-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private static Process Simulate(string records, int seed)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Homeward.dll"), "--simulate", $"{Matches}", "--players", "4", "--seed", $"{seed}", "--records", records })
+            info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    [Fact]
+    public void Killed_at_fifty_moments_the_kept_match_is_always_a_prefix_of_one_it_played()
+    {
+        const int seed = 5;
+        var reference = Path.Combine(root, "whole");
+        using (var whole = Simulate(reference, seed)) Assert.True(whole.WaitForExit(120_000));
+        var played = Directory.GetFiles(Path.Combine(reference, "finished"))
+            .Select(f => RecordFile.Decode(File.ReadAllBytes(f), out _, out _)!.Events).ToList();
+        Assert.Equal(Matches, played.Count);
+
+        var moments = new Random(20261224);
+        var kept = 0;
+        var cut = 0;
+        for (var batch = 0; batch < 5; batch++)
+        {
+            // Ten games at a time, each killed at its own moment.
+            var runs = Enumerable.Range(0, 10).Select(i =>
+            {
+                var folder = Path.Combine(root, $"killed-{batch}-{i}");
+                return (Folder: folder, Game: Simulate(folder, seed), After: moments.Next(300, 2500));
+            }).ToList();
+            var started = Stopwatch.StartNew();
+            foreach (var run in runs.OrderBy(r => r.After))
+            {
+                var wait = run.After - (int)started.ElapsedMilliseconds;
+                if (wait > 0) Thread.Sleep(wait);
+                if (!run.Game.HasExited) run.Game.Kill(entireProcessTree: true);
+                run.Game.WaitForExit();
+                run.Game.Dispose();
+            }
+            foreach (var run in runs)
+            {
+                var log = new RecordingLog();
+                var shelf = new RecordShelf(run.Folder, log);
+                var match = shelf.InProgress();
+                Assert.Empty(log.Lines);                                     // nothing had to be set aside
+                if (match == null) continue;                                 // killed before a match began, or after the last
+                kept++;
+                if (match.Cut) cut++;
+                var events = match.Record.Events;
+                Assert.Contains(played, whole => whole.Length >= events.Length && whole.Take(events.Length).SequenceEqual(events));
+                Assert.Null(MatchStatistics.Position(match.Record, out var problem) is null ? "does not follow the rules" : problem);
+            }
+        }
+        Assert.True(kept >= 25, $"only {kept} of 50 kills left a match in progress");
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Homeward.Tests.Support;
+
+using static Homeward.Tests.Window.WindowTesting;
+
+namespace Homeward.Tests.Window;
+
+/// <summary>A match left by the window's close button comes back on Continue exactly as it was left.</summary>
+[Collection(GameCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class ContinueWindowTests
+{
+    // What the close button does: the window manager's delete request, which xdotool cannot send.
+    private const string CloseScript = """
+        import sys
+        from Xlib import display, X, protocol
+        d = display.Display()
+        w = d.create_resource_object('window', int(sys.argv[1]))
+        ev = protocol.event.ClientMessage(window=w, client_type=d.intern_atom('WM_PROTOCOLS'),
+            data=(32, [d.intern_atom('WM_DELETE_WINDOW'), X.CurrentTime, 0, 0, 0]))
+        w.send_event(ev, event_mask=X.NoEventMask)
+        d.flush()
+        """;
+
+    /// <summary>Canvas points over the whole board, a few pixels apart.</summary>
+    private static readonly Vector2[] board = [.. Enumerable.Range(0, 60).SelectMany(i => Enumerable.Range(0, 60).Select(j => new Vector2(316 + i * 11, 36 + j * 11)))];
+
+    private static int Differences(Screenshot a, Screenshot b) =>
+        board.Count(p => a.At(p) is var x && b.At(p) is var y && Math.Abs(x.R - y.R) + Math.Abs(x.G - y.G) + Math.Abs(x.B - y.B) > 60);
+
+    [SkippableFact]
+    public void Closed_mid_match_and_started_again_Continue_shows_the_same_board()
+    {
+        using var display = OpenDisplay();
+        var home = Directory.CreateTempSubdirectory("homeward-continue-window-").FullName;
+        try
+        {
+            var settings = Path.Combine(home, "settings.json");
+            var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(home, "data") };
+            Screenshot left;
+            using (var game = GameWindow.Start(display, environment, "--no-ads", "--seed", "4", "--settings", settings))
+            {
+                Thread.Sleep(1300);
+                game.Key("Return");
+                Thread.Sleep(400);
+                game.Key("2");
+                Thread.Sleep(1500);
+                var start = game.Capture();
+                // Roll and move until a token has left its yard, then let the board come to rest.
+                for (var turn = 0; turn < 40 && Differences(start, game.Capture()) < 10; turn++)
+                {
+                    game.Key("space");
+                    Thread.Sleep(1200);
+                    game.Key("1");
+                    Thread.Sleep(2600);
+                }
+                Thread.Sleep(1500);
+                left = game.Capture();
+                Assert.True(Differences(start, left) >= 10, "no token ever left its yard:\n" + game.Output);
+                // Debian's python3-xlib belongs to the system Python, which another Python on PATH may hide.
+                var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
+                var closed = Tool.Run(python, ["-c", CloseScript, game.WindowId], display.Name);
+                Assert.True(closed.ExitCode == 0, closed.Output);
+                Assert.True(game.WaitForExit(15), "the close button did not close the game");
+            }
+
+            using var again = GameWindow.Start(display, environment, "--no-ads", "--seed", "99", "--settings", settings);
+            Thread.Sleep(1300);
+            again.Key("c");
+            Thread.Sleep(3000);
+            var back = again.Capture();
+            var differing = Differences(left, back);
+            if (differing > board.Length / 100)
+            {
+                again.SavePng(Path.Combine(Path.GetTempPath(), "homeward-continue-back.png"));
+            }
+            Assert.True(differing <= board.Length / 100, $"{differing} of {board.Length} board points differ after Continue:\n{again.Output}");
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Homeward.SceneGen;
+
+/// <summary>
+/// The parts of the match scene that serve its record: the keeper, the undo button and its
+/// confirmation, the controls of a match being watched again, and the statistics page.
+/// </summary>
+internal static class RecordParts
+{
+    public const string Keeper = "Match Keeper";
+    private const string Undo = "Undo Controls";
+    private const string Replay = "Replay Controls";
+    private const string Stats = "Statistics Page";
+    private const int Columns = 4;
+    private const int Figures = 5;
+    private const float BarBaseline = 92;
+    private const float BarHeight = 84;
+    private static readonly string[] figureNames = ["Rolls", "Sixes", "Captures made", "Sent home", "No-move rolls"];
+    private static readonly Vector2 cornerButton = new(130, 44);
+
+    /// <summary>Stands before the computer players: while a record is played again, its presses come first.</summary>
+    public static Node KeeperNode() => new Node(Keeper).Script("MatchKeeper", new JsonObject()
+        .Add("game", GameplayScene.Controller).Add("leaveButton", "Yes"));
+
+    /// <summary>Beside Leave: takes the last move back (Ctrl+Z too), after asking.</summary>
+    public static Node UndoButton(Vector2 at) =>
+        Parts.Button("Undo", at, cornerButton, Palette.ButtonDark, new Text("Undo", 20, Palette.TextLight).Bold(),
+            p => p.Key("Ctrl+Z").Calls(Undo, "AskUndo"), Palette.ButtonDarkEdge);
+
+    public static IEnumerable<Node> Controls()
+    {
+        yield return new Node(Undo).Script("UndoControls", new JsonObject()
+            .Add("keeper", Keeper).Add("undoButton", "Undo").Add("confirm", "undoScreen"));
+        yield return new Node(Replay).Script("ReplayControls", new JsonObject()
+            .Add("keeper", Keeper).Add("bar", "Replay Bar").Add("sheet", "Replay Sheet")
+            .Add("pauseLabel", "Replay Pause").Add("speedLabel", "Replay Speed")
+            .Add("hidden", Json.Texts(["Leave", "Quick exit", "Undo"])));
+        yield return new Node(Stats).Script("StatisticsPage", StatsFields());
+    }
+
+    /// <summary>
+    /// While a finished match is watched again: a sheet over the match that takes its clicks and
+    /// keys, and the controls in the corners where Leave and Quick exit stood.
+    /// </summary>
+    public static IEnumerable<Node> ReplayBar(float left, float right)
+    {
+        // Clear: the match shows through it, but nothing of it can be reached.
+        yield return Parts.Dialog("Replay Sheet", Palette.Clear);
+        var size = new Vector2(118, 44);
+        yield return new Node("Replay Bar").Hidden().Add(
+            Parts.Button("Replay Pause", new(left - 64, 44), size, Palette.Gold, new Text("Pause", 20, Palette.Ink).Bold(),
+                p => p.Key("Space").Calls(Replay, "TogglePause")),
+            Parts.Button("Replay Step", new(left + 64, 44), size, Palette.ButtonDark, new Text("Step", 20, Palette.TextLight).Bold(),
+                p => p.Key("Right").Calls(Replay, "StepOnce"), Palette.ButtonDarkEdge),
+            Parts.Button("Replay Speed", new(right - 64, 44), size, Palette.ButtonDark, new Text("Speed 1x", 18, Palette.TextLight).Bold(),
+                p => p.Key("S").Calls(Replay, "NextSpeed"), Palette.ButtonDarkEdge),
+            Parts.Button("Replay Exit", new(right + 64, 44), size, Palette.ButtonDark, new Text("Menu", 20, Palette.TextLight).Bold(),
+                p => p.Key("Escape").Calls(Replay, "ExitReplay"), Palette.ButtonDarkEdge));
+    }
+
+    public static Node UndoDialog()
+    {
+        var c = Parts.CanvasCentre;
+        return Parts.Dialog("undoScreen").Add(
+            new Node("Undo Panel").Position(c).Shows(Visual.Rect(500, 250, Palette.Cream, 0.1).Shadowed()),
+            new Node("Undo Title").Position(c + new Vector2(0, -62)).Says(new Text("Take back your move?", 32, Palette.Ink).Bold()),
+            new Node("Undo Note").Position(c + new Vector2(0, -18)).Says(new Text("The die shows the same roll again.", 18, "#5B6474")),
+            Parts.Button("Undo Yes", c + new Vector2(-95, 52), new(170, 52), Palette.Ink,
+                new Text("Take back", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Undo, "ConfirmUndo")),
+            Parts.Button("Undo No", c + new Vector2(95, 52), new(170, 52), "#6B7385",
+                new Text("Keep it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")));
+    }
+
+    /// <summary>The two buttons the game-over card gains, under its own two.</summary>
+    public static IEnumerable<Node> GameOverButtons(Vector2 row)
+    {
+        yield return Parts.Button("Statistics", row + new Vector2(-105, 0), new(190, 44), Palette.ButtonDark,
+            new Text("Statistics", 20, Palette.TextLight).Bold(), p => p.Key("S").Calls(Stats, "ShowStatistics"), Palette.ButtonDarkEdge);
+        yield return Parts.Button("Watch again", row + new Vector2(105, 0), new(190, 44), Palette.ButtonDark,
+            new Text("Watch again", 20, Palette.TextLight).Bold(), p => p.Key("W").Calls(Keeper, "WatchAgain"), Palette.ButtonDarkEdge);
+    }
+
+    /// <summary>Over the game-over card: a row of figures per colour and its faces against a fair die's line.</summary>
+    public static Node StatisticsDialog()
+    {
+        var c = Parts.CanvasCentre;
+        var top = c.Y - 270;
+        var dialog = Parts.Dialog("statisticsScreen", Palette.DimDeep).Add(
+            new Node("Stats Panel").Position(c).Shows(Visual.Rect(700, 560, Palette.Cream, 0.06).Outlined(Palette.Gold, 3).Shadowed()),
+            new Node("Stats Title").Position(c.X, top + 42).Says(new Text("Match statistics", 34, Palette.Ink).Bold()));
+        var labelX = c.X - 330;
+        for (var r = 0; r < Figures; r++)
+            dialog.Add(new Node($"Stats Row {r + 1}").Position(labelX, top + 130 + r * 34).Says(new Text(figureNames[r], 18, "#4A5466").Left()));
+        dialog.Add(new Node("Stats Faces Caption").Position(labelX, top + 130 + Figures * 34 + 40).Says(new Text("Faces rolled", 18, "#4A5466").Left()));
+        dialog.Add(new Node("Stats Fair Caption").Position(labelX, top + 130 + Figures * 34 + 64).Says(new Text("line: a fair die", 16, "#8A8F99").Left()));
+        for (var k = 0; k < Columns; k++) dialog.Add(Column(k, new Vector2(c.X - 108 + k * 128, top)));
+        return dialog.Add(
+            new Node("Stats Seed").Position(c.X, top + 500).Says(new Text("", 16, "#5B6474")),
+            Parts.Button("Stats Back", new(c.X, top + 536 - 44), new(190, 44), Palette.Ink,
+                new Text("Back", 20, Palette.White).Bold(), p => p.Key("Escape").Calls(Stats, "HideStatistics")));
+    }
+
+    private static Node Column(int k, Vector2 head)
+    {
+        var column = new Node($"Stats Column {k + 1}").Position(head.X, head.Y + 90)
+            .Add(new Node($"Stats Head {k + 1}").Position(head.X, head.Y + 92).Says(new Text("", 22, Palette.Ink).Bold()));
+        for (var r = 0; r < Figures; r++)
+            column.Add(new Node($"Stats Figure {k + 1}.{r + 1}").Position(head.X, head.Y + 130 + r * 34).Says(new Text("", 20, Palette.Ink).Bold()));
+        var baseline = head.Y + 130 + Figures * 34 + BarBaseline;
+        for (var f = 0; f < 6; f++)
+        {
+            var x = head.X - 50 + f * 20;
+            column.Add(
+                new Node($"Stats Bar {k + 1}.{f + 1}").Position(x, baseline).Shows(Visual.Rect(14, 1, "#5C6B84", 0.2)),
+                new Node($"Stats Face {k + 1}.{f + 1}").Position(x, baseline + 14).Says(new Text($"{f + 1}", 16, "#5B6474")));
+        }
+        return column.Add(new Node($"Stats Fair {k + 1}").Position(head.X, baseline).Shows(Visual.Rect(120, 2, "#C62828", 1)));
+    }
+
+    private static JsonObject StatsFields()
+    {
+        var slots = Enumerable.Range(1, Columns);
+        return new JsonObject()
+            .Add("keeper", Keeper).Add("page", "statisticsScreen")
+            .Add("columns", Json.Texts(slots.Select(k => $"Stats Column {k}")))
+            .Add("heads", Json.Texts(slots.Select(k => $"Stats Head {k}")))
+            .Add("figures", Json.Texts(slots.SelectMany(k => Enumerable.Range(1, Figures).Select(r => $"Stats Figure {k}.{r}"))))
+            .Add("bars", Json.Texts(slots.SelectMany(k => Enumerable.Range(1, 6).Select(f => $"Stats Bar {k}.{f}"))))
+            .Add("expected", Json.Texts(slots.Select(k => $"Stats Fair {k}")))
+            .Add("seed", "Stats Seed")
+            .Add("barHeight", BarHeight);
+    }
+
+    // ---- On the main menu ----
+
+    private const string ContinueScript = "Continue Menu";
+
+    /// <summary>The card for kept matches, over the board picture at <paramref name="at"/>; the script fills and shows it.</summary>
+    public static Node MenuCard(Vector2 at)
+    {
+        var top = at.Y - 150;
+        return new Node("Continue Card").Position(at).Hidden()
+            .Shows(Visual.Rect(340, 300, Palette.Panel, 0.08).Outlined(Palette.Gold, 2).Shadowed())
+            .Add(
+                new Node("Continue Tokens").Position(at.X, top + 36).Add(
+                    Hue.Seats.Select(h => new Node($"Continue Token {h.Title}").Position(at.X + 30 * (h.Seat - 1.5f), top + 36)
+                        .Shows(Visual.Token(10, h.Fill).Shadowed())).ToArray()),
+                new Node("Continue Title").Position(at.X, top + 72).Says(new Text("Your match is waiting", 24, Palette.Cream).Bold()),
+                new Node("Continue Summary").Position(at.X, top + 116).Says(new Text("", 16, Palette.TextMuted)),
+                Parts.Button("Continue", new(at.X, top + 180), new(260, 56), Palette.Gold, new Text("Continue", 26, Palette.Ink).Bold(),
+                    p => p.Key("C").Calls(ContinueScript, "Continue")),
+                Parts.Button("Watch last", new(at.X, top + 246), new(260, 44), Palette.ButtonDark, new Text("Watch the last match", 18, Palette.TextLight).Bold(),
+                    p => p.Key("W").Calls(ContinueScript, "WatchLast"), Palette.ButtonDarkEdge));
+    }
+
+    public static Node ContinueMenuScript(string mainPanel, string settingsPanel, string picture) =>
+        new Node(ContinueScript).Script("ContinueMenu", new JsonObject()
+            .Add("card", "Continue Card").Add("summary", "Continue Summary").Add("title", "Continue Title")
+            .Add("continueButton", "Continue").Add("watchButton", "Watch last")
+            .Add("mainMenu", mainPanel).Add("settingsPanel", settingsPanel).Add("picture", picture)
+            .Add("tokens", Json.Texts(Hue.TokenOrder.Select(h => $"Continue Token {h.Title}")))
+            .Add("replaceDialog", "replaceScreen").Add("replaceNote", "Replace Note"));
+
+    /// <summary>Asked when a new match would take the place of a kept one.</summary>
+    public static Node ReplaceDialog()
+    {
+        var c = Parts.CanvasCentre;
+        return Parts.Dialog("replaceScreen").Add(
+            new Node("Replace Panel").Position(c).Shows(Visual.Rect(560, 270, Palette.Cream, 0.1).Shadowed()),
+            new Node("Replace Title").Position(c + new Vector2(0, -78)).Says(new Text("Start a new match?", 32, Palette.Ink).Bold()),
+            new Node("Replace Lead").Position(c + new Vector2(0, -36)).Says(new Text("The match you kept will be let go:", 18, "#5B6474")),
+            new Node("Replace Note").Position(c + new Vector2(0, 4)).Says(new Text("", 18, Palette.Ink).Bold()),
+            Parts.Button("Replace Yes", c + new Vector2(-105, 66), new(190, 52), "#C62828",
+                new Text("Start new", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(ContinueScript, "ReplaceKept")),
+            Parts.Button("Replace No", c + new Vector2(105, 66), new(190, 52), Palette.Ink,
+                new Text("Keep it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")));
+    }
+}
