@@ -11,7 +11,7 @@ settings=$(mktemp -d)
 log="$settings/out.txt"
 export out seed turns settings log
 xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-  dotnet src/Homeward/bin/Release/net10.0/Homeward.dll --no-ads --seed "$seed" --settings "$settings/s.json" >"$log" 2>&1 &
+  dotnet src/Homeward/bin/Release/net10.0/Homeward.dll --no-ads --seed "$seed" --settings "$settings/s.json" --records "$settings/records" >"$log" 2>&1 &
   game=$!
   trap "kill $game 2>/dev/null || true" EXIT
   until grep -q "first frame" "$log"; do sleep 0.05; done
