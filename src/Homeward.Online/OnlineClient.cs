@@ -1,0 +1,290 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Homeward.Online;
+
+/// <summary>
+/// One player's connection to a Homeward server: it joins a room, keeps the seat and its secret,
+/// presses at the point of the match it has seen, and hands on the room's events in order, each
+/// once, with no gaps: an event that arrives ahead of one it has not seen is held while the
+/// missing ones are fetched. Handlers are called one at a time, in order, outside the client's
+/// lock; keep them short, and never wait in one for a call of this client (the answer would
+/// have to come through the very thread that is waiting).
+/// </summary>
+public sealed class OnlineClient : IAsyncDisposable
+{
+    private readonly HubConnection connection;
+    private readonly Lock gate = new();
+    private readonly SortedDictionary<int, RoomEvent> ahead = [];
+    private readonly List<RoomEvent> events = [];
+    private readonly Queue<Action> news = [];
+    private bool delivering;
+    private RoomView? room;
+    private int catchingUp;
+
+    /// <param name="server">The server's address, such as http://127.0.0.1:5280; the hub's path is added.</param>
+    /// <param name="configure">More settings for the connection (logging, transports), for tests and tools.</param>
+    public OnlineClient(Uri server, Action<IHubConnectionBuilder>? configure = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var builder = new HubConnectionBuilder()
+            .WithUrl(new Uri(server, OnlineProtocol.HubPath))
+            .WithAutomaticReconnect()
+            .AddJsonProtocol(o => ConfigureJson(o.PayloadSerializerOptions));
+        configure?.Invoke(builder);
+        connection = builder.Build();
+        connection.On<RoomEvent>(OnlineProtocol.Pushes.Event, Receive);
+        connection.On<RoomView>(OnlineProtocol.Pushes.Room, view => See(view, current: false));
+        connection.Reconnecting += e =>
+        {
+            Disconnected?.Invoke(e);
+            return Task.CompletedTask;
+        };
+        connection.Reconnected += async _ =>
+        {
+            if (Code is null || Secret is null) return;
+            try
+            {
+                Rejoined?.Invoke(await RejoinAsync().ConfigureAwait(false));
+            }
+            catch (Exception e) when (e is HubException or InvalidOperationException or OperationCanceledException or IOException)
+            {
+                // Lost again at once: the next reconnection tries again.
+            }
+        };
+        connection.Closed += e =>
+        {
+            Disconnected?.Invoke(e);
+            return Task.CompletedTask;
+        };
+    }
+
+    /// <summary>The JSON settings of the wire: camelCase members (SignalR's default) and enums as camelCase words.</summary>
+    public static void ConfigureJson(JsonSerializerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase));
+    }
+
+    /// <summary>Each event of the room, in order, once.</summary>
+    public event Action<RoomEvent>? EventApplied;
+
+    /// <summary>The room after a change (newer revisions only).</summary>
+    public event Action<RoomView>? RoomChanged;
+
+    /// <summary>
+    /// The connection was lost or closed; the exception says why when it was not asked for. A
+    /// lost connection is retried by itself, and the seat taken back (<see cref="Rejoined"/>).
+    /// </summary>
+    public event Action<Exception?>? Disconnected;
+
+    /// <summary>After a lost connection came back by itself: the answer to taking the seat back.</summary>
+    public event Action<SeatReply>? Rejoined;
+
+    public string? Code { get; private set; }
+
+    /// <summary>The colour of the seat this client holds.</summary>
+    public string? Colour { get; private set; }
+
+    /// <summary>The seat's secret: with <see cref="Code"/> and <see cref="Colour"/>, all it takes to rejoin.</summary>
+    public string? Secret { get; private set; }
+
+    public HubConnectionState State => connection.State;
+
+    /// <summary>The server's name for this connection while it is up, for logs.</summary>
+    public string? ConnectionId => connection.ConnectionId;
+
+    /// <summary>The sequence number of the last event handed on.</summary>
+    public int LastSeq
+    {
+        get { lock (gate) return events.Count; }
+    }
+
+    public RoomView? Room
+    {
+        get { lock (gate) return room; }
+    }
+
+    /// <summary>The events so far, in order.</summary>
+    public IReadOnlyList<RoomEvent> Events
+    {
+        get { lock (gate) return events.ToArray(); }
+    }
+
+    public Task ConnectAsync(CancellationToken cancellationToken = default) => connection.StartAsync(cancellationToken);
+
+    /// <summary>Makes a room and takes its first seat, as its host.</summary>
+    public async Task<SeatReply> CreateRoomAsync(string name, CancellationToken cancellationToken = default) =>
+        Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.CreateRoom, new CreateRoomRequest { Name = name }, cancellationToken).ConfigureAwait(false));
+
+    /// <summary>Takes a seat in a room's lobby: the named colour, or the first free one when null.</summary>
+    public async Task<SeatReply> ClaimSeatAsync(string code, string name, string? colour = null, CancellationToken cancellationToken = default) =>
+        Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.ClaimSeat,
+            new ClaimSeatRequest { Code = code, Name = name, Colour = colour }, cancellationToken).ConfigureAwait(false));
+
+    /// <summary>Takes back a held seat on this connection and catches up. Connects first when the connection is down.</summary>
+    public async Task<SeatReply> RejoinAsync(CancellationToken cancellationToken = default)
+    {
+        if (Code is null || Colour is null || Secret is null) throw new InvalidOperationException("This client holds no seat to rejoin.");
+        if (connection.State == HubConnectionState.Disconnected) await connection.StartAsync(cancellationToken).ConfigureAwait(false);
+        var request = new RejoinRequest { Code = Code, Colour = Colour, Secret = Secret, After = LastSeq };
+        return Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.Rejoin, request, cancellationToken).ConfigureAwait(false));
+    }
+
+    /// <summary>Uses a seat held elsewhere (kept from an earlier run); call <see cref="RejoinAsync"/> next.</summary>
+    public void Resume(string code, string colour, string secret)
+    {
+        Code = code;
+        Colour = colour;
+        Secret = secret;
+    }
+
+    /// <summary>As host: the player count and what each seat plays as ("person", "easy", "normal", "hard"), in token order.</summary>
+    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Configure,
+            new ConfigureRequest { Code = Held().Code, Colour = Held().Colour, Secret = Held().Secret, Players = players, Seats = [.. seats] }, cancellationToken);
+
+    public Task<Reply> StartAsync(CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Start, SeatCall(), cancellationToken);
+
+    /// <summary>Rolls for this seat at the point of the match this client has seen.</summary>
+    public Task<Reply> RollAsync(CancellationToken cancellationToken = default) => RollAsync(LastSeq, cancellationToken);
+
+    /// <summary>Rolls for this seat, made for the point after event <paramref name="at"/>.</summary>
+    public Task<Reply> RollAsync(int at, CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Roll, Press(at, -1), cancellationToken);
+
+    public Task<Reply> ChooseAsync(int token, CancellationToken cancellationToken = default) => ChooseAsync(token, LastSeq, cancellationToken);
+
+    public Task<Reply> ChooseAsync(int token, int at, CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Choose, Press(at, token), cancellationToken);
+
+    /// <summary>Gives the seat up for good: in the lobby it is free again, in a match the computer plays it.</summary>
+    public async Task<Reply> LeaveAsync(CancellationToken cancellationToken = default)
+    {
+        var reply = await connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Leave, SeatCall(), cancellationToken).ConfigureAwait(false);
+        if (reply.Ok) Secret = null;
+        return reply;
+    }
+
+    /// <summary>Asks for every event after the last one handed on, and hands them on, with the room as it is now.</summary>
+    public async Task<EventsReply> CatchUpAsync(CancellationToken cancellationToken = default)
+    {
+        var reply = await connection.InvokeAsync<EventsReply>(OnlineProtocol.Methods.EventsSince,
+            new CatchUpRequest { Code = Held().Code, After = LastSeq }, cancellationToken).ConfigureAwait(false);
+        if (reply.Room is { } view) See(view, current: true);
+        foreach (var e in reply.Events) Receive(e);
+        return reply;
+    }
+
+    /// <summary>The room's match record as the server keeps it, in the record file's text.</summary>
+    public Task<RecordReply> RecordAsync(CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<RecordReply>(OnlineProtocol.Methods.Record, new RoomRequest { Code = Held().Code }, cancellationToken);
+
+    /// <summary>Any hub method with any request, as it is: for tools and tests that speak the protocol directly.</summary>
+    public Task<T> CallAsync<T>(string method, object request, CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<T>(method, request, cancellationToken);
+
+    /// <summary>Drops the connection without leaving the seat, as a lost network would; <see cref="RejoinAsync"/> comes back.</summary>
+    public Task DropAsync() => connection.StopAsync();
+
+    public ValueTask DisposeAsync() => connection.DisposeAsync();
+
+    private (string Code, string Colour, string Secret) Held() =>
+        Code is { } code && Colour is { } colour ? (code, colour, Secret ?? "") : throw new InvalidOperationException("This client holds no seat.");
+
+    private SeatRequest SeatCall() => new() { Code = Held().Code, Colour = Held().Colour, Secret = Held().Secret };
+
+    private PressRequest Press(int at, int token) => new() { Code = Held().Code, Colour = Held().Colour, Secret = Held().Secret, At = at, Token = token };
+
+    private SeatReply Keep(SeatReply reply)
+    {
+        if (!reply.Ok) return reply;
+        Code = reply.Code;
+        Colour = reply.Colour;
+        Secret = reply.Secret;
+        if (reply.Room is { } view) See(view, current: true);
+        foreach (var e in reply.Events) Receive(e);
+        return reply;
+    }
+
+    /// <param name="current">The view came in an answer, so it is the room as it is now, whatever its revision.</param>
+    private void See(RoomView view, bool current)
+    {
+        lock (gate)
+        {
+            if (view.Code != Code || !current && room is not null && view.Revision <= room.Revision) return;
+            room = view;
+            news.Enqueue(() => RoomChanged?.Invoke(view));
+        }
+        Deliver();
+        // A view ahead of the events seen means a push went missing (or is on its way): ask.
+        if (view.Seq > LastSeq) FetchMissing();
+    }
+
+    private void Receive(RoomEvent e)
+    {
+        bool gap;
+        lock (gate)
+        {
+            if (e.Code != Code || e.Seq <= events.Count) return;
+            ahead[e.Seq] = e;
+            while (ahead.Remove(events.Count + 1, out var next))
+            {
+                events.Add(next);
+                news.Enqueue(() => EventApplied?.Invoke(next));
+            }
+            gap = ahead.Count > 0;
+        }
+        Deliver();
+        if (gap) FetchMissing();
+    }
+
+    /// <summary>Hands on what is queued, in order, on whichever thread gets here first while the other threads go on.</summary>
+    private void Deliver()
+    {
+        while (true)
+        {
+            Action next;
+            lock (gate)
+            {
+                if (delivering || news.Count == 0) return;
+                delivering = true;
+                next = news.Dequeue();
+            }
+            try
+            {
+                next();
+            }
+            finally
+            {
+                lock (gate) delivering = false;
+            }
+        }
+    }
+
+    // Not awaited here: this runs on the connection's receive loop, which must go on to read
+    // the very answer that the fetch waits for.
+    private void FetchMissing()
+    {
+        if (Interlocked.Exchange(ref catchingUp, 1) == 1) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (connection.State == HubConnectionState.Connected) await CatchUpAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HubException or InvalidOperationException or OperationCanceledException or IOException)
+            {
+                // The next event or rejoin asks again.
+            }
+            finally
+            {
+                Volatile.Write(ref catchingUp, 0);
+            }
+        });
+    }
+}

@@ -1,0 +1,185 @@
+using Homeward.Online;
+using Homeward.Server.Rooms;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+
+namespace Homeward.Server.Hubs;
+
+/// <summary>
+/// The hub players connect to. It only checks who calls and the message's shape, then hands the
+/// call to the room's grain with the caller's connection id, which comes from SignalR and never
+/// from the message. Every method answers; a refusal changes nothing and says why.
+/// </summary>
+public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomHub> log) : Hub
+{
+    private const string RoomsKey = "homeward.rooms";
+    private const string BudgetKey = "homeward.budget";
+
+    /// <summary>The SignalR group of a room's connections.</summary>
+    public static string Group(string code) => "room:" + code;
+
+    public override Task OnConnectedAsync()
+    {
+        metrics.Connected();
+        Context.Items[RoomsKey] = new HashSet<string>();
+        Context.Items[BudgetKey] = new CallBudget(options.Value.CallBurst, options.Value.CallsPerSecond);
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        metrics.Disconnected();
+        foreach (var code in Rooms())
+        {
+            try
+            {
+                await Room(code).Disconnected(Context.ConnectionId);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                LogRoomFailed(e, code);
+            }
+        }
+        if (exception is not null) LogDropped(Context.ConnectionId, exception.GetType().Name);
+    }
+
+    public async Task<SeatReply> CreateRoom(CreateRoomRequest request)
+    {
+        if (Screen<SeatReply>(request, null, request?.Version) is { } refused) return refused;
+        var name = PlayerNames.Clean(request!.Name);
+        // A clash of codes is rare (31^6 of them); a new one is drawn until one is free.
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var code = RoomCodes.New();
+            SeatReply? reply;
+            try
+            {
+                reply = await Room(code).Create(Context.ConnectionId, name);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                LogRoomFailed(e, code);
+                return Refused<SeatReply>(Refusal.Unavailable, "The room could not be made; try again.");
+            }
+            if (reply is null) continue;
+            await JoinGroup(code);
+            return reply;
+        }
+        return Refused<SeatReply>(Refusal.Unavailable, "No room code was free; try again.");
+    }
+
+    public async Task<SeatReply> ClaimSeat(ClaimSeatRequest request)
+    {
+        if (Screen<SeatReply>(request, request?.Code, request?.Version) is { } refused) return refused;
+        var code = OnlineProtocol.NormalizeCode(request!.Code);
+        var was = Rooms().Contains(code);
+        await JoinGroup(code);
+        var reply = await Guard(code, () => Room(code).Claim(Context.ConnectionId, request with { Code = code, Name = PlayerNames.Clean(request.Name) }));
+        if (!reply.Ok && !was) await LeaveGroup(code);
+        return reply;
+    }
+
+    public async Task<SeatReply> Rejoin(RejoinRequest request)
+    {
+        if (Screen<SeatReply>(request, request?.Code, request?.Version) is { } refused) return refused;
+        if (request!.Secret is null || request.Secret.Length > SeatSecrets.MaxLength) return Refused<SeatReply>(Refusal.WrongSecret, "That is not this seat's secret.");
+        var code = OnlineProtocol.NormalizeCode(request.Code);
+        var was = Rooms().Contains(code);
+        // In the group before the room answers, so no event falls between its answer and the pushes.
+        await JoinGroup(code);
+        var reply = await Guard(code, () => Room(code).Rejoin(Context.ConnectionId, request with { Code = code }));
+        if (!reply.Ok && !was) await LeaveGroup(code);
+        return reply;
+    }
+
+    public Task<Reply> Configure(ConfigureRequest request) =>
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Configure(Context.ConnectionId, request with { Code = Norm(request.Code) }));
+
+    public Task<Reply> Start(SeatRequest request) =>
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Start(Context.ConnectionId, request with { Code = Norm(request.Code) }));
+
+    public Task<Reply> Roll(PressRequest request) =>
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Roll(Context.ConnectionId, request));
+
+    public Task<Reply> Choose(PressRequest request) =>
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Choose(Context.ConnectionId, request));
+
+    public async Task<Reply> Leave(SeatRequest request)
+    {
+        if (Screen<Reply>(request, request?.Code, OnlineProtocol.Version) is { } refused) return refused;
+        var code = Norm(request!.Code);
+        var reply = await Guard(code, () => Room(code).Leave(Context.ConnectionId, request));
+        if (reply.Ok) await LeaveGroup(code);
+        return reply;
+    }
+
+    public Task<EventsReply> EventsSince(CatchUpRequest request) =>
+        Check<EventsReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).EventsSince(Context.ConnectionId, request.After));
+
+    public Task<RecordReply> Record(RoomRequest request) =>
+        Check<RecordReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Record(Context.ConnectionId));
+
+    /// <summary>The refusal a call earns before any room hears of it (too many calls, no message, a code or version that cannot be), or null.</summary>
+    private Task<T>? Check<T>(object? request, string? code) where T : Answer, new() =>
+        Screen<T>(request, code, OnlineProtocol.Version) is { } refused ? Task.FromResult(refused) : null;
+
+    private T? Screen<T>(object? request, string? code, int? version) where T : Answer, new()
+    {
+        if (Context.Items[BudgetKey] is CallBudget budget && !budget.TryTake())
+            return Refused<T>(Refusal.RateLimited, "Too many presses at once; wait a moment.");
+        if (request is null) return Refused<T>(Refusal.BadRequest, "The call carried no message.");
+        if (version != OnlineProtocol.Version)
+            return Refused<T>(Refusal.UnsupportedVersion, $"This server speaks version {OnlineProtocol.Version} of the protocol, not {version}.");
+        if (code is not null && !OnlineProtocol.IsCode(code)) return Refused<T>(Refusal.NoSuchRoom, "There is no room with that code.");
+        if (code is null && request is not CreateRoomRequest) return Refused<T>(Refusal.BadRequest, "The message names no room.");
+        return null;
+    }
+
+    private T Refused<T>(Refusal why, string message) where T : Answer, new()
+    {
+        metrics.Refused(why);
+        LogRefused(Context.ConnectionId, why);
+        return new T { Error = why, Message = message };
+    }
+
+    /// <summary>The room's answer, or a refusal the player can read when the room could not answer at all (its storage failed, it timed out).</summary>
+    private async Task<T> Guard<T>(string code, Func<Task<T>> call) where T : Answer, new()
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            LogRoomFailed(e, Norm(code));
+            return Refused<T>(Refusal.Unavailable, "The room could not answer; try again.");
+        }
+    }
+
+    private IRoomGrain Room(string code) => grains.GetGrain<IRoomGrain>(Norm(code));
+
+    private static string Norm(string code) => OnlineProtocol.NormalizeCode(code);
+
+    private HashSet<string> Rooms() => Context.Items[RoomsKey] as HashSet<string> ?? [];
+
+    private async Task JoinGroup(string code)
+    {
+        Rooms().Add(code);
+        await Groups.AddToGroupAsync(Context.ConnectionId, Group(code));
+    }
+
+    private async Task LeaveGroup(string code)
+    {
+        Rooms().Remove(code);
+        await Groups.RemoveFromGroupAsync(Context.ConnectionId, Group(code));
+    }
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Connection {Connection}: refused, {Reason}")]
+    private partial void LogRefused(string connection, Refusal reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code} failed to answer")]
+    private partial void LogRoomFailed(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connection {Connection} dropped ({Reason})")]
+    private partial void LogDropped(string connection, string reason);
+}

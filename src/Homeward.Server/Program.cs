@@ -1,0 +1,1 @@
+await Homeward.Server.HomewardServer.RunAsync(args);

@@ -1,0 +1,35 @@
+using Homeward.Online;
+
+namespace Homeward.Server.Rooms;
+
+/// <summary>
+/// A room, keyed by its code: the one owner of its seats and its match record. Calls carry the
+/// caller's connection id, which the hub takes from SignalR, never from the message. Every
+/// answer is one the hub can hand back as it is.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Makes the room with the caller in its first seat (RED, the host); null when the code is in use.</summary>
+    Task<SeatReply?> Create(string connection, string name);
+
+    Task<SeatReply> Claim(string connection, ClaimSeatRequest request);
+
+    Task<SeatReply> Rejoin(string connection, RejoinRequest request);
+
+    Task<Reply> Configure(string connection, ConfigureRequest request);
+
+    Task<Reply> Start(string connection, SeatRequest request);
+
+    Task<Reply> Roll(string connection, PressRequest request);
+
+    Task<Reply> Choose(string connection, PressRequest request);
+
+    Task<Reply> Leave(string connection, SeatRequest request);
+
+    Task<EventsReply> EventsSince(string connection, int after);
+
+    Task<RecordReply> Record(string connection);
+
+    /// <summary>The connection closed: its seats are empty from now, and the seat timeout starts.</summary>
+    Task Disconnected(string connection);
+}

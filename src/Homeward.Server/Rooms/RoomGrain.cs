@@ -1,0 +1,557 @@
+using System.Diagnostics;
+using System.Text;
+using Homeward.Match;
+using Homeward.Match.Computer;
+using Homeward.Online;
+using Homeward.Records;
+using Homeward.Server.Hubs;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+
+namespace Homeward.Server.Rooms;
+
+/// <summary>
+/// One room. Not reentrant: each call, and each computer move, runs alone to its end, so the
+/// record's order is the order things happened and nothing needs a lock. An event is stored
+/// before anyone hears of it; if it cannot be stored it did not happen.
+/// </summary>
+public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
+{
+    // While a match runs, this wakes a room that lost its activation (a restart, a move to
+    // another silo), so the computer's turns go on even when no player calls.
+    private const string AwakeReminder = "awake";
+
+    private static readonly string gameVersion = typeof(MatchRecord).Assembly.GetName().Version?.ToString() ?? "";
+    private static readonly IComputerStrategy standIn = new NormalStrategy();
+
+    private readonly IPersistentState<RoomState> store;
+    private readonly IHubContext<RoomHub> hub;
+    private readonly ServerOptions options;
+    private readonly ServerMetrics metrics;
+    private readonly ILogger<RoomGrain> log;
+    private readonly TimeProvider time;
+    private readonly Random choices = new();
+    private readonly bool[] shownByComputer = new bool[4];
+    private BoardSnapshot position = BoardSnapshot.Start(BoardGeometry.Standard, 2);
+    private IGrainTimer? timer;
+
+    public RoomGrain(
+        [PersistentState("room", ServerOptions.StorageName)] IPersistentState<RoomState> store,
+        IHubContext<RoomHub> hub, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        this.store = store;
+        this.hub = hub;
+        this.options = options.Value;
+        this.metrics = metrics;
+        this.log = log;
+        this.time = time;
+    }
+
+    private RoomState S => store.State;
+
+    private string Code => this.GetPrimaryKeyString();
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (!S.Created) return;
+        position = Replay(S);
+        for (var i = 0; i < 4; i++) shownByComputer[i] = ByComputer(i, time.GetUtcNow());
+        await Schedule();
+    }
+
+    public async Task<SeatReply?> Create(string connection, string name)
+    {
+        if (S.Created) return null;
+        var (secret, hash) = SeatSecrets.New();
+        S.Created = true;
+        S.GameVersion = gameVersion;
+        S.Seats[0] = new SeatState { Name = name, SecretHash = hash, Connection = connection };
+        S.Revision++;
+        await store.WriteStateAsync();
+        metrics.RoomCreated();
+        LogCreated(Code);
+        return new SeatReply { Code = Code, Colour = OnlineProtocol.Colours[0], Secret = secret, Room = View() };
+    }
+
+    public async Task<SeatReply> Claim(string connection, ClaimSeatRequest request)
+    {
+        if (!S.Created) return Gone<SeatReply>();
+        if (S.Phase != RoomPhase.Lobby) return Refuse<SeatReply>(Refusal.NotInLobby, "The match has started; only its players can come back in.");
+        if (Holding(connection) is { } held) return Refuse<SeatReply>(Refusal.SeatTaken, $"You already hold {OnlineProtocol.Colours[held]}.");
+        int seat;
+        if (request.Colour is null)
+        {
+            seat = FreeSeat();
+            if (seat < 0) return Refuse<SeatReply>(Refusal.RoomFull, "Every seat in this room is taken.");
+        }
+        else
+        {
+            seat = OnlineProtocol.ColourIndex(request.Colour);
+            if (seat < 0 || !Colours.InPlay((Colour)seat, S.Players))
+                return Refuse<SeatReply>(Refusal.BadRequest, $"{request.Colour} does not play in a {S.Players}-player match.");
+            if (S.Seats[seat].Held || S.Seats[seat].Plays != "person")
+                return Refuse<SeatReply>(Refusal.SeatTaken, $"{request.Colour} is taken.");
+        }
+        var (secret, hash) = SeatSecrets.New();
+        S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, Name = request.Name, SecretHash = hash, Connection = connection };
+        await Changed();
+        LogClaimed(Code, OnlineProtocol.Colours[seat]);
+        return new SeatReply { Code = Code, Colour = OnlineProtocol.Colours[seat], Secret = secret, Room = View() };
+    }
+
+    public async Task<SeatReply> Rejoin(string connection, RejoinRequest request)
+    {
+        if (!S.Created) return Gone<SeatReply>();
+        var seat = OnlineProtocol.ColourIndex(request.Colour);
+        if (seat < 0) return Refuse<SeatReply>(Refusal.BadRequest, "There is no such seat.");
+        if (!SeatSecrets.Matches(S.Seats[seat].SecretHash, request.Secret))
+            return Refuse<SeatReply>(Refusal.WrongSecret, "That is not this seat's secret.");
+        if (request.After < 0) return Refuse<SeatReply>(Refusal.BadRequest, "Events are counted from 0.");
+        var s = S.Seats[seat];
+        s.Connection = connection;
+        s.GoneSince = null;
+        await Changed();
+        LogRejoined(Code, OnlineProtocol.Colours[seat], request.After);
+        await Schedule();
+        return new SeatReply
+        {
+            Code = Code,
+            Colour = OnlineProtocol.Colours[seat],
+            Secret = request.Secret,
+            Room = View(),
+            Events = EventsAfter(request.After),
+        };
+    }
+
+    public async Task<Reply> Configure(string connection, ConfigureRequest request)
+    {
+        if (Host(connection, request.Colour, request.Secret) is { } refused) return refused;
+        if (S.Phase != RoomPhase.Lobby) return Refuse<Reply>(Refusal.NotInLobby, "Seats are fixed once the match starts.");
+        if (request.Players is < 2 or > 4) return Refuse<Reply>(Refusal.BadRequest, "A match has 2, 3 or 4 players.");
+        if (request.Seats is not { Length: 4 } || request.Seats.Any(k => Seats.Parse(k) is null || k != k.ToLowerInvariant()))
+            return Refuse<Reply>(Refusal.BadRequest, "Name four seats, each person, easy, normal or hard.");
+        if (request.Seats[0] != "person") return Refuse<Reply>(Refusal.BadRequest, "The host's seat is a person's.");
+        for (var i = 1; i < 4; i++)
+        {
+            var inPlay = Colours.InPlay((Colour)i, request.Players);
+            if (S.Seats[i].Held && !inPlay) return Refuse<Reply>(Refusal.SeatTaken, $"{OnlineProtocol.Colours[i]}'s player would sit out.");
+            if (S.Seats[i].Held && request.Seats[i] != "person") return Refuse<Reply>(Refusal.SeatTaken, $"{OnlineProtocol.Colours[i]} is held by a player.");
+        }
+        S.Players = request.Players;
+        for (var i = 1; i < 4; i++) S.Seats[i].Plays = Colours.InPlay((Colour)i, request.Players) ? request.Seats[i] : "person";
+        position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players);
+        await Changed();
+        return new Reply { Seq = S.Events.Count };
+    }
+
+    public async Task<Reply> Start(string connection, SeatRequest request)
+    {
+        if (Host(connection, request.Colour, request.Secret) is { } refused) return refused;
+        if (S.Phase != RoomPhase.Lobby) return Refuse<Reply>(Refusal.NotInLobby, "The match has already started.");
+        for (var i = 0; i < 4; i++)
+            if (Colours.InPlay((Colour)i, S.Players) && S.Seats[i].Plays == "person" && !S.Seats[i].Held)
+                return Refuse<Reply>(Refusal.SeatsOpen, $"{OnlineProtocol.Colours[i]} has no player yet.");
+        S.Phase = RoomPhase.Playing;
+        S.Started = time.GetLocalNow();
+        position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players);
+        await Changed();
+        LogStarted(Code, S.Players);
+        await Awake(true);
+        await Schedule();
+        return new Reply { Seq = 0 };
+    }
+
+    public Task<Reply> Roll(string connection, PressRequest request)
+    {
+        if (Press(connection, request, MoveKind.Roll) is { } refused) return Task.FromResult(refused);
+        return Accept(new StoredEvent(MoveKind.Roll, (int)position.Turn, Dice.Roll()), byComputer: false);
+    }
+
+    public Task<Reply> Choose(string connection, PressRequest request)
+    {
+        if (Press(connection, request, MoveKind.Choose) is { } refused) return Task.FromResult(refused);
+        if (!BoardRules.IsOffered(position, request.Token))
+            return Task.FromResult(Refuse<Reply>(Refusal.Illegal, $"The roll of {position.Dice} does not let token {request.Token} move."));
+        return Accept(new StoredEvent(MoveKind.Choose, (int)position.Turn, request.Token), byComputer: false);
+    }
+
+    public async Task<Reply> Leave(string connection, SeatRequest request)
+    {
+        if (!S.Created) return Gone<Reply>();
+        if (Holder(connection, request.Colour, request.Secret, out var seat) is { } refused) return refused;
+        if (S.Phase == RoomPhase.Lobby) S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays };
+        else
+        {
+            var s = S.Seats[seat];
+            s.Left = true;
+            s.SecretHash = null;
+            s.Connection = null;
+            s.GoneSince = time.GetUtcNow();
+        }
+        await Changed();
+        LogLeft(Code, OnlineProtocol.Colours[seat]);
+        await Schedule();
+        return new Reply { Seq = S.Events.Count };
+    }
+
+    public Task<EventsReply> EventsSince(string connection, int after)
+    {
+        if (!S.Created) return Task.FromResult(Gone<EventsReply>());
+        if (Holding(connection) is null) return Task.FromResult(Refuse<EventsReply>(Refusal.NotYourSeat, "Only the room's players can read its events."));
+        if (after < 0) return Task.FromResult(Refuse<EventsReply>(Refusal.BadRequest, "Events are counted from 0."));
+        return Task.FromResult(new EventsReply { Events = EventsAfter(after), Room = View() });
+    }
+
+    public Task<RecordReply> Record(string connection)
+    {
+        if (!S.Created) return Task.FromResult(Gone<RecordReply>());
+        if (Holding(connection) is null) return Task.FromResult(Refuse<RecordReply>(Refusal.NotYourSeat, "Only the room's players can read its record."));
+        return Task.FromResult(new RecordReply { Record = Encoding.UTF8.GetString(RecordFile.Encode(ToRecord(S))) });
+    }
+
+    public async Task Disconnected(string connection)
+    {
+        var any = false;
+        foreach (var s in S.Seats)
+        {
+            if (s.Connection != connection) continue;
+            s.Connection = null;
+            s.GoneSince = time.GetUtcNow();
+            any = true;
+        }
+        if (!any) return;
+        await Changed();
+        await Schedule();
+    }
+
+    /// <summary>Being woken is all the reminder is for: activation has already arranged the next move.</summary>
+    public async Task ReceiveReminder(string reminderName, TickStatus status)
+    {
+        if (S.Phase != RoomPhase.Playing) await Awake(false);
+        else if (timer is null) await Schedule();
+    }
+
+    /// <summary>The room's match as a record, header and events.</summary>
+    internal static MatchRecord ToRecord(RoomState state) => new()
+    {
+        GameVersion = state.GameVersion,
+        Players = state.Players,
+        Seats = [.. state.Seats.Select(s => Seats.Parse(s.Plays) ?? Seat.Person)],
+        Started = state.Started,
+        Events = [.. state.Events.Select(e => e.Kind == MoveKind.Roll ? MatchEvent.Roll((Colour)e.By, e.Value) : MatchEvent.Choose((Colour)e.By, e.Value))],
+    };
+
+    /// <summary>The position after the stored events: a roll that offers nothing has passed the turn already.</summary>
+    internal static BoardSnapshot Replay(RoomState state)
+    {
+        var s = BoardSnapshot.Start(BoardGeometry.Standard, state.Players);
+        foreach (var e in state.Events) s = Advance(s, e);
+        return s;
+    }
+
+    private static BoardSnapshot Advance(in BoardSnapshot s, StoredEvent e)
+    {
+        if (e.Kind == MoveKind.Choose) return BoardRules.Apply(s, e.Value).After;
+        var rolled = s.WithDice(e.Value);
+        Span<int> offered = stackalloc int[4];
+        return BoardRules.Offered(rolled, offered) == 0 ? BoardRules.Pass(rolled) : rolled;
+    }
+
+    /// <summary>Stores the event, then tells the room, then looks at what comes next. An event that cannot be stored is undone.</summary>
+    private async Task<Reply> Accept(StoredEvent e, bool byComputer)
+    {
+        var began = Stopwatch.GetTimestamp();
+        var before = position;
+        S.Events.Add(e);
+        position = Advance(position, e);
+        if (position.IsOver) S.Phase = RoomPhase.Over;
+        S.Revision++;
+        try
+        {
+            await store.WriteStateAsync();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            S.Events.RemoveAt(S.Events.Count - 1);
+            S.Revision--;
+            S.Phase = RoomPhase.Playing;
+            position = before;
+            LogStoreFailed(ex, Code);
+            await Schedule();
+            return Refuse<Reply>(Refusal.Unavailable, "The server could not keep that move; try again.");
+        }
+        var seq = S.Events.Count;
+        await Tell(OnlineProtocol.Pushes.Event, ToWire(seq, e));
+        metrics.EventAccepted(e.Kind, byComputer, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        if (S.Phase == RoomPhase.Over)
+        {
+            LogOver(Code, seq);
+            await SendView();
+            await Awake(false);
+        }
+        await Schedule();
+        return new Reply { Seq = seq };
+    }
+
+    /// <summary>
+    /// Arranges the next thing the room does by itself: the computer's press for a seat it plays,
+    /// or the moment an absent player's wait runs out. Called after anything that can change it.
+    /// </summary>
+    private async Task Schedule()
+    {
+        timer?.Dispose();
+        timer = null;
+        var now = time.GetUtcNow();
+        var changed = false;
+        for (var i = 0; i < 4; i++)
+        {
+            var by = ByComputer(i, now);
+            changed |= by != shownByComputer[i];
+            shownByComputer[i] = by;
+        }
+        if (changed)
+        {
+            // Only who plays a seat for now changed, which the next write keeps anyway.
+            S.Revision++;
+            try
+            {
+                await store.WriteStateAsync();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                LogStoreFailed(ex, Code);
+            }
+            await SendView();
+        }
+        if (S.Phase != RoomPhase.Playing) return;
+        var turn = (int)position.Turn;
+        if (ByComputer(turn, now))
+            timer = this.RegisterGrainTimer(PlayComputer, new GrainTimerCreationOptions(options.ComputerPause, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        else if (S.Seats[turn].GoneSince is { } gone)
+        {
+            var due = gone + options.SeatTimeout - now;
+            timer = this.RegisterGrainTimer(_ => Schedule(), new GrainTimerCreationOptions(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        }
+    }
+
+    private async Task PlayComputer(CancellationToken cancellationToken)
+    {
+        if (S.Phase != RoomPhase.Playing) return;
+        var turn = (int)position.Turn;
+        if (!ByComputer(turn, time.GetUtcNow()))
+        {
+            await Schedule();
+            return;
+        }
+        if (position.Dice == 0)
+        {
+            await Accept(new StoredEvent(MoveKind.Roll, turn, Dice.Roll()), byComputer: true);
+            return;
+        }
+        var strategy = S.Seats[turn].Plays == "person" ? standIn : ComputerStrategies.For(Seats.Strength(Seats.Parse(S.Seats[turn].Plays) ?? Seat.Normal));
+        var token = strategy.Choose(position, BoardRules.Offered(position), choices);
+        await Accept(new StoredEvent(MoveKind.Choose, turn, token), byComputer: true);
+    }
+
+    /// <summary>A computer seat, or a person's seat after they left or while they have been gone longer than the timeout.</summary>
+    private bool ByComputer(int seat, DateTimeOffset now)
+    {
+        var s = S.Seats[seat];
+        if (!Colours.InPlay((Colour)seat, S.Players) || S.Phase == RoomPhase.Lobby) return s.Plays != "person";
+        return s.Plays != "person" || s.Left || s.Connection is null && (s.GoneSince is not { } gone || now - gone >= options.SeatTimeout);
+    }
+
+    /// <summary>Why the press cannot count, or null when it is the seat in turn's, from its connection, at this point of the match.</summary>
+    private Reply? Press(string connection, PressRequest request, MoveKind kind)
+    {
+        if (!S.Created) return Gone<Reply>();
+        if (S.Phase != RoomPhase.Playing)
+            return Refuse<Reply>(Refusal.NotPlaying, S.Phase == RoomPhase.Lobby ? "The match has not started." : "The match is over.");
+        if (Holder(connection, request.Colour, request.Secret, out var seat) is { } refused) return refused;
+        if (request.At != S.Events.Count)
+            return Refuse<Reply>(Refusal.Stale, $"That press was made at move {request.At}; the match is at move {S.Events.Count}.");
+        if (seat != (int)position.Turn) return Refuse<Reply>(Refusal.NotYourTurn, $"It is {Colours.Word(position.Turn)}'s turn.");
+        if (kind == MoveKind.Roll && position.Dice != 0) return Refuse<Reply>(Refusal.ChooseFirst, $"The die shows {position.Dice}: choose a token.");
+        if (kind == MoveKind.Choose && position.Dice == 0) return Refuse<Reply>(Refusal.RollFirst, "Roll the die first.");
+        return null;
+    }
+
+    /// <summary>Why the caller is not the holder of the named seat: no such seat, a wrong secret, or another connection.</summary>
+    private Reply? Holder(string connection, string colour, string secret, out int seat)
+    {
+        seat = OnlineProtocol.ColourIndex(colour);
+        if (seat < 0) return Refuse<Reply>(Refusal.BadRequest, "There is no such seat.");
+        if (!SeatSecrets.Matches(S.Seats[seat].SecretHash, secret)) return Refuse<Reply>(Refusal.WrongSecret, "That is not this seat's secret.");
+        if (S.Seats[seat].Connection != connection)
+            return Refuse<Reply>(Refusal.NotYourSeat, "This seat is held on another connection; rejoin it first.");
+        return null;
+    }
+
+    private Reply? Host(string connection, string colour, string secret)
+    {
+        if (!S.Created) return Gone<Reply>();
+        if (Holder(connection, colour, secret, out var seat) is { } refused) return refused;
+        return seat == 0 ? null : Refuse<Reply>(Refusal.NotHost, "Only the host sets up and starts the match.");
+    }
+
+    private int? Holding(string connection)
+    {
+        for (var i = 0; i < 4; i++)
+            if (S.Seats[i].Connection == connection) return i;
+        return null;
+    }
+
+    /// <summary>The first free person's seat in play, in the turn order.</summary>
+    private int FreeSeat()
+    {
+        var first = BoardSnapshot.Start(BoardGeometry.Standard, S.Players).Turn;
+        var c = first;
+        do
+        {
+            var s = S.Seats[(int)c];
+            if (!s.Held && s.Plays == "person") return (int)c;
+            c = BoardRules.NextColour(c, S.Players);
+        }
+        while (c != first);
+        return -1;
+    }
+
+    private RoomEvent[] EventsAfter(int after)
+    {
+        var from = Math.Min(after, S.Events.Count);
+        var list = new RoomEvent[S.Events.Count - from];
+        for (var i = from; i < S.Events.Count; i++) list[i - from] = ToWire(i + 1, S.Events[i]);
+        return list;
+    }
+
+    private RoomEvent ToWire(int seq, StoredEvent e) =>
+        new() { Code = Code, Seq = seq, Kind = e.Kind, By = OnlineProtocol.Colours[e.By], Value = e.Value };
+
+    private RoomView View()
+    {
+        var now = time.GetUtcNow();
+        var seats = new SeatView[4];
+        for (var i = 0; i < 4; i++)
+        {
+            var s = S.Seats[i];
+            seats[i] = new SeatView
+            {
+                Colour = OnlineProtocol.Colours[i],
+                Plays = s.Plays,
+                Name = s.Name,
+                Taken = s.Held || s.Left,
+                Connected = s.Connection is not null,
+                ByComputer = ByComputer(i, now),
+                Left = s.Left,
+                InPlay = Colours.InPlay((Colour)i, S.Players),
+            };
+        }
+        var playing = S.Phase == RoomPhase.Playing;
+        return new RoomView
+        {
+            Code = Code,
+            Revision = S.Revision,
+            Phase = S.Phase,
+            Players = S.Players,
+            Seats = seats,
+            Host = OnlineProtocol.Colours[0],
+            Started = S.Phase == RoomPhase.Lobby ? null : S.Started,
+            GameVersion = S.GameVersion,
+            Seq = S.Events.Count,
+            Turn = playing ? Colours.Word(position.Turn) : null,
+            Dice = playing ? position.Dice : 0,
+        };
+    }
+
+    /// <summary>Keeps a change of the seats or the phase, then shows it to the room.</summary>
+    private async Task Changed()
+    {
+        S.Revision++;
+        try
+        {
+            await store.WriteStateAsync();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The change is in memory only: start again from what storage has, so it did not happen.
+            LogStoreFailed(ex, Code);
+            DeactivateOnIdle();
+            throw;
+        }
+        await SendView();
+    }
+
+    private Task SendView() => Tell(OnlineProtocol.Pushes.Room, View());
+
+    /// <summary>Pushes to the room. What is stored stands even if a push fails: clients that missed it catch up by sequence number.</summary>
+    private async Task Tell(string push, object message)
+    {
+        try
+        {
+            await hub.Clients.Group(RoomHub.Group(Code)).SendAsync(push, message);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            LogPushFailed(ex, Code);
+        }
+    }
+
+    /// <summary>Keeps a reminder while the match runs; a room that cannot keep one still plays, it only loses the wake-up.</summary>
+    private async Task Awake(bool on)
+    {
+        try
+        {
+            if (on) await this.RegisterOrUpdateReminder(AwakeReminder, TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
+            else if (await this.GetReminder(AwakeReminder) is { } awake) await this.UnregisterReminder(awake);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            LogReminderFailed(ex, Code);
+        }
+    }
+
+    private T Gone<T>() where T : Answer, new()
+    {
+        // Nobody made this room: let the activation go rather than keep an empty one.
+        DeactivateOnIdle();
+        return Refuse<T>(Refusal.NoSuchRoom, "There is no room with that code.");
+    }
+
+    private T Refuse<T>(Refusal why, string message) where T : Answer, new()
+    {
+        metrics.Refused(why);
+        LogRefused(Code, why);
+        return new T { Error = why, Message = message };
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code} created")]
+    private partial void LogCreated(string code);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: {Colour} claimed")]
+    private partial void LogClaimed(string code, string colour);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: {Colour} rejoined after event {After}")]
+    private partial void LogRejoined(string code, string colour, int after);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: match of {Players} started")]
+    private partial void LogStarted(string code, int players);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: {Colour} left")]
+    private partial void LogLeft(string code, string colour);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: match over after {Events} events")]
+    private partial void LogOver(string code, int events);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Room {Code}: refused, {Reason}")]
+    private partial void LogRefused(string code, Refusal reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: a push failed; its players catch up by sequence number")]
+    private partial void LogPushFailed(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: its wake-up reminder could not be kept")]
+    private partial void LogReminderFailed(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Room {Code}: a change could not be stored and was undone")]
+    private partial void LogStoreFailed(Exception exception, string code);
+}

@@ -1,0 +1,38 @@
+using Homeward.Online;
+
+namespace Homeward.Server.Rooms;
+
+/// <summary>What a room keeps in storage: its seats and its match record. Everything else is worked out from these.</summary>
+[GenerateSerializer]
+public sealed class RoomState
+{
+    [Id(0)] public bool Created { get; set; }
+    [Id(1)] public int Players { get; set; } = 2;
+    [Id(2)] public SeatState[] Seats { get; set; } = [new(), new(), new(), new()];
+    [Id(3)] public RoomPhase Phase { get; set; }
+    [Id(4)] public List<StoredEvent> Events { get; set; } = [];
+    [Id(5)] public DateTimeOffset Started { get; set; }
+    [Id(6)] public string GameVersion { get; set; } = "";
+    [Id(7)] public int Revision { get; set; }
+}
+
+/// <summary>One seat. The connection is kept too, so a room that went to sleep still knows who holds what.</summary>
+[GenerateSerializer]
+public sealed class SeatState
+{
+    /// <summary>"person", "easy", "normal" or "hard", as the record's header writes it.</summary>
+    [Id(0)] public string Plays { get; set; } = "person";
+    [Id(1)] public string Name { get; set; } = "";
+    /// <summary>The secret's SHA-256; null while nobody holds the seat.</summary>
+    [Id(2)] public byte[]? SecretHash { get; set; }
+    [Id(3)] public bool Left { get; set; }
+    [Id(4)] public string? Connection { get; set; }
+    /// <summary>When the holder's connection went; null while connected.</summary>
+    [Id(5)] public DateTimeOffset? GoneSince { get; set; }
+
+    public bool Held => SecretHash is not null;
+}
+
+/// <summary>One event of the record: the colour by index, the die's face or the token.</summary>
+[GenerateSerializer]
+public readonly record struct StoredEvent([property: Id(0)] MoveKind Kind, [property: Id(1)] int By, [property: Id(2)] int Value);
