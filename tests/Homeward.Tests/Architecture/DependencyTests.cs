@@ -14,15 +14,16 @@ public sealed class DependencyTests
         var reached = References(inAssembly.Assembly);
         Assert.DoesNotContain(reached, n => n.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain("Homeward.Desktop", reached);
+        Assert.DoesNotContain("Homeward.Server", reached);
     }
 
     [Fact]
-    public void The_game_references_the_engine_and_nothing_else_of_ours()
+    public void The_game_references_the_engine_and_the_online_contract_and_nothing_else_of_ours()
     {
         var ours = typeof(HomewardGame).Assembly.GetReferencedAssemblies()
             .Select(static a => a.Name!)
             .Where(static n => n.StartsWith("Homeward", StringComparison.Ordinal));
-        Assert.Equal(["Homeward.Engine"], ours);
+        Assert.Equal(["Homeward.Engine", "Homeward.Online"], ours.Order());
     }
 
     [Theory]

@@ -1,0 +1,24 @@
+using Homeward.Online;
+
+namespace Homeward.OnlinePlay;
+
+/// <summary>
+/// The online room this game sits in, if any: set by the lobby once a seat is held and the
+/// room's match starts, read by the match scene, cleared when the player leaves. A static,
+/// like the player count, because it must outlive the load of the match scene.
+/// </summary>
+public static class OnlineSession
+{
+    /// <summary>The connected client holding a seat of a started room; null at a local table.</summary>
+    public static OnlineClient? Client { get; set; }
+
+    /// <summary>True while the match on screen is an online one.</summary>
+    public static bool Active => Client is { Code: not null, Colour: not null };
+
+    /// <summary>
+    /// Starts a server inside this game for friends on the same network and returns the address
+    /// to give them; null where this build cannot host (the executable supplies it, so the game
+    /// itself never depends on the server).
+    /// </summary>
+    public static Func<CancellationToken, Task<Uri>>? Host { get; set; }
+}
