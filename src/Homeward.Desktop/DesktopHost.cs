@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text;
 using Homeward.Engine.Audio;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Services;
@@ -31,6 +32,7 @@ public sealed class DesktopHost
     private readonly Func<IAudioOutput, Runtime> makeRuntime;
     private readonly DesktopOptions options;
     private readonly InputEvent[] input = new InputEvent[32];
+    private readonly StringBuilder typed = new();
     private int fullScreenToggles;
     private ScreenCaptures? captures;
     private bool captureAsked;
@@ -269,6 +271,12 @@ public sealed class DesktopHost
             if (count < input.Length && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
                 input[count++] = InputEvent.Press(KeyNames.WithControl(name));
         }
+        // Characters as the keyboard layout makes them, for a focused text field; the keys above
+        // still go as names, so a field can tell Backspace and buttons keep Enter and Escape.
+        typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
+        if (typed.Length > 0 && count < input.Length) input[count++] = InputEvent.Typed(typed.ToString());
         return count;
     }
 

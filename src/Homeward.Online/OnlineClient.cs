@@ -21,6 +21,10 @@ public sealed class OnlineClient : IAsyncDisposable
     private readonly SortedDictionary<int, RoomEvent> ahead = [];
     private readonly List<RoomEvent> events = [];
     private readonly Queue<Action> news = [];
+
+    // Pushes can overtake the answer that names the room they belong to (the server joins this
+    // connection to the room's group before it answers): they wait here until the code is known.
+    private readonly List<object> early = [];
     private bool delivering;
     private RoomView? room;
     private int catchingUp;
@@ -203,20 +207,41 @@ public sealed class OnlineClient : IAsyncDisposable
     private SeatReply Keep(SeatReply reply)
     {
         if (!reply.Ok) return reply;
-        Code = reply.Code;
-        Colour = reply.Colour;
-        Secret = reply.Secret;
+        object[] waiting;
+        lock (gate)
+        {
+            Code = reply.Code;
+            Colour = reply.Colour;
+            Secret = reply.Secret;
+            waiting = [.. early];
+            early.Clear();
+        }
         if (reply.Room is { } view) See(view, current: true);
         foreach (var e in reply.Events) Receive(e);
+        foreach (var pushed in waiting)
+        {
+            if (pushed is RoomView v) See(v, current: false);
+            else if (pushed is RoomEvent e) Receive(e);
+        }
         return reply;
     }
 
-    /// <param name="current">The view came in an answer, so it is the room as it is now, whatever its revision.</param>
+    /// <summary>Keeps a push that came before this client knew its room; true when it was kept for later.</summary>
+    private bool HeldForLater(string code, object pushed)
+    {
+        if (Code is not null) return false;
+        if (early.Count < 256) early.Add(pushed);
+        return true;
+    }
+
+    /// <param name="current">The view came in an answer: it stands unless a newer revision has already been seen.</param>
     private void See(RoomView view, bool current)
     {
         lock (gate)
         {
-            if (view.Code != Code || !current && room is not null && view.Revision <= room.Revision) return;
+            if (HeldForLater(view.Code, view)) return;
+            // The newest revision wins, whichever way it came: an answer can be older than a push that overtook it.
+            if (view.Code != Code || room is not null && (current ? view.Revision < room.Revision : view.Revision <= room.Revision)) return;
             room = view;
             news.Enqueue(() => RoomChanged?.Invoke(view));
         }
@@ -230,6 +255,7 @@ public sealed class OnlineClient : IAsyncDisposable
         bool gap;
         lock (gate)
         {
+            if (HeldForLater(e.Code, e)) return;
             if (e.Code != Code || e.Seq <= events.Count) return;
             ahead[e.Seq] = e;
             while (ahead.Remove(events.Count + 1, out var next))

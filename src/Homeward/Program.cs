@@ -10,7 +10,8 @@ var standardError = new FailSoftWriter(Console.Error, "standard error");
 Console.SetError(standardError);
 Console.SetOut(new FailSoftWriter(Console.Out, "standard output", standardError.WriteLine));
 
-var options = CommandLine.Parse(args, out var error);
+var options = CommandLine.Parse(OnlineJoin.Take(args, out var join, out var joinError), out var error);
+if (joinError != null) (options, error) = (null, joinError);
 if (options == null)
 {
     Console.Error.WriteLine($"Homeward: {error}");
@@ -20,6 +21,7 @@ if (options == null)
 if (options.Help)
 {
     Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine(OnlineJoin.Usage);
     return 0;
 }
 
@@ -61,10 +63,19 @@ if (options.SoakEvents is { } events)
 }
 
 using var log = new StandardErrorLog(options.LogFile);
+if (join?.Connect(log) is { } joinFailure)
+{
+    Console.Error.WriteLine($"Homeward: {joinFailure}");
+    return 1;
+}
 var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
 // Every match is kept as it is played, so that it can be continued, watched again and counted.
 Homeward.Records.MatchKeeper.Shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
+
+// "Host on this computer" starts a server in this process; it stops when the game does.
+await using var hosted = new Homeward.HostedServer();
+Homeward.OnlinePlay.OnlineSession.Host = hosted.StartAsync;
 
 // The tips come in a fresh order each run (the given seed's, with --seed).
 var ads = HomewardGame.TipCards(settings, blocked: options.NoAds, shuffleSeed: new RandomService(options.Seed).NextSeed());
@@ -108,7 +119,7 @@ try
 {
     // Without a display no window opens; broken data is still the first thing to say.
     if (!DesktopHost.HasDisplay()) validation.GetAwaiter().GetResult();
-    code = new DesktopHost(log, MakeRuntime, new DesktopOptions
+    code = new DesktopHost(log, audio => OnlineJoin.Attach(MakeRuntime(audio)), new DesktopOptions
     {
         Width = options.Width ?? placement?.Width ?? 1280,
         Height = options.Height ?? placement?.Height ?? 720,

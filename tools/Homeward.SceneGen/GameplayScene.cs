@@ -89,6 +89,8 @@ internal static class GameplayScene
         // Plays the colours whose seats are the computer's, through the same buttons.
         // The record's keeper first: while a kept match is played again, its presses come before a computer's.
         roots.Add(RecordParts.KeeperNode());
+        // After the keeper, which decides first whether this is a match watched again.
+        roots.Add(OnlineNode());
         roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)));
         roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("computers", "Computer Players")));
         roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
@@ -400,8 +402,18 @@ internal static class GameplayScene
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
             .Says(new Text("RED · roll the die", 22, Palette.Cream).Bold())
             .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
+        // Online only: the player's colour and whether the room's server is reachable, in the
+        // gap between Quick exit and the panel below it; the script shows and writes it.
+        yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted));
         yield return new Node("Key Hints").Position(left, 699).Says(new Text("Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", 16, Palette.TextMuted));
     }
+
+    private const string OnlineState = "Online State";
+
+    /// <summary>Plays the online room, when there is one: presses go to its server, its events come back through the buttons.</summary>
+    private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
+        .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
+        .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again"));
 
     private static Node LeaveDialog()
     {

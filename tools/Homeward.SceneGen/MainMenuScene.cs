@@ -44,7 +44,8 @@ internal static class MainMenuScene
             .Add("mainMenu", MainPanel)
             .Add("exitScreen", ExitPanel)
             .Add("characterScreen", CountPanel)
-            .Add("settingsPanel", KeysPanel)),
+            .Add("settingsPanel", KeysPanel)
+            .Add("onlineScreen", OnlinePanel.Screen)),
         Parts.Background(),
         Parts.Glow("Glow"),
         new Node("Title").Position(640, 112).Says(new Text("HOMEWARD", 96, Palette.Cream).Bold()),
@@ -52,12 +53,14 @@ internal static class MainMenuScene
         BoardMotif(),
         SeatChoicesScript(),
         SettingChoicesScript(),
+        OnlinePanel.Choices(MainPanel),
         // Drawn in this order: the side panels, then the modal confirmation over everything.
         MainMenuPanel(),
         RecordParts.MenuCard(motif.Middle),
         RecordParts.ContinueMenuScript(MainPanel, KeysPanel, "Motif Board"),
         CharacterScreen(),
         SettingsPanel(),
+        OnlinePanel.Make(name => Footer(name, "Tab: next field  \u00b7  Enter: join, or start the room  \u00b7  Esc: quit"), KeyOnly, p => OnButton(p, "Exit")),
         RecordParts.ReplaceDialog(),
         ExitScreen(),
     ], Portrait.MainMenu()).Write();
@@ -111,10 +114,14 @@ internal static class MainMenuScene
             var button = Parts.Button(name, at, smallButton, Palette.ButtonDark, new Text(caption, 18, Palette.TextLight).Bold(), bind, Palette.ButtonDarkEdge);
             panel.Add(button.Add(icon(new(at.X - smallButton.X / 2 + 19, at.Y))));
         }
-        var exitAt = new Vector2(panelAt.X, top + 314);
+        // Online and Exit share the bottom row.
+        var exitAt = new Vector2(panelAt.X + column, top + 314);
+        var onlineAt = new Vector2(panelAt.X - column, top + 314);
         panel.Add(
             new Node("Main Rule").Position(panelAt.X, top + 266).Shows(Visual.Rect(300, 2, Palette.PanelEdge, 1)),
-            Parts.Button("Exit", exitAt, new(200, 48), Palette.ButtonDark, new Text("Exit", 20, Palette.TextLight).Bold(),
+            Parts.Button("Online", onlineAt, new(smallButton.X, 48), Palette.Cream, new Text("Play online", 20, Palette.Ink).Bold(),
+                p => OnButton(p, "Online")),
+            Parts.Button("Exit", exitAt, new(smallButton.X, 48), Palette.ButtonDark, new Text("Exit", 20, Palette.TextLight).Bold(),
                 p => OnButton(p.Key("Escape"), "Exit"), Palette.ButtonDarkEdge),
             Footer("Main Hint", "Enter: play  \u00b7  Esc: quit"));
         return panel;

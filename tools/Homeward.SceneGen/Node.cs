@@ -21,6 +21,7 @@ internal sealed class Node(string name)
     public Press? Click { get; private set; }
     public bool BlocksInput { get; private set; }
     public JsonObject? Contact { get; private set; }
+    public JsonObject? Field { get; private set; }
     public IReadOnlyList<Node> Children => children;
 
     /// <summary>The key other objects use for it: the id when there is one, else the name.</summary>
@@ -35,6 +36,7 @@ internal sealed class Node(string name)
     public Node Says(Text text) { Caption = text; return this; }
     public Node Clicks(Press press) { Click = press; return this; }
     public Node Modal() { BlocksInput = true; return this; }
+    public Node TypesInto(JsonObject field) { Field = field; return this; }
     public Node TouchBox(double w, double h) { Contact = new JsonObject().Add("size", Json.Numbers(w, h)); return this; }
     public Node TouchCircle(double r) { Contact = new JsonObject().Add("radius", r); return this; }
 
@@ -69,7 +71,7 @@ internal sealed class Node(string name)
         var local = At - parentAt;
         if (local != Vector2.Zero) o.Add("position", Json.Numbers(Round(local.X), Round(local.Y)));
         if (Active is { } active) o.Add("active", active);
-        o.AddIf("visual", Look?.ToJson()).AddIf("label", Caption?.ToJson()).AddIf("button", Click?.ToJson());
+        o.AddIf("visual", Look?.ToJson()).AddIf("label", Caption?.ToJson()).AddIf("textField", Field).AddIf("button", Click?.ToJson());
         if (BlocksInput) o.Add("blocksInput", true);
         o.AddIf("contact", Contact);
         if (scripts.Count > 0) o.Add("scripts", new JsonArray(scripts));

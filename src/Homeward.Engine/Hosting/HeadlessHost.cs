@@ -112,12 +112,13 @@ public sealed class HeadlessHost : IDisposable
     public void Step() => Runtime.Frame(FrameTime, ReadOnlySpan<InputEvent>.Empty);
 
     /// <summary>
-    /// Clicks the centre of the named object's button (its own, or the first below it) through
-    /// hit testing, in one frame. False when no button took the click.
+    /// Clicks the centre of the named object's button (its own, or the first below it) or of its
+    /// text field through hit testing, in one frame. False when nothing took the click.
     /// </summary>
     public bool Press(string objectName)
     {
         var o = Find(objectName) ?? throw new ArgumentException($"No object \"{objectName}\" in scene \"{SceneName}\".", nameof(objectName));
+        if (o.GetComponent<TextField>() is { } field) return Click(field.Centre);
         var button = o.GetComponentInChildren<Button>() ?? throw new ArgumentException($"\"{objectName}\" has no button.", nameof(objectName));
         return Click(button.Centre);
     }
@@ -133,6 +134,13 @@ public sealed class HeadlessHost : IDisposable
     public bool Key(string key)
     {
         one[0] = InputEvent.Press(key);
+        return Runtime.Frame(FrameTime, one) > 0;
+    }
+
+    /// <summary>Types text, as the window would deliver it, in one frame; true when a focused text field took any of it.</summary>
+    public bool Type(string text)
+    {
+        one[0] = InputEvent.Typed(text);
         return Runtime.Frame(FrameTime, one) > 0;
     }
 

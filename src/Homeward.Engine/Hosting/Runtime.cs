@@ -183,7 +183,8 @@ public sealed class Runtime
                 if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
                 try
                 {
-                    if (e.IsKey ? InputRouter.Key(scene, e.Key!) : InputRouter.Click(scene, e.Point)) taken++;
+                    var took = e.IsText ? InputRouter.Type(scene, e.Text!) : e.IsKey ? InputRouter.Key(scene, e.Key!) : InputRouter.Click(scene, e.Point);
+                    if (took) taken++;
                 }
                 catch (Exception ex) when (!RethrowScriptErrors)
                 {

@@ -12,7 +12,7 @@ namespace Homeward.Engine.Scenes;
 /// <remarks>
 /// An object: "name", optional "id" (the key other objects use to refer to it; the name by
 /// default, and unique), "tag", "position" ([x, y] or [x, y, z], relative to the parent),
-/// "active", "visual", "label", "button", "blocksInput", "contact", "sounds", "scripts" and
+/// "active", "visual", "label", "textField", "button", "blocksInput", "contact", "sounds", "scripts" and
 /// "children". A script: "type" and "fields"; a field value is an object key, a list of keys,
 /// a number, a flag, a text, a point or a clip name. Beside "scene" and "objects" a file may
 /// hold "portrait", its arrangement on the portrait canvas (<see cref="PortraitArrangement"/>).
@@ -32,6 +32,7 @@ public sealed class SceneLoader
         {
             { "visual", new VisualReader() },
             { "label", new LabelReader() },
+            { "textField", new TextFieldReader() },
             { "button", new ButtonReader() },
             { "blocksInput", new InputBlockerReader() },
             { "contact", new ContactReader() },

@@ -88,6 +88,12 @@ public sealed class Button : Component
 
     public bool Clickable => Interactable && Enabled && Owner.ActiveInHierarchy;
 
+    /// <summary>
+    /// Asked before each press of a clickable button; a press it turns down runs nothing and is
+    /// not counted. Lets a press be sent elsewhere (a server) instead of being run here.
+    /// </summary>
+    public Func<Button, bool>? Gate { get; set; }
+
     /// <summary>Number of presses this button has taken, for hosts and tests.</summary>
     public int Presses { get; private set; }
 
@@ -105,6 +111,7 @@ public sealed class Button : Component
     public bool Press()
     {
         if (!Clickable) return false;
+        if (Gate != null && !Gate(this)) return false;
         Presses++;
         // Bindings may load a scene or hide this very button; walk a snapshot count.
         for (var i = 0; i < OnClick.Count; i++) OnClick[i].Invoke();

@@ -7,7 +7,8 @@ namespace Homeward.Engine.Ui;
 /// Hit testing. A click goes to the topmost shown button under the pointer (the one drawn
 /// last); a shown <see cref="InputBlocker"/> ends the search, so whatever lies beneath a
 /// dialog is out of reach. A key goes to the topmost shown, clickable button bound to it
-/// that no shown blocker covers.
+/// that no shown blocker covers. A shown <see cref="TextField"/> takes a click on it like a
+/// button would, and while one has the focus it takes typed text and the keys that type.
 /// </summary>
 public static class InputRouter
 {
@@ -26,8 +27,44 @@ public static class InputRouter
         return null;
     }
 
-    /// <summary>A click at a canvas point; true when a button took it and ran.</summary>
-    public static bool Click(Scene scene, Vector2 point) => HitTest(scene, point)?.Press() ?? false;
+    /// <summary>
+    /// A click at a canvas point; true when a button took it and ran, or a text field took the
+    /// focus. A click anywhere else takes the focus from the field that had it.
+    /// </summary>
+    public static bool Click(Scene scene, Vector2 point)
+    {
+        var objects = scene.Objects;
+        for (var i = objects.Count - 1; i >= 0; i--)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy) continue;
+            if (o.GetComponent<TextField>() is { } field && field.Contains(point))
+            {
+                field.Focus();
+                return true;
+            }
+            var button = o.GetComponent<Button>();
+            if (button != null && button.Enabled && button.Contains(point))
+            {
+                Focused(scene)?.Blur();
+                return button.Press();
+            }
+            if (o.GetComponent<InputBlocker>() != null) break;
+        }
+        Focused(scene)?.Blur();
+        return false;
+    }
+
+    /// <summary>The shown text field that has the focus, if any.</summary>
+    public static TextField? Focused(Scene scene)
+    {
+        foreach (var o in scene.Objects)
+            if (o.GetComponent<TextField>() is { Focused: true } field) return field;
+        return null;
+    }
+
+    /// <summary>Typed text, for the focused field; true when it took any of it.</summary>
+    public static bool Type(Scene scene, string text) => Focused(scene)?.Type(text) ?? false;
 
     /// <summary>The button that a key would press, if any.</summary>
     public static Button? KeyTarget(Scene scene, string key)
@@ -44,5 +81,14 @@ public static class InputRouter
         return null;
     }
 
-    public static bool Key(Scene scene, string key) => KeyTarget(scene, key)?.Press() ?? false;
+    /// <summary>
+    /// A key by name: the focused text field takes the keys that type (their characters come as
+    /// text) and Backspace; every other key presses its button.
+    /// </summary>
+    public static bool Key(Scene scene, string key)
+    {
+        if (TextField.TakesKey(key) && Focused(scene) is { } field)
+            return !string.Equals(key, "Backspace", StringComparison.OrdinalIgnoreCase) || field.Backspace();
+        return KeyTarget(scene, key)?.Press() ?? false;
+    }
 }

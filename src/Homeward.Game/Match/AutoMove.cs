@@ -41,7 +41,14 @@ public sealed class AutoMove : Behaviour
     /// <summary>Tokens moved for a person, for tests.</summary>
     public int Moves { get; private set; }
 
-    protected override void Start() => on = MoveSettings.AutoMove(Runtime.Settings);
+    // Online: the seat this game plays; the other colours' moves come from the server.
+    private string? online;
+
+    protected override void Start()
+    {
+        on = MoveSettings.AutoMove(Runtime.Settings);
+        online = OnlinePlay.OnlineSession.Colour;
+    }
 
     protected override void Update(double deltaTime)
     {
@@ -64,7 +71,7 @@ public sealed class AutoMove : Behaviour
     private int LoneOffer()
     {
         if (Colours.Parse(game.playerTurn) is not { } turn || !Colours.InPlay(turn, MainMenuScript.howManyPlayers)) return -1;
-        if (computers != null && computers.SeatOf(turn) != Seat.Person) return -1;
+        if (online != null ? game.playerTurn != online : computers != null && computers.SeatOf(turn) != Seat.Person) return -1;
         if (game.DiceRollButton.Clickable) return -1;
         var lone = -1;
         for (var i = 0; i < 4; i++)

@@ -53,7 +53,10 @@ public static class TurnView
     public static Seat[] ReadSeats(ISettingsStore settings, int players)
     {
         var seats = new Seat[4];
-        foreach (var c in Colours.All) seats[(int)c] = Colours.InPlay(c, players) ? Seats.Read(settings, c) : Seat.Person;
+        // Online the room says who plays each colour, not this computer's settings.
+        var room = OnlinePlay.OnlineSession.Active ? OnlinePlay.OnlineSession.Client!.Room : null;
+        foreach (var c in Colours.All)
+            seats[(int)c] = !Colours.InPlay(c, players) ? Seat.Person : room != null ? Seats.Parse(room.Seats[(int)c].Plays) ?? Seat.Person : Seats.Read(settings, c);
         return seats;
     }
 }

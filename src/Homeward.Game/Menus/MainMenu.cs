@@ -20,6 +20,9 @@ public sealed class MainMenu : Behaviour
     /// <summary>The settings panel beside the main panel; it gives way to the player count.</summary>
     public SceneObject? settingsPanel;
 
+    /// <summary>The Online panel: it takes the main panel's place, as the player count does.</summary>
+    public SceneObject? onlineScreen;
+
     /// <summary>The action of the menu button of that name, compared whole and case-sensitively; any other name does nothing.</summary>
     public void OnButton(string name)
     {
@@ -30,6 +33,11 @@ public sealed class MainMenu : Behaviour
                 mainMenu.SetActive(false);
                 settingsPanel?.SetActive(false);
                 Runtime.Ads.ShowInterstitialIfLoaded();
+                break;
+            case "Online":
+                onlineScreen?.SetActive(true);
+                mainMenu.SetActive(false);
+                settingsPanel?.SetActive(false);
                 break;
             case "Exit":
                 exitScreen.SetActive(true);

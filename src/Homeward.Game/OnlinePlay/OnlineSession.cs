@@ -15,6 +15,9 @@ public static class OnlineSession
     /// <summary>True while the match on screen is an online one.</summary>
     public static bool Active => Client is { Code: not null, Colour: not null };
 
+    /// <summary>The colour this game plays online, or null at a local table.</summary>
+    public static string? Colour => Active ? Client!.Colour : null;
+
     /// <summary>
     /// Starts a server inside this game for friends on the same network and returns the address
     /// to give them; null where this build cannot host (the executable supplies it, so the game

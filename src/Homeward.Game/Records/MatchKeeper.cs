@@ -2,6 +2,8 @@ using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 using Homeward.Match;
 using Homeward.Menus;
+using Homeward.Online;
+using Homeward.OnlinePlay;
 
 namespace Homeward.Records;
 
@@ -74,6 +76,15 @@ public sealed class MatchKeeper : Behaviour
         for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
         leavePresses = leaveButton?.Presses ?? 0;
 
+        // Online, the server keeps the match: it is noted here as it is played, but not kept
+        // among this computer's matches in progress, since Continue could only play it alone.
+        if (OnlineSession.Active && !PendingWatch && OnlineSession.Client!.Room is { } room)
+        {
+            Pending = null;
+            Online = true;
+            header = Header(room);
+            return;
+        }
         if (Pending is { } kept && kept.Record.Players == MainMenuScript.howManyPlayers)
         {
             Pending = null;
@@ -92,6 +103,9 @@ public sealed class MatchKeeper : Behaviour
     }
 
     private KeptMatch? continuing;
+
+    /// <summary>True when this match is an online room's: it is the server's record, so nothing is undone or continued here.</summary>
+    public bool Online { get; private set; }
 
     protected override void Update(double deltaTime)
     {
@@ -131,6 +145,7 @@ public sealed class MatchKeeper : Behaviour
         if (Colours.Parse(game.playerTurn) == null)
         {
             finished = true;
+            if (Online) KeepFinished();
             if (writer == null) return;
             writer.Dispose();
             Shelf?.Finish(writer.Path);
@@ -217,7 +232,7 @@ public sealed class MatchKeeper : Behaviour
     {
         get
         {
-            if (replay != null || finished || events.Count == 0 || events[^1].Kind != EventKind.Choose) return false;
+            if (Online || replay != null || finished || events.Count == 0 || events[^1].Kind != EventKind.Choose) return false;
             foreach (var seat in header.Seats)
                 if (seat != Seat.Person) return false;
             return true;
@@ -249,6 +264,24 @@ public sealed class MatchKeeper : Behaviour
         PendingWatch = true;
         Runtime.LoadScene(GameScript.MatchScene);
     }
+
+    /// <summary>A finished online match joins the finished ones, to be watched again; it was never among those in progress.</summary>
+    private void KeepFinished()
+    {
+        if (Shelf?.Begin(header) is not { } done) return;
+        foreach (var e in events) done.Append(e);
+        done.Dispose();
+        Shelf.Finish(done.Path);
+    }
+
+    /// <summary>The room's header, as the server writes it, so both records read the same.</summary>
+    private static MatchRecord Header(RoomView room) => new()
+    {
+        GameVersion = room.GameVersion,
+        Players = room.Players,
+        Seats = [.. room.Seats.Select(s => Seats.Parse(s.Plays) ?? Seat.Person)],
+        Started = room.Started ?? Time.GetLocalNow(),
+    };
 
     private MatchRecord Header()
     {

@@ -25,6 +25,8 @@ public sealed class UndoControls : Behaviour
     {
         foreach (var seat in keeper.Record.Seats)
             if (seat != Seat.Person) anyComputer = true;
+        // Online the server's record is the match: a move made there is not taken back here.
+        anyComputer |= keeper.Online;
         undoButton.Owner.SetActive(!anyComputer);
         confirm.SetActive(false);
     }

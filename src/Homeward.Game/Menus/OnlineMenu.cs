@@ -1,0 +1,472 @@
+using System.Collections.Concurrent;
+using System.Net.Http;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Scripting;
+using Homeward.Engine.Ui;
+using Homeward.Online;
+using Homeward.OnlinePlay;
+using Homeward.Sound;
+
+namespace Homeward.Menus;
+
+/// <summary>
+/// The Online panel of the main menu and the lobby of the room it gets into: the server's
+/// address and the player's name (both kept in the settings), making a room, joining one by its
+/// code, hosting a server on this computer, and then the room's seats, its player count and
+/// Start. When the room's match starts the client goes into <see cref="OnlineSession"/> and the
+/// match scene loads. The client's calls and events run on other threads; whatever they bring is
+/// queued and applied here, in <see cref="Update"/>, on the game's frame.
+/// </summary>
+public sealed class OnlineMenu : Behaviour
+{
+    public const string ServerKey = "OnlineServer";
+    public const string NameKey = "OnlineName";
+    public const string DefaultServer = "http://127.0.0.1:5280";
+
+    private const string LostText = "The connection to the server was lost; trying again...";
+
+    /// <summary>How long a server has to answer before the panel says it does not.</summary>
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(8);
+
+    public SceneObject? mainMenu;
+
+    /// <summary>The whole Online screen, hidden again by Back.</summary>
+    public SceneObject? screen;
+    public TextField? serverField;
+    public TextField? nameField;
+    public TextField? codeField;
+    public Label? statusLabel;
+    public Label? roomTitle;
+    public Label? hostingLabel;
+    public SceneObject? helpGroup;
+    public SceneObject? lobbyGroup;
+    public List<Label> seatLabels = new();
+    public List<Button> seatButtons = new();
+    public List<Button> countButtons = new();
+    public Button? startButton;
+    public Label? waitLabel;
+    public Button? createButton;
+    public Button? joinButton;
+    public Button? hostButton;
+    public Label? backLabel;
+    public Rgba chosenFill = Rgba.White;
+    public Rgba otherFill = Rgba.White;
+    public Rgba chosenInk = Rgba.White;
+    public Rgba otherInk = Rgba.White;
+    public Rgba errorInk = Rgba.White;
+    public Rgba noteInk = Rgba.White;
+
+    private readonly ConcurrentQueue<Action> inbox = new();
+    private OnlineClient? client;
+    private RoomView? room;
+    private bool busy;
+    private string? hostedAt;
+    private Action<RoomView>? roomHandler;
+    private Action<Exception?>? lostHandler;
+
+    /// <summary>The client of the room this panel is in, while it is in one.</summary>
+    public OnlineClient? Client => client;
+
+    public RoomView? Room => room;
+
+    /// <summary>True while a call to the server is on its way.</summary>
+    public bool Busy => busy;
+
+    /// <summary>What the panel says now, as one line.</summary>
+    public string Status { get; private set; } = "";
+
+    protected override void Start()
+    {
+        if (serverField != null) serverField.Text = Runtime.Settings.GetString(ServerKey) ?? DefaultServer;
+        if (nameField != null) nameField.Text = Runtime.Settings.GetString(NameKey) ?? "";
+        Show();
+    }
+
+    protected override void Update(double deltaTime)
+    {
+        while (inbox.TryDequeue(out var next)) next();
+    }
+
+    /// <summary>Makes a room on the server and takes its host's seat.</summary>
+    public void Create()
+    {
+        if (Server() is not { } server) return;
+        var name = Name();
+        Connect(server, "Making a room...", c => c.CreateRoomAsync(name));
+    }
+
+    /// <summary>Takes the first free seat of the room whose code is typed.</summary>
+    public void Join()
+    {
+        if (busy || client != null) return;
+        var code = codeField?.Text ?? "";
+        if (!OnlineProtocol.IsCode(code))
+        {
+            Say($"Type the room's code: {OnlineProtocol.CodeLength} letters and digits.", error: true);
+            codeField?.Focus();
+            return;
+        }
+        if (Server() is not { } server) return;
+        var name = Name();
+        Connect(server, "Joining room " + code + "...", c => c.ClaimSeatAsync(OnlineProtocol.NormalizeCode(code), name));
+    }
+
+    /// <summary>Starts a server inside this game and fills in its address, for friends on the same network.</summary>
+    public void HostHere()
+    {
+        if (busy || client != null) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        if (OnlineSession.Host is not { } start)
+        {
+            Say("This build cannot host a server.", error: true);
+            return;
+        }
+        if (hostedAt != null)
+        {
+            Say("This computer is hosting already: make a room.");
+            return;
+        }
+        busy = true;
+        Say("Starting a server on this computer...");
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(ConnectTimeout * 2);
+                var address = await start(timeout.Token).ConfigureAwait(false);
+                inbox.Enqueue(() => Hosted(address));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                inbox.Enqueue(() => Failed("The server could not start here: " + e.Message));
+            }
+        });
+    }
+
+    /// <summary>As host: the player count of the room.</summary>
+    public void SetPlayers(string count)
+    {
+        if (!IsHost || room is null || !int.TryParse(count, out var players)) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        Configure(players, [.. room.Seats.Select(static s => s.Plays)]);
+    }
+
+    /// <summary>As host: what a seat nobody holds plays as, person → easy → normal → hard → person.</summary>
+    public void CycleSeat(string colour)
+    {
+        var at = OnlineProtocol.ColourIndex(colour);
+        if (!IsHost || room is null || at <= 0 || at >= room.Seats.Length) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        var seats = room.Seats.Select(static s => s.Plays).ToArray();
+        var kinds = OnlineProtocol.SeatKinds;
+        seats[at] = kinds[(kinds.IndexOf(seats[at]) + 1) % kinds.Length];
+        Configure(room.Players, seats);
+    }
+
+    /// <summary>As host: starts the room's match.</summary>
+    public void StartMatch()
+    {
+        if (!IsHost || client is not { } c || startButton is { Clickable: false }) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        Call(c, "Starting...", () => c.StartAsync());
+    }
+
+    /// <summary>Enter: in a room, the host starts it; outside one, a typed code is joined.</summary>
+    public void Submit()
+    {
+        if (client != null) StartMatch();
+        else if (codeField is { Text.Length: > 0 }) Join();
+    }
+
+    /// <summary>Tab: the focus goes to the next field, round from the last to the first.</summary>
+    public void NextField()
+    {
+        TextField?[] order = [serverField, nameField, codeField];
+        var at = Array.FindIndex(order, static f => f is { Focused: true });
+        for (var step = 1; step <= order.Length; step++)
+            if (order[(at + step + order.Length) % order.Length] is { } next)
+            {
+                next.Focus();
+                return;
+            }
+    }
+
+    /// <summary>Leaves the room if in one (the seat is given up), else goes back to the main panel.</summary>
+    public void Back()
+    {
+        SoundManagerScript.buttonAudioSource?.Play();
+        if (client is { } c)
+        {
+            Drop(c, leave: true);
+            Say("You left the room.");
+            return;
+        }
+        screen?.SetActive(false);
+        mainMenu?.SetActive(true);
+    }
+
+    private bool IsHost => client is { Colour: { } mine } && room is { } r && r.Host == mine;
+
+    private Uri? Server()
+    {
+        var text = (serverField?.Text ?? "").Trim();
+        if (text.Length > 0 && !text.Contains("://", StringComparison.Ordinal)) text = "http://" + text;
+        if (busy || client != null) return null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+        {
+            Say("That is not a server address: it looks like " + DefaultServer + ".", error: true);
+            serverField?.Focus();
+            return null;
+        }
+        if (serverField != null) serverField.Text = text;
+        Runtime.Settings.SetString(ServerKey, text);
+        return uri;
+    }
+
+    private string Name()
+    {
+        var name = PlayerNames.Clean(nameField?.Text);
+        if (nameField != null) nameField.Text = name;
+        Runtime.Settings.SetString(NameKey, name);
+        return name;
+    }
+
+    private void Connect(Uri server, string doing, Func<OnlineClient, Task<SeatReply>> seat)
+    {
+        SoundManagerScript.buttonAudioSource?.Play();
+        busy = true;
+        Say(doing);
+        var c = new OnlineClient(server);
+        roomHandler = view => inbox.Enqueue(() => Seen(c, view));
+        lostHandler = e => inbox.Enqueue(() => Lost(c, e));
+        c.RoomChanged += roomHandler;
+        c.Disconnected += lostHandler;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using (var timeout = new CancellationTokenSource(ConnectTimeout))
+                    await c.ConnectAsync(timeout.Token).ConfigureAwait(false);
+                var reply = await seat(c).ConfigureAwait(false);
+                inbox.Enqueue(() => Seated(c, reply));
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException or System.Net.Sockets.SocketException)
+            {
+                inbox.Enqueue(() => Unreachable(c, server));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                inbox.Enqueue(() => Unreachable(c, server, e.Message));
+            }
+        });
+    }
+
+    private void Configure(int players, string[] seats)
+    {
+        if (client is not { } c) return;
+        Call(c, null, () => c.ConfigureAsync(players, seats));
+    }
+
+    private void Call(OnlineClient c, string? doing, Func<Task<Reply>> call)
+    {
+        if (busy) return;
+        busy = true;
+        if (doing != null) Say(doing);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var reply = await call().ConfigureAwait(false);
+                inbox.Enqueue(() =>
+                {
+                    busy = false;
+                    if (c != client) return;
+                    if (!reply.Ok) Say(reply.Message, error: true);
+                    else if (doing != null) Say("");
+                    Show();
+                });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                inbox.Enqueue(() =>
+                {
+                    busy = false;
+                    if (c == client) Say("The server did not answer: " + e.Message, error: true);
+                });
+            }
+        });
+    }
+
+    private void Seated(OnlineClient c, SeatReply reply)
+    {
+        busy = false;
+        if (!reply.Ok)
+        {
+            Drop(c, leave: false);
+            Say(reply.Message, error: true);
+            return;
+        }
+        client = c;
+        room = c.Room ?? reply.Room;
+        Say(!IsHost ? "" : hostedAt is { } at ? $"Share the code and the server {at}" : "Share the code: friends type it and join.");
+        Show();
+        if (room is { Phase: not RoomPhase.Lobby }) Play();
+    }
+
+    private void Seen(OnlineClient c, RoomView view)
+    {
+        if (c != client) return;
+        room = view;
+        if (Status == LostText) Say("");
+        Show();
+        if (view.Phase != RoomPhase.Lobby) Play();
+    }
+
+    private void Lost(OnlineClient c, Exception? e)
+    {
+        if (c != client || e is null) return;
+        Say(LostText, error: true);
+    }
+
+    private void Unreachable(OnlineClient c, Uri server, string? why = null)
+    {
+        busy = false;
+        Drop(c, leave: false);
+        Say(why is null ? $"No Homeward server answers at {server.GetLeftPart(UriPartial.Authority)}." : "The server could not be reached: " + why, error: true);
+    }
+
+    private void Failed(string message)
+    {
+        busy = false;
+        Say(message, error: true);
+    }
+
+    private void Hosted(Uri address)
+    {
+        busy = false;
+        var text = hostedAt = address.GetLeftPart(UriPartial.Authority);
+        if (serverField != null) serverField.Text = text;
+        if (hostingLabel != null) hostingLabel.Text = "Friends on this network type\n" + text;
+        Say("Hosting here. Make a room and share its code.");
+        Show();
+    }
+
+    /// <summary>The room's match has begun: the client goes to the session, and the match scene takes over.</summary>
+    private void Play()
+    {
+        if (client is not { } c || room is not { } r) return;
+        client = null;
+        // The match scene hears the client from now on; this menu's queue is never drained again.
+        c.RoomChanged -= roomHandler;
+        c.Disconnected -= lostHandler;
+        OnlineSession.Client = c;
+        MainMenuScript.howManyPlayers = r.Players;
+        Runtime.Settings.SetInt(SeatsMenu.SeatsForKey, r.Players);
+        Runtime.LoadScene(MainMenuScript.MatchScene);
+    }
+
+    private void Drop(OnlineClient c, bool leave)
+    {
+        if (c == client)
+        {
+            client = null;
+            room = null;
+            busy = false;
+            Show();
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (leave && c.Secret != null) await c.LeaveAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Gone already: the server gives the seat up by itself.
+            }
+            await c.DisposeAsync().ConfigureAwait(false);
+        });
+    }
+
+    private void Say(string text, bool error = false)
+    {
+        Status = text;
+        if (statusLabel == null) return;
+        statusLabel.Text = Wrap(text, StatusWidth);
+        statusLabel.Color = error ? errorInk : noteInk;
+    }
+
+    /// <summary>What fits on one line of the status under the lobby, in characters of its size.</summary>
+    private const int StatusWidth = 36;
+
+    /// <summary>Breaks a text into lines of at most <paramref name="width"/> characters at spaces (a longer word keeps its own line); breaks already in it stay.</summary>
+    public static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (line.Length > 0 && line.Length + 1 + word.Length > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = line.Length == 0 ? word : line + " " + word;
+            }
+            lines.Add(line);
+        }
+        return string.Join('\n', lines);
+    }
+
+    private void Show()
+    {
+        var inRoom = client != null && room != null;
+        helpGroup?.SetActive(!inRoom);
+        lobbyGroup?.SetActive(inRoom);
+        foreach (var b in new[] { createButton, joinButton, hostButton })
+            if (b != null) b.Interactable = !inRoom;
+        if (hostButton != null) hostButton.Interactable = !inRoom && hostedAt == null && OnlineSession.Host != null;
+        if (backLabel != null) backLabel.Text = inRoom ? "Leave room" : "Back";
+        if (!inRoom) return;
+        var r = room!;
+        var host = IsHost;
+        if (roomTitle != null) roomTitle.Text = "Room " + r.Code;
+        for (var i = 0; i < r.Seats.Length && i < seatLabels.Count; i++)
+        {
+            var s = r.Seats[i];
+            seatLabels[i].Text = SeatText(s, s.Colour == client!.Colour);
+            if (i < seatButtons.Count) seatButtons[i].Interactable = host && s.InPlay && i > 0 && !s.Taken;
+        }
+        for (var i = 0; i < countButtons.Count; i++)
+        {
+            var chosen = r.Players == i + 2;
+            countButtons[i].Interactable = host;
+            if (countButtons[i].Owner.GetComponent<Visual>() is { } look) look.Color = chosen ? chosenFill : otherFill;
+            if (countButtons[i].Owner.GetComponent<Label>() is { } ink) ink.Color = chosen ? chosenInk : otherInk;
+        }
+        var ready = r.Seats.All(static s => !s.InPlay || s.Taken || s.Plays != "person");
+        if (startButton != null)
+        {
+            startButton.Owner.SetActive(host);
+            startButton.Interactable = ready;
+        }
+        if (waitLabel != null)
+        {
+            var hostSeat = r.Seats.FirstOrDefault(s => s.Colour == r.Host);
+            waitLabel.Owner.SetActive(!host);
+            waitLabel.Text = $"Waiting for {hostSeat?.Name ?? "the host"} to start";
+        }
+    }
+
+    /// <summary>What a seat's row says: who sits there, or that it is open, a computer's or sits out.</summary>
+    public static string SeatText(SeatView seat, bool mine)
+    {
+        if (!seat.InPlay) return "Sits out";
+        if (seat.Plays != "person") return "Computer (" + seat.Plays + ")";
+        if (!seat.Taken) return "Open";
+        var name = seat.Name + (mine ? " (you)" : "");
+        return seat.Left ? name + " (left)" : seat.Connected ? name : name + " (away)";
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections.Concurrent;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Scripting;
+using Homeward.Engine.Ui;
+using Homeward.Match;
+using Homeward.Online;
+using Homeward.Records;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Homeward.OnlinePlay;
+
+/// <summary>
+/// Plays the online room of <see cref="OnlineSession"/> in the match scene. The server decides:
+/// a press of the die or a token here is not run but sent to the server, and only on this
+/// seat's turn; the room's events come back and are played through the match's own buttons,
+/// in order, one press at a time when the match offers it, each roll's value handed to the
+/// die, as a kept record is played again. So a move made at another computer looks and
+/// sounds the same as one made here.
+/// </summary>
+public sealed class OnlineMatch : Behaviour
+{
+    public GameScript game = null!;
+    public MatchKeeper keeper = null!;
+
+    /// <summary>The connection's state, in a word; shown only in an online match.</summary>
+    public Label state = null!;
+
+    /// <summary>The ways out of the match, each of which gives the seat up.</summary>
+    public List<Button> leaveButtons = new();
+
+    /// <summary>Another match with the same players is not this room's to offer: put away online.</summary>
+    public SceneObject? playAgain;
+
+    /// <summary>Seconds between attempts to take the seat back while the connection is down for good.</summary>
+    public const double RetryPause = 2;
+
+    /// <summary>More events than this waiting to be played, and the match is fast-forwarded to them.</summary>
+    public const int CatchUpLead = 3;
+
+    // Written on the client's threads, read on the frame: events, and refusals to log.
+    private readonly ConcurrentQueue<RoomEvent> arrived = new();
+    private readonly ConcurrentQueue<string> refusals = new();
+    private readonly SortedDictionary<int, RoomEvent> waiting = [];
+    private OnlineClient? client;
+    private string colour = "";
+    private bool letThrough;
+    private bool left;
+    // The point of the match (the seq) a press of ours went out for, while it is unanswered.
+    private int sentAt = -1;
+    private double retryIn;
+    private Task? rejoining;
+
+    /// <summary>True while this scene plays an online room.</summary>
+    public bool Online => client != null;
+
+    /// <summary>The sequence number of the last event played here.</summary>
+    public int Applied { get; private set; }
+
+    /// <summary>Presses sent to the server, for tests.</summary>
+    public int Sent { get; private set; }
+
+    /// <summary>Events received and not yet played.</summary>
+    public int Behind => waiting.Count + arrived.Count;
+
+    protected override void Start()
+    {
+        // A finished online match watched again is a local replay.
+        if (!OnlineSession.Active || keeper.Watching)
+        {
+            state.Owner.SetActive(false);
+            return;
+        }
+        client = OnlineSession.Client!;
+        colour = client.Colour!;
+        client.EventApplied += Arrive;
+        // Subscribed first, then what came before: the seq order sorts out the overlap.
+        foreach (var e in client.Events) arrived.Enqueue(e);
+
+        game.DiceRollButton.Gate = _ => Ask(game.DiceRollButton, -1);
+        for (var t = 0; t < 16; t++)
+        {
+            var token = t;
+            game.TokenButton(t).Gate = b => Ask(b, token);
+        }
+        // First, so the seat is given up before the scene goes.
+        foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
+        playAgain?.SetActive(false);
+        state.Owner.SetActive(true);
+        ShowState();
+    }
+
+    private void Arrive(RoomEvent e) => arrived.Enqueue(e);
+
+    protected override void Update(double deltaTime)
+    {
+        if (client == null) return;
+        while (refusals.TryDequeue(out var line)) Runtime.Log.Write(line);
+        while (arrived.TryDequeue(out var e))
+            if (e.Seq > Applied) waiting[e.Seq] = e;
+        PlayNext();
+        // Far behind (back from a lost connection, or in late): catch up without drawing each step.
+        var fast = Behind > CatchUpLead;
+        if (Runtime.Application.FastForward != fast) Runtime.Application.FastForward = fast;
+        ShowState();
+        Reconnect(deltaTime);
+    }
+
+    /// <summary>Plays the next event when the match offers its press; one press a frame, as the keeper does.</summary>
+    private void PlayNext()
+    {
+        if (!waiting.Remove(Applied + 1, out var e)) return;
+        var button = e.Kind == MoveKind.Roll ? game.DiceRollButton : game.TokenButton(e.Value);
+        if (!button.Clickable)
+        {
+            waiting[e.Seq] = e;
+            return;
+        }
+        if (e.By != game.playerTurn) Runtime.Log.Write($"Online: event {e.Seq} is {e.By}'s, but the board has {game.playerTurn} to play.");
+        if (e.Kind == MoveKind.Roll) Runtime.Random.Script(e.Value);
+        letThrough = true;
+        try
+        {
+            button.Press();
+        }
+        finally
+        {
+            letThrough = false;
+        }
+        Applied = e.Seq;
+    }
+
+    /// <summary>
+    /// The gate of the die and the tokens: the server's events go through; a press here goes to
+    /// the server instead, only on this seat's turn, once per point of the match, and only when
+    /// every event received has been played (otherwise it would be made for a past point).
+    /// </summary>
+    private bool Ask(Button button, int token)
+    {
+        if (letThrough) return true;
+        if (client == null || left || game.playerTurn != colour) return false;
+        if (token >= 0 && Colours.Word(Colours.Of(token)) != colour) return false;
+        if (Behind > 0 || Volatile.Read(ref sentAt) == Applied || client.State != HubConnectionState.Connected) return false;
+        var at = Applied;
+        sentAt = at;
+        Sent++;
+        var press = token < 0 ? client.RollAsync(at) : client.ChooseAsync(token, at);
+        press.ContinueWith(t =>
+        {
+            var refused = t.IsCompletedSuccessfully ? t.Result.Ok ? null : $"{t.Result.Error}: {t.Result.Message}" : t.Exception?.GetBaseException().Message ?? "cancelled";
+            if (refused == null) return;
+            refusals.Enqueue($"Online: the server did not take the press at {at} ({refused}).");
+            // Free to ask again at the same point: the connection may be back, the server may have room.
+            Interlocked.CompareExchange(ref sentAt, -1, at);
+        }, TaskScheduler.Default);
+        return false;
+    }
+
+    private void ShowState()
+    {
+        var text = client!.State switch
+        {
+            HubConnectionState.Connected => $"You: {colour} · connected",
+            HubConnectionState.Disconnected => $"You: {colour} · offline",
+            _ => $"You: {colour} · reconnecting…",
+        };
+        if (state.Text != text) state.Text = text;
+    }
+
+    /// <summary>
+    /// The client retries a lost connection by itself for a while; once it has given up (or the
+    /// connection was stopped) the seat is taken back from here, every few seconds, catching up
+    /// from the last event seen.
+    /// </summary>
+    private void Reconnect(double deltaTime)
+    {
+        if (left || client!.State != HubConnectionState.Disconnected || rejoining is { IsCompleted: false })
+        {
+            retryIn = 0;
+            return;
+        }
+        retryIn -= deltaTime;
+        if (retryIn > 0) return;
+        retryIn = RetryPause;
+        var c = client;
+        rejoining = Task.Run(async () =>
+        {
+            try
+            {
+                var reply = await c.RejoinAsync().ConfigureAwait(false);
+                if (!reply.Ok) refusals.Enqueue($"Online: the seat could not be taken back ({reply.Error}: {reply.Message}).");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                refusals.Enqueue($"Online: still offline ({e.GetBaseException().Message}).");
+            }
+        });
+    }
+
+    /// <summary>Gives the seat up (the server's computer plays it on) and ends the session; the client goes with it.</summary>
+    public void Leave()
+    {
+        if (client == null || left) return;
+        left = true;
+        var leaving = client;
+        leaving.EventApplied -= Arrive;
+        if (OnlineSession.Client == leaving) OnlineSession.Client = null;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (leaving.State == HubConnectionState.Connected) await leaving.LeaveAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Gone already: the seat times out to the computer on its own.
+            }
+            finally
+            {
+                await leaving.DisposeAsync().ConfigureAwait(false);
+            }
+        });
+    }
+
+    private sealed class CallBinding(Action action) : ButtonBinding
+    {
+        public override void Invoke() => action();
+    }
+}

@@ -1,0 +1,160 @@
+using Homeward.Engine.Services;
+using Homeward.Online;
+using Homeward.OnlinePlay;
+using Homeward.Records;
+using Homeward.Tests.Support;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Homeward.Tests.Online;
+
+[Collection(GameCollection.Name)]
+public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixture<OnlineServerFixture>
+{
+    private Uri Server => fixture.Server.Address;
+
+    public static TheoryData<int, string> Rooms() => new()
+    {
+        // Players, and what each colour plays, in token order; colours that sit out are ignored.
+        { 2, "person,person,person,person" },
+        { 3, "person,person,person,person" },
+        { 4, "person,person,person,person" },
+        // Two games and two of the server's computers.
+        { 4, "person,easy,person,hard" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rooms))]
+    public async Task Games_at_every_seat_play_the_room_to_its_end_and_keep_the_servers_record(int players, string plays)
+    {
+        await using var table = await OnlineTable.StartAsync(Server, players, plays.Split(','));
+
+        await table.PlayToEndAsync();
+
+        var server = OnlineTable.Text(await table.ServerRecordAsync());
+        foreach (var seat in table.Seats)
+        {
+            Assert.Equal(server, OnlineTable.Text(seat.Keeper.Record));
+            Assert.Equal(Homeward.Match.Colours.None, seat.Game.playerTurn);
+            Assert.True(seat.Keeper.Online);
+            Assert.False(seat.Keeper.CanUndo);
+            Assert.DoesNotContain(seat.Host.Log, l => l.StartsWith("Online:", StringComparison.Ordinal));
+            // The panels say who plays each colour in the room, whatever this computer's own seats are.
+            foreach (var c in Homeward.Match.Colours.All.Where(c => Homeward.Match.Colours.InPlay(c, players)))
+                Assert.Equal(Homeward.Match.TurnView.SeatName(Homeward.Match.Seats.Parse(plays.Split(',')[(int)c])!.Value),
+                    seat.Host.Find($"{Title(c)} Panel Seat")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+        }
+        // Each game pressed for its own seat only, and what the server took came from the presses.
+        Assert.All(table.Seats, s => Assert.True(s.Online.Sent > 0));
+    }
+
+    private static string Title(Homeward.Match.Colour c) => Homeward.Match.Colours.Word(c)[..1] + Homeward.Match.Colours.Word(c)[1..].ToLowerInvariant();
+
+    [Fact]
+    public async Task A_press_out_of_turn_never_leaves_the_game_and_one_in_turn_is_sent_once()
+    {
+        await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"]);
+        var (red, green) = (table.Seats[0], table.Seats[1]);
+        Assert.True(red.MyTurn);
+
+        table.Frames(green, 1, play: false);
+        foreach (var press in (Action[])[() => green.Host.Key("Space"), () => green.Host.Press("DiceRollButton"), () => green.Host.Key("1")])
+            press();
+        Assert.Equal(0, green.Online.Sent);
+        Assert.Equal(0, green.Game.DiceRollButton.Presses);
+
+        // The player in turn presses twice before the server answers: one roll goes out, and the
+        // die does not roll here until the server's event comes back.
+        red.Use(2);
+        red.Host.Key("Space");
+        red.Host.Press("DiceRollButton");
+        Assert.Equal(1, red.Online.Sent);
+        Assert.Equal(0, red.Game.DiceRollButton.Presses);
+
+        await table.UntilAsync(() => red.Online.Applied == 1 && green.Online.Applied == 1, "both games rolled the server's die", play: false);
+        var roll = red.Client.Events[0];
+        Assert.Equal((MoveKind.Roll, "RED"), (roll.Kind, roll.By));
+        Assert.All(table.Seats, s => Assert.Equal(roll.Value, s.Game.selectDiceNumAnimation));
+        // The remote roll sounds as a local one does.
+        Assert.Contains("dice", green.Host.Sounds);
+        Assert.Equal(red.Host.Sounds.Count(s => s == "dice"), green.Host.Sounds.Count(s => s == "dice"));
+        Assert.Single((await table.ServerRecordAsync()).Events);
+    }
+
+    [Fact]
+    public async Task A_game_whose_connection_drops_takes_its_seat_back_and_catches_up()
+    {
+        await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"]);
+        var (red, green) = (table.Seats[0], table.Seats[1]);
+        bool RedToRoll() => red.Online.Applied >= 12 && red.MyTurn && red.Online.Behind == 0 && red.Game.DiceRollButton.Clickable;
+        while (true)
+        {
+            await table.UntilAsync(RedToRoll, "a few moves were played and red was to roll");
+            // Red may already have sent its roll: let anything in flight come back before taking red's turn as untouched.
+            var settle = DateTime.UtcNow.AddSeconds(0.5);
+            while (DateTime.UtcNow < settle)
+            {
+                foreach (var s in table.Seats) table.Frames(s, 1, play: false);
+                await Task.Delay(20);
+            }
+            if (RedToRoll()) break;
+        }
+
+        await green.Client.DropAsync();
+        table.Frames(green, 1, play: false);
+        Assert.EndsWith("offline", green.StateText);
+        // Red plays on alone while green is away, up to green's turn.
+        var before = red.Client.LastSeq;
+        await table.UntilAsync(() => !red.MyTurn && red.Online.Behind == 0 && red.Host.Scene.Movements.Count == 0, "red's turn was over", only: [red]);
+        Assert.True(red.Client.LastSeq > before);
+
+        await table.UntilAsync(() => green.Client.State == HubConnectionState.Connected && green.Online.Applied == red.Client.LastSeq,
+            "green was back and caught up", only: [green]);
+        Assert.EndsWith("connected", green.StateText);
+
+        await table.PlayToEndAsync();
+        var server = OnlineTable.Text(await table.ServerRecordAsync());
+        Assert.All(table.Seats, s => Assert.Equal(server, OnlineTable.Text(s.Keeper.Record)));
+    }
+
+    [Fact]
+    public async Task Leaving_gives_the_seat_to_the_servers_computer_and_ends_the_session()
+    {
+        var folder = Directory.CreateTempSubdirectory("homeward-online-records-").FullName;
+        var shelf = MatchKeeper.Shelf = new RecordShelf(folder, new RecordingLog());
+        try
+        {
+            await Leave(shelf);
+        }
+        finally
+        {
+            MatchKeeper.Shelf = null;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private async Task Leave(RecordShelf shelf)
+    {
+        await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"]);
+        var (red, green) = (table.Seats[0], table.Seats[1]);
+        await table.UntilAsync(() => red.Online.Applied >= 4, "a few moves were played");
+        Assert.EndsWith("connected", red.StateText);
+        Assert.False(red.Host.Find("Undo")!.ActiveSelf);
+
+        table.Frames(green, 1, play: false);
+        green.Host.Press("Leave");
+        green.Host.Press("Yes");
+        Assert.Null(OnlineSession.Client);
+        Assert.Equal("Main Menu", green.Host.SceneName);
+
+        await table.UntilAsync(() => red.Client.Room?.Seats[1] is { Left: true, ByComputer: true }, "green's seat was left", only: [red]);
+        // Never among the matches in progress, which Continue would play here alone.
+        Assert.Null(shelf.InProgress());
+        await table.UntilAsync(() => red.Done, "red's match was over", only: [red]);
+        // The keeper sees the end on the frame after the last settlement.
+        table.Frames(red, 1, play: false);
+        var server = OnlineTable.Text(await table.ServerRecordAsync());
+        Assert.Equal(server, OnlineTable.Text(red.Keeper.Record));
+        Assert.Null(shelf.InProgress());
+        Assert.Equal(server, OnlineTable.Text(shelf.LastFinished()!.Record));
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Homeward.SceneGen;
+
+/// <summary>
+/// The Online screen of the main menu: on the right, where the main panel stands, the server's
+/// address, the player's name and the ways into a room (make one, join one by its code, host a
+/// server here); on the left, over the board picture, what to do, or once in a room its lobby:
+/// the code, the seats, the player count and Start. Every part stands inside the menu's
+/// "panels" and "board picture" regions, so a tall window stacks the two cards.
+/// </summary>
+internal static class OnlinePanel
+{
+    public const string Screen = "onlineScreen";
+    public const string Script = "Online Choices";
+
+    private const string HelpGroup = "Online Help";
+    private const string LobbyGroup = "Online Lobby";
+    private const string Error = "#FF8A80";
+
+    private static readonly Vector2 formAt = new(850, 460);
+    private static readonly Vector2 formSize = new(420, 390);
+    private static readonly Vector2 roomAt = new(385, 460);
+    private static readonly Vector2 roomSize = new(330, 390);
+
+    private static float FormTop => formAt.Y - formSize.Y / 2;
+    private static float RoomTop => roomAt.Y - roomSize.Y / 2;
+
+    /// <summary>The script, on an object that is always shown, so the fields hold the kept values from the screen's first frame.</summary>
+    public static Node Choices(string mainPanel) => new Node(Script).Script("OnlineMenu", new JsonObject()
+        .Add("mainMenu", mainPanel)
+        .Add("screen", Screen)
+        .Add("serverField", "Online Server")
+        .Add("nameField", "Online Name")
+        .Add("codeField", "Online Code")
+        .Add("statusLabel", "Online Status")
+        .Add("roomTitle", "Online Room Code")
+        .Add("hostingLabel", "Online Hosting")
+        .Add("helpGroup", HelpGroup)
+        .Add("lobbyGroup", LobbyGroup)
+        .Add("seatLabels", Json.Texts(Hue.TokenOrder.Select(h => $"Online Seat{h.Title}")))
+        .Add("seatButtons", Json.Texts(Hue.TokenOrder.Select(h => $"Online Seat{h.Title}")))
+        .Add("countButtons", Json.Texts(["Online Players2", "Online Players3", "Online Players4"]))
+        .Add("startButton", "Online Start")
+        .Add("waitLabel", "Online Waiting")
+        .Add("createButton", "Online Create")
+        .Add("joinButton", "Online Join")
+        .Add("hostButton", "Online HostHere")
+        .Add("backLabel", "Online Back")
+        .Add("chosenFill", Palette.Gold)
+        .Add("otherFill", Palette.ButtonDark)
+        .Add("chosenInk", Palette.Ink)
+        .Add("otherInk", Palette.TextLight)
+        .Add("errorInk", Error)
+        .Add("noteInk", Palette.TextMuted));
+
+    public static Node Make(Func<string, Node> footer, Func<string, string, Func<Press, Press>, Node> keyOnly, Func<Press, Press> exit) =>
+        new Node(Screen).Hidden().Add(
+            RoomCard(),
+            Form(),
+            keyOnly("Online Escape", "Escape", exit),
+            keyOnly("Online Tab", "Tab", p => Calls(p, "NextField")),
+            keyOnly("Online Enter", "Enter", p => Calls(p, "Submit")),
+            footer("Online Hint"));
+
+    private static Press Calls(Press p, string operation, string? arg = null) => p.Calls(Script, operation, arg);
+
+    /// <summary>A box that takes typed text: the box is centred on the object, the text starts at its left edge.</summary>
+    private static Node Field(string name, Vector2 at, Vector2 size, string allow, int maxLength, string placeholder, double textSize = 18) =>
+        new Node(name).Position(at)
+            .Shows(Visual.Rect(size.X, size.Y, Palette.Background, 0.25).Outlined(Palette.ButtonDarkEdge, 2))
+            .TypesInto(new JsonObject().Add("size", Json.Numbers(size.X, size.Y)).Add("maxLength", maxLength).Add("allow", allow)
+                .Add("placeholder", placeholder).Add("placeholderColor", Palette.TextMuted))
+            .Add(new Node($"{name} Text").Position(at.X - size.X / 2 + 12, at.Y).Says(new Text("", textSize, Palette.TextLight).Left()));
+
+    private static Node Form()
+    {
+        var top = FormTop;
+        var left = formAt.X - formSize.X / 2 + 24;
+        var fieldSize = new Vector2(260, 38);
+        var fieldX = formAt.X + formSize.X / 2 - 24 - fieldSize.X / 2;
+        var wide = new Vector2(372, 46);
+        var card = new Node("Online Card").Position(formAt)
+            .Shows(Visual.Rect(formSize.X, formSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
+            .Add(
+                new Node("Online Title").Position(formAt.X, top + 32).Says(new Text("Play online", 26, Palette.TextLight).Bold()),
+                new Node("Online Server Caption").Position(left, top + 78).Says(new Text("Server", 18, Palette.TextLight).Bold().Left()),
+                Field("Online Server", new(fieldX, top + 78), fieldSize, "address", 80, "http://127.0.0.1:5280", 16),
+                new Node("Online Name Caption").Position(left, top + 124).Says(new Text("Your name", 18, Palette.TextLight).Bold().Left()),
+                Field("Online Name", new(fieldX, top + 124), fieldSize, "name", 24, "Player"),
+                Parts.Button("Online Create", new(formAt.X, top + 180), wide, Palette.Gold, new Text("Create a room", 22, Palette.Ink).Bold(),
+                    p => Calls(p, "Create")));
+        var codeSize = new Vector2(180, 46);
+        var codeAt = new Vector2(formAt.X - wide.X / 2 + codeSize.X / 2, top + 238);
+        var joinSize = new Vector2(wide.X - codeSize.X - 10, 46);
+        card.Add(
+            Field("Online Code", codeAt, codeSize, "code", 6, "ROOM CODE", 22),
+            Parts.Button("Online Join", new(formAt.X + wide.X / 2 - joinSize.X / 2, codeAt.Y), joinSize, Palette.Cream,
+                new Text("Join", 22, Palette.Ink).Bold(), p => Calls(p, "Join")),
+            Parts.Button("Online HostHere", new(formAt.X, top + 294), new(wide.X, 42), Palette.ButtonDark,
+                new Text("Host on this computer", 18, Palette.TextLight).Bold(), p => Calls(p, "HostHere"), Palette.ButtonDarkEdge),
+            Parts.Button("Online Back", new(formAt.X, top + 350), new(200, 42), Palette.ButtonDark,
+                new Text("Back", 20, Palette.TextLight).Bold(), p => Calls(p.Key("Backspace"), "Back"), Palette.ButtonDarkEdge));
+        return card;
+    }
+
+    private static Node RoomCard()
+    {
+        var top = RoomTop;
+        var card = new Node("Online Room Card").Position(roomAt)
+            .Shows(Visual.Rect(roomSize.X, roomSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed());
+        var help = new Node(HelpGroup).Add(
+            new Node("Online Help Title").Position(roomAt.X, top + 32).Says(new Text("A table online", 26, Palette.TextLight).Bold()),
+            new Node("Online Help Text").Position(roomAt.X, top + 130).Says(new Text(
+                "Create a room and share its code,\nor type a friend's code and join.\n\nHost on this computer starts a\nserver here for friends on the\nsame network.", 17, Palette.TextMuted)),
+            new Node("Online Hosting").Position(roomAt.X, top + 250).Says(new Text("", 18, Palette.Gold).Bold()));
+
+        var lobby = new Node(LobbyGroup).Hidden().Add(
+            new Node("Online Room Code").Position(roomAt.X, top + 32).Says(new Text("Room", 28, Palette.Gold).Bold()),
+            new Node("Online Players Caption").Position(roomAt.X - 146, top + 76).Says(new Text("Players", 16, Palette.TextMuted).Left()));
+        for (var n = 2; n <= 4; n++)
+            lobby.Add(Parts.Button($"Online Players{n}", new(roomAt.X - 40 + 48 * (n - 2), top + 76), new(40, 30), Palette.ButtonDark,
+                new Text($"{n}", 17, Palette.TextLight).Bold(), p => Calls(p, "SetPlayers", $"{n}"), Palette.ButtonDarkEdge));
+        var seat = new Vector2(196, 38);
+        for (var i = 0; i < Hue.TokenOrder.Length; i++)
+        {
+            var hue = Hue.TokenOrder[i];
+            var y = top + 124 + 46 * i;
+            var word = hue.Title.ToUpperInvariant();
+            lobby.Add(
+                new Node($"Online Seat{hue.Title} Token").Position(roomAt.X - 136, y).Shows(Visual.Token(11, hue.Fill)),
+                new Node($"Online Seat{hue.Title} Colour").Position(roomAt.X - 118, y).Says(new Text(word, 16, hue.Tint).Bold().Left()),
+                Parts.Button($"Online Seat{hue.Title}", new(roomAt.X + 54, y), seat, Palette.Cream,
+                    new Text("Open", 16, Palette.Ink).Bold(), p => Calls(p, "CycleSeat", word)));
+        }
+        lobby.Add(
+            Parts.Button("Online Start", new(roomAt.X, top + 308), new(220, 44), Palette.Gold, new Text("Start", 22, Palette.Ink).Bold(),
+                p => Calls(p, "StartMatch")),
+            new Node("Online Waiting").Position(roomAt.X, top + 308).Says(new Text("Waiting for the host to start", 16, Palette.TextMuted)));
+        return card.Add(help, lobby,
+            new Node("Online Status").Position(roomAt.X, top + 360).Says(new Text("", 16, Palette.TextMuted)));
+    }
+}
