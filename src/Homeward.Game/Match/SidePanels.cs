@@ -44,7 +44,7 @@ public sealed class SidePanels : Behaviour
         players = MainMenuScript.howManyPlayers;
         var seat = TurnView.ReadSeats(Runtime.Settings, players);
         foreach (var c in Colours.All)
-            if (Colours.InPlay(c, players)) seats[(int)c].Text = TurnView.SeatName(seat[(int)c]);
+            if (Colours.InPlay(c, players)) seats[(int)c].Text = TurnView.SeatLabel(c, seat[(int)c]);
         presses = game.DiceRollButton.Presses;
         holder = TurnView.Holder(game);
         game.Settled += Refresh;

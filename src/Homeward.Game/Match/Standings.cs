@@ -76,7 +76,7 @@ public sealed class Standings : Behaviour
             places[place].Text = TurnView.Ordinal(place);
             dots[place].Color = swatches[(int)c].Color;
             names[place].Text = Colours.Word(c);
-            seats[place].Text = TurnView.SeatName(seat[(int)c]);
+            seats[place].Text = TurnView.SeatLabel(c, seat[(int)c]);
         }
     }
 }

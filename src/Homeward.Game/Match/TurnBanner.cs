@@ -43,6 +43,12 @@ public sealed class TurnBanner : Behaviour
         }
         var computer = seats[(int)c] != Seat.Person;
         var line = Line.Turn;
+        // Online, what to do is said only to the one whose turn it is; everyone else is told whose turn it is.
+        if (OnlinePlay.OnlineSession.Active && OnlinePlay.OnlineSession.Client!.Colour != Colours.Word(c))
+        {
+            Set(lines[(int)c][(int)Line.Turn], tints[(int)c]);
+            return;
+        }
         if (game.DiceRollButton.Clickable) line = computer ? Line.Thinking : Line.Roll;
         else if (AnyOffered(c)) line = computer ? Line.Thinking : Line.Pick;
         Set(lines[(int)c][(int)line], tints[(int)c]);

@@ -49,6 +49,19 @@ public static class TurnView
     /// <summary>"Person", or "Computer · hard".</summary>
     public static string SeatName(Seat s) => s == Seat.Person ? "Person" : "Computer · " + Seats.Name(s);
 
+    /// <summary>Who plays a colour, as its panel and the standings say it: online a person is called by the name they gave ("Ada", "Ada (you)").</summary>
+    public static string SeatLabel(Colour c, Seat s)
+    {
+        if (s != Seat.Person || !OnlinePlay.OnlineSession.Active || OnlinePlay.OnlineSession.Client!.Room is not { } room) return SeatName(s);
+        var word = Colours.Word(c);
+        foreach (var seat in room.Seats)
+        {
+            if (seat.Colour != word || seat.Name.Length == 0) continue;
+            return OnlinePlay.OnlineSession.Client.Colour == word ? $"{seat.Name} (you)" : seat.Name;
+        }
+        return SeatName(s);
+    }
+
     /// <summary>Each colour's seat for this match; colours that sit out count as persons.</summary>
     public static Seat[] ReadSeats(ISettingsStore settings, int players)
     {

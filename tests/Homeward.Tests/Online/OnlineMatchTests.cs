@@ -38,10 +38,17 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
             Assert.True(seat.Keeper.Online);
             Assert.False(seat.Keeper.CanUndo);
             Assert.DoesNotContain(seat.Host.Log, l => l.StartsWith("Online:", StringComparison.Ordinal));
-            // The panels say who plays each colour in the room, whatever this computer's own seats are.
+            // The panels say who plays each colour in the room, whatever this computer's own seats are:
+            // a person by the name they gave, this game's own seat marked as yours.
             foreach (var c in Homeward.Match.Colours.All.Where(c => Homeward.Match.Colours.InPlay(c, players)))
-                Assert.Equal(Homeward.Match.TurnView.SeatName(Homeward.Match.Seats.Parse(plays.Split(',')[(int)c])!.Value),
-                    seat.Host.Find($"{Title(c)} Panel Seat")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+            {
+                var word = Homeward.Match.Colours.Word(c);
+                var inRoom = seat.Client.Room!.Seats.Single(r => r.Colour == word);
+                var kind = Homeward.Match.Seats.Parse(plays.Split(',')[(int)c])!.Value;
+                var expected = kind != Homeward.Match.Seat.Person ? Homeward.Match.TurnView.SeatName(kind)
+                    : seat.Client.Colour == word ? $"{inRoom.Name} (you)" : inRoom.Name;
+                Assert.Equal(expected, seat.Host.Find($"{Title(c)} Panel Seat")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+            }
         }
         // Each game pressed for its own seat only, and what the server took came from the presses.
         Assert.All(table.Seats, s => Assert.True(s.Online.Sent > 0));
