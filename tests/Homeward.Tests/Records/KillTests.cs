@@ -60,7 +60,8 @@ public sealed class KillTests : IDisposable
                 var log = new RecordingLog();
                 var shelf = new RecordShelf(run.Folder, log);
                 var match = shelf.InProgress();
-                Assert.Empty(log.Lines);                                     // nothing had to be set aside
+                // Only a record killed while its header was being written is set aside (there was no match in it yet).
+                Assert.All(log.Lines, l => Assert.True(l.Contains("before its first line ended", StringComparison.Ordinal) || l.Contains("it is empty", StringComparison.Ordinal), l));
                 if (match == null) continue;                                 // killed before a match began, or after the last
                 kept++;
                 if (match.Cut) cut++;
