@@ -30,6 +30,7 @@ public sealed class MatchKeeper : Behaviour
     private readonly List<MatchEvent> events = new(1024);
     private MatchRecord header = new();
     private RecordWriter? writer;
+    private KeptMatch? continuing;
     private MatchRecord? replay;
     private int replayed;
     private int dicePresses;
@@ -72,8 +73,7 @@ public sealed class MatchKeeper : Behaviour
 
     protected override void Start()
     {
-        dicePresses = game.DiceRollButton.Presses;
-        for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
+        CountPressesSoFar();
         leavePresses = leaveButton?.Presses ?? 0;
 
         // Online, the server keeps the match: it is noted here as it is played, but not kept
@@ -101,8 +101,6 @@ public sealed class MatchKeeper : Behaviour
         header = Header();
         writer = Shelf?.Begin(header);
     }
-
-    private KeptMatch? continuing;
 
     /// <summary>True when this match is an online room's: it is the server's record, so nothing is undone or continued here.</summary>
     public bool Online { get; private set; }
@@ -162,6 +160,13 @@ public sealed class MatchKeeper : Behaviour
         }
     }
 
+    /// <summary>Takes the buttons' press counts as they stand, so that only presses after now are noted.</summary>
+    private void CountPressesSoFar()
+    {
+        dicePresses = game.DiceRollButton.Presses;
+        for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
+    }
+
     private void Note(MatchEvent e)
     {
         events.Add(e);
@@ -217,8 +222,7 @@ public sealed class MatchKeeper : Behaviour
         }
         replay = null;
         events.AddRange(record.Events);
-        dicePresses = game.DiceRollButton.Presses;
-        for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
+        CountPressesSoFar();
         if (continuing != null) writer = RecordWriter.Resume(continuing.Path, record, continuing.Cut);
         continuing = null;
     }

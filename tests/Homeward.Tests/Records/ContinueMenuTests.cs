@@ -9,19 +9,8 @@ namespace Homeward.Tests.Records;
 
 /// <summary>The menu offers the kept match, brings it back on Continue, and asks before a new match takes its place.</summary>
 [Collection(GameCollection.Name)]
-public sealed class ContinueMenuTests : IDisposable
+public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu-")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("homeward-continue-menu-").FullName;
-    private readonly RecordingLog log = new();
-
-    public ContinueMenuTests() => MatchKeeper.Shelf = new RecordShelf(folder, log);
-
-    public void Dispose()
-    {
-        MatchKeeper.Shelf = null;
-        MatchKeeper.Pending = null;
-        Directory.Delete(folder, recursive: true);
-    }
 
     /// <summary>Plays the first <paramref name="events"/> presses of a match and leaves it as closing the window would.</summary>
     private static string LeaveMidMatch(int players, int events)
@@ -67,7 +56,7 @@ public sealed class ContinueMenuTests : IDisposable
         Assert.Equal(left, RecordedTable.State(game));
         Assert.Equal(3, MainMenuScript.howManyPlayers);
         Assert.Equal(Seat.Person, Seats.Read(settings, Colour.Red));   // the match's own seats
-        Assert.Empty(log.Lines);
+        Assert.Empty(Log.Lines);
     }
 
     [Fact]

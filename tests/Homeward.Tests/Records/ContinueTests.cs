@@ -13,19 +13,8 @@ namespace Homeward.Tests.Records;
 /// on with the rest of the events it ends the same way.
 /// </summary>
 [Collection(GameCollection.Name)]
-public sealed class ContinueTests : IDisposable
+public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("homeward-continue-").FullName;
-    private readonly RecordingLog log = new();
-
-    public ContinueTests() => MatchKeeper.Shelf = new RecordShelf(folder, log);
-
-    public void Dispose()
-    {
-        MatchKeeper.Shelf = null;
-        MatchKeeper.Pending = null;
-        Directory.Delete(folder, recursive: true);
-    }
 
     [Theory]
     [InlineData(2, 11, 4)]
@@ -47,7 +36,7 @@ public sealed class ContinueTests : IDisposable
         var cuts = Enumerable.Range(0, whole.Events.Length).Where(k => k % every == 0).Append(whole.Events.Length - 1);
         foreach (var k in cuts)
         {
-            MatchKeeper.Pending = new KeptMatch(Path.Combine(folder, $"cut-{k}.match"), whole.Prefix(k), false, DateTime.UtcNow);
+            MatchKeeper.Pending = new KeptMatch(Path.Combine(Folder, $"cut-{k}.match"), whole.Prefix(k), false, DateTime.UtcNow);
             using var table = new RecordedTable(players, seed + 1000);   // other dice: only the record may decide
             var rest = table.Play(new Random(0), whole.Events, k);
             Assert.True(rest.Count > 0, $"cut {k}: the match did not come back to a waiting state");
@@ -66,7 +55,7 @@ public sealed class ContinueTests : IDisposable
         var finished = MatchKeeper.Shelf.LastFinished()!;
         Assert.Equal(table.Keeper.Record, finished.Record);
         Assert.Equal(2, finished.Record.Players);
-        Assert.Empty(log.Lines);
+        Assert.Empty(Log.Lines);
     }
 
     [Fact]
@@ -119,7 +108,7 @@ public sealed class ContinueTests : IDisposable
             whole = table.Keeper.Record;
             end = RecordedTable.State(table.Game);
         }
-        var kept = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Length;
+        var kept = Directory.GetFiles(Folder, "*", SearchOption.AllDirectories).Length;
 
         MatchKeeper.PendingWatch = true;
         using var watch = new RecordedTable(2, 7, whole);
@@ -137,7 +126,7 @@ public sealed class ContinueTests : IDisposable
         Assert.True(watch.Host.Time - start >= whole.Events.Length * MatchKeeper.WatchPause);
         watch.Host.Step();
         Assert.Equal(end, RecordedTable.State(watch.Game));
-        Assert.Equal(kept, Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Length);
+        Assert.Equal(kept, Directory.GetFiles(Folder, "*", SearchOption.AllDirectories).Length);
         Assert.False(watch.Host.Runtime.Application.FastForward);
     }
 }

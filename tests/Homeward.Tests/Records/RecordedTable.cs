@@ -100,3 +100,24 @@ internal sealed class RecordedTable : IDisposable
         return states;
     }
 }
+
+/// <summary>A shelf of its own in a temporary folder for a test, put in place as the keeper's and taken away after.</summary>
+public abstract class TemporaryShelf : IDisposable
+{
+    protected TemporaryShelf(string name)
+    {
+        Folder = Directory.CreateTempSubdirectory(name).FullName;
+        MatchKeeper.Shelf = new RecordShelf(Folder, Log);
+    }
+
+    protected string Folder { get; }
+
+    protected RecordingLog Log { get; } = new();
+
+    public void Dispose()
+    {
+        MatchKeeper.Shelf = null;
+        MatchKeeper.Pending = null;
+        Directory.Delete(Folder, recursive: true);
+    }
+}
