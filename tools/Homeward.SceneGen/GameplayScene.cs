@@ -413,7 +413,8 @@ internal static class GameplayScene
     /// <summary>Plays the online room, when there is one: presses go to its server, its events come back through the buttons.</summary>
     private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
         .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
-        .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again"));
+        .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again")
+        .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"])).Add("leaveNote", "Confirm Note"));
 
     private static Node LeaveDialog()
     {

@@ -59,6 +59,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The text the game last put on the clipboard; null before any.</summary>
     public string? ClipboardText => clipboard.Text;
 
+    /// <summary>Puts text on the clipboard, as another program would, for a paste to take.</summary>
+    public void PutOnClipboard(string text) => clipboard.SetText(text);
+
     public int AdRequests => Runtime.Ads.Requests;
 
     public int AdsShown => Runtime.Ads.Shown;

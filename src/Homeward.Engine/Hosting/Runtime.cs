@@ -183,7 +183,9 @@ public sealed class Runtime
                 if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
                 try
                 {
-                    var took = e.IsText ? InputRouter.Type(scene, e.Text!) : e.IsKey ? InputRouter.Key(scene, e.Key!) : InputRouter.Click(scene, e.Point);
+                    var took = e.IsText ? InputRouter.Type(scene, e.Text!)
+                        : e.IsKey ? e.Key == InputRouter.PasteKey && InputRouter.Focused(scene) != null ? InputRouter.Paste(scene, Clipboard.GetText()) : InputRouter.Key(scene, e.Key!)
+                        : InputRouter.Click(scene, e.Point);
                     if (took) taken++;
                 }
                 catch (Exception ex) when (!RethrowScriptErrors)

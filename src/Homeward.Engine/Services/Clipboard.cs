@@ -5,6 +5,9 @@ public interface IClipboard
 {
     /// <summary>Puts the text on the clipboard, replacing what was there.</summary>
     void SetText(string text);
+
+    /// <summary>The text on the clipboard, or null when it holds none (or something that is not text).</summary>
+    string? GetText();
 }
 
 /// <summary>Keeps the last text instead of reaching a system clipboard (tests, simulations).</summary>
@@ -14,4 +17,6 @@ public sealed class RecordingClipboard : IClipboard
     public string? Text { get; private set; }
 
     public void SetText(string text) => Text = text;
+
+    public string? GetText() => Text;
 }

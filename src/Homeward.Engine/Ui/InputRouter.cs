@@ -66,6 +66,16 @@ public static class InputRouter
     /// <summary>Typed text, for the focused field; true when it took any of it.</summary>
     public static bool Type(Scene scene, string text) => Focused(scene)?.Type(text) ?? false;
 
+    /// <summary>The key that pastes the clipboard into the focused text field.</summary>
+    public const string PasteKey = "Ctrl+V";
+
+    /// <summary>
+    /// Ctrl+V with a field focused: the clipboard's text goes in as if typed (the field keeps
+    /// only what it allows, so a pasted line break or a code's spaces fall out); true when any went in.
+    /// </summary>
+    public static bool Paste(Scene scene, string? clipboard) =>
+        Focused(scene) is { } field && !string.IsNullOrEmpty(clipboard) && field.Type(clipboard.Trim());
+
     /// <summary>The button that a key would press, if any.</summary>
     public static Button? KeyTarget(Scene scene, string key)
     {

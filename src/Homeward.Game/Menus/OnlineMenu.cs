@@ -57,12 +57,15 @@ public sealed class OnlineMenu : Behaviour
     public Rgba noteInk = Rgba.White;
 
     private readonly ConcurrentQueue<Action> inbox = new();
+    private readonly SeatRecovery recovery;
     private OnlineClient? client;
     private RoomView? room;
     private bool busy;
     private string? hostedAt;
     private Action<RoomView>? roomHandler;
     private Action<Exception?>? lostHandler;
+
+    public OnlineMenu() => recovery = new SeatRecovery(line => inbox.Enqueue(() => Runtime.Log.Write(line)));
 
     /// <summary>The client of the room this panel is in, while it is in one.</summary>
     public OnlineClient? Client => client;
@@ -85,6 +88,8 @@ public sealed class OnlineMenu : Behaviour
     protected override void Update(double deltaTime)
     {
         while (inbox.TryDequeue(out var next)) next();
+        // A lobby whose connection is down for good takes its seat back by itself, as the match does.
+        if (client is { } c && !busy) recovery.Frame(c, deltaTime);
     }
 
     /// <summary>Makes a room on the server and takes its host's seat.</summary>

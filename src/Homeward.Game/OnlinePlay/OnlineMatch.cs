@@ -31,8 +31,13 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>Another match with the same players is not this room's to offer: put away online.</summary>
     public SceneObject? playAgain;
 
-    /// <summary>Seconds between attempts to take the seat back while the connection is down for good.</summary>
-    public const double RetryPause = 2;
+    /// <summary>The die's "ROLL" caption and key: shown only on this seat's turn, since only then does a press do anything.</summary>
+    public List<SceneObject> rollHints = new();
+
+    /// <summary>The leave dialog's note, which online tells what happens to the seat.</summary>
+    public Label? leaveNote;
+
+    public const string LeaveNote = "A computer plays your seat; the others play on.";
 
     /// <summary>More events than this waiting to be played, and the match is fast-forwarded to them.</summary>
     public const int CatchUpLead = 3;
@@ -47,8 +52,9 @@ public sealed class OnlineMatch : Behaviour
     private bool left;
     // The point of the match (the seq) a press of ours went out for, while it is unanswered.
     private int sentAt = -1;
-    private double retryIn;
-    private Task? rejoining;
+    private readonly SeatRecovery recovery;
+
+    public OnlineMatch() => recovery = new SeatRecovery(refusals.Enqueue);
 
     /// <summary>True while this scene plays an online room.</summary>
     public bool Online => client != null;
@@ -85,6 +91,7 @@ public sealed class OnlineMatch : Behaviour
         // First, so the seat is given up before the scene goes.
         foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
         playAgain?.SetActive(false);
+        if (leaveNote != null) leaveNote.Text = LeaveNote;
         state.Owner.SetActive(true);
         ShowState();
     }
@@ -102,7 +109,11 @@ public sealed class OnlineMatch : Behaviour
         var fast = Behind > CatchUpLead;
         if (Runtime.Application.FastForward != fast) Runtime.Application.FastForward = fast;
         ShowState();
-        Reconnect(deltaTime);
+        var mine = game.playerTurn == colour && !left;
+        foreach (var hint in rollHints)
+            if (hint.ActiveSelf != mine) hint.SetActive(mine);
+        // The client retries a lost connection by itself for a while; after that the seat is taken back from here.
+        if (!left) recovery.Frame(client, deltaTime);
     }
 
     /// <summary>Plays the next event when the match offers its press; one press a frame, as the keeper does.</summary>
@@ -164,36 +175,6 @@ public sealed class OnlineMatch : Behaviour
             _ => $"You: {colour} · reconnecting…",
         };
         if (state.Text != text) state.Text = text;
-    }
-
-    /// <summary>
-    /// The client retries a lost connection by itself for a while; once it has given up (or the
-    /// connection was stopped) the seat is taken back from here, every few seconds, catching up
-    /// from the last event seen.
-    /// </summary>
-    private void Reconnect(double deltaTime)
-    {
-        if (left || client!.State != HubConnectionState.Disconnected || rejoining is { IsCompleted: false })
-        {
-            retryIn = 0;
-            return;
-        }
-        retryIn -= deltaTime;
-        if (retryIn > 0) return;
-        retryIn = RetryPause;
-        var c = client;
-        rejoining = Task.Run(async () =>
-        {
-            try
-            {
-                var reply = await c.RejoinAsync().ConfigureAwait(false);
-                if (!reply.Ok) refusals.Enqueue($"Online: the seat could not be taken back ({reply.Error}: {reply.Message}).");
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                refusals.Enqueue($"Online: still offline ({e.GetBaseException().Message}).");
-            }
-        });
     }
 
     /// <summary>Gives the seat up (the server's computer plays it on) and ends the session; the client goes with it.</summary>

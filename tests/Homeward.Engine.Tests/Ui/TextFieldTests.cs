@@ -84,6 +84,23 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void Ctrl_V_pastes_into_the_focused_field_what_it_allows()
+    {
+        using var game = Game();
+        using var host = game.Host();
+        host.Load("S");
+        host.PutOnClipboard("  h7k m2q\r\n");                 // a code copied from a chat, spaces and line end and all
+        host.Press("code");
+        Assert.True(host.Key(InputRouter.PasteKey));
+        Assert.Equal("H7KM2Q", Field(host, "code").Text);
+        Assert.False(host.Key(InputRouter.PasteKey));         // full: nothing more goes in
+        host.Press("who");
+        host.PutOnClipboard("");
+        Assert.False(host.Key(InputRouter.PasteKey));         // an empty clipboard pastes nothing
+        Assert.Equal("Ann", Field(host, "who").Text);
+    }
+
+    [Fact]
     public void A_hidden_or_covered_field_takes_nothing()
     {
         using var game = Game();

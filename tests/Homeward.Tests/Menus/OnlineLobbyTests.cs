@@ -127,6 +127,29 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
         _ = annaClient.DisposeAsync().AsTask();
     }
 
+    [Fact]
+    public async Task A_lobby_whose_connection_went_takes_its_seat_back_and_a_pasted_code_joins()
+    {
+        var anna = Game("Anna");
+        anna.Press("Online Create");
+        Until(() => Menu(anna).Room != null, anna);
+        var client = Menu(anna).Client!;
+        await client.DropAsync();                             // gone for good, as after the client's own retries
+        Assert.Equal(Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Disconnected, client.State);
+
+        var ben = Game("Ben");
+        ben.PutOnClipboard(client.Code! + "\n");               // copied from a chat message
+        ben.Press("Online Code");
+        Assert.True(ben.Key(InputRouter.PasteKey));
+        Assert.True(ben.Press("Online Join"));
+        // Anna's lobby is back on the server by itself, and sees who came in while it was away.
+        Until(() => client.State == Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected && Caption(anna, "Online SeatGreen") == "Ben" && Menu(ben).Room != null, anna, ben);
+        Assert.Same(client, Menu(anna).Client);
+        Assert.Equal("Anna", Caption(ben, "Online SeatRed"));  // connected again, not "(away)"
+        Assert.True(anna.Press("Online Start"));
+        Until(() => anna.SceneName == GameScript.MatchScene && ben.SceneName == GameScript.MatchScene, anna, ben);
+    }
+
     [Theory]
     [InlineData("a code no room has")]
     [InlineData("a code too short")]

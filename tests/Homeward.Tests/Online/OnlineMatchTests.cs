@@ -68,6 +68,12 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
             press();
         Assert.Equal(0, green.Online.Sent);
         Assert.Equal(0, green.Game.DiceRollButton.Presses);
+        // Only the player in turn sees the die ask to be rolled; the leave dialog says the seat goes to a computer.
+        Assert.False(green.Host.Find("DiceRollButton Caption")!.ActiveSelf);
+        Assert.False(green.Host.Find("DiceRollButton Key")!.ActiveSelf);
+        table.Frames(red, 1, play: false);
+        Assert.True(red.Host.Find("DiceRollButton Caption")!.ActiveSelf);
+        Assert.Equal(OnlineMatch.LeaveNote, red.Host.Find("Confirm Note")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
 
         // The player in turn presses twice before the server answers: one roll goes out, and the
         // die does not roll here until the server's event comes back.
