@@ -313,6 +313,7 @@ public sealed class OnlineMenu : Behaviour
         }
         client = c;
         room = c.Room ?? reply.Room;
+        if (IsHost) Runtime.Log.Write($"Made online room {reply.Code}: friends join it with that code.");
         Say(!IsHost ? "" : hostedAt is { } at ? $"Share the code and the server {at}" : "Share the code: friends type it and join.");
         Show();
         if (room is { Phase: not RoomPhase.Lobby }) Play();

@@ -129,6 +129,14 @@ public sealed class GameWindow : IDisposable
         // Sent events aimed at a window are ignored by the window library: focus it and type for real.
         Tool.Run("xdotool", ["windowfocus", WindowId, "keydown", xKeyName, "sleep", "0.15", "keyup", xKeyName], Display.Name);
 
+    /// <summary>Real typing of <paramref name="text"/>, a key at a time, for a focused text field.</summary>
+    public void Type(string text) =>
+        Tool.Run("xdotool", ["windowfocus", WindowId, "type", "--delay", "60", text], Display.Name, 30);
+
+    /// <summary>A key pressed <paramref name="times"/> times over, a frame or two apart.</summary>
+    public void Repeat(string xKeyName, int times) =>
+        Tool.Run("xdotool", ["windowfocus", WindowId, "key", "--repeat", times.ToString(CultureInfo.InvariantCulture), "--delay", "40", xKeyName], Display.Name, 30);
+
     /// <summary>The whole screen as packed RGB bytes.</summary>
     public Screenshot Capture()
     {

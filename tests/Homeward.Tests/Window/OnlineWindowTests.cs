@@ -1,4 +1,6 @@
 using System.Numerics;
+using Homeward.Match;
+using Homeward.Menus;
 using Homeward.Online;
 using Homeward.Server;
 using Homeward.Tests.Support;
@@ -8,7 +10,7 @@ using static Homeward.Tests.Window.WindowTesting;
 
 namespace Homeward.Tests.Window;
 
-/// <summary>Two game windows in one room of a server in the test's process play a few turns and show the same board.</summary>
+/// <summary>Two game windows, one making a room through its menu and the other joining it by code, play a few turns on a server in the test's process and show the same board.</summary>
 [Collection(GameCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class OnlineWindowTests
@@ -19,7 +21,7 @@ public sealed class OnlineWindowTests
         board.Count(p => a.At(p) is var x && b.At(p) is var y && Math.Abs(x.R - y.R) + Math.Abs(x.G - y.G) + Math.Abs(x.B - y.B) > 60);
 
     [SkippableFact]
-    public async Task Two_windows_in_one_room_play_turns_and_show_the_same_board()
+    public async Task One_window_makes_a_room_through_the_menu_another_joins_by_its_code_and_both_show_the_same_board()
     {
         // A display each (a private Xvfb, whatever DISPLAY says), so neither window hides the other.
         using var firstDisplay = OpenDisplay("-dpi", "96");
@@ -29,40 +31,65 @@ public sealed class OnlineWindowTests
             o.ComputerPause = TimeSpan.FromMilliseconds(50);
             o.CallsPerSecond = 100;
         }, logging => logging.ClearProviders());
+        var address = server.Address.GetLeftPart(UriPartial.Authority);
 
-        // The test hosts the room and plays RED itself; the windows take the other two seats.
-        await using var red = new OnlineClient(server.Address);
-        await red.ConnectAsync();
-        var made = await red.CreateRoomAsync("Test");
-        Assert.True(made.Ok, made.Message);
-        Assert.True((await red.ConfigureAsync(3, ["person", "person", "person", "person"])).Ok);
-        string[] join(string name) => ["--no-ads", "--join", server.Address.ToString(), made.Code, name];
         var opening = new[]
         {
-            Task.Run(() => GameWindow.Start(firstDisplay, join("Ada"))),
-            Task.Run(() => GameWindow.Start(secondDisplay, join("Grace"))),
+            Task.Run(() => GameWindow.Start(firstDisplay, "--no-ads")),
+            Task.Run(() => GameWindow.Start(secondDisplay, "--no-ads")),
         };
         try
         {
-            await Until(() => red.Room?.Seats.Count(s => s.Taken) == 3, 30, "both windows took a seat");
-            Assert.True((await red.StartAsync()).Ok);
-            var windows = await Task.WhenAll(opening);
-            var byColour = red.Room!.Seats.Where(s => s.Name is "Ada" or "Grace")
-                .ToDictionary(s => s.Colour, s => windows[s.Name == "Ada" ? 0 : 1]);
+            var (ada, grace) = (await opening[0], await opening[1]);
+            Thread.Sleep(1300);                                   // past the splash
+            foreach (var (window, name) in new[] { (ada, "Ada"), (grace, "Grace") })
+            {
+                window.Click(Where("Main Menu", "Online"));
+                Thread.Sleep(400);
+                window.Click(Where("Main Menu", "Online Server"));
+                window.Repeat("BackSpace", OnlineMenu.DefaultServer.Length + 2);
+                window.Type(address);
+                window.Click(Where("Main Menu", "Online Name"));
+                window.Type(name);
+            }
 
-            await PlayAsync(red, byColour, events: 12);
+            // Ada makes a room of three; the test plays the third seat from here.
+            ada.Click(Where("Main Menu", "Online Create"));
+            ada.WaitFor("Made online room ", 15);
+            var code = ada.Output.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("Made online room ", StringComparison.Ordinal))["Made online room ".Length..][..OnlineProtocol.CodeLength];
+            Thread.Sleep(300);
+            ada.Click(Where("Main Menu", "Online Players3"));
+            await using var me = new OnlineClient(server.Address);
+            await me.ConnectAsync();
+            // The colour that plays in three but not in two is free to take once Ada's click is in.
+            var third = Enumerable.Range(0, 4).Select(i => (Colour)i).First(c => Colours.InPlay(c, 3) && !Colours.InPlay(c, 2));
+            await Until(() => me.ClaimSeatAsync(code, "Test", Colours.Word(third)).GetAwaiter().GetResult().Ok, 15, "Ada's room took three players");
+
+            // Grace joins by typing the code Ada shares.
+            grace.Click(Where("Main Menu", "Online Code"));
+            grace.Type(code.ToLowerInvariant());
+            grace.Click(Where("Main Menu", "Online Join"));
+            await Until(() => me.Room?.Seats.Count(s => s.Taken) == 3, 20, "Grace took a seat");
+
+            ada.Click(Where("Main Menu", "Online Start"));
+            await Until(() => me.Room?.Phase == RoomPhase.Playing, 15, "Ada started the match");
+            var byColour = me.Room!.Seats.Where(s => s.Name is "Ada" or "Grace").ToDictionary(s => s.Colour, s => s.Name == "Ada" ? ada : grace);
+            Assert.Equal("RED", byColour.Single(p => p.Value == ada).Key);   // the room's maker is its host, in the first seat
+            Thread.Sleep(1500);                                   // both match scenes up
+
+            await PlayAsync(me, byColour, events: 12);
             // Let the last movement end and both windows draw it.
             Thread.Sleep(3500);
-            var a = windows[0].Capture();
-            var b = windows[1].Capture();
+            var a = ada.Capture();
+            var b = grace.Capture();
             var differing = Differences(a, b);
             if (differing > board.Length / 100)
             {
-                windows[0].SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-first.png"));
-                windows[1].SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-second.png"));
+                ada.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-first.png"));
+                grace.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-second.png"));
             }
             Assert.True(differing <= board.Length / 100,
-                $"{differing} of {board.Length} board points differ between the windows:\n{windows[0].Output}\n---\n{windows[1].Output}");
+                $"{differing} of {board.Length} board points differ between the windows:\n{ada.Output}\n---\n{grace.Output}");
         }
         finally
         {
@@ -72,34 +99,36 @@ public sealed class OnlineWindowTests
     }
 
     /// <summary>
-    /// Presses in the window whose turn it is (the space bar, then the token keys), and plays RED
-    /// from here, until <paramref name="events"/> events are in and a window's roll is next.
+    /// Presses in the window whose turn it is (the space bar, then the token keys), and plays the
+    /// test's own seat from here, until <paramref name="events"/> events are in and a window's roll is next.
     /// </summary>
-    private static async Task PlayAsync(OnlineClient red, Dictionary<string, GameWindow> windows, int events)
+    private static async Task PlayAsync(OnlineClient me, Dictionary<string, GameWindow> windows, int events)
     {
+        var mine = Enumerable.Range(0, 16).Where(t => Colours.Word(Colours.Of(t)) == me.Colour).ToArray();
         var until = DateTime.UtcNow.AddSeconds(45);
         while (true)
         {
-            Assert.True(DateTime.UtcNow < until, $"only {red.LastSeq} events in time");
-            var room = (await red.CatchUpAsync()).Room!;
-            if (room.Turn == "RED")
+            Assert.True(DateTime.UtcNow < until, $"only {me.LastSeq} events in time");
+            var room = (await me.CatchUpAsync()).Room!;
+            if (room.Turn == me.Colour)
             {
-                if (room.Dice == 0) await red.RollAsync();
+                if (room.Dice == 0) await me.RollAsync();
                 else
-                    for (var t = 0; t < 4 && !(await red.ChooseAsync(t)).Ok; t++) { }
+                    foreach (var t in mine)
+                        if ((await me.ChooseAsync(t)).Ok) break;
                 continue;
             }
             if (room.Turn is not { } turn || !windows.TryGetValue(turn, out var window)) return;
-            if (red.LastSeq >= events && room.Dice == 0)
+            if (me.LastSeq >= events && room.Dice == 0)
             {
                 // Still, with nothing on its way: the boards can be compared.
                 await Task.Delay(600);
-                if ((await red.CatchUpAsync()).Room!.Seq == room.Seq) return;
+                if ((await me.CatchUpAsync()).Room!.Seq == room.Seq) return;
                 continue;
             }
             if (room.Dice == 0) window.Key("space");
             else
-                for (var k = 1; k <= 4 && (await red.CatchUpAsync()).Room!.Seq == room.Seq; k++) window.Key(k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                for (var k = 1; k <= 4 && (await me.CatchUpAsync()).Room!.Seq == room.Seq; k++) window.Key(k.ToString(System.Globalization.CultureInfo.InvariantCulture));
             await Task.Delay(250);
         }
     }
