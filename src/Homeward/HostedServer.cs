@@ -17,6 +17,9 @@ internal sealed class HostedServer : IAsyncDisposable
     private RunningServer? running;
     private Uri? address;
 
+    /// <summary>The address and port the server listens on, once started.</summary>
+    public IPEndPoint? ListeningOn { get; private set; }
+
     public async Task<Uri> StartAsync(CancellationToken cancellationToken)
     {
         await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
@@ -25,6 +28,7 @@ internal sealed class HostedServer : IAsyncDisposable
             if (address != null) return address;
             // The game's own log stays the game's: the server's chatter is not wanted in it.
             running = await HomewardServer.StartAsync("http://0.0.0.0:0", logging: l => l.ClearProviders(), cancellationToken: cancellationToken).ConfigureAwait(false);
+            ListeningOn = new IPEndPoint(IPAddress.Parse(running.Address.Host), running.Address.Port);
             return address = new UriBuilder(Uri.UriSchemeHttp, LanAddress()?.ToString() ?? "127.0.0.1", running.Address.Port).Uri;
         }
         finally
