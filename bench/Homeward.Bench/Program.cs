@@ -33,6 +33,7 @@ if (options.Sections.Contains("strengths")) Section("strengths", () => Strengths
 if (options.Sections.Contains("records")) Section("records", () => Records.Run(report));
 if (options.Sections.Contains("soak")) Section("soak", () => SoakRun.Run(report, options.SoakEvents));
 if (options.Sections.Contains("frames") || options.Sections.Contains("window")) Section("window", () => WindowRuns.Run(report, options));
+if (options.Sections.Contains("memory")) Section("memory", () => MemorySoak.Run(report, options));
 
 var table = report.Markdown($"## Homeward.Bench, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} cores, {started.Elapsed.TotalSeconds:F0} s");
 Console.WriteLine();

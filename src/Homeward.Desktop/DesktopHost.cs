@@ -93,6 +93,7 @@ public sealed class DesktopHost
 
         var flags = ConfigFlags.ResizableWindow;
         if (multisampling) flags |= ConfigFlags.Msaa4xHint;
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.SetConfigFlags(flags);
         using var captures = new ScreenCaptures(log);
         captures.WindowOpening();
@@ -156,19 +157,16 @@ public sealed class DesktopHost
     private void Loop(Runtime runtime, SceneRenderer renderer)
     {
         var app = runtime.Application;
-        var frameRate = int.MinValue;
         var vsync = 0;
         var firstFrame = true;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var times = FrameTimes.FromEnvironment();
+        // The host keeps the frame rate itself (see FramePacer): the window library never waits.
+        var pacer = new FramePacer();
+        Raylib.SetTargetFPS(0);
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
-            if (app.TargetFrameRate != frameRate)
-            {
-                frameRate = app.TargetFrameRate;
-                Raylib.SetTargetFPS(times == null ? Math.Max(0, frameRate) : 0);
-            }
             if (app.VSyncCount != vsync)
             {
                 vsync = app.VSyncCount;
@@ -207,11 +205,8 @@ public sealed class DesktopHost
                 captureAsked = false;
                 captures?.Collect();
             }
-            if (times != null)
-            {
-                times.Add(drawStart - updateStart, Stopwatch.GetTimestamp() - drawStart, runtime.Scene?.Name);
-                times.Pace(frameRate);
-            }
+            times?.Add(drawStart - updateStart, Stopwatch.GetTimestamp() - drawStart, runtime.Scene?.Name);
+            pacer.Wait(app.TargetFrameRate);
 
             if (firstFrame)
             {

@@ -17,6 +17,13 @@ namespace Homeward.Desktop;
 /// </remarks>
 internal sealed unsafe class FontFaces : IDisposable
 {
+    /// <summary>
+    /// From this size on, an atlas holds only the characters drawn at its size, added as they are
+    /// first drawn: the large sizes serve a few big titles and numerals, and a full atlas of
+    /// them would cost megabytes of textures for characters never shown.
+    /// </summary>
+    public const int OnDemandFrom = 2;
+
     /// <summary>Atlas sizes in pixels, smallest first.</summary>
     /// <remarks>16 keeps the smallest texts (a stacked token's numeral, hints at 960 x 540) from being shrunk from 24 by half.</remarks>
     public static readonly ImmutableArray<int> Sizes = [16, 24, 48, 96];
@@ -82,10 +89,11 @@ internal sealed unsafe class FontFaces : IDisposable
     }
 
     /// <summary>
-    /// The font to draw text that appears <paramref name="pixels"/> high on the window: the
-    /// smallest atlas at least about that size. Without a bold face, bold text uses the regular.
+    /// The font to draw <paramref name="text"/> that appears <paramref name="pixels"/> high on the
+    /// window: the smallest atlas at least about that size, holding the text's characters.
+    /// Without a bold face, bold text uses the regular. On the window's thread, after <see cref="Upload"/>.
     /// </summary>
-    public Font Pick(bool isBold, float pixels, out int sizeIndex)
+    public Font Pick(bool isBold, float pixels, string text, out int sizeIndex)
     {
         var face = isBold ? bold ?? regular : regular;
         if (face == null)
@@ -100,6 +108,7 @@ internal sealed unsafe class FontFaces : IDisposable
             sizeIndex = i;
             break;
         }
+        if (sizeIndex >= OnDemandFrom) face.Hold(sizeIndex, text);
         return face.Fonts[sizeIndex];
     }
 
@@ -119,17 +128,28 @@ internal sealed unsafe class FontFaces : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>The characters an on-demand atlas starts with: a space, and the mark drawn for a character no atlas has.</summary>
+    private static readonly int[] firstCharacters = [' ', '?'];
+
     /// <summary>One typeface at every atlas size.</summary>
     private sealed class Face : IDisposable
     {
         private readonly Image[] atlases;
+        private readonly byte[] data;
+        private readonly HashSet<int> known;
+        // The characters each on-demand atlas holds, in the order they came.
+        private readonly List<int>[] held = new List<int>[Sizes.Length];
+        private bool uploaded;
         private bool disposed;
 
-        private Face(string path, Font[] fonts, Image[] atlases)
+        private Face(string path, byte[] data, int[] codepoints, Font[] fonts, Image[] atlases)
         {
             Path = path;
+            this.data = data;
+            known = [.. codepoints];
             Fonts = fonts;
             this.atlases = atlases;
+            for (var i = OnDemandFrom; i < Sizes.Length; i++) held[i] = [.. firstCharacters];
         }
 
         public string Path { get; }
@@ -156,8 +176,8 @@ internal sealed unsafe class FontFaces : IDisposable
                 var atlases = new Image[Sizes.Length];
                 var complete = true;
                 for (var i = 0; i < Sizes.Length && complete; i++)
-                    complete = Rasterise(data, Sizes[i], codepoints, out fonts[i], out atlases[i]);
-                var face = new Face(file, fonts, atlases);
+                    complete = Rasterise(data, Sizes[i], i >= OnDemandFrom ? firstCharacters : codepoints, out fonts[i], out atlases[i]);
+                var face = new Face(file, data, codepoints, fonts, atlases);
                 if (complete) return face;
                 face.Dispose();
             }
@@ -166,32 +186,61 @@ internal sealed unsafe class FontFaces : IDisposable
 
         public void Upload()
         {
-            for (var i = 0; i < Fonts.Length; i++)
+            uploaded = true;
+            for (var i = 0; i < Fonts.Length; i++) UploadAt(i);
+        }
+
+        /// <summary>
+        /// Makes the on-demand atlas of size <paramref name="index"/> hold every character of
+        /// <paramref name="text"/> the face has: rasterised again, with the new ones, when any is missing.
+        /// </summary>
+        public void Hold(int index, string text)
+        {
+            var list = held[index];
+            var grown = false;
+            foreach (var rune in text.EnumerateRunes())
             {
-                var texture = Raylib.LoadTextureFromImage(atlases[i]);
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                Fonts[i].Texture = texture;
-                Raylib.UnloadImage(atlases[i]);
-                atlases[i] = default;
+                var c = rune.Value;
+                if (!known.Contains(c) || list.Contains(c)) continue;
+                list.Add(c);
+                grown = true;
             }
+            if (!grown || !Rasterise(data, Sizes[index], [.. list], out var font, out var atlas)) return;
+            Free(index);
+            Fonts[index] = font;
+            atlases[index] = atlas;
+            if (uploaded) UploadAt(index);
+        }
+
+        private void UploadAt(int i)
+        {
+            var texture = Raylib.LoadTextureFromImage(atlases[i]);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Fonts[i].Texture = texture;
+            Raylib.UnloadImage(atlases[i]);
+            atlases[i] = default;
         }
 
         public void Dispose()
         {
             if (disposed) return;
             disposed = true;
-            for (var i = 0; i < Fonts.Length; i++)
+            for (var i = 0; i < Fonts.Length; i++) Free(i);
+        }
+
+        private void Free(int i)
+        {
+            if (atlases[i].Data != null) Raylib.UnloadImage(atlases[i]);
+            atlases[i] = default;
+            if (Fonts[i].Glyphs == null) return;
+            // Without a texture there may be no graphics context either: free the processor-side data only.
+            if (Fonts[i].Texture.Id != 0) Raylib.UnloadFont(Fonts[i]);
+            else
             {
-                if (atlases[i].Data != null) Raylib.UnloadImage(atlases[i]);
-                if (Fonts[i].Glyphs == null) continue;
-                // Without a texture there may be no graphics context either: free the processor-side data only.
-                if (Fonts[i].Texture.Id != 0) Raylib.UnloadFont(Fonts[i]);
-                else
-                {
-                    Raylib.UnloadFontData(Fonts[i].Glyphs, Fonts[i].GlyphCount);
-                    Raylib.MemFree(Fonts[i].Recs);
-                }
+                Raylib.UnloadFontData(Fonts[i].Glyphs, Fonts[i].GlyphCount);
+                Raylib.MemFree(Fonts[i].Recs);
             }
+            Fonts[i] = default;
         }
 
         private static string? Resolve(string candidate)
@@ -212,25 +261,13 @@ internal sealed unsafe class FontFaces : IDisposable
             fixed (int* points = codepoints)
                 glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, codepoints.Length, FontType.Default);
             if (glyphs == null) return false;
-            Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            var image = Pack(glyphs, codepoints.Length, size, out var recs);
             // Drawing reads the atlas, the rectangles and the advances; the glyphs' own images are dead weight.
             for (var i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
-            if (image.Data == null)
-            {
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
-                Raylib.MemFree(recs);
-                return false;
-            }
-            // The atlas is sized to a power of two and filled row by row from the top: drop the empty rows below.
-            var used = 0f;
-            for (var i = 0; i < codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
-            var height = Math.Min(image.Height, (int)MathF.Ceiling(used) + GlyphPadding);
-            if (height < image.Height) Raylib.ImageCrop(&image, new Rectangle(0, 0, image.Width, height));
             atlas = image;
             font = new Font
             {
@@ -241,6 +278,60 @@ internal sealed unsafe class FontFaces : IDisposable
                 Recs = recs,
             };
             return true;
+        }
+
+        /// <summary>
+        /// Lays the glyphs' images out in rows on one atlas, each with <see cref="GlyphPadding"/>
+        /// pixels around it, and says where each went. The rows are as tall as their tallest
+        /// glyph, and the atlas as tall as its rows: it fits whatever the glyphs measure, a few or
+        /// hundreds. White, with the glyph's coverage as its alpha, as the window library draws text.
+        /// </summary>
+        private static Image Pack(GlyphInfo* glyphs, int count, int size, out Rectangle* recs)
+        {
+            var area = 0L;
+            var widest = 1;
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i].Image;
+                area += (long)(g.Width + 2 * GlyphPadding) * (Math.Max(g.Height, size) + 2 * GlyphPadding);
+                widest = Math.Max(widest, g.Width + 2 * GlyphPadding);
+            }
+            var width = Math.Max(widest, (int)Math.Min(4096, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Ceiling(Math.Sqrt(area)))));
+            recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            int x = 0, y = 0, row = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i].Image;
+                var w = g.Width + 2 * GlyphPadding;
+                if (x + w > width)
+                {
+                    x = 0;
+                    y += row;
+                    row = 0;
+                }
+                recs[i] = new Rectangle(x + GlyphPadding, y + GlyphPadding, g.Width, g.Height);
+                x += w;
+                row = Math.Max(row, g.Height + 2 * GlyphPadding);
+            }
+            var height = Math.Max(1, y + row);
+            var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+            // White everywhere, gaps too, so that filtering at a glyph's edge blends towards white, not black.
+            for (var k = 0; k < width * height * 2; k += 2)
+            {
+                pixels[k] = 255;
+                pixels[k + 1] = 0;
+            }
+            for (var i = 0; i < count; i++)
+            {
+                var g = glyphs[i].Image;
+                var coverage = (byte*)g.Data;
+                if (coverage == null) continue;
+                int left = (int)recs[i].X, top = (int)recs[i].Y;
+                for (var gy = 0; gy < g.Height; gy++)
+                    for (var gx = 0; gx < g.Width; gx++)
+                        pixels[((top + gy) * width + left + gx) * 2 + 1] = coverage[gy * g.Width + gx];
+            }
+            return new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         }
     }
 }

@@ -7,8 +7,7 @@ namespace Homeward.Desktop;
 /// Update and draw times of every frame, kept only when the environment variable
 /// <see cref="Variable"/> is set, and said on standard output as percentiles every
 /// <see cref="Span"/> frames and at exit, for the benchmarks: from outside the process a frame
-/// cannot be split into its parts. While it times, the host keeps the frame rate itself instead
-/// of Raylib, whose wait would otherwise sit inside EndDrawing.
+/// cannot be split into its parts.
 /// </summary>
 internal sealed class FrameTimes
 {
@@ -20,7 +19,6 @@ internal sealed class FrameTimes
     private readonly long[] draw = new long[Span];
     private int count;
     private long allocated = GC.GetAllocatedBytesForCurrentThread();
-    private long next = Stopwatch.GetTimestamp();
 
     /// <summary>Null, and so no cost at all, unless the variable is set.</summary>
     public static FrameTimes? FromEnvironment() =>
@@ -31,20 +29,6 @@ internal sealed class FrameTimes
         update[count] = updateTicks;
         draw[count] = drawTicks;
         if (++count == Span) Flush(scene);
-    }
-
-    /// <summary>Sleeps until the next frame is due at <paramref name="frameRate"/> frames a second.</summary>
-    public void Pace(int frameRate)
-    {
-        if (frameRate <= 0) return;
-        next += Stopwatch.Frequency / frameRate;
-        var now = Stopwatch.GetTimestamp();
-        if (next <= now)
-        {
-            next = now; // late: start afresh rather than rush to catch up
-            return;
-        }
-        Thread.Sleep(TimeSpan.FromSeconds((double)(next - now) / Stopwatch.Frequency));
     }
 
     /// <summary>Says the frames since the last report, if any.</summary>

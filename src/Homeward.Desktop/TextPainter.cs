@@ -34,7 +34,7 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         var text = label.Text;
         var size = label.FontSize;
         if (string.IsNullOrEmpty(text) || size <= 0 || colour.A == 0) return;
-        var font = faces.Pick(label.Bold, size * paint.PixelScale, out var atlas);
+        var font = faces.Pick(label.Bold, size * paint.PixelScale, text, out var atlas);
         var block = Layout(text, size, label.Bold, font, atlas);
         var advance = size * LineAdvance;
         var top = at.Y - (size + (block.Lines.Length - 1) * advance) / 2;
@@ -59,7 +59,7 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         var text = label.Text;
         var size = label.FontSize;
         if (string.IsNullOrEmpty(text) || size <= 0) return Area.Empty;
-        var font = faces.Pick(label.Bold, size * paint.PixelScale, out var atlas);
+        var font = faces.Pick(label.Bold, size * paint.PixelScale, text, out var atlas);
         var block = Layout(text, size, label.Bold, font, atlas);
         var width = 0f;
         foreach (var w in block.Widths) width = MathF.Max(width, w);

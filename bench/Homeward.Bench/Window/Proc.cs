@@ -21,11 +21,23 @@ public static class Proc
     }
 
     /// <summary>Peak resident memory (VmHWM) in MiB.</summary>
-    public static double PeakResidentMiB(int pid)
+    public static double PeakResidentMiB(int pid) => Status(pid, "VmHWM:");
+
+    /// <summary>Resident memory now (VmRSS) in MiB; NaN once the process is gone.</summary>
+    public static double ResidentMiB(int pid) => Status(pid, "VmRSS:");
+
+    private static double Status(int pid, string key)
     {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                    return long.Parse(line[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException)
+        {
+            // The process ended between the check and the read.
+        }
         return double.NaN;
     }
 
