@@ -53,11 +53,14 @@ public sealed class Launched : IDisposable
     /// <summary>The Homeward executable that the window sections run (--game), by default the one beside the bench.</summary>
     public static string GameFile { get; set; } = "Homeward";
 
-    /// <summary>Homeward on the display, with no house cards and a settings file of its own.</summary>
+    /// <summary>Homeward on the display, with no house cards and a settings file and match records of its own.</summary>
     public static Launched Game(string display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var folder = Directory.CreateTempSubdirectory("homeward-bench-").FullName;
-        return Start(GameFile, ["--no-ads", "--settings", Path.Combine(folder, "settings.json")], display, environment, folder);
+        // Match records too go to the run's own folder: a match kept from an earlier run would
+        // put a Continue card and a question in the way of the keys that start a match.
+        var env = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["XDG_DATA_HOME"] = Path.Combine(folder, "data") };
+        return Start(GameFile, ["--no-ads", "--settings", Path.Combine(folder, "settings.json")], display, env, folder);
     }
 
     private readonly List<(string Line, double At)> arrivals = new();
