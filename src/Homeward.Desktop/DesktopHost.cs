@@ -100,6 +100,7 @@ public sealed class DesktopHost
         Raylib.InitWindow(Math.Max(MinimumWidth, options.Width), Math.Max(MinimumHeight, options.Height), DesktopOptions.Title);
         captures.WindowOpened();
         this.captures = captures;
+        if (Raylib.IsWindowReady()) WindowIcon.Apply(options.IconPath, log);
 
         RaylibAudioOutput? audio = null;
         Runtime? runtime = null;

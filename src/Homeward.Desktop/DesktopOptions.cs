@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>Where the window's top-left corner goes at start; null to let the system place it.</summary>
     public (int X, int Y)? Position { get; init; }
 
+    /// <summary>A PNG file for the window's icon; null for the system's own.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Told, as the window closes, where it stood and how big it was out of full screen, to be remembered.</summary>
     public Action<WindowPlacement>? Closing { get; init; }
 }

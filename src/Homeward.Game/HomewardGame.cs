@@ -48,7 +48,31 @@ public static class HomewardGame
     /// <summary>The main menu's quit confirmation.</summary>
     public const string QuitQuestion = "exitScreen";
 
+    /// <summary>
+    /// Every script the scene data may name. Written out rather than found by reflection over the
+    /// assembly: each <c>typeof</c> here is what tells trimming and NativeAOT to keep the script's
+    /// constructor, fields and methods (see <see cref="ScriptType"/>). A test checks that every
+    /// script class of the game is on the list.
+    /// </summary>
+    public static readonly IReadOnlyList<ScriptType> ScriptTypes =
+    [
+        typeof(Menus.sene), typeof(Menus.MainMenu), typeof(Menus.MainMenuScript), typeof(Menus.SeatsMenu),
+        typeof(Menus.SettingsMenu), typeof(Menus.OnlineMenu), typeof(Menus.LinkNotice), typeof(Menus.OverlayCards),
+        typeof(Match.GameScript), typeof(Match.TokenStacker), typeof(Match.TurnBanner), typeof(Match.LastMoveMarker),
+        typeof(Match.SidePanels), typeof(Match.Standings), typeof(Match.IdleColours), typeof(Match.FinishingOrder),
+        typeof(Match.ComputerPlayers), typeof(Match.AutoMove),
+        typeof(Match.RedPlayerI_Script), typeof(Match.RedPlayerII_Script), typeof(Match.RedPlayerIII_Script), typeof(Match.RedPlayerIV_Script),
+        typeof(Match.GreenPlayerI_Script), typeof(Match.GreenPlayerII_Script), typeof(Match.GreenPlayerIII_Script), typeof(Match.GreenPlayerIV_Script),
+        typeof(Match.BluePlayerI_Script), typeof(Match.BluePlayerII_Script), typeof(Match.BluePlayerIII_Script), typeof(Match.BluePlayerIV_Script),
+        typeof(Match.YellowPlayerI_Script), typeof(Match.YellowPlayerII_Script), typeof(Match.YellowPlayerIII_Script), typeof(Match.YellowPlayerIV_Script),
+        typeof(Records.MatchKeeper), typeof(Records.ContinueMenu), typeof(Records.UndoControls), typeof(Records.ReplayControls),
+        typeof(Records.StatisticsPage), typeof(Sound.SoundManagerScript), typeof(Hud.SystemControls), typeof(OnlinePlay.OnlineMatch),
+    ];
+
     public static GameDefinition Definition { get; } = Make(AppContext.BaseDirectory);
+
+    /// <summary>The window's icon under <paramref name="root"/>, one of the sizes tools/Homeward.IconGen draws.</summary>
+    public static string IconPath(string root) => Path.Combine(root, "Assets", "Icon", "homeward-256.png");
 
     /// <summary>A definition whose scene and sound folders sit under <paramref name="root"/>.</summary>
     public static GameDefinition Make(string root) => new()
@@ -56,9 +80,7 @@ public static class HomewardGame
         BuildList = BuildList,
         SceneFolder = Path.Combine(root, "Scenes"),
         SoundFolder = Path.Combine(root, "Assets", "Sounds"),
-        ScriptTypes = typeof(HomewardGame).Assembly.GetTypes()
-            .Where(static t => t.IsSubclassOf(typeof(Behaviour)) && !t.IsAbstract)
-            .ToArray(),
+        ScriptTypes = ScriptTypes,
         ApplicationIdentifier = ApplicationIdentifier,
         OverlayScene = Overlay,
         DefaultFrameRate = 60,

@@ -66,11 +66,19 @@ public sealed class OnlineClient : IAsyncDisposable
         };
     }
 
-    /// <summary>The JSON settings of the wire: camelCase members (SignalR's default) and enums as camelCase words.</summary>
+    /// <summary>
+    /// The JSON settings of the wire: camelCase members (SignalR's default) and enums as camelCase
+    /// words, with the messages' serializers generated at build time (<see cref="OnlineJson"/>)
+    /// ahead of any other resolver. The enum converters are the generic ones, which need no code
+    /// made at run time.
+    /// </summary>
     public static void ConfigureJson(JsonSerializerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        options.Converters.Add(new JsonStringEnumConverter(JsonNamingPolicy.CamelCase));
+        options.Converters.Add(new JsonStringEnumConverter<Refusal>(JsonNamingPolicy.CamelCase));
+        options.Converters.Add(new JsonStringEnumConverter<RoomPhase>(JsonNamingPolicy.CamelCase));
+        options.Converters.Add(new JsonStringEnumConverter<MoveKind>(JsonNamingPolicy.CamelCase));
+        options.TypeInfoResolverChain.Insert(0, OnlineJson.Default);
     }
 
     /// <summary>Each event of the room, in order, once.</summary>

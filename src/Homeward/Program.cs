@@ -73,9 +73,12 @@ var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.D
 // Every match is kept as it is played, so that it can be continued, watched again and counted.
 Homeward.Records.MatchKeeper.Shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
 
-// "Host on this computer" starts a server in this process; it stops when the game does.
+#if HOST_SERVER
+// "Host on this computer" starts a server in this process; it stops when the game does. A build
+// without the server (the NativeAOT one) leaves OnlineSession.Host unset, and the menu says so.
 await using var hosted = new Homeward.HostedServer();
 Homeward.OnlinePlay.OnlineSession.Host = hosted.StartAsync;
+#endif
 
 // The tips come in a fresh order each run (the given seed's, with --seed).
 var ads = HomewardGame.TipCards(settings, blocked: options.NoAds, shuffleSeed: new RandomService(options.Seed).NextSeed());
@@ -125,6 +128,7 @@ try
         Height = options.Height ?? placement?.Height ?? 720,
         Position = options.Width == null && placement is { } p ? (p.X, p.Y) : null,
         FullScreen = options.FullScreen || (placement?.FullScreen ?? false),
+        IconPath = HomewardGame.IconPath(AppContext.BaseDirectory),
         Closing = w => WindowPreferences.Write(settings, w),
     }).Run();
 }

@@ -1,3 +1,5 @@
+using Homeward.Engine.Scripting;
+
 namespace Homeward.Engine.Hosting;
 
 /// <summary>What a game tells the engine: its build list, where its data lives, and its script types.</summary>
@@ -12,8 +14,8 @@ public sealed class GameDefinition
     /// <summary>Folder of the sound clips, "&lt;clip name&gt;.wav" each.</summary>
     public required string SoundFolder { get; init; }
 
-    /// <summary>The script types that scene data may name.</summary>
-    public required IReadOnlyList<Type> ScriptTypes { get; init; }
+    /// <summary>The script types that scene data may name, each written as a <c>typeof</c> so that trimming keeps what the loader reaches by name.</summary>
+    public required IReadOnlyList<ScriptType> ScriptTypes { get; init; }
 
     /// <summary>The application identifier that the device reports.</summary>
     public string ApplicationIdentifier { get; init; } = "app";

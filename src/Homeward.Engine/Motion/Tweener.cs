@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Homeward.Engine.Scenes;
@@ -86,10 +87,10 @@ public sealed class Tweener(Scene scene)
             var components = owner.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is Behaviour b && Operations.Exists(b.GetType(), operation, withText: false))
+                if (components[i] is Behaviour b && Operations.Exists(TypeOf(b), operation, withText: false))
                 {
                     completeTarget = b;
-                    onComplete = Operations.Action(b.GetType(), operation);
+                    onComplete = Operations.Action(TypeOf(b), operation);
                     break;
                 }
             }
@@ -217,6 +218,11 @@ public sealed class Tweener(Scene scene)
         running.Clear();
         completed.Clear();
     }
+
+    // A script's type as the trimmer sees it through a Behaviour parameter, whose annotation
+    // keeps the methods that completions are found among.
+    [return: DynamicallyAccessedMembers(ScriptType.Members)]
+    private static Type TypeOf(Behaviour b) => b.GetType();
 
     private sealed class Movement(
         SceneObject target, Vector3[] polyline, float duration, Func<float, float> ease, bool isPath,

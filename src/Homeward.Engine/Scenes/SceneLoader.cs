@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Homeward.Engine.Scenes.Loading;
+using Homeward.Engine.Scripting;
 using Homeward.Engine.Services;
 
 namespace Homeward.Engine.Scenes;
@@ -22,7 +23,7 @@ public sealed class SceneLoader
     private readonly ComponentReaders readers;
     private readonly string soundFolder;
 
-    public SceneLoader(IEnumerable<Type> scriptTypes, string soundFolder)
+    public SceneLoader(IEnumerable<ScriptType> scriptTypes, string soundFolder)
     {
         var scripts = scriptTypes.ToDictionary(static t => t.Name, StringComparer.Ordinal);
         this.soundFolder = soundFolder;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Homeward.Engine.Contacts;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Scenes;
@@ -17,6 +18,14 @@ namespace Homeward.Engine.Scripting;
 /// </list>
 /// Everything ends with the scene: there is no destroy hook because nothing outlives a load but statics.
 /// </summary>
+/// <remarks>
+/// Scene data reaches a script's members by name: its fields and properties (set by the loader),
+/// its methods (buttons, movement completions, routines) and <see cref="Update"/> (looked for
+/// once, so that scripts without it cost nothing per frame). The annotation keeps those members
+/// of every class derived from this one when trimming or compiling ahead of time, and lets the
+/// trimmer check each <c>GetType()</c> of a script that reflection starts from.
+/// </remarks>
+[DynamicallyAccessedMembers(ScriptType.Members)]
 public abstract class Behaviour : Component
 {
     protected Behaviour()

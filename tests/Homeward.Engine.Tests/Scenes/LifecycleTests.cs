@@ -57,6 +57,6 @@ public sealed class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => host.Press("a"));
         host.Runtime.RethrowScriptErrors = false;
         host.Press("a");
-        Assert.Contains(host.Log, l => l.Contains("boom") && l.Contains("button press"));
+        Assert.Contains(host.Log, l => l.Contains("InvalidOperationException: boom") && l.Contains("button press"));
     }
 }

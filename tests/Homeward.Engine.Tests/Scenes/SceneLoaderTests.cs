@@ -54,6 +54,7 @@ public sealed class SceneLoaderTests
         { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Probe", "fields": { "Numbr": 1 } } ] }"""), "object 'a', script Probe: unknown field 'Numbr'" },
         { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Probe", "fields": { "Other": "ghost" } } ] }"""), "missing object 'ghost'" },
         { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Probe", "fields": { "Number": "three" } } ] }"""), "field 'Number': wrong type" },
+        { TestGame.Scene("S", """{ "name": "a", "scripts": [ { "type": "Probe", "fields": { "Unmade": ["a"] } } ] }"""), "field 'Unmade': a list field must start as an empty list" },
         { TestGame.Scene("S", """{ "name": "a" }""", """{ "name": "a" }"""), "object 'a': another object already has the key 'a'" },
         { TestGame.Scene("S", """{ "name": "a", "button": { "onClick": [ { "object": "a", "call": "Hit" } ] } }"""), "no script on 'a' has the operation 'Hit'" },
         { TestGame.Scene("S", """{ "name": "a", "colour": "#fff" }"""), "object 'a': unknown field \"colour\"" },

@@ -56,6 +56,7 @@ public sealed class Probe : Behaviour
     public bool Flag;
     public Homeward.Engine.Scenes.SceneObject? Other;
     public List<Homeward.Engine.Scenes.SceneObject> Others = new();
+    public List<Homeward.Engine.Scenes.SceneObject>? Unmade;
     public double? WokeAt;
 
     protected override void Start() => Starts++;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -12,7 +13,8 @@ namespace Homeward.Engine.Scenes.Loading;
 /// Makes scripts and sets their public fields and properties by name from scene data: object
 /// and component references (alone or in lists), numbers, flags, texts, points, colours and
 /// clips. All the loader's reflection over script types stays here, so that trimming has one
-/// place to answer to.
+/// place to answer to: what it reaches is kept by the annotations of <see cref="ScriptType"/> and
+/// <see cref="Behaviour"/>, and the trimmer checks every step of it.
 /// </summary>
 internal static class FieldBinder
 {
@@ -22,7 +24,7 @@ internal static class FieldBinder
     /// A script of <paramref name="type"/> made by its parameterless constructor; null when that
     /// throws, with the reason in <paramref name="failure"/>.
     /// </summary>
-    public static Behaviour? Create(Type type, out string? failure)
+    public static Behaviour? Create([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type, out string? failure)
     {
         failure = null;
         try
@@ -58,7 +60,20 @@ internal static class FieldBinder
         }
         var w = $"{where}, field '{fieldName}'";
 
-        if (IsReference(type) || IsReferenceList(type, out _))
+        if (IsReferenceList(type, out var element))
+        {
+            // The script's own list is filled: making a list of a type known only at run time is
+            // what NativeAOT cannot promise, and every script starts its lists empty ("= new()").
+            var current = member is FieldInfo lf ? lf.GetValue(target) : ((PropertyInfo)member).CanRead ? ((PropertyInfo)member).GetValue(target) : null;
+            if (current is not IList list || list.IsReadOnly || list.IsFixedSize)
+            {
+                context.Problem(w, "a list field must start as an empty list (\"= new()\") for the scene data to fill");
+                return;
+            }
+            context.Later(() => Fill(list, element, value, w, context));
+            return;
+        }
+        if (IsReference(type))
         {
             context.Later(() => { if (Reference(type, value, w, context, out var r)) Set(r); });
             return;
@@ -94,26 +109,28 @@ internal static class FieldBinder
         return IsReference(element);
     }
 
+    private static void Fill(IList list, Type element, JsonElement value, string where, LoadContext context)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            context.Problem(where, "wrong type: expected a list of object names");
+            return;
+        }
+        var items = new List<object?>();
+        var ok = true;
+        foreach (var item in value.EnumerateArray())
+        {
+            if (Reference(element, item, where, context, out var r)) items.Add(r);
+            else ok = false;
+        }
+        if (!ok) return;
+        list.Clear();
+        foreach (var item in items) list.Add(item);
+    }
+
     private static bool Reference(Type type, JsonElement value, string where, LoadContext context, out object? result)
     {
         result = null;
-        if (IsReferenceList(type, out var element))
-        {
-            if (value.ValueKind != JsonValueKind.Array)
-            {
-                context.Problem(where, "wrong type: expected a list of object names");
-                return false;
-            }
-            var list = (IList)Activator.CreateInstance(type)!;
-            var ok = true;
-            foreach (var item in value.EnumerateArray())
-            {
-                if (Reference(element, item, where, context, out var r)) list.Add(r);
-                else ok = false;
-            }
-            result = list;
-            return ok;
-        }
         if (value.ValueKind == JsonValueKind.Null) return true;
         if (value.ValueKind != JsonValueKind.String)
         {

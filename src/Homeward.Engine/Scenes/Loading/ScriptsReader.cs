@@ -1,9 +1,10 @@
 using System.Text.Json;
+using Homeward.Engine.Scripting;
 
 namespace Homeward.Engine.Scenes.Loading;
 
 /// <summary>"scripts": behaviours of the game's script types, each with the field values the data gives it.</summary>
-internal sealed class ScriptsReader(IReadOnlyDictionary<string, Type> scriptTypes) : IComponentReader
+internal sealed class ScriptsReader(IReadOnlyDictionary<string, ScriptType> scriptTypes) : IComponentReader
 {
     public void Read(SceneObject owner, JsonElement value, string where, LoadContext context)
     {
@@ -25,7 +26,7 @@ internal sealed class ScriptsReader(IReadOnlyDictionary<string, Type> scriptType
                 context.Problem(where, $"unknown script '{typeName}'");
                 continue;
             }
-            if (FieldBinder.Create(type, out var failure) is not { } behaviour)
+            if (FieldBinder.Create(type.Type, out var failure) is not { } behaviour)
             {
                 context.Problem(where, $"script {typeName} could not be made: {failure}");
                 continue;

@@ -1,0 +1,26 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Homeward.Online;
+
+/// <summary>
+/// The wire messages' JSON, written at build time: NativeAOT builds of the game have no
+/// reflection-based serializer, so every message the client sends or reads is listed here.
+/// <see cref="OnlineClient.ConfigureJson"/> puts it first in the hub's resolver chain.
+/// </summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[JsonSerializable(typeof(RoomEvent))]
+[JsonSerializable(typeof(RoomView))]
+[JsonSerializable(typeof(Reply))]
+[JsonSerializable(typeof(SeatReply))]
+[JsonSerializable(typeof(EventsReply))]
+[JsonSerializable(typeof(RecordReply))]
+[JsonSerializable(typeof(CreateRoomRequest))]
+[JsonSerializable(typeof(ClaimSeatRequest))]
+[JsonSerializable(typeof(RejoinRequest))]
+[JsonSerializable(typeof(SeatRequest))]
+[JsonSerializable(typeof(ConfigureRequest))]
+[JsonSerializable(typeof(PressRequest))]
+[JsonSerializable(typeof(CatchUpRequest))]
+[JsonSerializable(typeof(RoomRequest))]
+public sealed partial class OnlineJson : JsonSerializerContext;
