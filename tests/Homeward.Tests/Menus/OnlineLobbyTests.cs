@@ -143,9 +143,10 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
         Assert.True(ben.Key(InputRouter.PasteKey));
         Assert.True(ben.Press("Online Join"));
         // Anna's lobby is back on the server by itself, and sees who came in while it was away.
-        Until(() => client.State == Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected && Caption(anna, "Online SeatGreen") == "Ben" && Menu(ben).Room != null, anna, ben);
+        // Ben may have come in while Anna was away ("Anna (away)"); her return reaches his lobby too.
+        Until(() => client.State == Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected && Caption(anna, "Online SeatGreen") == "Ben"
+            && Menu(ben).Room != null && Caption(ben, "Online SeatRed") == "Anna", anna, ben);
         Assert.Same(client, Menu(anna).Client);
-        Assert.Equal("Anna", Caption(ben, "Online SeatRed"));  // connected again, not "(away)"
         Assert.True(anna.Press("Online Start"));
         Until(() => anna.SceneName == GameScript.MatchScene && ben.SceneName == GameScript.MatchScene, anna, ben);
     }
