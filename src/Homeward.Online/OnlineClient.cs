@@ -29,6 +29,10 @@ public sealed class OnlineClient : IAsyncDisposable
     private RoomView? room;
     private int catchingUp;
 
+    // While a lost connection is being taken back, presses wait for the seat: one sent before
+    // the rejoin has reached the room would be refused as notYourSeat.
+    private TaskCompletionSource? rejoining;
+
     /// <param name="server">The server's address, such as http://127.0.0.1:5280; the hub's path is added.</param>
     /// <param name="configure">More settings for the connection (logging, transports), for tests and tools.</param>
     public OnlineClient(Uri server, Action<IHubConnectionBuilder>? configure = null)
@@ -36,7 +40,7 @@ public sealed class OnlineClient : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(server);
         var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, OnlineProtocol.HubPath))
-            .WithAutomaticReconnect()
+            .WithAutomaticReconnect(new KeepTrying())
             .AddJsonProtocol(o => ConfigureJson(o.PayloadSerializerOptions));
         configure?.Invoke(builder);
         connection = builder.Build();
@@ -44,23 +48,45 @@ public sealed class OnlineClient : IAsyncDisposable
         connection.On<RoomView>(OnlineProtocol.Pushes.Room, view => See(view, current: false));
         connection.Reconnecting += e =>
         {
+            if (Code is not null && Secret is not null)
+                Interlocked.CompareExchange(ref rejoining, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), null);
             Disconnected?.Invoke(e);
             return Task.CompletedTask;
         };
-        connection.Reconnected += async _ =>
+        connection.Reconnected += async id =>
         {
-            if (Code is null || Secret is null) return;
+            if (Code is null || Secret is null)
+            {
+                Interlocked.Exchange(ref rejoining, null)?.TrySetResult();
+                return;
+            }
             try
             {
-                Rejoined?.Invoke(await RejoinAsync().ConfigureAwait(false));
+                // Back through another server of a cluster after one died, the room answers
+                // "unavailable" until the cluster has given up on that server: keep asking a while.
+                var reply = await RejoinAsync().ConfigureAwait(false);
+                for (var wait = 250; reply.Error == Refusal.Unavailable && wait <= 8000 && connection.State == HubConnectionState.Connected; wait *= 2)
+                {
+                    await Task.Delay(wait).ConfigureAwait(false);
+                    reply = await RejoinAsync().ConfigureAwait(false);
+                }
+                Rejoined?.Invoke(reply);
             }
             catch (Exception e) when (e is HubException or InvalidOperationException or OperationCanceledException or IOException)
             {
                 // Lost again at once: the next reconnection tries again.
             }
+            finally
+            {
+                // Only a rejoin made on the connection that is up now lets the presses go: one that
+                // was lost with its connection leaves them waiting for the next one's (or the close).
+                if (connection.State == HubConnectionState.Connected && connection.ConnectionId == id)
+                    Interlocked.Exchange(ref rejoining, null)?.TrySetResult();
+            }
         };
         connection.Closed += e =>
         {
+            Interlocked.Exchange(ref rejoining, null)?.TrySetResult();
             Disconnected?.Invoke(e);
             return Task.CompletedTask;
         };
@@ -167,12 +193,18 @@ public sealed class OnlineClient : IAsyncDisposable
 
     /// <summary>Rolls for this seat, made for the point after event <paramref name="at"/>.</summary>
     public Task<Reply> RollAsync(int at, CancellationToken cancellationToken = default) =>
-        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Roll, Press(at, -1), cancellationToken);
+        PressAsync(OnlineProtocol.Methods.Roll, at, -1, cancellationToken);
 
     public Task<Reply> ChooseAsync(int token, CancellationToken cancellationToken = default) => ChooseAsync(token, LastSeq, cancellationToken);
 
     public Task<Reply> ChooseAsync(int token, int at, CancellationToken cancellationToken = default) =>
-        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Choose, Press(at, token), cancellationToken);
+        PressAsync(OnlineProtocol.Methods.Choose, at, token, cancellationToken);
+
+    private async Task<Reply> PressAsync(string method, int at, int token, CancellationToken cancellationToken)
+    {
+        if (Volatile.Read(ref rejoining) is { } pending) await pending.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return await connection.InvokeAsync<Reply>(method, Press(at, token), cancellationToken).ConfigureAwait(false);
+    }
 
     /// <summary>Gives the seat up for good: in the lobby it is free again, in a match the computer plays it.</summary>
     public async Task<Reply> LeaveAsync(CancellationToken cancellationToken = default)
@@ -320,5 +352,22 @@ public sealed class OnlineClient : IAsyncDisposable
                 Volatile.Write(ref catchingUp, 0);
             }
         });
+    }
+
+    /// <summary>
+    /// Tries again at once, then after a wait that doubles from a quarter of a second up to two
+    /// seconds, with a little jitter, for a minute; after that the connection stays down until
+    /// <see cref="RejoinAsync"/>. SignalR's own policy waits 10 s and then 30 s once two attempts
+    /// in a row have failed, which keeps a player out long after a flaky network is back.
+    /// </summary>
+    private sealed class KeepTrying : IRetryPolicy
+    {
+        public TimeSpan? NextRetryDelay(RetryContext retryContext)
+        {
+            if (retryContext.ElapsedTime > TimeSpan.FromMinutes(1)) return null;
+            if (retryContext.PreviousRetryCount == 0) return TimeSpan.Zero;
+            var wait = Math.Min(2000, 250 << (int)Math.Min(retryContext.PreviousRetryCount - 1, 3));
+            return TimeSpan.FromMilliseconds(wait * (0.8 + 0.4 * Random.Shared.NextDouble()));
+        }
     }
 }

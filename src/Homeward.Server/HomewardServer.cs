@@ -1,20 +1,40 @@
 using System.Net;
 using System.Net.Sockets;
 using Homeward.Online;
+using Homeward.Server.Cluster;
 using Homeward.Server.Hubs;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Configuration.Memory;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
+using Orleans.Configuration;
+using StackExchange.Redis;
 
 namespace Homeward.Server;
 
 /// <summary>
 /// The Homeward server: ASP.NET Core with the rooms' SignalR hub, and an Orleans silo in the
-/// same process (localhost clustering, rooms kept in memory), so it needs nothing else to run.
+/// same process. Alone (the default) it needs nothing else: localhost clustering, rooms kept in
+/// memory. Given Redis (--redis HOST:PORT) it is one server of a cluster: membership, rooms and
+/// reminders live in Redis and the room's pushes go through SignalR's Redis backplane, so any
+/// server takes any room's players.
 /// </summary>
 public static class HomewardServer
 {
-    /// <summary>The server as a web application, not yet started. <paramref name="args"/> are the usual ones (--urls, --Homeward:SeatTimeout=00:00:30).</summary>
+    /// <summary>The tag of the health checks /ready runs.</summary>
+    public const string ReadyTag = "ready";
+
+    // Meters exported to OpenTelemetry besides the server's own.
+    private static readonly string[] frameworkMeters =
+    [
+        "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.Http.Connections",
+        "Microsoft.AspNetCore.SignalR", "Microsoft.Orleans", "System.Runtime",
+    ];
+
+    /// <summary>The server as a web application, not yet started. <paramref name="args"/> are the usual ones (--urls, --redis HOST:PORT, --Homeward:SeatTimeout=00:00:30).</summary>
     public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null, Action<ILoggingBuilder>? logging = null) =>
         Build(args, configure, logging, silo: null);
 
@@ -22,6 +42,8 @@ public static class HomewardServer
     internal static WebApplication Build(string[] args, Action<ServerOptions>? configure, Action<ILoggingBuilder>? logging, Action<ISiloBuilder>? silo)
     {
         var builder = WebApplication.CreateBuilder(args);
+        // --redis HOST:PORT is short for --Homeward:Redis=HOST:PORT.
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--redis"] = $"{ServerOptions.Section}:{nameof(ServerOptions.Redis)}" });
         if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey])) builder.WebHost.UseUrls(ServerOptions.DefaultUrls);
 
         // Quiet defaults for the frameworks' chatter, placed first so that appsettings, the
@@ -44,32 +66,88 @@ public static class HomewardServer
         var early = new ServerOptions();
         builder.Configuration.GetSection(ServerOptions.Section).Bind(early);
         configure?.Invoke(early);
+        var redis = string.IsNullOrWhiteSpace(early.Redis) ? null : early.Redis.Trim();
 
         builder.UseOrleans(orleans =>
         {
-            // The silo talks only to itself: a loopback port of its own, and no gateway, since the
-            // only Orleans client is the hub in this same process.
-            orleans.UseLocalhostClustering(siloPort: early.SiloPort != 0 ? early.SiloPort : FreePort(), gatewayPort: 0, serviceId: "homeward", clusterId: "homeward");
-            orleans.AddMemoryGrainStorage(ServerOptions.StorageName);
-            orleans.UseInMemoryReminderService();
+            var siloPort = early.SiloPort != 0 ? early.SiloPort : FreePort();
+            if (redis is null)
+            {
+                // The silo talks only to itself: a loopback port of its own, and no gateway, since the
+                // only Orleans client is the hub in this same process.
+                orleans.UseLocalhostClustering(siloPort: siloPort, gatewayPort: 0, serviceId: "homeward", clusterId: "homeward");
+                orleans.AddMemoryGrainStorage(ServerOptions.StorageName);
+                orleans.UseInMemoryReminderService();
+            }
+            else
+            {
+                // The service id is the cluster's too: Orleans starts every key it keeps in Redis with it.
+                orleans.Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (early.ClusterId, early.ClusterId));
+                // Still no gateway: each server's hub is a client of its own silo, which reaches the others.
+                orleans.ConfigureEndpoints(IPAddress.Parse(early.SiloAddress), siloPort, gatewayPort: 0);
+                orleans.UseRedisClustering(o => o.ConfigurationOptions = RedisConfiguration(redis));
+                orleans.AddRedisGrainStorage(ServerOptions.StorageName, o => o.ConfigurationOptions = RedisConfiguration(redis));
+                orleans.UseRedisReminderService(o => o.ConfigurationOptions = RedisConfiguration(redis));
+                orleans.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = early.ProbeTimeout;
+                    o.NumMissedProbesLimit = early.MissedProbes;
+                });
+            }
             silo?.Invoke(orleans);
+        });
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxConcurrentConnections = early.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = early.MaxConnections;
+            if (early.MaxConnectionsPerAddress > 0)
+            {
+                var limit = new AddressLimit(early.MaxConnectionsPerAddress);
+                kestrel.ConfigureEndpointDefaults(listen => listen.Use(limit.Apply));
+            }
         });
 
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
-        builder.Services.AddSignalR().AddJsonProtocol(o => OnlineClient.ConfigureJson(o.PayloadSerializerOptions));
+        builder.Services.AddSingleton<OffenceFilter>();
+        var signalR = builder.Services.AddSignalR(hub => hub.AddFilter<OffenceFilter>())
+            .AddJsonProtocol(o => OnlineClient.ConfigureJson(o.PayloadSerializerOptions));
+        // The same JSON on the wire; calls it cannot bind count as offences too.
+        builder.Services.RemoveAll<IHubProtocol>();
+        builder.Services.AddSingleton<IHubProtocol>(sp => new ScreenedProtocol(new JsonHubProtocol(sp.GetRequiredService<IOptions<JsonHubProtocolOptions>>())));
+        if (redis is not null)
+        {
+            signalR.AddStackExchangeRedis(o =>
+            {
+                o.Configuration = RedisConfiguration(redis);
+                o.Configuration.ChannelPrefix = RedisChannel.Literal(early.ClusterId);
+            });
+        }
         builder.Services.AddOptions<HubOptions>().Configure<IOptions<ServerOptions>>((hub, server) =>
         {
             hub.MaximumReceiveMessageSize = server.Value.MaxMessageBytes;
             // One call at a time per connection keeps a connection's presses in the order it sent them.
             hub.MaximumParallelInvocationsPerClient = 1;
         });
-        builder.Services.AddHealthChecks();
+
+        var health = builder.Services.AddHealthChecks().AddCheck<SiloReadiness>("silo", tags: [ReadyTag]);
+        if (redis is not null) health.AddRedis(redis, name: "redis", tags: [ReadyTag], timeout: TimeSpan.FromSeconds(2));
+
+        if (!string.IsNullOrWhiteSpace(early.Otlp))
+        {
+            var endpoint = new Uri(early.Otlp);
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter([ServerMetrics.MeterName, .. frameworkMeters])
+                .AddOtlpExporter(o => o.Endpoint = endpoint));
+        }
 
         var app = builder.Build();
         app.MapHub<RoomHub>(OnlineProtocol.HubPath);
-        app.MapHealthChecks("/health");
-        app.MapGet("/", () => Results.Text("Homeward server. Players connect to " + OnlineProtocol.HubPath + "; health at /health.\n"));
+        // Live: the process answers. Ready: its silo is in the cluster and, in a cluster, Redis answers.
+        app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        app.MapGet("/", () => Results.Text("Homeward server. Players connect to " + OnlineProtocol.HubPath + "; health at /health, readiness at /ready.\n"));
         return app;
     }
 
@@ -90,6 +168,17 @@ public static class HomewardServer
     }
 
     public static Task RunAsync(string[] args) => Build(args).RunAsync();
+
+    /// <summary>
+    /// A fresh client configuration for each user of Redis. A server that starts while Redis is
+    /// down keeps trying instead of failing, and so does one that loses it.
+    /// </summary>
+    private static ConfigurationOptions RedisConfiguration(string redis)
+    {
+        var configuration = ConfigurationOptions.Parse(redis);
+        configuration.AbortOnConnectFail = false;
+        return configuration;
+    }
 
     private static int FreePort()
     {

@@ -12,6 +12,7 @@ public sealed class ServerMetrics
     private readonly Counter<long> events;
     private readonly Counter<long> refused;
     private readonly UpDownCounter<long> connections;
+    private readonly Counter<long> closed;
     private readonly Histogram<double> keep;
 
     public ServerMetrics(IMeterFactory meters)
@@ -22,6 +23,7 @@ public sealed class ServerMetrics
         events = meter.CreateCounter<long>("homeward.events.accepted", description: "Rolls and choices accepted");
         refused = meter.CreateCounter<long>("homeward.calls.refused", description: "Calls refused, by reason");
         connections = meter.CreateUpDownCounter<long>("homeward.connections", description: "Open hub connections");
+        closed = meter.CreateCounter<long>("homeward.connections.closed", description: "Connections the server closed, by reason");
         keep = meter.CreateHistogram<double>("homeward.event.duration", unit: "ms", description: "From an accepted press to its event stored and sent");
     }
 
@@ -38,4 +40,6 @@ public sealed class ServerMetrics
     public void Connected() => connections.Add(1);
 
     public void Disconnected() => connections.Add(-1);
+
+    public void Closed(string reason) => closed.Add(1, new KeyValuePair<string, object?>("reason", reason));
 }

@@ -28,4 +28,52 @@ public sealed class ServerOptions
 
     /// <summary>The silo's port for silo-to-silo traffic; 0 takes a free one.</summary>
     public int SiloPort { get; set; }
+
+    // ---- Cluster mode -------------------------------------------------------------------
+
+    /// <summary>
+    /// HOST:PORT of a Redis server (or a StackExchange.Redis configuration string). When set, the
+    /// server joins a cluster: membership, rooms and reminders in Redis, and SignalR's group
+    /// messages through the Redis backplane. Also given as --redis HOST:PORT.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>The cluster this server belongs to. Every Redis key and channel starts with it, so clusters can share one Redis.</summary>
+    public string ClusterId { get; set; } = "homeward";
+
+    /// <summary>The address other silos reach this one at (cluster mode); the silo listens on it.</summary>
+    public string SiloAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>How long a silo waits for another's answer to a liveness probe (cluster mode).</summary>
+    public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Probes missed in a row before a silo votes another dead (cluster mode).</summary>
+    public int MissedProbes { get; set; } = 2;
+
+    /// <summary>
+    /// How often a room waiting for a person's press checks that the servers its seats are held
+    /// on are still in the cluster (a seat whose server died is treated as a dropped connection).
+    /// It also shows its view again, after 1, 2, 4, 8 ... of these, so that a client that missed
+    /// a push catches up.
+    /// </summary>
+    public TimeSpan PresenceCheck { get; set; } = TimeSpan.FromSeconds(2);
+
+    // ---- Telemetry ----------------------------------------------------------------------
+
+    /// <summary>An OpenTelemetry collector's OTLP endpoint (such as http://127.0.0.1:4317); metrics are exported only when set.</summary>
+    public string? Otlp { get; set; }
+
+    // ---- Shedding hostile load ----------------------------------------------------------
+
+    /// <summary>Refused or failed calls a connection may make within <see cref="OffenceWindow"/> before it is closed.</summary>
+    public int OffenceLimit { get; set; } = 50;
+
+    /// <summary>The window over which a connection's refused calls are counted.</summary>
+    public TimeSpan OffenceWindow { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Open connections (of any kind) the server accepts at once; more are refused by Kestrel.</summary>
+    public int MaxConnections { get; set; } = 100_000;
+
+    /// <summary>Open connections one remote address may hold at once; 0 for no limit (machines behind one NAT share an address).</summary>
+    public int MaxConnectionsPerAddress { get; set; }
 }

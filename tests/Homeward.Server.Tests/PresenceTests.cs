@@ -34,7 +34,8 @@ public sealed class PresenceTests(ServerFixture fixture)
             var back = await green.Client.RejoinAsync();
             Assert.True(back.Ok, back.Message);
             Assert.False(back.Room!.Seats[1].ByComputer);
-            Assert.Equal(red.Client.Room!.Seq, green.Client.LastSeq, tolerance: 2);
+            // Caught up to the room as it stood when it answered (RED's own view may lag: views come with seat changes only).
+            Assert.True(green.Client.LastSeq >= back.Room!.Seq, $"GREEN has {green.Client.LastSeq} events, the room had {back.Room.Seq}");
             var pressedBefore = green.Accepted;
             green.Paused = false;
 

@@ -10,7 +10,7 @@ namespace Homeward.Server.Hubs;
 /// call to the room's grain with the caller's connection id, which comes from SignalR and never
 /// from the message. Every method answers; a refusal changes nothing and says why.
 /// </summary>
-public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomHub> log) : Hub
+public sealed partial class RoomHub(IGrainFactory grains, ILocalSiloDetails silo, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomHub> log) : Hub
 {
     private const string RoomsKey = "homeward.rooms";
     private const string BudgetKey = "homeward.budget";
@@ -37,10 +37,31 @@ public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // The room could not hear it now (its server just died and the cluster has not
+                // moved it yet, say); left there, the seat would look held by this connection for
+                // good. Tell it again a little later, without holding the connection's end up.
                 LogRoomFailed(e, code);
+                _ = TellLaterAsync(grains, code, Context.ConnectionId, log);
             }
         }
         if (exception is not null) LogDropped(Context.ConnectionId, exception.GetType().Name);
+    }
+
+    private static async Task TellLaterAsync(IGrainFactory grains, string code, string connection, ILogger log)
+    {
+        for (var wait = TimeSpan.FromSeconds(1); wait <= TimeSpan.FromSeconds(16); wait *= 2)
+        {
+            await Task.Delay(wait).ConfigureAwait(false);
+            try
+            {
+                await grains.GetGrain<IRoomGrain>(code).Disconnected(connection).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                LogStillUnheard(log, e, code);
+            }
+        }
     }
 
     public async Task<SeatReply> CreateRoom(CreateRoomRequest request)
@@ -54,7 +75,7 @@ public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions
             SeatReply? reply;
             try
             {
-                reply = await Room(code).Create(Context.ConnectionId, name);
+                reply = await Room(code).Create(Context.ConnectionId, Server, name);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -74,7 +95,7 @@ public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions
         var code = OnlineProtocol.NormalizeCode(request!.Code);
         var was = Rooms().Contains(code);
         await JoinGroup(code);
-        var reply = await Guard(code, () => Room(code).Claim(Context.ConnectionId, request with { Code = code, Name = PlayerNames.Clean(request.Name) }));
+        var reply = await Guard(code, () => Room(code).Claim(Context.ConnectionId, Server, request with { Code = code, Name = PlayerNames.Clean(request.Name) }));
         if (!reply.Ok && !was) await LeaveGroup(code);
         return reply;
     }
@@ -87,7 +108,7 @@ public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions
         var was = Rooms().Contains(code);
         // In the group before the room answers, so no event falls between its answer and the pushes.
         await JoinGroup(code);
-        var reply = await Guard(code, () => Room(code).Rejoin(Context.ConnectionId, request with { Code = code }));
+        var reply = await Guard(code, () => Room(code).Rejoin(Context.ConnectionId, Server, request with { Code = code }));
         if (!reply.Ok && !was) await LeaveGroup(code);
         return reply;
     }
@@ -118,6 +139,10 @@ public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions
 
     public Task<RecordReply> Record(RoomRequest request) =>
         Check<RecordReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Record(Context.ConnectionId));
+
+    /// <summary>A call that named no method of this hub or did not fit its method (see <see cref="ScreenedProtocol"/>): an error for the caller.</summary>
+    public void Malformed(string target) =>
+        throw new HubException($"'{PlayerNames.Clean(target)}' is no method of this hub, or the message does not fit it.");
 
     /// <summary>The refusal a call earns before any room hears of it (too many calls, no message, a code or version that cannot be), or null.</summary>
     private Task<T>? Check<T>(object? request, string? code) where T : Answer, new() =>
@@ -156,6 +181,9 @@ public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions
         }
     }
 
+    /// <summary>This server, as the rooms record it for the seats its connections hold.</summary>
+    private string Server => silo.SiloAddress.ToParsableString();
+
     private IRoomGrain Room(string code) => grains.GetGrain<IRoomGrain>(Norm(code));
 
     private static string Norm(string code) => OnlineProtocol.NormalizeCode(code);
@@ -179,6 +207,9 @@ public sealed partial class RoomHub(IGrainFactory grains, IOptions<ServerOptions
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code} failed to answer")]
     private partial void LogRoomFailed(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code} still did not hear that a connection closed")]
+    private static partial void LogStillUnheard(ILogger logger, Exception exception, string code);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Connection {Connection} dropped ({Reason})")]
     private partial void LogDropped(string connection, string reason);

@@ -4,17 +4,18 @@ namespace Homeward.Server.Rooms;
 
 /// <summary>
 /// A room, keyed by its code: the one owner of its seats and its match record. Calls carry the
-/// caller's connection id, which the hub takes from SignalR, never from the message. Every
-/// answer is one the hub can hand back as it is.
+/// caller's connection id, which the hub takes from SignalR, never from the message; the calls
+/// that seat a connection also name the server it is on (its silo's address), so that a room
+/// can tell when that server is gone. Every answer is one the hub can hand back as it is.
 /// </summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
     /// <summary>Makes the room with the caller in its first seat (RED, the host); null when the code is in use.</summary>
-    Task<SeatReply?> Create(string connection, string name);
+    Task<SeatReply?> Create(string connection, string server, string name);
 
-    Task<SeatReply> Claim(string connection, ClaimSeatRequest request);
+    Task<SeatReply> Claim(string connection, string server, ClaimSeatRequest request);
 
-    Task<SeatReply> Rejoin(string connection, RejoinRequest request);
+    Task<SeatReply> Rejoin(string connection, string server, RejoinRequest request);
 
     Task<Reply> Configure(string connection, ConfigureRequest request);
 
@@ -32,4 +33,7 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>The connection closed: its seats are empty from now, and the seat timeout starts.</summary>
     Task Disconnected(string connection);
+
+    /// <summary>Nothing but activation: a room that lost its activation mid-match goes on by itself from storage.</summary>
+    Task Wake();
 }

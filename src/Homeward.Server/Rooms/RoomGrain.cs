@@ -13,9 +13,14 @@ namespace Homeward.Server.Rooms;
 /// <summary>
 /// One room. Not reentrant: each call, and each computer move, runs alone to its end, so the
 /// record's order is the order things happened and nothing needs a lock. An event is stored
-/// before anyone hears of it; if it cannot be stored it did not happen.
+/// before anyone hears of it; if it cannot be stored it did not happen, and the room reads its
+/// state back from storage before it does anything else (the write may have landed after all,
+/// or another activation may have written, which the storage's ETag refuses).
+/// A room lives on the server of the connection that first called it (its maker's, as a rule),
+/// so in a cluster rooms spread as their players do, and the host's calls stay local.
 /// </summary>
-public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
+[Orleans.Placement.PreferLocalPlacement]
+public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomingGrainCallFilter
 {
     // While a match runs, this wakes a room that lost its activation (a restart, a move to
     // another silo), so the computer's turns go on even when no player calls.
@@ -30,15 +35,38 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
     private readonly ServerMetrics metrics;
     private readonly ILogger<RoomGrain> log;
     private readonly TimeProvider time;
+    private readonly IClusterMembershipService membership;
+    private readonly string here;
     private readonly Random choices = new();
     private readonly bool[] shownByComputer = new bool[4];
     private BoardSnapshot position = BoardSnapshot.Start(BoardGeometry.Standard, 2);
     private IGrainTimer? timer;
 
+    // A write failed: what is in memory may not be what storage holds, so read it back first.
+    private bool unsure;
+
+    // A push failed: the room shows its view again until one gets through, so that clients
+    // learn of events they missed and fetch them by sequence number.
+    private bool owed;
+
+    // Servers this activation found in no membership snapshot, and since when.
+    private Dictionary<string, DateTimeOffset>? unknownServers;
+
+    // The seats' servers, read once.
+    private Dictionary<string, SiloAddress>? servers;
+
+    // Times the room shows itself again once its match is over, for clients that missed the end.
+    private int nudges;
+
+    // Checks made since the last event, while waiting for a person's press.
+    private int waited;
+
     public RoomGrain(
         [PersistentState("room", ServerOptions.StorageName)] IPersistentState<RoomState> store,
-        IHubContext<RoomHub> hub, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time)
+        IHubContext<RoomHub> hub, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time,
+        IClusterMembershipService membership, ILocalSiloDetails silo)
     {
+        ArgumentNullException.ThrowIfNull(silo);
         ArgumentNullException.ThrowIfNull(options);
         this.store = store;
         this.hub = hub;
@@ -46,6 +74,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
         this.metrics = metrics;
         this.log = log;
         this.time = time;
+        this.membership = membership;
+        here = silo.SiloAddress.ToParsableString();
     }
 
     private RoomState S => store.State;
@@ -55,18 +85,68 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         if (!S.Created) return;
-        position = Replay(S);
-        for (var i = 0; i < 4; i++) shownByComputer[i] = ByComputer(i, time.GetUtcNow());
+        Restore();
+        // Woken elsewhere after a server died, say: the seats held there are gone, which Schedule finds.
         await Schedule();
     }
 
-    public async Task<SeatReply?> Create(string connection, string name)
+    /// <summary>
+    /// A room in play that loses its activation for any reason but its own asking (another
+    /// server died and held its directory entry, or this one shuts down) is woken again at once,
+    /// from outside, so that its computer turns and timeouts go on without waiting for the reminder.
+    /// </summary>
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        LogDeactivated(Code, reason.ReasonCode, reason.Description);
+        // Alone, a server that shuts down has nowhere else to wake its rooms.
+        var elsewhere = reason.ReasonCode != DeactivationReasonCode.ShuttingDown || !string.IsNullOrWhiteSpace(options.Redis);
+        if (S.Phase == RoomPhase.Playing && elsewhere && reason.ReasonCode is not (DeactivationReasonCode.ApplicationRequested or DeactivationReasonCode.ActivationIdle))
+        {
+            var (room, code, logger) = (GrainFactory.GetGrain<IRoomGrain>(Code), Code, log);
+            _ = Task.Run(() => WakeAsync(room, code, logger), CancellationToken.None);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task Wake() => Task.CompletedTask;
+
+    private static async Task WakeAsync(IRoomGrain room, string code, ILogger logger)
+    {
+        for (var wait = TimeSpan.FromMilliseconds(100); wait <= TimeSpan.FromSeconds(8); wait *= 2)
+        {
+            // Off the grain's scheduler (Task.Run), so nothing here waits on the departing activation.
+            await Task.Delay(wait);
+            try
+            {
+                await room.Wake();
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;   // this server has stopped
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                LogWakeFailed(logger, ex, code);
+            }
+        }
+    }
+
+    /// <summary>Every call waits for a state it can trust: after a failed write, storage's.</summary>
+    public async Task Invoke(IIncomingGrainCallContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (unsure) await Reload();
+        await context.Invoke();
+    }
+
+    public async Task<SeatReply?> Create(string connection, string server, string name)
     {
         if (S.Created) return null;
         var (secret, hash) = SeatSecrets.New();
         S.Created = true;
         S.GameVersion = gameVersion;
-        S.Seats[0] = new SeatState { Name = name, SecretHash = hash, Connection = connection };
+        S.Seats[0] = new SeatState { Name = name, SecretHash = hash, Connection = connection, Server = server };
         S.Revision++;
         await store.WriteStateAsync();
         metrics.RoomCreated();
@@ -74,7 +154,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
         return new SeatReply { Code = Code, Colour = OnlineProtocol.Colours[0], Secret = secret, Room = View() };
     }
 
-    public async Task<SeatReply> Claim(string connection, ClaimSeatRequest request)
+    public async Task<SeatReply> Claim(string connection, string server, ClaimSeatRequest request)
     {
         if (!S.Created) return Gone<SeatReply>();
         if (S.Phase != RoomPhase.Lobby) return Refuse<SeatReply>(Refusal.NotInLobby, "The match has started; only its players can come back in.");
@@ -94,13 +174,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
                 return Refuse<SeatReply>(Refusal.SeatTaken, $"{request.Colour} is taken.");
         }
         var (secret, hash) = SeatSecrets.New();
-        S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, Name = request.Name, SecretHash = hash, Connection = connection };
+        S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, Name = request.Name, SecretHash = hash, Connection = connection, Server = server };
         await Changed();
         LogClaimed(Code, OnlineProtocol.Colours[seat]);
         return new SeatReply { Code = Code, Colour = OnlineProtocol.Colours[seat], Secret = secret, Room = View() };
     }
 
-    public async Task<SeatReply> Rejoin(string connection, RejoinRequest request)
+    public async Task<SeatReply> Rejoin(string connection, string server, RejoinRequest request)
     {
         if (!S.Created) return Gone<SeatReply>();
         var seat = OnlineProtocol.ColourIndex(request.Colour);
@@ -110,6 +190,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
         if (request.After < 0) return Refuse<SeatReply>(Refusal.BadRequest, "Events are counted from 0.");
         var s = S.Seats[seat];
         s.Connection = connection;
+        s.Server = server;
         s.GoneSince = null;
         await Changed();
         LogRejoined(Code, OnlineProtocol.Colours[seat], request.After);
@@ -187,6 +268,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
             s.Left = true;
             s.SecretHash = null;
             s.Connection = null;
+            s.Server = null;
             s.GoneSince = time.GetUtcNow();
         }
         await Changed();
@@ -217,6 +299,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
         {
             if (s.Connection != connection) continue;
             s.Connection = null;
+            s.Server = null;
             s.GoneSince = time.GetUtcNow();
             any = true;
         }
@@ -277,16 +360,18 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
             S.Revision--;
             S.Phase = RoomPhase.Playing;
             position = before;
-            LogStoreFailed(ex, Code);
+            StoreFailed(ex);
             await Schedule();
             return Refuse<Reply>(Refusal.Unavailable, "The server could not keep that move; try again.");
         }
         var seq = S.Events.Count;
+        waited = 0;
         await Tell(OnlineProtocol.Pushes.Event, ToWire(seq, e));
         metrics.EventAccepted(e.Kind, byComputer, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         if (S.Phase == RoomPhase.Over)
         {
             LogOver(Code, seq);
+            nudges = 3;
             await SendView();
             await Awake(false);
         }
@@ -302,8 +387,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
     {
         timer?.Dispose();
         timer = null;
+        if (unsure)
+        {
+            // Nothing is decided on a state storage may not hold; try again shortly.
+            timer = this.RegisterGrainTimer(Retry, new GrainTimerCreationOptions(RetryDelay, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+            return;
+        }
         var now = time.GetUtcNow();
-        var changed = false;
+        var changed = await SweepLostServers(now);
         for (var i = 0; i < 4; i++)
         {
             var by = ByComputer(i, now);
@@ -320,23 +411,174 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                LogStoreFailed(ex, Code);
+                StoreFailed(ex);
             }
             await SendView();
         }
-        if (S.Phase != RoomPhase.Playing) return;
+        else if (owed) await SendView();
         var turn = (int)position.Turn;
-        if (ByComputer(turn, now))
-            timer = this.RegisterGrainTimer(PlayComputer, new GrainTimerCreationOptions(options.ComputerPause, Timeout.InfiniteTimeSpan) { KeepAlive = true });
-        else if (S.Seats[turn].GoneSince is { } gone)
+        if (S.Phase == RoomPhase.Playing && ByComputer(turn, now))
         {
-            var due = gone + options.SeatTimeout - now;
-            timer = this.RegisterGrainTimer(_ => Schedule(), new GrainTimerCreationOptions(due > TimeSpan.Zero ? due : TimeSpan.Zero, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+            timer = this.RegisterGrainTimer(PlayComputer, new GrainTimerCreationOptions(options.ComputerPause, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+            return;
         }
+        TimeSpan? due = null;
+        Func<CancellationToken, Task> then = _ => Schedule();
+        if (S.Phase == RoomPhase.Playing || nudges > 0)
+        {
+            // Waiting for a person (or just over): now and then the room shows itself again.
+            due = options.PresenceCheck;
+            then = Nudge;
+            if (S.Phase == RoomPhase.Playing && S.Seats[turn].GoneSince is { } gone && gone + options.SeatTimeout - now < due)
+            {
+                due = gone + options.SeatTimeout - now;
+                then = _ => Schedule();
+            }
+        }
+        if (owed && (due is null || due > RetryDelay))
+        {
+            due = RetryDelay;
+            then = _ => Schedule();
+        }
+        LogNext(Code, S.Phase, turn, due);
+        if (due is { } wait)
+            timer = this.RegisterGrainTimer(then, new GrainTimerCreationOptions(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan) { KeepAlive = true });
     }
+
+    /// <summary>
+    /// Shows the room again while it waits for a person. A client that never heard the event
+    /// that made it its turn (a push lost in the backplane while Redis was away, which the sender
+    /// cannot tell) sees the room ahead of it and fetches what it missed; and Schedule checks
+    /// that the servers of the seats still stand.
+    /// </summary>
+    private async Task Nudge(CancellationToken cancellationToken)
+    {
+        // Less often the longer the wait (after 1, 2, 4, 8 ... checks): a lost push is rare, a slow player is not.
+        waited++;
+        if (S.Phase != RoomPhase.Playing) nudges--;
+        if (S.Phase != RoomPhase.Playing || (waited & (waited - 1)) == 0) await SendView();
+        await Schedule();
+    }
+
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>After a failed write: read storage back, then go on from there.</summary>
+    private async Task Retry(CancellationToken cancellationToken)
+    {
+        try
+        {
+            if (unsure) await Reload();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            LogReloadFailed(ex, Code);
+        }
+        await Schedule();
+    }
+
+    /// <summary>Reads the room back from storage and works out the rest from it again; throws when storage cannot be read.</summary>
+    private async Task Reload()
+    {
+        var seen = S.Events.Count;
+        await store.ReadStateAsync();
+        Restore();
+        unsure = false;
+        // The write may have landed after all, with nobody told: show the room so that clients fetch it.
+        owed |= S.Events.Count != seen;
+        LogReloaded(Code, S.Events.Count);
+    }
+
+    private void Restore()
+    {
+        position = Replay(S);
+        var now = time.GetUtcNow();
+        for (var i = 0; i < 4; i++) shownByComputer[i] = ByComputer(i, now);
+    }
+
+    private void StoreFailed(Exception ex)
+    {
+        unsure = true;
+        LogStoreFailed(ex, Code);
+    }
+
+    /// <summary>
+    /// Seats held on a server that is no longer in the cluster (it died, or was declared dead)
+    /// never hear their connection close: they are treated as dropped from now. True when any was.
+    /// </summary>
+    private async Task<bool> SweepLostServers(DateTimeOffset now)
+    {
+        var any = false;
+        var refreshed = false;
+        foreach (var s in S.Seats)
+        {
+            if (s.Connection is null || s.Server is not { } server || server == here) continue;
+            var status = Status(server);
+            if (status == SiloStatus.None && !refreshed)
+            {
+                // A server this one has not heard of yet (it joined a moment ago, or died before
+                // word of it came): read the membership table, which also starts probing it.
+                refreshed = true;
+                try
+                {
+                    await membership.Refresh();
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    LogMembershipUnread(ex, Code);
+                }
+                status = Status(server);
+            }
+            if (!Lost(server, status, now)) continue;
+            LogServerLost(Code, server);
+            s.Connection = null;
+            s.Server = null;
+            s.GoneSince = now;
+            any = true;
+        }
+        return any;
+    }
+
+    private SiloStatus Status(string server)
+    {
+        servers ??= [];
+        if (!servers.TryGetValue(server, out var address))
+        {
+            try
+            {
+                address = SiloAddress.FromParsableString(server);
+            }
+            catch (FormatException)
+            {
+                return SiloStatus.Dead;
+            }
+            servers[server] = address;
+        }
+        return membership.CurrentSnapshot.GetSiloStatus(address);
+    }
+
+    private bool Lost(string server, SiloStatus status, DateTimeOffset now)
+    {
+        if (status == SiloStatus.Dead) return true;
+        if (status != SiloStatus.None)
+        {
+            unknownServers?.Remove(server);
+            return false;
+        }
+        // Not in the snapshot at all: one that joined a moment ago, or one long gone and forgotten.
+        unknownServers ??= [];
+        if (!unknownServers.TryGetValue(server, out var since)) unknownServers[server] = since = now;
+        return now - since > UnknownServerGrace;
+    }
+
+    private static readonly TimeSpan UnknownServerGrace = TimeSpan.FromSeconds(30);
 
     private async Task PlayComputer(CancellationToken cancellationToken)
     {
+        if (unsure)
+        {
+            await Retry(cancellationToken);
+            return;
+        }
         if (S.Phase != RoomPhase.Playing) return;
         var turn = (int)position.Turn;
         if (!ByComputer(turn, time.GetUtcNow()))
@@ -475,8 +717,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The change is in memory only: start again from what storage has, so it did not happen.
-            LogStoreFailed(ex, Code);
-            DeactivateOnIdle();
+            StoreFailed(ex);
             throw;
         }
         await SendView();
@@ -490,9 +731,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
         try
         {
             await hub.Clients.Group(RoomHub.Group(Code)).SendAsync(push, message);
+            owed = false;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            owed = true;
             LogPushFailed(ex, Code);
         }
     }
@@ -554,4 +797,25 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Room {Code}: a change could not be stored and was undone")]
     private partial void LogStoreFailed(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: read back from storage after a failed write, {Events} events")]
+    private partial void LogReloaded(string code, int events);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: storage could not be read back yet")]
+    private partial void LogReloadFailed(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Room {Code}: could not be woken yet")]
+    private static partial void LogWakeFailed(ILogger logger, Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Room {Code}: deactivated, {Reason} ({Description})")]
+    private partial void LogDeactivated(string code, DeactivationReasonCode reason, string description);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Room {Code} ({Phase}, turn {Turn}): looks again in {Due}")]
+    private partial void LogNext(string code, RoomPhase phase, int turn, TimeSpan? due);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: the cluster's membership could not be read")]
+    private partial void LogMembershipUnread(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: server {Server} left the cluster; its seats are dropped")]
+    private partial void LogServerLost(string code, string server);
 }

@@ -29,6 +29,8 @@ public sealed class SeatState
     [Id(4)] public string? Connection { get; set; }
     /// <summary>When the holder's connection went; null while connected.</summary>
     [Id(5)] public DateTimeOffset? GoneSince { get; set; }
+    /// <summary>The silo of the server the connection is on (its parsable address): a connection on a server that died is gone.</summary>
+    [Id(6)] public string? Server { get; set; }
 
     public bool Held => SecretHash is not null;
 }

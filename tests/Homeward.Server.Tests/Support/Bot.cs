@@ -19,11 +19,12 @@ public sealed class Bot : IAsyncDisposable
     private readonly Lock pressGate = new();
     private bool paused, pressing;
 
-    public Bot(Uri server, IComputerStrategy? strategy = null, int seed = 1)
+    /// <param name="configure">More settings for its connection, such as WebSockets without negotiation behind a balancer.</param>
+    public Bot(Uri server, IComputerStrategy? strategy = null, int seed = 1, Action<Microsoft.AspNetCore.SignalR.Client.IHubConnectionBuilder>? configure = null)
     {
         this.strategy = strategy ?? new NormalStrategy();
         random = new Random(seed);
-        Client = new OnlineClient(server);
+        Client = new OnlineClient(server, configure);
         Client.EventApplied += _ => wake.Release();
         Client.RoomChanged += view =>
         {
@@ -136,7 +137,12 @@ public sealed class Bot : IAsyncDisposable
                         else
                         {
                             Refusals.Enqueue(reply);
-                            if (reply.Error is Refusal.RateLimited or Refusal.Unavailable) pressedAt = -1;
+                            if (reply.Error is Refusal.RateLimited or Refusal.Unavailable)
+                            {
+                                // As a game would: try the same press again in a moment.
+                                pressedAt = -1;
+                                await Task.Delay(50, cancellationToken);
+                            }
                         }
                     }
                     catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)

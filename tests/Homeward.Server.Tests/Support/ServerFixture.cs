@@ -22,6 +22,8 @@ public sealed class ServerFixture : IAsyncLifetime
             o.ComputerPause = TimeSpan.FromMilliseconds(2);
             o.CallBurst = 50;
             o.CallsPerSecond = 1000;
+            // The flood test counts every refusal of a flood; closing the flooder is the hostile tests' matter.
+            o.OffenceLimit = 100_000;
         }, logging => logging.ClearProviders());
 
     public async Task DisposeAsync() => await Server.DisposeAsync();

@@ -8,11 +8,15 @@ namespace Homeward.Server.Tests.Support;
 public static class TestRooms
 {
     /// <summary>A started room: the first bot hosts, the rest claim the other person seats in turn order.</summary>
-    public static async Task<Bot[]> StartAsync(Uri server, int players, string[]? seats = null, IComputerStrategy? strategy = null)
+    public static Task<Bot[]> StartAsync(Uri server, int players, string[]? seats = null, IComputerStrategy? strategy = null) =>
+        StartAsync(i => new Bot(server, strategy, seed: i + 1), players, seats);
+
+    /// <summary>The same, with each bot made by <paramref name="make"/> from its index (0 is the host), so that bots can be on different servers.</summary>
+    public static async Task<Bot[]> StartAsync(Func<int, Bot> make, int players, string[]? seats = null)
     {
         seats ??= ["person", "person", "person", "person"];
         var persons = Enumerable.Range(0, 4).Count(i => Homeward.Match.Colours.InPlay((Homeward.Match.Colour)i, players) && seats[i] == "person");
-        var bots = Enumerable.Range(0, persons).Select(i => new Bot(server, strategy, seed: i + 1)).ToArray();
+        var bots = Enumerable.Range(0, persons).Select(make).ToArray();
         foreach (var bot in bots) await bot.ConnectAsync();
         var host = await bots[0].Client.CreateRoomAsync("Host");
         Assert.True(host.Ok, host.Message);

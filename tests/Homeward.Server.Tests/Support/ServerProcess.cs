@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Homeward.Server.Tests.Support;
+
+/// <summary>
+/// A Homeward server in a process of its own, started from the build's Homeward.Server.dll as an
+/// operator would (dotnet Homeward.Server.dll --redis ... --urls ...), so that a test can kill it
+/// outright. Its output is kept for the test to read. Disposing it kills it if it still runs.
+/// </summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process process;
+
+    private ServerProcess(Process process, Uri address)
+    {
+        this.process = process;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    /// <summary>Every line it wrote, both streams.</summary>
+    public ConcurrentQueue<string> Output { get; } = new();
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Starts one and waits until /ready answers.</summary>
+    public static async Task<ServerProcess> StartAsync(params string[] options)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Homeward.Server.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("The server's build output is not beside the tests.", dll);
+        var address = new Uri($"http://127.0.0.1:{RedisFixture.FreePort()}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { dll, "--urls", address.ToString().TrimEnd('/') }.Concat(options)) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        start.Environment["Logging__Console__FormatterName"] = "simple";
+        var server = new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("The server did not start."), address);
+        server.process.OutputDataReceived += (_, e) => { if (e.Data is { } line) server.Output.Enqueue(line); };
+        server.process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) server.Output.Enqueue(line); };
+        server.process.BeginOutputReadLine();
+        server.process.BeginErrorReadLine();
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            var end = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (true)
+            {
+                if (server.process.HasExited) throw new InvalidOperationException("The server stopped at start:\n" + string.Join("\n", server.Output));
+                try
+                {
+                    if ((await http.GetAsync(new Uri(address, "/ready"))).IsSuccessStatusCode) return server;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                }
+                if (DateTime.UtcNow > end) throw new TimeoutException("The server was not ready in time:\n" + string.Join("\n", server.Output));
+                await Task.Delay(100);
+            }
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>kill -9: no goodbye to its clients, its silo or Redis.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (!process.HasExited) Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        process.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
