@@ -1,20 +1,18 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using Homeward.Online;
-using Homeward.Server.Bench;
+using Homeward.Load;
 
 // Press-to-broadcast latency and server CPU per 1,000 moves, on loopback, with the server in a
 // process of its own. Usage: dotnet run --project bench/Homeward.Server.Bench -c Release [-- --seconds S]
 var seconds = args.Length >= 2 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
-var port = FreePort();
-var server = StartServer(port);
+var port = Processes.FreePort();
 var address = new Uri($"http://127.0.0.1:{port}");
+var server = Processes.StartServer(address.ToString().TrimEnd('/'),
+    ["--Homeward:ComputerPause=00:00:00", "--Homeward:CallBurst=1000", "--Homeward:CallsPerSecond=100000", "--Logging:LogLevel:Default=Warning"]);
 try
 {
-    await WaitHealthy(address);
+    await Processes.WaitReady(address, process: server);
     Console.Error.WriteLine($"Homeward.Server.Bench: server pid {server.Id} on {address}, {Environment.ProcessorCount} cores, {seconds} s a scenario");
     await Scenario(address, server, rooms: 1, TimeSpan.Zero, seconds: 1, report: false);   // warm-up: JIT, first grain activations
     var rows = new List<string>
@@ -106,70 +104,4 @@ static async Task<string> Scenario(Uri address, Process server, int rooms, TimeS
         $"| {rooms} | {(think == TimeSpan.Zero ? "none" : $"{think.TotalMilliseconds:F0} ms")} | {counted:N0} | {counted / elapsed:N0} | {Rank(0.5):F2} ms | {Rank(0.99):F2} ms | {(sorted.Length > 0 ? sorted[^1] : double.NaN):F2} ms | {cpu.TotalMilliseconds / Math.Max(1, counted) * 1000:F0} ms |");
     Console.Error.WriteLine(row);
     return row;
-}
-
-static Process StartServer(int port)
-{
-    var dll = Path.Combine(RepositoryRoot(), "src", "Homeward.Server", "bin",
-#if DEBUG
-        "Debug",
-#else
-        "Release",
-#endif
-        "net10.0", "Homeward.Server.dll");
-    if (!File.Exists(dll)) throw new FileNotFoundException("Build the server first (the bench's build does).", dll);
-    var start = new ProcessStartInfo("dotnet")
-    {
-        ArgumentList =
-        {
-            dll, "--urls", $"http://127.0.0.1:{port}",
-            "--Homeward:ComputerPause=00:00:00", "--Homeward:CallBurst=1000", "--Homeward:CallsPerSecond=100000",
-            "--Logging:LogLevel:Default=Warning",
-        },
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-    };
-    var process = Process.Start(start) ?? throw new InvalidOperationException("The server did not start.");
-    process.OutputDataReceived += (_, e) => { };
-    process.ErrorDataReceived += (_, e) =>
-    {
-        if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data);
-    };
-    process.BeginOutputReadLine();
-    process.BeginErrorReadLine();
-    return process;
-}
-
-static async Task WaitHealthy(Uri address)
-{
-    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-    for (var i = 0; i < 100; i++)
-    {
-        try
-        {
-            if ((await http.GetAsync(new Uri(address, "/health"))).IsSuccessStatusCode) return;
-        }
-        catch (HttpRequestException)
-        {
-        }
-        catch (TaskCanceledException)
-        {
-        }
-        await Task.Delay(200);
-    }
-    throw new TimeoutException("The server did not become healthy in 20 s.");
-}
-
-static string RepositoryRoot()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "Homeward.slnx"))) return dir.FullName;
-    throw new DirectoryNotFoundException("Run the bench from inside the repository.");
-}
-
-static int FreePort()
-{
-    using var listener = new TcpListener(IPAddress.Loopback, 0);
-    listener.Start();
-    return ((IPEndPoint)listener.LocalEndpoint).Port;
 }
