@@ -40,7 +40,7 @@ public sealed class HeadlessHost : IDisposable
             Ads = ads ?? new NoAdvertising(),
             Clipboard = clipboard,
         })
-        { KeepMoves = true, RethrowScriptErrors = true };
+        { KeepMoves = true, RethrowScriptErrors = true, KeepSceneData = true };
     }
 
     public Runtime Runtime { get; }

@@ -70,6 +70,13 @@ public sealed class Runtime
 
     public bool KeepMoves { get; set; }
 
+    /// <summary>Keeps the scene files' parsed text between loads (<see cref="SceneLoader.KeepParsed"/>); headless hosts turn it on.</summary>
+    public bool KeepSceneData
+    {
+        get => loader.KeepParsed;
+        set => loader.KeepParsed = value;
+    }
+
     /// <summary>Raised after a scene load has taken effect.</summary>
     public event Action<Scene>? SceneLoaded;
 

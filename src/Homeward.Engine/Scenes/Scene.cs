@@ -21,6 +21,9 @@ public sealed class Scene
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> updating = new();
     private readonly List<Button> buttons = new();
+    // What the last look at the pending starts saw: the shows and hides up to then, and no behaviour added since.
+    private int startsCheckedAt = -1;
+    private bool startsAdded;
 
     public Scene(string name, int buildIndex = -1)
     {
@@ -62,6 +65,9 @@ public sealed class Scene
 
     public Tweener Movements { get; }
 
+    /// <summary>How many text fields the scene holds, so that a scene without one skips looking for the focused one.</summary>
+    internal int TextFields { get; private set; }
+
     /// <summary>Counts objects shown or hidden, so per-frame scripts can tell a still frame at a glance.</summary>
     public int VisibilityVersion { get; private set; }
 
@@ -92,10 +98,14 @@ public sealed class Scene
             case Behaviour b:
                 behaviours.Add(b);
                 pendingStarts.Add(b);
+                startsAdded = true;
                 if (b.HasUpdate) updating.Add(b);
                 break;
             case Button button:
                 buttons.Add(button);
+                break;
+            case TextField:
+                TextFields++;
                 break;
             case ContactArea area:
                 Contacts.Add(area);
@@ -134,6 +144,15 @@ public sealed class Scene
     internal void StartPending()
     {
         if (pendingStarts.Count == 0) return;
+        // A behaviour waits for its object to be shown, and nothing was shown or hidden, nor
+        // added, since the last look: every one still waits.
+        if (!startsAdded && VisibilityVersion == startsCheckedAt) return;
+        // Taken before the walk, so that a Start that shows or adds something has the next frame
+        // look again; noted only once the walk is through (a Start that throws to the host leaves
+        // the rest to the next frame).
+        var seen = VisibilityVersion;
+        startsAdded = false;
+        startsCheckedAt = -1;
         // Walk by index: a Start may show objects whose behaviours then start in the same pass.
         for (var i = 0; i < pendingStarts.Count; i++)
         {
@@ -149,6 +168,7 @@ public sealed class Scene
                 Report(e, b, "Start");
             }
         }
+        startsCheckedAt = seen;
     }
 
     /// <summary>Whether a script's exception stops here (logged, the game goes on) rather than reaching the host.</summary>

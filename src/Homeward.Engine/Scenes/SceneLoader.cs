@@ -42,6 +42,17 @@ public sealed class SceneLoader
         };
     }
 
+    // The files' parsed text, by path, while KeepParsed is on: a file is parsed again only when it changed.
+    private readonly Dictionary<string, (long Length, DateTime Written, JsonDocument Document)> parsed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps each file's parsed text from one load of it to the next, so that a scene loaded
+    /// over and over (simulated matches) is read and parsed once while the file stays as it was.
+    /// Every load still builds and binds the whole scene anew. Off by default: a window loads a
+    /// scene now and then, and keeping the text would only add to its memory.
+    /// </summary>
+    public bool KeepParsed { get; set; }
+
     /// <summary>Scene files above this size are refused unread: ours are well under a megabyte.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
@@ -49,42 +60,56 @@ public sealed class SceneLoader
     {
         var file = Path.GetFileName(path);
         string text;
+        FileInfo info;
         // A pipe or a device would be read for ever: scene files are regular files or nothing.
         if (FileKinds.Resolve(path) is (_, var kind) && kind is not (FileKind.Regular or FileKind.Missing))
             throw new SceneDataException(file, [$"cannot read the file: it is {FileKinds.Describe(kind)}, not a scene file"]);
         try
         {
-            var size = new FileInfo(path).Length;
+            info = new FileInfo(path);
+            var size = info.Length;
             if (size > MaxFileBytes)
                 throw new SceneDataException(file, [$"the file is too large ({size:N0} bytes; scene files stay under {MaxFileBytes:N0})"]);
+            if (KeepParsed && parsed.TryGetValue(path, out var kept) && kept.Length == size && kept.Written == info.LastWriteTimeUtc)
+                return Build(kept.Document, file, buildIndex);
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(file, [$"cannot read the file: {e.Message}"]);
         }
-        return Load(text, file, buildIndex);
+        if (!KeepParsed) return Load(text, file, buildIndex);
+        var doc = Parse(text, file);
+        if (parsed.Remove(path, out var old)) old.Document.Dispose();
+        parsed[path] = (info.Length, info.LastWriteTimeUtc, doc);
+        return Build(doc, file, buildIndex);
     }
 
     public Scene Load(string json, string file, int buildIndex = -1)
     {
-        JsonDocument doc;
+        using var doc = Parse(json, file);
+        return Build(doc, file, buildIndex);
+    }
+
+    private static JsonDocument Parse(string json, string file)
+    {
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 64 });
         }
         catch (JsonException e)
         {
             var line = e.LineNumber is { } l ? $"line {l + 1}: " : "";
             throw new SceneDataException(file, [$"{line}not valid JSON: {FirstSentence(e.Message)}"]);
         }
-        using (doc)
-        {
-            var context = new LoadContext(soundFolder);
-            var scene = Run(doc.RootElement, buildIndex, context);
-            if (context.Problems.Count > 0) throw new SceneDataException(file, context.Problems);
-            return scene;
-        }
+    }
+
+    private Scene Build(JsonDocument doc, string file, int buildIndex)
+    {
+        var context = new LoadContext(soundFolder);
+        var scene = Run(doc.RootElement, buildIndex, context);
+        if (context.Problems.Count > 0) throw new SceneDataException(file, context.Problems);
+        return scene;
     }
 
     private Scene Run(JsonElement root, int buildIndex, LoadContext context)

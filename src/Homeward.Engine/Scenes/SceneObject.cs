@@ -159,9 +159,13 @@ public sealed class SceneObject
     {
         component.Owner = this;
         if (component is InputBlocker) isDialog = true;
+        if (component is Button or TextField or InputBlocker) RoutesInput = true;
         components.Add(component);
         Scene?.Register(component);
     }
+
+    /// <summary>Whether a click or a key can stop at this object: it has a button, a text field or an input blocker.</summary>
+    internal bool RoutesInput { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

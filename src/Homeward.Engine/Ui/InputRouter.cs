@@ -19,7 +19,8 @@ public static class InputRouter
         for (var i = objects.Count - 1; i >= 0; i--)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
+            // An object with none of a button, a field or a blocker lets the search pass on, shown or not.
+            if (!o.RoutesInput || !o.ActiveInHierarchy) continue;
             var button = o.GetComponent<Button>();
             if (button != null && button.Enabled && button.Contains(point)) return button;
             if (o.GetComponent<InputBlocker>() != null) return null;
@@ -37,7 +38,7 @@ public static class InputRouter
         for (var i = objects.Count - 1; i >= 0; i--)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.RoutesInput || !o.ActiveInHierarchy) continue;
             if (o.GetComponent<TextField>() is { } field && field.Contains(point))
             {
                 field.Focus();
@@ -58,6 +59,7 @@ public static class InputRouter
     /// <summary>The shown text field that has the focus, if any.</summary>
     public static TextField? Focused(Scene scene)
     {
+        if (scene.TextFields == 0) return null;
         foreach (var o in scene.Objects)
             if (o.GetComponent<TextField>() is { Focused: true } field) return field;
         return null;
@@ -83,7 +85,7 @@ public static class InputRouter
         for (var i = objects.Count - 1; i >= 0; i--)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.RoutesInput || !o.ActiveInHierarchy) continue;
             var button = o.GetComponent<Button>();
             if (button != null && button.Clickable && button.HasKey(key)) return button;
             if (o.GetComponent<InputBlocker>() != null) return null;

@@ -33,6 +33,11 @@ public sealed class TokenStacker : Behaviour
     private int seenPositions = -1;
     private int seenVisibility = -1;
 
+    // What the last spread was made of, token by token: the spread depends on nothing else.
+    private readonly Vector3[] spreadAt = new Vector3[16];
+    private readonly byte[] spreadState = new byte[16];
+    private bool spread;
+
     protected override void Update(double deltaTime)
     {
         var scene = Owner.Scene!;
@@ -42,6 +47,11 @@ public sealed class TokenStacker : Behaviour
         if (scene.PositionVersion == seenPositions && scene.VisibilityVersion == seenVisibility) return;
         seenPositions = scene.PositionVersion;
         seenVisibility = scene.VisibilityVersion;
+        // Most such frames change no token the spread takes in: a moving token's step (the
+        // spread leaves it out), the marker following it, the die set between panels, a
+        // highlight shown. The spread comes out the same unless a token was shown, hidden, set
+        // off, stopped or set elsewhere.
+        if (SameAsLastSpread(movements)) return;
         for (var i = 0; i < count; i++) group[i] = -1;
         for (var i = 0; i < count; i++)
         {
@@ -79,5 +89,26 @@ public sealed class TokenStacker : Behaviour
                 }
             }
         }
+    }
+
+    /// <summary>Whether every token is shown or hidden, moving or still, and (still and shown) where it was at the last spread; notes them for the next.</summary>
+    private bool SameAsLastSpread(Homeward.Engine.Motion.Tweener movements)
+    {
+        var count = tokens.Count;
+        var same = spread;
+        for (var i = 0; i < count; i++)
+        {
+            var t = tokens[i];
+            byte state = !t.ActiveInHierarchy ? (byte)0 : movements.Count > 0 && movements.IsMoving(t) ? (byte)1 : (byte)2;
+            var at = state == 2 ? t.Position : default;
+            if (state != spreadState[i] || at != spreadAt[i])
+            {
+                same = false;
+                spreadState[i] = state;
+                spreadAt[i] = at;
+            }
+        }
+        spread = true;
+        return same;
     }
 }

@@ -91,6 +91,29 @@ public sealed class SceneLoaderTests
         Assert.Contains("Bad.json", e.Message);
     }
 
+    [Fact]
+    public void A_kept_parse_builds_a_new_scene_each_load_and_a_changed_file_is_read_again()
+    {
+        using var game = new TestGame(("S", TestGame.Scene("S", """{ "name": "a", "position": [1, 2] }""")));
+        var path = Path.Combine(game.Root, "S.json");
+        var loader = Loader(game);
+        loader.KeepParsed = true;
+        var first = loader.LoadFile(path);
+        first.Find("a")!.Position = new System.Numerics.Vector3(9, 9, 0);
+        var second = loader.LoadFile(path);
+        Assert.NotSame(first.Find("a"), second.Find("a"));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), second.Find("a")!.Position);
+
+        // Rewritten to the same length (and stamped apart, whatever the file system's clock), then broken:
+        // each load reads what the file holds now.
+        File.WriteAllText(path, TestGame.Scene("S", """{ "name": "b", "position": [1, 2] }"""));
+        File.SetLastWriteTimeUtc(path, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Assert.NotNull(loader.LoadFile(path).Find("b"));
+        File.WriteAllText(path, TestGame.Scene("S", """{ "name": "b", "position": [1, 2 }"""));
+        Assert.Throws<SceneDataException>(() => loader.LoadFile(path));
+        Assert.Throws<SceneDataException>(() => loader.LoadFile(path));
+    }
+
     [SkippableFact]
     public void A_scene_or_clip_that_is_a_pipe_is_refused_at_once_instead_of_read_for_ever()
     {
