@@ -11,6 +11,9 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
 using Orleans.Configuration;
+using Orleans.Persistence;
+using Orleans.Serialization;
+using Orleans.Storage;
 using StackExchange.Redis;
 
 namespace Homeward.Server;
@@ -107,6 +110,14 @@ public static class HomewardServer
                 kestrel.ConfigureEndpointDefaults(listen => listen.Use(limit.Apply));
             }
         });
+
+        // Rooms are stored with Orleans' own binary serializer rather than the providers' default
+        // JSON: a room is written whole at every event, and as JSON that made the servers' garbage
+        // collector their limit under load.
+        builder.Services.AddOptions<RedisStorageOptions>(ServerOptions.StorageName)
+            .Configure<Serializer>((o, serializer) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer));
+        builder.Services.AddOptions<MemoryGrainStorageOptions>(ServerOptions.StorageName)
+            .Configure<Serializer>((o, serializer) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer));
 
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();

@@ -174,6 +174,12 @@ public sealed partial class RoomHub(IGrainFactory grains, ILocalSiloDetails silo
         {
             return await call();
         }
+        catch (TimeoutException e)
+        {
+            // The call may have reached the room and been done there: the caller must look before asking again.
+            LogRoomFailed(e, Norm(code));
+            return Refused<T>(Refusal.Unavailable, "The room did not answer in time; what you asked may have been done, so look again before asking again.");
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             LogRoomFailed(e, Norm(code));
