@@ -57,6 +57,7 @@ await using var load = Fleet.Start(cluster.Addresses, new LoadOptions
 }, o.LoadProcesses);
 report.Load = load;
 Process? hostile = null;
+var attacked = false;
 try
 {
     // Idle: servers up and warm (one room played for a few seconds), no rooms beyond it.
@@ -75,10 +76,11 @@ try
             await Task.Delay(1000, interrupted.Token);
         }
         await Task.Delay(o.Warmup, interrupted.Token);
-        if (o.Hostile > 0 && hostile is null)
+        if (o.Hostile > 0 && !attacked)
         {
             // The quiet window first, then the same rooms under attack.
             await report.Window($"{rooms:N0} rooms, quiet", o.Seconds, interrupted.Token);
+            attacked = true;
             hostile = Hostile.StartWorker(o, cluster.Addresses, await load.CodesAsync(200), cluster.Directory, hostileCores);
             report.Hostile = hostile;
             await Task.Delay(o.Warmup, interrupted.Token);
@@ -87,6 +89,8 @@ try
             // compared with the quiet windows on either side of it.
             report.HostileResult(await Hostile.StopWorker(hostile));
             report.Hostile = null;
+            // Stopped and disposed: the cleanup below must not ask it again.
+            hostile = null;
             await Task.Delay(o.Warmup, interrupted.Token);
             await report.Window($"{rooms:N0} rooms, quiet again", o.Seconds, interrupted.Token);
             continue;
