@@ -12,15 +12,16 @@ public sealed class CallBudget(int burst, double perSecond)
     private double tokens = burst;
     private long last = Stopwatch.GetTimestamp();
 
-    public bool TryTake()
+    /// <summary>Takes <paramref name="count"/> calls' worth from the bucket; false, taking nothing, when it holds fewer.</summary>
+    public bool TryTake(int count = 1)
     {
         lock (gate)
         {
             var now = Stopwatch.GetTimestamp();
             tokens = Math.Min(burst, tokens + Stopwatch.GetElapsedTime(last, now).TotalSeconds * perSecond);
             last = now;
-            if (tokens < 1) return false;
-            tokens--;
+            if (tokens < count) return false;
+            tokens -= count;
             return true;
         }
     }

@@ -15,6 +15,13 @@ public sealed partial class OffenceFilter(IOptions<ServerOptions> options, Serve
 {
     private const string OffencesKey = "homeward.offences";
 
+    /// <summary>
+    /// A wrong seat secret counts as this many refusals. An honest client never guesses, and each
+    /// guess is a call the room itself must answer, in turn with its players' presses: a
+    /// connection that guesses is closed after a few.
+    /// </summary>
+    public const int WrongSecretWeight = 10;
+
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         ArgumentNullException.ThrowIfNull(invocationContext);
@@ -26,14 +33,15 @@ public sealed partial class OffenceFilter(IOptions<ServerOptions> options, Serve
         }
         catch
         {
-            Offended(invocationContext.Context);
+            Offended(invocationContext.Context, 1);
             throw;
         }
-        if (result is Answer { Ok: false, Error: not Refusal.Unavailable }) Offended(invocationContext.Context);
+        if (result is Answer { Ok: false, Error: not Refusal.Unavailable } refused)
+            Offended(invocationContext.Context, refused.Error == Refusal.WrongSecret ? WrongSecretWeight : 1);
         return result;
     }
 
-    private void Offended(HubCallerContext connection)
+    private void Offended(HubCallerContext connection, int weight)
     {
         if (connection.Items.TryGetValue(OffencesKey, out var kept) is false || kept is not CallBudget allowance)
         {
@@ -41,7 +49,7 @@ public sealed partial class OffenceFilter(IOptions<ServerOptions> options, Serve
             allowance = new CallBudget(o.OffenceLimit, o.OffenceLimit / Math.Max(o.OffenceWindow.TotalSeconds, 0.001));
             connection.Items[OffencesKey] = allowance;
         }
-        if (allowance.TryTake()) return;
+        if (allowance.TryTake(weight)) return;
         metrics.Closed("offences");
         LogClosed(connection.ConnectionId);
         connection.Abort();

@@ -49,10 +49,12 @@ public sealed class HostileTests
 
             for (var i = 0; i < kinds.Length; i++)
             {
+                // A guessed secret weighs as much as several other refusals: a guesser is closed sooner.
+                var allowed = kinds[i].Kind == "guessed secrets" ? limitOfOffences / Hubs.OffenceFilter.WrongSecretWeight : limitOfOffences;
                 Assert.True(shed[i].Closed, $"{kinds[i].Kind}: the connection stayed open after {shed[i].Answered} answers");
-                Assert.True(shed[i].Answered <= limitOfOffences + 1, $"{kinds[i].Kind}: {shed[i].Answered} answers before it was closed");
+                Assert.True(shed[i].Answered <= allowed + 1, $"{kinds[i].Kind}: {shed[i].Answered} answers before it was closed");
                 // Each is answered (refused, or an error) until it has offended too often; only an oversized message closes at once.
-                if (kinds[i].Kind != "oversized") Assert.True(shed[i].Answered >= limitOfOffences - 1, $"{kinds[i].Kind}: closed after {shed[i].Answered} answers");
+                if (kinds[i].Kind != "oversized") Assert.True(shed[i].Answered >= allowed - 1, $"{kinds[i].Kind}: closed after {shed[i].Answered} answers");
             }
             Assert.True(garbage, "a connection sending bytes that are no message was closed");
 
