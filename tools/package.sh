@@ -50,7 +50,8 @@ rm -f dist/homeward-"$version"-*
 
 # The committed icons are the generator's (a test checks it); the package takes them as they are.
 icons=src/Homeward.Game/Assets/Icon
-for size in 48 128 256; do [ -f "$icons/homeward-$size.png" ] || fail "missing $icons/homeward-$size.png"; done
+icon_sizes=(48 128 256)
+for size in "${icon_sizes[@]}"; do [ -f "$icons/homeward-$size.png" ] || fail "missing $icons/homeward-$size.png"; done
 
 # What the game reads at run time, beside the program: the scene data and the assets (sounds, icon).
 # Symbols, documentation files and the debugging database stay out.
@@ -76,7 +77,7 @@ stage "$out/publish/linux-x64" "$out/$linux"
 mkdir -p "$out/$linux/share/applications" "$out/$linux/share/metainfo"
 cp tools/packaging/$app.desktop "$out/$linux/share/applications/"
 cp "$metainfo" "$out/$linux/share/metainfo/"
-for size in 48 128 256; do
+for size in "${icon_sizes[@]}"; do
   mkdir -p "$out/$linux/share/icons/hicolor/${size}x${size}/apps"
   cp "$icons/homeward-$size.png" "$out/$linux/share/icons/hicolor/${size}x${size}/apps/$app.png"
 done

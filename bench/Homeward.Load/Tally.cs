@@ -43,40 +43,26 @@ internal sealed record Tally
     /// <summary>Records that could not be read back at all.</summary>
     public long Unverified { get; init; }
 
-    public static Tally operator +(Tally a, Tally b) => new()
-    {
-        SetupFailures = a.SetupFailures + b.SetupFailures,
-        Refused = a.Refused + b.Refused,
-        Disconnects = a.Disconnects + b.Disconnects,
-        Failovers = a.Failovers + b.Failovers,
-        InDoubt = a.InDoubt + b.InDoubt,
-        Stalls = a.Stalls + b.Stalls,
-        Lost = a.Lost + b.Lost,
-        Doubled = a.Doubled + b.Doubled,
-        Verified = a.Verified + b.Verified,
-        Matches = a.Matches + b.Matches,
-        MatchEvents = a.MatchEvents + b.MatchEvents,
-        Unverified = a.Unverified + b.Unverified,
-        RefusedYetStored = a.RefusedYetStored + b.RefusedYetStored,
-        Refusals = Merge(a.Refusals, b.Refusals, 1),
-    };
+    public static Tally operator +(Tally a, Tally b) => Combine(a, b, 1);
 
-    public static Tally operator -(Tally a, Tally b) => new()
+    public static Tally operator -(Tally a, Tally b) => Combine(a, b, -1);
+
+    private static Tally Combine(Tally a, Tally b, int sign) => new()
     {
-        SetupFailures = a.SetupFailures - b.SetupFailures,
-        Refused = a.Refused - b.Refused,
-        Disconnects = a.Disconnects - b.Disconnects,
-        Failovers = a.Failovers - b.Failovers,
-        InDoubt = a.InDoubt - b.InDoubt,
-        Stalls = a.Stalls - b.Stalls,
-        Lost = a.Lost - b.Lost,
-        Doubled = a.Doubled - b.Doubled,
-        Verified = a.Verified - b.Verified,
-        Matches = a.Matches - b.Matches,
-        MatchEvents = a.MatchEvents - b.MatchEvents,
-        Unverified = a.Unverified - b.Unverified,
-        RefusedYetStored = a.RefusedYetStored - b.RefusedYetStored,
-        Refusals = Merge(a.Refusals, b.Refusals, -1),
+        SetupFailures = a.SetupFailures + sign * b.SetupFailures,
+        Refused = a.Refused + sign * b.Refused,
+        Disconnects = a.Disconnects + sign * b.Disconnects,
+        Failovers = a.Failovers + sign * b.Failovers,
+        InDoubt = a.InDoubt + sign * b.InDoubt,
+        Stalls = a.Stalls + sign * b.Stalls,
+        Lost = a.Lost + sign * b.Lost,
+        Doubled = a.Doubled + sign * b.Doubled,
+        Verified = a.Verified + sign * b.Verified,
+        Matches = a.Matches + sign * b.Matches,
+        MatchEvents = a.MatchEvents + sign * b.MatchEvents,
+        Unverified = a.Unverified + sign * b.Unverified,
+        RefusedYetStored = a.RefusedYetStored + sign * b.RefusedYetStored,
+        Refusals = Merge(a.Refusals, b.Refusals, sign),
     };
 
     private static Dictionary<Online.Refusal, long> Merge(IReadOnlyDictionary<Online.Refusal, long> a, IReadOnlyDictionary<Online.Refusal, long> b, int sign)

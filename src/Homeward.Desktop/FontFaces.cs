@@ -139,6 +139,8 @@ internal sealed unsafe class FontFaces : IDisposable
         private readonly HashSet<int> known;
         // The characters each on-demand atlas holds, in the order they came.
         private readonly List<int>[] held = new List<int>[Sizes.Length];
+        // The text each on-demand atlas last took: a label drawn frame after frame is looked through once.
+        private readonly string?[] lastHeld = new string?[Sizes.Length];
         private bool uploaded;
         private bool disposed;
 
@@ -196,6 +198,8 @@ internal sealed unsafe class FontFaces : IDisposable
         /// </summary>
         public void Hold(int index, string text)
         {
+            if (string.Equals(lastHeld[index], text, StringComparison.Ordinal)) return;
+            lastHeld[index] = text;
             var list = held[index];
             var grown = false;
             foreach (var rune in text.EnumerateRunes())

@@ -181,9 +181,12 @@ public sealed class OnlineClient : IAsyncDisposable
     }
 
     /// <summary>As host: the player count and what each seat plays as ("person", "easy", "normal", "hard"), in token order.</summary>
-    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, CancellationToken cancellationToken = default) =>
-        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Configure,
-            new ConfigureRequest { Code = Held().Code, Colour = Held().Colour, Secret = Held().Secret, Players = players, Seats = [.. seats] }, cancellationToken);
+    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, CancellationToken cancellationToken = default)
+    {
+        var (code, colour, secret) = Held();
+        return connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Configure,
+            new ConfigureRequest { Code = code, Colour = colour, Secret = secret, Players = players, Seats = [.. seats] }, cancellationToken);
+    }
 
     public Task<Reply> StartAsync(CancellationToken cancellationToken = default) =>
         connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Start, SeatCall(), cancellationToken);
@@ -219,8 +222,7 @@ public sealed class OnlineClient : IAsyncDisposable
     {
         var reply = await connection.InvokeAsync<EventsReply>(OnlineProtocol.Methods.EventsSince,
             new CatchUpRequest { Code = Held().Code, After = LastSeq }, cancellationToken).ConfigureAwait(false);
-        if (reply.Room is { } view) See(view, current: true);
-        foreach (var e in reply.Events) Receive(e);
+        Take(reply.Room, reply.Events);
         return reply;
     }
 
@@ -240,9 +242,17 @@ public sealed class OnlineClient : IAsyncDisposable
     private (string Code, string Colour, string Secret) Held() =>
         Code is { } code && Colour is { } colour ? (code, colour, Secret ?? "") : throw new InvalidOperationException("This client holds no seat.");
 
-    private SeatRequest SeatCall() => new() { Code = Held().Code, Colour = Held().Colour, Secret = Held().Secret };
+    private SeatRequest SeatCall()
+    {
+        var (code, colour, secret) = Held();
+        return new() { Code = code, Colour = colour, Secret = secret };
+    }
 
-    private PressRequest Press(int at, int token) => new() { Code = Held().Code, Colour = Held().Colour, Secret = Held().Secret, At = at, Token = token };
+    private PressRequest Press(int at, int token)
+    {
+        var (code, colour, secret) = Held();
+        return new() { Code = code, Colour = colour, Secret = secret, At = at, Token = token };
+    }
 
     private SeatReply Keep(SeatReply reply)
     {
@@ -256,8 +266,7 @@ public sealed class OnlineClient : IAsyncDisposable
             waiting = [.. early];
             early.Clear();
         }
-        if (reply.Room is { } view) See(view, current: true);
-        foreach (var e in reply.Events) Receive(e);
+        Take(reply.Room, reply.Events);
         foreach (var pushed in waiting)
         {
             if (pushed is RoomView v) See(v, current: false);
@@ -266,8 +275,15 @@ public sealed class OnlineClient : IAsyncDisposable
         return reply;
     }
 
+    /// <summary>What an answer brought: the room as it stood when it answered, and the events after the last one handed on.</summary>
+    private void Take(RoomView? view, RoomEvent[] answered)
+    {
+        if (view is not null) See(view, current: true);
+        foreach (var e in answered) Receive(e);
+    }
+
     /// <summary>Keeps a push that came before this client knew its room; true when it was kept for later.</summary>
-    private bool HeldForLater(string code, object pushed)
+    private bool HeldForLater(object pushed)
     {
         if (Code is not null) return false;
         if (early.Count < 256) early.Add(pushed);
@@ -279,7 +295,7 @@ public sealed class OnlineClient : IAsyncDisposable
     {
         lock (gate)
         {
-            if (HeldForLater(view.Code, view)) return;
+            if (HeldForLater(view)) return;
             // The newest revision wins, whichever way it came: an answer can be older than a push that overtook it.
             if (view.Code != Code || room is not null && (current ? view.Revision < room.Revision : view.Revision <= room.Revision)) return;
             room = view;
@@ -295,7 +311,7 @@ public sealed class OnlineClient : IAsyncDisposable
         bool gap;
         lock (gate)
         {
-            if (HeldForLater(e.Code, e)) return;
+            if (HeldForLater(e)) return;
             if (e.Code != Code || e.Seq <= events.Count) return;
             ahead[e.Seq] = e;
             while (ahead.Remove(events.Count + 1, out var next))

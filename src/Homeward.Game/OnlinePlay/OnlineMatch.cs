@@ -53,6 +53,8 @@ public sealed class OnlineMatch : Behaviour
     // The point of the match (the seq) a press of ours went out for, while it is unanswered.
     private int sentAt = -1;
     private readonly SeatRecovery recovery;
+    // The connection state the state line shows, so a frame writes the line only on a change.
+    private HubConnectionState? shownState;
 
     public OnlineMatch() => recovery = new SeatRecovery(refusals.Enqueue);
 
@@ -168,7 +170,10 @@ public sealed class OnlineMatch : Behaviour
 
     private void ShowState()
     {
-        var text = client!.State switch
+        var now = client!.State;
+        if (shownState == now) return;
+        shownState = now;
+        var text = now switch
         {
             HubConnectionState.Connected => $"You: {colour} · connected",
             HubConnectionState.Disconnected => $"You: {colour} · offline",

@@ -22,12 +22,6 @@ public sealed class ContinueWindowTests
         d.flush()
         """;
 
-    /// <summary>Canvas points over the whole board, a few pixels apart.</summary>
-    private static readonly Vector2[] board = [.. Enumerable.Range(0, 60).SelectMany(i => Enumerable.Range(0, 60).Select(j => new Vector2(316 + i * 11, 36 + j * 11)))];
-
-    private static int Differences(Screenshot a, Screenshot b) =>
-        board.Count(p => a.At(p) is var x && b.At(p) is var y && Math.Abs(x.R - y.R) + Math.Abs(x.G - y.G) + Math.Abs(x.B - y.B) > 60);
-
     [SkippableFact]
     public void Closed_mid_match_and_started_again_Continue_shows_the_same_board()
     {
@@ -47,7 +41,7 @@ public sealed class ContinueWindowTests
                 Thread.Sleep(1500);
                 var start = game.Capture();
                 // Roll and move until a token has left its yard, then let the board come to rest.
-                for (var turn = 0; turn < 40 && Differences(start, game.Capture()) < 10; turn++)
+                for (var turn = 0; turn < 40 && BoardDifferences(start, game.Capture()) < 10; turn++)
                 {
                     game.Key("space");
                     Thread.Sleep(1200);
@@ -56,7 +50,7 @@ public sealed class ContinueWindowTests
                 }
                 Thread.Sleep(1500);
                 left = game.Capture();
-                Assert.True(Differences(start, left) >= 10, "no token ever left its yard:\n" + game.Output);
+                Assert.True(BoardDifferences(start, left) >= 10, "no token ever left its yard:\n" + game.Output);
                 // Debian's python3-xlib belongs to the system Python, which another Python on PATH may hide.
                 var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
                 var closed = Tool.Run(python, ["-c", CloseScript, game.WindowId], display.Name);
@@ -69,12 +63,12 @@ public sealed class ContinueWindowTests
             again.Key("c");
             Thread.Sleep(3000);
             var back = again.Capture();
-            var differing = Differences(left, back);
-            if (differing > board.Length / 100)
+            var differing = BoardDifferences(left, back);
+            if (differing > BoardPoints.Length / 100)
             {
                 again.SavePng(Path.Combine(Path.GetTempPath(), "homeward-continue-back.png"));
             }
-            Assert.True(differing <= board.Length / 100, $"{differing} of {board.Length} board points differ after Continue:\n{again.Output}");
+            Assert.True(differing <= BoardPoints.Length / 100, $"{differing} of {BoardPoints.Length} board points differ after Continue:\n{again.Output}");
         }
         finally
         {

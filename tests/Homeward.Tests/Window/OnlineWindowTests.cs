@@ -15,11 +15,6 @@ namespace Homeward.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class OnlineWindowTests
 {
-    private static readonly Vector2[] board = [.. Enumerable.Range(0, 60).SelectMany(i => Enumerable.Range(0, 60).Select(j => new Vector2(316 + i * 11, 36 + j * 11)))];
-
-    private static int Differences(Screenshot a, Screenshot b) =>
-        board.Count(p => a.At(p) is var x && b.At(p) is var y && Math.Abs(x.R - y.R) + Math.Abs(x.G - y.G) + Math.Abs(x.B - y.B) > 60);
-
     [SkippableFact]
     public async Task One_window_makes_a_room_through_the_menu_another_joins_by_its_code_and_both_show_the_same_board()
     {
@@ -82,14 +77,14 @@ public sealed class OnlineWindowTests
             Thread.Sleep(3500);
             var a = ada.Capture();
             var b = grace.Capture();
-            var differing = Differences(a, b);
-            if (differing > board.Length / 100)
+            var differing = BoardDifferences(a, b);
+            if (differing > BoardPoints.Length / 100)
             {
                 ada.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-first.png"));
                 grace.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-second.png"));
             }
-            Assert.True(differing <= board.Length / 100,
-                $"{differing} of {board.Length} board points differ between the windows:\n{ada.Output}\n---\n{grace.Output}");
+            Assert.True(differing <= BoardPoints.Length / 100,
+                $"{differing} of {BoardPoints.Length} board points differ between the windows:\n{ada.Output}\n---\n{grace.Output}");
         }
         finally
         {

@@ -20,32 +20,14 @@ public sealed class PortraitTests
     private const int Width = 800, Height = 1200;
     private const float CanvasWidth = 720, CanvasHeight = 1280;
 
-    private static bool IsRed((int R, int G, int B) c) => c.R > 170 && c.G < 110 && c.B < 110;
-    private static bool IsBlue((int R, int G, int B) c) => c.B > 170 && c.R < 110;
-    private static bool IsGreen((int R, int G, int B) c) => c.G > 120 && c.R < 120 && c.B < 120;
-    private static bool IsYellow((int R, int G, int B) c) => c.R > 190 && c.G > 160 && c.B < 110;
-
     /// <summary>A side panel's own shade (#243042), a little lighter than the background around it.</summary>
     private static bool IsPanel((int R, int G, int B) c) => Math.Abs(c.R - 0x24) <= 6 && Math.Abs(c.G - 0x30) <= 6 && Math.Abs(c.B - 0x42) <= 6;
 
-    private static XDisplay OpenTallDisplay()
-    {
-        // A private server of this size, whatever display the session has.
-        var display = XDisplay.Open(Width, Height, out var reason, "+extension", "GLX");
-        if (display != null) return display;
-        SkipOrFail("window tests", reason);
-        throw new InvalidOperationException();
-    }
+    // A private server of this size, whatever display the session has.
+    private static XDisplay OpenTallDisplay() => OpenDisplay(Width, Height, "+extension", "GLX");
 
     /// <summary>Where the game draws a named object in a tall window, on the portrait canvas.</summary>
-    private static Vector2 WhereTall(string scene, string name, int players = 4)
-    {
-        MainMenuScript.howManyPlayers = players;
-        using var host = new HeadlessHost(HomewardGame.Definition);
-        host.Runtime.Application.Portrait = true;
-        host.Load(scene);
-        return host.Find(name)!.DisplayPosition;
-    }
+    private static Vector2 WhereTall(string scene, string name, int players = 4) => Where(scene, name, players, portrait: true);
 
     /// <summary>
     /// The point that the window helpers, which know the landscape canvas, put on the same window
@@ -101,7 +83,7 @@ public sealed class PortraitTests
         using var display = OpenTallDisplay();
         var seed = FirstSeedRollingSix();
         var dice = WhereTall("Gameplay", "DiceRollButton", 2);
-        var token = WhereTall("Gameplay", "redPlayerI", 2) + new Vector2(-9, 7);
+        var token = Body(WhereTall("Gameplay", "redPlayerI", 2));
         using var game = StartMatch(display, 2, "--seed", seed.ToString(CultureInfo.InvariantCulture));
         Assert.True(game.WaitUntil(s => IsRed(s.At(OnWindow(game, token))), 10), "no board:\n" + game.Output);
 
@@ -109,20 +91,5 @@ public sealed class PortraitTests
         Thread.Sleep(1300);                       // the roll, then the 0.8 s before the offer
         game.Click(OnWindow(game, token));
         Assert.True(game.WaitUntil(s => !IsRed(s.At(OnWindow(game, token))), 10), "the token never left its yard:\n" + game.Output);
-    }
-
-    private static int FirstSeedRollingSix()
-    {
-        for (var seed = 1; ; seed++)
-        {
-            MainMenuScript.howManyPlayers = 2;
-            using var host = new HeadlessHost(HomewardGame.Definition, seed);
-            host.Load("Main Menu");
-            host.Press("Play");
-            host.Press("TwoPlayers");
-            host.Step();
-            host.Press("DiceRollButton");
-            if (host.Script<GameScript>().selectDiceNumAnimation == 6) return seed;
-        }
     }
 }

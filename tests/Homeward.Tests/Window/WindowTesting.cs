@@ -1,5 +1,6 @@
 using System.Numerics;
 using Homeward.Engine.Hosting;
+using Homeward.Match;
 using Homeward.Menus;
 
 namespace Homeward.Tests.Window;
@@ -14,20 +15,54 @@ public static class WindowTesting
         Skip.If(true, $"{char.ToUpperInvariant(what[0])}{what[1..]} skipped: {reason}.");
     }
 
-    public static XDisplay OpenDisplay(params string[] serverArguments)
+    public static XDisplay OpenDisplay(params string[] serverArguments) => OpenDisplay(1280, 720, serverArguments);
+
+    public static XDisplay OpenDisplay(int width, int height, params string[] serverArguments)
     {
-        var display = XDisplay.Open(1280, 720, out var reason, serverArguments);
+        var display = XDisplay.Open(width, height, out var reason, serverArguments);
         if (display != null) return display;
         SkipOrFail("window tests", reason);
         throw new InvalidOperationException();
     }
 
-    /// <summary>Canvas positions of named objects in a scene, as the game will draw them.</summary>
-    public static Vector2 Where(string scene, string name, int players = 4)
+    /// <summary>Canvas positions of named objects in a scene, as the game will draw them (on the portrait canvas if asked).</summary>
+    public static Vector2 Where(string scene, string name, int players = 4, bool portrait = false)
     {
         MainMenuScript.howManyPlayers = players;
         using var host = new HeadlessHost(HomewardGame.Definition);
+        if (portrait) host.Runtime.Application.Portrait = true;
         host.Load(scene);
         return host.Find(name)!.DisplayPosition;
     }
+
+    public static bool IsRed((int R, int G, int B) c) => c.R > 170 && c.G < 110 && c.B < 110;
+    public static bool IsBlue((int R, int G, int B) c) => c.B > 170 && c.R < 110;
+    public static bool IsGreen((int R, int G, int B) c) => c.G > 120 && c.R < 120 && c.B < 120;
+    public static bool IsYellow((int R, int G, int B) c) => c.R > 190 && c.G > 160 && c.B < 110;
+
+    /// <summary>A point on a token's body, clear of its numeral and its highlight.</summary>
+    public static Vector2 Body(Vector2 token) => token + new Vector2(-9, 7);
+
+    /// <summary>The first seed whose first roll, for red in a two-player match, is a 6.</summary>
+    public static int FirstSeedRollingSix()
+    {
+        for (var seed = 1; ; seed++)
+        {
+            MainMenuScript.howManyPlayers = 2;
+            using var host = new HeadlessHost(HomewardGame.Definition, seed);
+            host.Load("Main Menu");
+            host.Press("Play");
+            host.Press("TwoPlayers");
+            host.Step();
+            host.Press("DiceRollButton");
+            if (host.Script<GameScript>().selectDiceNumAnimation == 6) return seed;
+        }
+    }
+
+    /// <summary>Canvas points over the whole board, a few pixels apart.</summary>
+    public static readonly Vector2[] BoardPoints = [.. Enumerable.Range(0, 60).SelectMany(i => Enumerable.Range(0, 60).Select(j => new Vector2(316 + i * 11, 36 + j * 11)))];
+
+    /// <summary>How many of the <see cref="BoardPoints"/> clearly differ in colour between two screenshots.</summary>
+    public static int BoardDifferences(Screenshot a, Screenshot b) =>
+        BoardPoints.Count(p => a.At(p) is var x && b.At(p) is var y && Math.Abs(x.R - y.R) + Math.Abs(x.G - y.G) + Math.Abs(x.B - y.B) > 60);
 }

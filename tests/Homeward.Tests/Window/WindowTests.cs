@@ -17,16 +17,6 @@ namespace Homeward.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class WindowTests
 {
-
-
-    private static bool IsRed((int R, int G, int B) c) => c.R > 170 && c.G < 110 && c.B < 110;
-    private static bool IsBlue((int R, int G, int B) c) => c.B > 170 && c.R < 110;
-    private static bool IsGreen((int R, int G, int B) c) => c.G > 120 && c.R < 120 && c.B < 120;
-    private static bool IsYellow((int R, int G, int B) c) => c.R > 190 && c.G > 160 && c.B < 110;
-
-    /// <summary>A point on a token's body, clear of its numeral and its highlight.</summary>
-    private static Vector2 Body(Vector2 token) => token + new Vector2(-9, 7);
-
     [SkippableTheory]
     [InlineData("TwoPlayers", 2)]
     [InlineData("ThreePlayers", 3)]
@@ -147,22 +137,6 @@ public sealed class WindowTests
         finally
         {
             Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    /// <summary>The first seed whose first roll, for red in a two-player match, is a 6.</summary>
-    private static int FirstSeedRollingSix()
-    {
-        for (var seed = 1; ; seed++)
-        {
-            MainMenuScript.howManyPlayers = 2;
-            using var host = new HeadlessHost(HomewardGame.Definition, seed);
-            host.Load("Main Menu");
-            host.Press("Play");
-            host.Press("TwoPlayers");
-            host.Step();
-            host.Press("DiceRollButton");
-            if (host.Script<GameScript>().selectDiceNumAnimation == 6) return seed;
         }
     }
 }
