@@ -166,6 +166,8 @@ public sealed class DesktopHost
         // The host keeps the frame rate itself (see FramePacer): the window library never waits.
         var pacer = new FramePacer();
         Raylib.SetTargetFPS(0);
+        var settle = SettleFrames;
+        runtime.SceneLoaded += _ => settle = SettleFrames;
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (app.VSyncCount != vsync)
@@ -207,6 +209,7 @@ public sealed class DesktopHost
                 captures?.Collect();
             }
             times?.Add(drawStart - updateStart, Stopwatch.GetTimestamp() - drawStart, runtime.Scene?.Name);
+            if (settle > 0 && --settle == 0) GiveBackMemory();
             pacer.Wait(app.TargetFrameRate);
 
             if (firstFrame)
@@ -225,6 +228,19 @@ public sealed class DesktopHost
     /// is drawn again, so it never looks hung; or the extra frames of a faster replay, each as
     /// long as the drawn one.
     /// </summary>
+    private const int SettleFrames = 3;
+
+    /// <summary>
+    /// Once a scene has been drawn a few times, the garbage of loading it and of the scene before
+    /// it is collected, and the free pages that drawing its first frames left in the C library's
+    /// heap go back to the system. Scenes are loaded seldom, and the pause is a few milliseconds.
+    /// </summary>
+    private static void GiveBackMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBackFreePages();
+    }
+
     private static void CatchUp(Runtime runtime, double deltaTime)
     {
         var app = runtime.Application;

@@ -63,10 +63,24 @@ internal sealed unsafe class FontFaces : IDisposable
     private readonly Face? bold;
     private bool uploaded;
 
+    // The atlases of the sizes below OnDemandFrom of both faces, on one image with a white block
+    // that the shapes are drawn from: one texture serves the shapes and most text, so the window
+    // library can send a frame's drawing to the driver in a few calls instead of one per label.
+    // A software driver keeps memory for every call a frame makes.
+    private Image sheet;
+    private Texture2D sheetTexture;
+    private Texture2D shapesBefore;
+    private Rectangle shapesSourceBefore;
+
+    /// <summary>The opaque white square on the sheet, and the part of it the shapes take (inside, so filtering stays white).</summary>
+    private const int WhiteBlock = 4;
+    private static readonly Rectangle whiteSource = new(1, 1, WhiteBlock - 2, WhiteBlock - 2);
+
     private FontFaces(Face? regular, Face? bold)
     {
         this.regular = regular;
         this.bold = bold;
+        sheet = Compose([regular, bold]);
     }
 
     /// <summary>The regular face's file, or null when none was found and Raylib's built-in font stands in.</summary>
@@ -84,8 +98,56 @@ internal sealed unsafe class FontFaces : IDisposable
     {
         if (uploaded) return;
         uploaded = true;
-        regular?.Upload();
-        bold?.Upload();
+        if (sheet.Data != null)
+        {
+            sheetTexture = Raylib.LoadTextureFromImage(sheet);
+            Raylib.SetTextureFilter(sheetTexture, TextureFilter.Bilinear);
+            Raylib.UnloadImage(sheet);
+            sheet = default;
+            shapesBefore = Raylib.GetShapesTexture();
+            shapesSourceBefore = Raylib.GetShapesTextureRectangle();
+            Raylib.SetShapesTexture(sheetTexture, whiteSource);
+        }
+        regular?.Upload(sheetTexture);
+        bold?.Upload(sheetTexture);
+    }
+
+    /// <summary>
+    /// Puts the shared sizes' atlases of the faces one under another on one sheet, below a row
+    /// holding the white block, and moves each font's rectangles to where its atlas went.
+    /// </summary>
+    private static Image Compose(Face?[] faces)
+    {
+        var width = WhiteBlock;
+        var height = WhiteBlock + GlyphPadding;
+        foreach (var face in faces)
+            for (var i = 0; face != null && i < OnDemandFrom; i++)
+            {
+                width = Math.Max(width, face.Atlas(i).Width);
+                height += face.Atlas(i).Height;
+            }
+        if (height == WhiteBlock + GlyphPadding) return default;
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (var k = 0; k < width * height * 2; k += 2)
+        {
+            pixels[k] = 255;
+            pixels[k + 1] = 0;
+        }
+        for (var y = 0; y < WhiteBlock; y++)
+            for (var x = 0; x < WhiteBlock; x++)
+                pixels[(y * width + x) * 2 + 1] = 255;
+        var top = WhiteBlock + GlyphPadding;
+        foreach (var face in faces)
+            for (var i = 0; face != null && i < OnDemandFrom; i++)
+            {
+                var atlas = face.Atlas(i);
+                var from = (byte*)atlas.Data;
+                for (var y = 0; y < atlas.Height; y++)
+                    Buffer.MemoryCopy(from + y * atlas.Width * 2, pixels + ((top + y) * width) * 2, atlas.Width * 2, atlas.Width * 2);
+                face.MoveToSheet(i, top);
+                top += atlas.Height;
+            }
+        return new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>
@@ -116,6 +178,12 @@ internal sealed unsafe class FontFaces : IDisposable
     {
         regular?.Dispose();
         bold?.Dispose();
+        if (sheet.Data != null) Raylib.UnloadImage(sheet);
+        sheet = default;
+        if (sheetTexture.Id == 0) return;
+        Raylib.SetShapesTexture(shapesBefore, shapesSourceBefore);
+        Raylib.UnloadTexture(sheetTexture);
+        sheetTexture = default;
     }
 
     /// <summary>Printable ASCII, Latin-1, typographic dashes, quotes and ellipsis, and the few symbols the game's texts use.</summary>
@@ -141,6 +209,7 @@ internal sealed unsafe class FontFaces : IDisposable
         private readonly List<int>[] held = new List<int>[Sizes.Length];
         // The text each on-demand atlas last took: a label drawn frame after frame is looked through once.
         private readonly string?[] lastHeld = new string?[Sizes.Length];
+        private readonly bool[] onSheet = new bool[Sizes.Length];
         private bool uploaded;
         private bool disposed;
 
@@ -186,10 +255,28 @@ internal sealed unsafe class FontFaces : IDisposable
             return null;
         }
 
-        public void Upload()
+        /// <summary>The atlas of size <paramref name="index"/> as rasterised, before it is uploaded.</summary>
+        public Image Atlas(int index) => atlases[index];
+
+        /// <summary>
+        /// The atlas of size <paramref name="index"/> now lies on the shared sheet, <paramref name="top"/>
+        /// pixels down: its own image goes, and its rectangles move with it.
+        /// </summary>
+        public void MoveToSheet(int index, int top)
+        {
+            for (var g = 0; g < Fonts[index].GlyphCount; g++) Fonts[index].Recs[g].Y += top;
+            Raylib.UnloadImage(atlases[index]);
+            atlases[index] = default;
+            onSheet[index] = true;
+        }
+
+        /// <summary>Uploads the atlases of their own; those on the sheet take its texture.</summary>
+        public void Upload(Texture2D sheetTexture)
         {
             uploaded = true;
-            for (var i = 0; i < Fonts.Length; i++) UploadAt(i);
+            for (var i = 0; i < Fonts.Length; i++)
+                if (onSheet[i]) Fonts[i].Texture = sheetTexture;
+                else UploadAt(i);
         }
 
         /// <summary>
@@ -237,8 +324,9 @@ internal sealed unsafe class FontFaces : IDisposable
             if (atlases[i].Data != null) Raylib.UnloadImage(atlases[i]);
             atlases[i] = default;
             if (Fonts[i].Glyphs == null) return;
-            // Without a texture there may be no graphics context either: free the processor-side data only.
-            if (Fonts[i].Texture.Id != 0) Raylib.UnloadFont(Fonts[i]);
+            // Without a texture there may be no graphics context either, and the sheet's texture is
+            // not this font's to free: free the processor-side data only.
+            if (Fonts[i].Texture.Id != 0 && !onSheet[i]) Raylib.UnloadFont(Fonts[i]);
             else
             {
                 Raylib.UnloadFontData(Fonts[i].Glyphs, Fonts[i].GlyphCount);
