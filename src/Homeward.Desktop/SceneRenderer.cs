@@ -37,8 +37,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color highlightColour = Paint.Hex("#FFD54F");
     private static readonly Color highlightEdge = Paint.Hex("#1B2229");
 
-    // The pad's ring: its gap from the button's edge and its widths, in canvas units.
-    private const float HighlightGap = 5, HighlightWidth = 4, HighlightEdgeWidth = 2;
+    // The pad's ring: its gap from the button's edge and its widths, in canvas units. A round
+    // button's ring stands further off, clear of the ring that marks an offered token.
+    private const float HighlightGap = 6, RoundHighlightGap = 11, HighlightWidth = 4, HighlightEdgeWidth = 2;
 
     private readonly TextPainter text;
     private readonly RedrawTracker tracker;
@@ -124,7 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (button.Radius > 0)
         {
             // Round enough to clear a pulsing token at its largest.
-            var radius = button.Radius * scale * (1 + Effects.PulseGrowth) + HighlightGap;
+            var radius = button.Radius * scale * (1 + Effects.PulseGrowth) + RoundHighlightGap;
             ShapePainter.Ring(paint, centre, radius + HighlightEdgeWidth, HighlightWidth + 2 * HighlightEdgeWidth, highlightEdge);
             ShapePainter.Ring(paint, centre, radius, HighlightWidth, highlightColour);
         }
