@@ -41,13 +41,10 @@ public sealed class PadNavigation
     /// <summary>The highlighted button, while the pad was used last; null otherwise or when the pad can reach nothing.</summary>
     public Button? Highlighted => LastUsed == InputDevice.Pad ? highlight : null;
 
-    /// <summary>Counts changes of <see cref="Highlighted"/> and <see cref="LastUsed"/>, so a renderer or a hint can tell a still frame at a glance.</summary>
-    public int Version { get; private set; }
-
     /// <summary>A pad button by name, on this scene; true when it pressed a button or moved the highlight.</summary>
     public bool Press(Scene scene, string button)
     {
-        Use(InputDevice.Pad);
+        LastUsed = InputDevice.Pad;
         if (PadButtons.Direction(button) is { } direction)
         {
             var reach = Targets(scene, targets);
@@ -66,7 +63,7 @@ public sealed class PadNavigation
     }
 
     /// <summary>A key, a click or typing came: the highlight hides until the pad is used again.</summary>
-    public void KeysUsed() => Use(InputDevice.Keyboard);
+    public void KeysUsed() => LastUsed = InputDevice.Keyboard;
 
     /// <summary>
     /// After a frame, while the pad is in use: a highlight on a button the pad can no longer
@@ -160,14 +157,6 @@ public sealed class PadNavigation
         if (button == highlight) return false;
         highlight = button;
         if (button != null) lastAt = button.Centre;
-        Version++;
         return button != null;
-    }
-
-    private void Use(InputDevice device)
-    {
-        if (LastUsed == device) return;
-        LastUsed = device;
-        Version++;
     }
 }
