@@ -11,8 +11,8 @@ namespace Homeward.Desktop;
 
 /// <summary>
 /// Runs a game in a Raylib window: opens the window, runs the frame loop at the application's
-/// target frame rate with real elapsed time, turns mouse, keys and game pads into the runtime's input,
-/// draws the scene letterboxed onto the window (on the portrait canvas when the window is
+/// target frame rate with real elapsed time, turns mouse, keys and game pads into the runtime's
+/// input, draws the scene letterboxed onto the window (on the portrait canvas when the window is
 /// taller than wide and the scene has a portrait arrangement), and closes when the window is
 /// closed or the game quits. The application's full-screen switch (the game binds it to F11) toggles full screen.
 /// </summary>

@@ -181,7 +181,7 @@ public sealed class Runtime
         SceneLoaded?.Invoke(next);
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button took.</summary>
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button (or the pad's highlight) took.</summary>
     public int Frame(double deltaTime, ReadOnlySpan<InputEvent> input)
     {
         Clock.Tick(deltaTime);
