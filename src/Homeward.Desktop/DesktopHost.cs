@@ -11,8 +11,8 @@ namespace Homeward.Desktop;
 
 /// <summary>
 /// Runs a game in a Raylib window: opens the window, runs the frame loop at the application's
-/// target frame rate with real elapsed time, turns mouse and keys into the runtime's input,
-/// draws the scene letterboxed onto the window (on the portrait canvas when the window is
+/// target frame rate with real elapsed time, turns mouse, keys and game pads into the runtime's
+/// input, draws the scene letterboxed onto the window (on the portrait canvas when the window is
 /// taller than wide and the scene has a portrait arrangement), and closes when the window is
 /// closed or the game quits. The application's full-screen switch (the game binds it to F11) toggles full screen.
 /// </summary>
@@ -33,6 +33,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly InputEvent[] input = new InputEvent[32];
     private readonly StringBuilder typed = new();
+    private readonly PadReader pads = new();
     private int fullScreenToggles;
     private ScreenCaptures? captures;
     private bool captureAsked;
@@ -178,12 +179,11 @@ public sealed class DesktopHost
             }
 
             var updateStart = Stopwatch.GetTimestamp();
-            var box = Fit(runtime);
-            var count = ReadInput(box);
-
             var now = clock.Elapsed.TotalSeconds;
             var deltaTime = Math.Clamp(now - last, 0, LongestFrame);
             last = now;
+            var box = Fit(runtime);
+            var count = pads.Read(input, ReadInput(box), deltaTime);
             runtime.Frame(deltaTime, input.AsSpan(0, count));
             CatchUp(runtime, deltaTime);
             if (app.QuitRequested) break;
@@ -200,7 +200,7 @@ public sealed class DesktopHost
 
             var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()));
+            renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()), runtime.Pad.Highlighted);
             Raylib.EndDrawing();
             if (captureAsked)
             {

@@ -8,7 +8,7 @@ namespace Homeward.Desktop;
 /// <summary>
 /// Draws a scene's visuals and labels onto the letterboxed canvas, in scene order (parents
 /// before children), with the effects that scene data asks for (pulse, roll-in, shadow) and
-/// hover and disabled feedback on buttons.
+/// hover and disabled feedback on buttons, and a ring around the button a game pad's highlight is on.
 /// </summary>
 /// <remarks>
 /// On a graphics card every frame is drawn whole. Under software rendering the pixels drawn
@@ -34,11 +34,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color shadowNear = new(0, 0, 0, 58);
     private static readonly Color shadowFar = new(0, 0, 0, 26);
     private static readonly Color keepMarker = new(3, 141, 77, 255);
+    private static readonly Color highlightColour = Paint.Hex("#FFD54F");
+    private static readonly Color highlightEdge = Paint.Hex("#1B2229");
+
+    // The pad's ring: its gap from the button's edge and its widths, in canvas units. A round
+    // button's ring stands further off, clear of the ring that marks an offered token.
+    private const float HighlightGap = 6, RoundHighlightGap = 11, HighlightWidth = 4, HighlightEdgeWidth = 2;
 
     private readonly TextPainter text;
     private readonly RedrawTracker tracker;
     private bool incremental;
     private KeepCheck keepCheck;
+    private (Button? Button, Vector2 At, float Scale) ringDrawn;
 
     /// <param name="incremental">
     /// Redraw only what changed, relying on the window keeping its picture between frames
@@ -74,9 +81,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws one frame between the host's BeginDrawing and EndDrawing. <paramref name="time"/>
     /// is the scene's clock; <paramref name="pointer"/> the mouse in canvas units, null when it
-    /// is off the canvas.
+    /// is off the canvas; <paramref name="highlight"/> the button the game pad's highlight is on, if any.
     /// </summary>
-    public void Render(Scene? scene, double time, Letterbox box, Vector2? pointer)
+    public void Render(Scene? scene, double time, Letterbox box, Vector2? pointer, Button? highlight = null)
     {
         if (keepCheck == KeepCheck.MarkerPlaced) CheckKept();
         if (box.Scale <= 0)
@@ -89,14 +96,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         var hovered = scene != null && pointer is { } p ? InputRouter.HitTest(scene, p) : null;
         if (hovered is { Clickable: false }) hovered = null;
 
+        // A ring that moved or went leaves its old pixels behind: such a frame is drawn whole.
+        (Button? Button, Vector2 At, float Scale) ring = highlight is { Owner.ActiveInHierarchy: true }
+            ? (highlight, highlight.Centre, highlight.Owner.EffectiveDisplayScale) : default;
+        if (ring != ringDrawn) tracker.Invalidate();
+        ringDrawn = ring;
+
         if (!incremental || tracker.Update(scene, hovered, time, box))
         {
             DrawWhole(scene?.Objects, time, box, hovered, paint);
-            return;
         }
-        PartialFrames++;
-        var objects = scene!.Objects;
-        foreach (var region in tracker.Regions) DrawRegion(objects, region, time, box, hovered, paint);
+        else
+        {
+            PartialFrames++;
+            var objects = scene!.Objects;
+            foreach (var region in tracker.Regions) DrawRegion(objects, region, time, box, hovered, paint);
+        }
+        // Opaque, so drawing it again over itself on a partial frame changes nothing but what was drawn over it.
+        if (ring.Button is { } lit) DrawHighlight(lit, box, paint);
+    }
+
+    private static void DrawHighlight(Button button, Letterbox box, PaintContext paint)
+    {
+        Raylib.BeginScissorMode((int)box.Offset.X, (int)box.Offset.Y, (int)box.Size.X, (int)box.Size.Y);
+        Raylib.BeginMode2D(Camera(box));
+        var centre = button.Centre;
+        var scale = button.Owner.EffectiveDisplayScale;
+        if (button.Radius > 0)
+        {
+            // Round enough to clear a pulsing token at its largest.
+            var radius = button.Radius * scale * (1 + Effects.PulseGrowth) + RoundHighlightGap;
+            ShapePainter.Ring(paint, centre, radius + HighlightEdgeWidth, HighlightWidth + 2 * HighlightEdgeWidth, highlightEdge);
+            ShapePainter.Ring(paint, centre, radius, HighlightWidth, highlightColour);
+        }
+        else
+        {
+            var size = button.Size * scale + new Vector2(2 * HighlightGap);
+            var edge = size + new Vector2(2 * HighlightEdgeWidth);
+            ShapePainter.RectOutline(centre, edge, 0.3f, HighlightWidth + 2 * HighlightEdgeWidth, highlightEdge);
+            ShapePainter.RectOutline(centre, size, 0.3f, HighlightWidth, highlightColour);
+        }
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
     }
 
     public void Dispose() => text.Dispose();

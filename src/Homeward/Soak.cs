@@ -20,15 +20,18 @@ public sealed record SoakResult(long Events, long Frames, int Matches, double Se
 
 /// <summary>
 /// Random input, as a careless person would give it: clicks anywhere on the canvas (many of them
-/// on whatever button is showing), keys, and pauses, across every scene, from the splash on.
-/// After every frame the match's state must obey the rules; any exception or broken rule stops
-/// the run with the seed and the event number, and the same seed replays it event for event.
+/// on whatever button is showing), keys, a game pad's presses and pauses, across every scene,
+/// from the splash on. After every frame the match's state must obey the rules; any exception or
+/// broken rule stops the run with the seed and the event number, and the same seed replays it
+/// event for event.
 /// </summary>
 public static class Soak
 {
     private static readonly string[] waysOut = ["Quick exit", "Leave", "Yes", "Main menu", "Exit", "Quit", "LevelBack"];
 
     private static readonly string[] keys = ["Space", "Enter", "Escape", "1", "2", "3", "4", "M", "F11", "A", "Tab"];
+
+    private static readonly string[] pad = ["A", "B", "Start", "Up", "Down", "Left", "Right"];
 
     public static SoakResult Run(long events, int seed, ISettingsStore? settings = null)
     {
@@ -68,7 +71,8 @@ public static class Soak
                     else host.Step();
                 }
                 else if (roll < 0.70) host.Click(new Vector2(random.Next(-20, 1300), random.Next(-20, 740)));
-                else if (roll < 0.90) host.Key(keys[random.Next(keys.Length)]);
+                else if (roll < 0.84) host.Key(keys[random.Next(keys.Length)]);
+                else if (roll < 0.90) host.Pad(pad[random.Next(pad.Length)]);
                 else host.Advance(random.NextDouble() * 2);
                 if (host.SceneName == GameScript.MatchScene && scene != GameScript.MatchScene) matches++;
                 Check(host);

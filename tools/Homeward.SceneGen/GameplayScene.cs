@@ -391,10 +391,10 @@ internal static class GameplayScene
         var left = (float)(Grid.Left / 2);
         var right = (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2);
         yield return Parts.Button("Leave", new(left - 70, 44), cornerButton, Palette.ButtonDark,
-            new Text("Leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").Shows("confirmScreen"), Palette.ButtonDarkEdge);
+            new Text("Leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").OffPad().Shows("confirmScreen"), Palette.ButtonDarkEdge);
         yield return RecordParts.UndoButton(new(left + 70, 44));
         yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
-            new Text("Quick exit", 18, Palette.TextMuted), p => p.Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
+            new Text("Quick exit", 18, Palette.TextMuted), p => p.OffPad().Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
         // Whose turn and what to do, in the turn's colour, on a dark plate of its own so it reads
         // as the one instruction on screen; the script writes the line and its colour.
         // No edge and no shadow: it must not look like a button.

@@ -165,6 +165,7 @@ internal sealed class Press
     private double? radius;
     private bool? interactable;
     private string[] keys = [];
+    private bool offPad;
 
     public static Press Box(double w, double h) => new() { size = [w, h] };
 
@@ -192,12 +193,16 @@ internal sealed class Press
     public Press Locked() { interactable = false; return this; }
     public Press Unlocked() { interactable = true; return this; }
 
+    /// <summary>Keeps a game pad's highlight off this button: the pad reaches what it does another way, or should not by wandering.</summary>
+    public Press OffPad() { offPad = true; return this; }
+
     public JsonObject ToJson()
     {
         var o = new JsonObject();
         if (size != null) o.Add("size", Json.Numbers(size));
         if (radius is { } r) o.Add("radius", r);
         if (interactable is { } i) o.Add("interactable", i);
+        if (offPad) o.Add("pad", false);
         if (keys.Length == 1) o.Add("key", keys[0]);
         else if (keys.Length > 1) o.Add("key", Json.Texts(keys));
         return o.Add("onClick", new JsonArray(onClick));

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Homeward.SceneGen;
 
 /// <summary>
-/// Laid over every scene by the engine: the sound and full-screen switches, the house
-/// advertisement card, hidden until the advertising service shows it, and the notice for a
-/// link that could not be opened. Its object names are used in no other scene, so they cannot
+/// Laid over every scene by the engine: the sound and full-screen switches, the script that
+/// puts the pad's buttons in the hints, the house advertisement card, hidden until the
+/// advertising service shows it, and the notice for a link that could not be opened. Its object names are used in no other scene, so they cannot
 /// meet a name of the scene beneath. The service fills in the card's title and text; the
 /// card's own buttons close it. Escape on either card closes it and goes on to what lies
 /// beneath, through a button only the key reaches, so a click on a card never does more than
@@ -50,6 +50,7 @@ internal static class OverlayScene
         return SceneFile.Make("Overlay",
         [
             new Node(Cards).Script(Cards),
+            new Node("PadHints").Script("PadHints"),
             SystemControls(),
             Parts.Dialog(Card, Palette.DimDeep).Add(card),
             LinkNotice(),
@@ -91,8 +92,8 @@ internal static class OverlayScene
         var right = (float)Parts.CanvasWidth;
         return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch").Add("fullScreenLabel", "FullScreenSwitch")).Add(
             Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, Palette.ButtonDark,
-                new Text("Sound on", 16, Palette.TextLight), p => p.Key("M").Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
+                new Text("Sound on", 16, Palette.TextLight), p => p.Key("M").OffPad().Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
             Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, Palette.ButtonDark,
-                new Text("Full screen", 16, Palette.TextLight), p => p.Key("F11").Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
+                new Text("Full screen", 16, Palette.TextLight), p => p.Key("F11").OffPad().Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
     }
 }

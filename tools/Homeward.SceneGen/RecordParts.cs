@@ -26,7 +26,7 @@ internal static class RecordParts
     /// <summary>Beside Leave: takes the last move back (Ctrl+Z too), after asking.</summary>
     public static Node UndoButton(Vector2 at) =>
         Parts.Button("Undo", at, cornerButton, Palette.ButtonDark, new Text("Undo", 20, Palette.TextLight).Bold(),
-            p => p.Key("Ctrl+Z").Calls(Undo, "AskUndo"), Palette.ButtonDarkEdge);
+            p => p.Key("Ctrl+Z").OffPad().Calls(Undo, "AskUndo"), Palette.ButtonDarkEdge);
 
     public static IEnumerable<Node> Controls()
     {

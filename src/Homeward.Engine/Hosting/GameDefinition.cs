@@ -29,5 +29,8 @@ public sealed class GameDefinition
     /// </summary>
     public string? OverlayScene { get; init; }
 
+    /// <summary>The keys that a game pad's buttons other than A and the d-pad stand for; null for <see cref="Ui.PadNavigation.StandardKeys"/>.</summary>
+    public IReadOnlyDictionary<string, string>? PadKeys { get; init; }
+
     public string ScenePath(string sceneName) => Path.Combine(SceneFolder, sceneName + ".json");
 }

@@ -140,6 +140,16 @@ public sealed class HeadlessHost : IDisposable
         return Runtime.Frame(FrameTime, one) > 0;
     }
 
+    /// <summary>A game pad's button by name ("A", "B", "Start", "Up", ...), in one frame; true when it pressed a button or moved the highlight.</summary>
+    public bool Pad(string button)
+    {
+        one[0] = InputEvent.PadPress(button);
+        return Runtime.Frame(FrameTime, one) > 0;
+    }
+
+    /// <summary>The button the pad's highlight is on; null while none shows.</summary>
+    public Button? PadHighlight => Runtime.Pad.Highlighted;
+
     /// <summary>Types text, as the window would deliver it, in one frame; true when a focused text field took any of it.</summary>
     public bool Type(string text)
     {

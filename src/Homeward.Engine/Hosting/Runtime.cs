@@ -24,9 +24,10 @@ public sealed class RuntimeServices
 
 /// <summary>
 /// The engine at run time: the current scene, the clock, the services, and the frame loop.
-/// One frame, in order: start behaviours that became shown; deliver input; resume routines;
-/// update scripts; check teleports, step movements and deliver contacts; run completions;
-/// apply a pending scene load. Drawing, on the desktop, follows.
+/// One frame, in order: start behaviours that became shown; deliver input (clicks, keys, typing
+/// and the game pad); resume routines; update scripts; check teleports, step movements and
+/// deliver contacts; run completions; apply a pending scene load; let the pad's highlight
+/// follow what changed. Drawing, on the desktop, follows.
 /// </summary>
 public sealed class Runtime
 {
@@ -48,6 +49,7 @@ public sealed class Runtime
         Clipboard = services.Clipboard;
         Application = new ApplicationService { TargetFrameRate = definition.DefaultFrameRate };
         loader = new SceneLoader(definition.ScriptTypes, definition.SoundFolder);
+        Pad = new PadNavigation(definition.PadKeys);
     }
 
     public GameDefinition Definition { get; }
@@ -61,6 +63,9 @@ public sealed class Runtime
     public IAdvertising Ads { get; }
     public IClipboard Clipboard { get; }
     public ApplicationService Application { get; }
+
+    /// <summary>The game pad's highlight and which way the player worked the game last.</summary>
+    public PadNavigation Pad { get; }
 
     /// <summary>The scene now running; null before the first load.</summary>
     public Scene? Scene { get; private set; }
@@ -168,6 +173,7 @@ public sealed class Runtime
         }
         next.Runtime = this;
         Scene = next;
+        Pad.SceneChanged();
         // A new scene starts at normal speed: a replay's speed or a catch-up ends with its scene.
         Application.FramesPerDraw = 1;
         Application.FastForward = false;
@@ -175,7 +181,7 @@ public sealed class Runtime
         SceneLoaded?.Invoke(next);
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button took.</summary>
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button (or the pad's highlight) took.</summary>
     public int Frame(double deltaTime, ReadOnlySpan<InputEvent> input)
     {
         Clock.Tick(deltaTime);
@@ -190,6 +196,12 @@ public sealed class Runtime
                 if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
                 try
                 {
+                    if (e.IsPad)
+                    {
+                        if (Pad.Press(scene, e.Pad!)) taken++;
+                        continue;
+                    }
+                    Pad.KeysUsed();
                     var took = e.IsText ? InputRouter.Type(scene, e.Text!)
                         : e.IsKey ? e.Key == InputRouter.PasteKey && InputRouter.Focused(scene) != null ? InputRouter.Paste(scene, Clipboard.GetText()) : InputRouter.Key(scene, e.Key!)
                         : InputRouter.Click(scene, e.Point);
@@ -207,6 +219,7 @@ public sealed class Runtime
             scene.Movements.RunCompletions();
         }
         ApplyPendingLoad();
+        Pad.Follow(Scene);
         return taken;
     }
 

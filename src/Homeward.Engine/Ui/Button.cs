@@ -86,6 +86,13 @@ public sealed class Button : Component
 
     public List<ButtonBinding> OnClick { get; } = new();
 
+    /// <summary>
+    /// Whether a game pad's highlight can rest on this button (see <see cref="PadNavigation"/>);
+    /// off for controls the pad reaches another way or should not reach by wandering, which
+    /// still take clicks and keys.
+    /// </summary>
+    public bool Navigable { get; set; } = true;
+
     public bool Clickable => Interactable && Enabled && Owner.ActiveInHierarchy;
 
     /// <summary>

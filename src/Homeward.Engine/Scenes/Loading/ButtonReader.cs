@@ -4,7 +4,7 @@ using Homeward.Engine.Ui;
 
 namespace Homeward.Engine.Scenes.Loading;
 
-/// <summary>"button": a hit area, the keys that press it and what a press does.</summary>
+/// <summary>"button": a hit area, the keys that press it, whether a pad's highlight rests on it, and what a press does.</summary>
 internal sealed class ButtonReader : IComponentReader
 {
     public void Read(SceneObject owner, JsonElement value, string where, LoadContext context)
@@ -18,6 +18,7 @@ internal sealed class ButtonReader : IComponentReader
                 case "radius": b.Radius = context.Number(x, w, k); break;
                 case "interactable": b.Interactable = context.Flag(x, w, k); break;
                 case "enabled": b.Enabled = context.Flag(x, w, k); break;
+                case "pad": b.Navigable = context.Flag(x, w, k); break;
                 case "key":
                     if (x.ValueKind == JsonValueKind.Array) b.Keys = x.EnumerateArray().Select(i => context.Text(i, w, k) ?? "").ToArray();
                     else b.Keys = context.Text(x, w, k) is { } one ? [one] : [];

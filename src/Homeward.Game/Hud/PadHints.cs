@@ -1,0 +1,76 @@
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Scripting;
+using Homeward.Engine.Ui;
+
+namespace Homeward.Hud;
+
+/// <summary>
+/// Puts the pad's buttons in the hints while a game pad was the last thing used, and the keys
+/// back once a key or the mouse is used again: the key caps (Space under the die, Enter on Play,
+/// Esc in the settings) and the hint lines at the foot of the screens. A cap for a key the pad
+/// has no button for (the player counts' digits) is hidden meanwhile, as the highlight shows
+/// what A presses. The keys' texts are read from the labels when the pad takes over, so what
+/// the scene data or a script wrote there comes back as it was. It lies over every scene, with
+/// the sound and full-screen switches.
+/// </summary>
+public sealed class PadHints : Behaviour
+{
+    /// <summary>
+    /// The hints as the pad reads them, by the object whose label says them; null hides the
+    /// object while the pad is in use. Every text the pad shows is here.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Object, string? PadText)> Texts =
+    [
+        ("DiceRollButton Key Caption", "A"),
+        ("Play Key Caption", "A"),
+        ("Settings Back Key Caption", "B"),
+        ("TwoPlayers Key", null),
+        ("ThreePlayers Key", null),
+        ("FourPlayers Key", null),
+        ("Main Hint", "A: play  \u00b7  B: quit"),
+        ("Count Hint", "D-pad: choose  \u00b7  A: start a match  \u00b7  B: quit"),
+        ("Key Hints", "A: roll  \u00b7  D-pad, A: token  \u00b7  Start: leave"),
+    ];
+
+    private readonly string?[] keyTexts = new string?[Texts.Count];
+    private bool hidden;
+    private InputDevice showing;
+
+    protected override void Start() => Show(Runtime.Pad.LastUsed);
+
+    protected override void Update(double deltaTime)
+    {
+        if (Runtime.Pad.LastUsed != showing) Show(Runtime.Pad.LastUsed);
+    }
+
+    private void Show(InputDevice device)
+    {
+        showing = device;
+        var pad = device == InputDevice.Pad;
+        if (!pad && !hidden) return;
+        var scene = Owner.Scene;
+        for (var i = 0; i < Texts.Count; i++)
+        {
+            if (scene?.Find(Texts[i].Object) is not { } o) continue;
+            if (Texts[i].PadText is not { } padText)
+            {
+                // Hidden only if it was shown, so a cap another script hid stays hidden.
+                if (pad && o.ActiveSelf) { keyTexts[i] = ""; o.SetActive(false); }
+                else if (!pad && keyTexts[i] != null) { keyTexts[i] = null; o.SetActive(true); }
+                continue;
+            }
+            if (o.GetComponent<Label>() is not { } label) continue;
+            if (pad)
+            {
+                keyTexts[i] ??= label.Text;
+                label.Text = padText;
+            }
+            else if (keyTexts[i] is { } keys)
+            {
+                label.Text = keys;
+                keyTexts[i] = null;
+            }
+        }
+        hidden = pad;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Ui;
+using Homeward.Hud;
+using Homeward.Match;
+using Homeward.Menus;
+using Homeward.Tests.Support;
+
+namespace Homeward.Tests.Match;
+
+/// <summary>The game played with a game pad alone: its highlight, A, B and Start, and the hints that follow the pad.</summary>
+[Collection(GameCollection.Name)]
+public sealed class PadTests
+{
+    private static string Lit(HeadlessHost host) => host.PadHighlight?.Owner.Name ?? "";
+
+    private static string Text(HeadlessHost host, string name) => host.Find(name)!.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void A_whole_match_is_played_from_the_main_menu_with_the_pad_alone()
+    {
+        using var host = new HeadlessHost(HomewardGame.Definition, seed: 21);
+        host.Load("Main Menu");
+        Assert.True(host.Pad("A"));                           // nothing lit yet: A plays, as Enter does
+        Assert.True(host.Find("PlayerCountMenu")!.ActiveInHierarchy);
+        Assert.Equal("TwoPlayers", Lit(host));                // the player count's first choice, nearest to Play
+        host.Pad("Down");
+        Assert.Equal("ThreePlayers", Lit(host));
+        Assert.True(host.Pad("A"));
+        host.Step();
+        Assert.Equal("Gameplay", host.SceneName);
+        Assert.Equal(3, MainMenuScript.howManyPlayers);
+        Assert.Equal("A", Text(host, "DiceRollButton Key Caption"));   // the new scene's hints follow the pad at once
+
+        var g = host.Script<GameScript>();
+        var moves = new Random(21);
+        string[] directions = ["Up", "Down", "Left", "Right"];
+        var rolls = 0;
+        var done = host.RunUntil(() =>
+        {
+            if (g.gameCompletedScreen.ActiveSelf) return true;
+            if (host.PadHighlight is not { } lit) return false;
+            // Only the die or a token of the turn's colour that is offered: never a corner control.
+            Assert.True(lit.Clickable);
+            Assert.True(lit == g.DiceRollButton || lit.Owner.Name.StartsWith(g.playerTurn, StringComparison.OrdinalIgnoreCase), lit.Owner.Name);
+            if (lit == g.DiceRollButton) rolls++;
+            else if (moves.Next(3) == 0)
+            {
+                host.Pad(directions[moves.Next(4)]);
+                return false;
+            }
+            Assert.True(host.Pad("A"));
+            return false;
+        }, maxSeconds: 6 * 3600);
+
+        Assert.True(done, "the match never reached the game-completed screen");
+        Assert.True(rolls > 50);
+        Assert.Equal(g.DiceRollButton.Presses, rolls);
+        host.Step();
+        Assert.Equal("Play again", Lit(host));
+        Assert.True(host.Pad("A"));
+        host.Step();
+        Assert.Equal("Gameplay", host.SceneName);
+        Assert.False(host.Script<GameScript>().gameCompletedScreen.ActiveSelf);
+    }
+
+    [Fact]
+    public void Start_asks_to_leave_the_match_in_a_dialog_the_pad_cannot_wander_out_of()
+    {
+        using var match = new MatchDriver(2);
+        var host = match.Host;
+        Assert.True(host.Pad("Start"));
+        Assert.True(match.Game.confirmScreen.ActiveSelf);
+        Assert.Equal("No", Lit(host));                        // the safe way out comes first
+        foreach (var d in new[] { "Up", "Down", "Left", "Left" }) host.Pad(d);
+        Assert.Equal("Yes", Lit(host));
+        Assert.True(host.Pad("B"));                           // what Escape does here: No
+        Assert.False(match.Game.confirmScreen.ActiveSelf);
+        Assert.Equal("DiceRollButton", Lit(host));
+        host.Pad("Start");
+        host.Pad("Left");
+        Assert.True(host.Pad("A"));
+        host.Step();
+        Assert.Equal("Main Menu", host.SceneName);
+    }
+
+    [Fact]
+    public void The_menus_panels_and_dialogs_are_worked_with_the_pad()
+    {
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load("Main Menu");
+        foreach (var d in new[] { "Down", "Down", "Down", "Right" }) host.Pad(d);   // Play, then down the small buttons
+        Assert.Equal("Settings", Lit(host));
+        Assert.True(host.Pad("A"));
+        Assert.True(host.Find("Settings Card")!.ActiveInHierarchy);
+        Assert.Equal("B", Text(host, "Settings Back Key Caption"));
+        host.Pad("Left");
+        host.Pad("Left");                                     // over to the panel beside the main one
+        Assert.StartsWith("Setting", Lit(host));
+        while (Lit(host) != "SettingVolume") Assert.True(host.Pad("Up"));
+        host.Pad("Down");
+        host.Pad("Down");
+        Assert.Equal("SettingQuickMoves", Lit(host));
+        var quick = Text(host, "SettingQuickMoves");
+        Assert.True(host.Pad("A"));
+        Assert.NotEqual(quick, Text(host, "SettingQuickMoves"));
+        while (Lit(host) != "Close") Assert.True(host.Pad("Down"));
+        Assert.True(host.Pad("A"));
+        Assert.False(host.Find("Settings Card")!.ActiveInHierarchy);
+
+        Assert.True(host.Pad("B"));                           // Escape on the main menu: asks to quit
+        Assert.True(host.Find(HomewardGame.QuitQuestion)!.ActiveSelf);
+        Assert.Equal(["No", "Yes"], Reach(host).Order());
+        Assert.True(host.Pad("B"));
+        Assert.False(host.Find(HomewardGame.QuitQuestion)!.ActiveSelf);
+        Assert.False(host.QuitRequested);
+    }
+
+    private static string[] Reach(HeadlessHost host)
+    {
+        var seen = new HashSet<string>();
+        foreach (var d in new[] { "Up", "Left", "Down", "Right", "Right", "Up", "Left", "Left" })
+        {
+            host.Pad(d);
+            seen.Add(Lit(host));
+        }
+        return [.. seen];
+    }
+
+    [Theory]
+    [InlineData("Main Menu", "Play Key Caption", "Enter", "A")]
+    [InlineData("Main Menu", "Main Hint", "Enter: play  \u00b7  Esc: quit", "A: play  \u00b7  B: quit")]
+    [InlineData("Gameplay", "DiceRollButton Key Caption", "Space", "A")]
+    [InlineData("Gameplay", "Key Hints", "Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", "A: roll  \u00b7  D-pad, A: token  \u00b7  Start: leave")]
+    public void The_hints_show_the_pad_after_a_pad_press_and_the_keys_after_a_key_or_a_click(string scene, string hint, string keys, string pad)
+    {
+        MainMenuScript.howManyPlayers = 2;
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load(scene);
+        Assert.Equal(keys, Text(host, hint));
+        host.Pad("Up");
+        Assert.Equal(pad, Text(host, hint));
+        host.Key("Q");
+        Assert.Equal(keys, Text(host, hint));
+        host.Pad("Up");
+        host.Click(new Vector2(2, 2));
+        Assert.Equal(keys, Text(host, hint));
+        Assert.Equal(PadHints.Texts.Single(t => t.Object == hint).PadText, pad);
+    }
+
+    [Fact]
+    public void A_key_cap_with_no_pad_button_hides_while_the_pad_is_in_use()
+    {
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load("Main Menu");
+        host.Key("Enter");
+        var cap = host.Find("ThreePlayers Key")!;
+        Assert.True(cap.ActiveInHierarchy);
+        host.Pad("Down");
+        Assert.False(cap.ActiveSelf);
+        host.Key("Q");
+        Assert.True(cap.ActiveInHierarchy);
+    }
+}
