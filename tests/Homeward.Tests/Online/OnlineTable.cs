@@ -146,6 +146,14 @@ public sealed class OnlineTable : IAsyncDisposable
             Assert.True(claim.Ok, claim.Message);
         }
         Ok(await clients[0].StartAsync());
+        // As the lobby does, a seat opens the match once its client has seen the room start: the
+        // started room's view carries the start time that every record's header shares.
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (clients.Any(static c => c.Room is not { Phase: not RoomPhase.Lobby }))
+        {
+            Assert.True(DateTime.UtcNow < end, "timed out waiting for every seat to see the room start");
+            await Task.Delay(5);
+        }
         var seats = clients.Select(c => new OnlineSeat(c)).ToArray();
         for (var i = 0; i < seats.Length; i++) seats[i].Open(players, seed + i);
         return new OnlineTable(players, seats);
