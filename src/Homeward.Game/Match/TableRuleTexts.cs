@@ -1,0 +1,38 @@
+namespace Homeward.Match;
+
+/// <summary>Every text a player reads about the table rules, in one place: the panel's switches and the game-over card.</summary>
+public static class TableRuleTexts
+{
+    /// <summary>Above the switches on the player-count panel.</summary>
+    public const string Heading = "Table rules";
+
+    /// <summary>Beside the heading: what leaving them all off means.</summary>
+    public const string AllOff = "all off: the standard game";
+
+    public const string On = "On";
+    public const string Off = "Off";
+
+    /// <summary>A switch's caption on the player-count panel.</summary>
+    public static string Caption(TableRule rule) => rule switch
+    {
+        TableRule.ThreeSixes => "Three sixes in a row lose the turn",
+        TableRule.LeaveOnOne => "Leave the yard on a 1 or a 6",
+        TableRule.NoSafeSquares => "No safe squares: stars protect no one",
+        TableRule.BounceBack => "Overshoot the house and bounce back",
+        _ => "",
+    };
+
+    /// <summary>A rule's short name, for the line on the game-over card.</summary>
+    public static string Short(TableRule rule) => rule switch
+    {
+        TableRule.ThreeSixes => "three sixes lose the turn",
+        TableRule.LeaveOnOne => "out on a 1",
+        TableRule.NoSafeSquares => "no safe squares",
+        TableRule.BounceBack => "bounce back",
+        _ => "",
+    };
+
+    /// <summary>The game-over card's line: which rules the match was played by.</summary>
+    public static string InForce(TableRules rules) =>
+        rules.IsStandard ? "Standard rules" : "Table rules: " + string.Join(" \u00b7 ", TableRules.All.Where(rules.Has).Select(Short));
+}
