@@ -149,7 +149,7 @@ public sealed class GameAgreementTests
     private static int Biased(Random random) => random.Next(8) is var d && d >= 5 ? 6 : d + 1;
 
     /// <summary>Whether the roll and its move (null: nothing offered) are ones only the rule allows.</summary>
-    private static bool Telling(in BoardSnapshot rolled, MoveResult? move, TableRule rule) => rule switch
+    internal static bool Telling(in BoardSnapshot rolled, MoveResult? move, TableRule rule) => rule switch
     {
         TableRule.ThreeSixes => rolled.Rules.LosesTurn(rolled.Dice, rolled.SixesInRow),
         TableRule.LeaveOnOne => move is { From: 0 } && rolled.Dice == 1,
