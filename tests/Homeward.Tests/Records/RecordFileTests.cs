@@ -167,6 +167,10 @@ public sealed class RecordFileTests
         var start = doc.IndexOf("```\n{\"record\"", StringComparison.Ordinal) + 4;
         var example = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
         Assert.Equal(Encoding.UTF8.GetString(RecordFile.Encode(match)), example);
+
+        // And the header of the same match by two table rules, as the format's second example shows it.
+        var ruled = match with { Events = [], Rules = new TableRules(TableRule.ThreeSixes | TableRule.BounceBack) };
+        Assert.Contains("```\n" + Encoding.UTF8.GetString(RecordFile.Encode(ruled)) + "```", doc, StringComparison.Ordinal);
     }
 
     [Fact]
