@@ -216,7 +216,7 @@ internal static class MainMenuScene
         var right = countAt.X + ruleSwitch.X / 2;
         var node = new Node("TableRules").Position(countAt.X, headingY).Add(
             new Node("TableRules Heading").Position(left, headingY).Says(new Text("", 18, Palette.TextLight).Bold().Left()),
-            new Node("TableRules Note").Position(right, headingY + 1).Says(new Text("", 15, Palette.TextMuted).Right()));
+            new Node("TableRules Note").Position(right, headingY + 1).Says(new Text("", 16, Palette.TextMuted).Right()));
         for (var i = 0; i < tableRules.Length; i++)
         {
             var name = $"TableRule {tableRules[i]}";
@@ -225,9 +225,9 @@ internal static class MainMenuScene
                 .Shows(Visual.Rect(ruleSwitch.X, ruleSwitch.Y, Palette.ButtonDark, 0.35).Outlined(Palette.ButtonDarkEdge, 1))
                 .Clicks(Press.Box(ruleSwitch.X, ruleSwitch.Y).Calls(SeatChoices, "ToggleRule", tableRules[i]))
                 .Add(
-                    new Node($"{name} Caption").Position(left + 12, at.Y).Says(new Text("", 15, Palette.TextLight).Left()),
-                    new Node($"{name} Value").Position(right - 30, at.Y).Shows(Visual.Rect(48, 20, Palette.PanelEdge, 0.5))
-                        .Says(new Text("", 13, Palette.TextLight).Bold())));
+                    new Node($"{name} Caption").Position(left + 12, at.Y).Says(new Text("", 16, Palette.TextLight).Left()),
+                    new Node($"{name} Value").Position(right - 30, at.Y).Shows(Visual.Rect(48, 22, Palette.PanelEdge, 0.5))
+                        .Says(new Text("", 16, Palette.TextLight).Bold())));
         }
         return node;
     }

@@ -1,6 +1,6 @@
 namespace Homeward.Match;
 
-/// <summary>Every text a player reads about the table rules, in one place: the panel's switches and the game-over card.</summary>
+/// <summary>Every text a player reads about the table rules, in one place: the panel's switches, the side panels' notice and the game-over card.</summary>
 public static class TableRuleTexts
 {
     /// <summary>Above the switches on the player-count panel.</summary>
@@ -11,6 +11,9 @@ public static class TableRuleTexts
 
     public const string On = "On";
     public const string Off = "Off";
+
+    /// <summary>A side panel's notice after a third six in a row lost the turn.</summary>
+    public const string ThirdSix = "Third six: turn lost";
 
     /// <summary>A switch's caption on the player-count panel.</summary>
     public static string Caption(TableRule rule) => rule switch

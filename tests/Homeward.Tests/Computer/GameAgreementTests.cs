@@ -102,6 +102,14 @@ public sealed class GameAgreementTests
         }
         var moved = presses[0].Item2;
         Assert.Equal(steps, match.Game.Steps(moved));
+        if (presses[^1].Item2 < 0)
+        {
+            // What the turn colour's panel says of the roll that moved nothing.
+            match.Host.Step();
+            var title = Colours.Word(turn)[..1] + Colours.Word(turn)[1..].ToLowerInvariant();
+            var notice = match.Host.Find($"{title} Panel Notice")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text;
+            Assert.Equal(rule == TableRule.ThreeSixes ? TableRuleTexts.ThirdSix : TurnView.NoMove(presses[^1].Item1), notice);
+        }
         Assert.Equal(Colours.Word(next), match.Game.playerTurn);
         var at = steps == 0 ? match.Base(moved) : match.Path(turn)[steps - 1].Position;
         Assert.True(System.Numerics.Vector3.Distance(at, match.Token(moved).Position) < 0.5f, $"the token stands at {match.Token(moved).Position}, not on its block at {at}");
