@@ -35,6 +35,17 @@ public static class TableRuleTexts
         _ => "",
     };
 
+    /// <summary>
+    /// The line a kept match's summary adds when it is played by table rules: their names while
+    /// they fit the continue card, else how many; nothing for the standard rules.
+    /// </summary>
+    public static string? Kept(TableRules rules)
+    {
+        if (rules.IsStandard) return null;
+        var named = InForce(rules);
+        return named.Length <= 40 ? named : $"Table rules: {TableRules.All.Count(rules.Has)} on";
+    }
+
     /// <summary>The game-over card's line: which rules the match was played by.</summary>
     public static string InForce(TableRules rules) =>
         rules.IsStandard ? "Standard rules" : "Table rules: " + string.Join(" \u00b7 ", TableRules.All.Where(rules.Has).Select(Short));
