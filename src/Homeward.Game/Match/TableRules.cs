@@ -41,9 +41,6 @@ public readonly record struct TableRules(TableRule Flags)
 
     public TableRules With(TableRule rule, bool on) => new(on ? Flags | rule : Flags & ~rule);
 
-    /// <summary>Only bits of known rules; anything else read from a file or the settings is dropped.</summary>
-    public static TableRules Of(int bits) => new((TableRule)bits & (TableRule.ThreeSixes | TableRule.LeaveOnOne | TableRule.NoSafeSquares | TableRule.BounceBack));
-
     // ---- What each rule decides, written once for the game and the model ----
 
     /// <summary>Whether a token in its yard may come out with this roll.</summary>

@@ -116,6 +116,5 @@ public sealed class TableRulesTests
         Assert.Equal(chosen, TableRules.Read(settings));
         foreach (var rule in TableRules.All) Assert.Equal(rule, TableRules.Parse(TableRules.Name(rule)));
         Assert.Null(TableRules.Parse("double-dice"));
-        Assert.Equal(TableRules.Standard, TableRules.Of(1 << 9));
     }
 }
