@@ -85,7 +85,7 @@ internal static class GameplayScene
             .Add("game", Controller).Add("order", "Finishing Order")
             .Add("rows", StandingParts("")).Add("places", StandingParts(" Place")).Add("dots", StandingParts(" Dot"))
             .Add("names", StandingParts(" Name")).Add("seats", StandingParts(" Seat")).Add("spacing", StandingSpacing)
-            .Add("swatches", PanelParts("Panel Token"))));
+            .Add("swatches", PanelParts("Panel Token")).Add("rulesLabel", "Completed Rules")));
         // Plays the colours whose seats are the computer's, through the same buttons.
         // The record's keeper first: while a kept match is played again, its presses come before a computer's.
         roots.Add(RecordParts.KeeperNode());
@@ -454,6 +454,8 @@ internal static class GameplayScene
             new Node("Completed Rule Right").Position(rule + new Vector2(70, 0)).Shows(Visual.Rect(110, 3, Palette.Gold, 1)),
             new Node("Completed Rule Star").Position(rule).Shows(Visual.Star(10, Palette.Gold)));
         for (var p = 1; p <= Places; p++) dialog.Add(Standing(p, rule + new Vector2(0, 38 + (p - 1) * StandingSpacing)));
+        // Under the places: the rules the match was played by, written by the standings' script.
+        dialog.Add(new Node("Completed Rules").Position(rule + new Vector2(0, 38 + Places * StandingSpacing - 7)).Says(new Text("", 16, "#5B6474")));
         return dialog.Add(
             Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), "#2E7D32",
                 new Text("Play again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),

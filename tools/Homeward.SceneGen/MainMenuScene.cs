@@ -144,12 +144,24 @@ internal static class MainMenuScene
 
     // ---- The player-count panel ----
 
+    // The player-count screen's two cards stand taller than the other panels, to hold the table rules.
+    private static readonly Vector2 countSize = new(panelSize.X, 460);
+    private static readonly Vector2 countAt = new(panelAt.X, 440);
+    private static float CountTop => countAt.Y - countSize.Y / 2;
+
+    /// <summary>The table rules' switches, in the order the game lists the rules; their names are the rules' names in a record.</summary>
+    private static readonly string[] tableRules = ["three-sixes", "leave-on-one", "no-safe-squares", "bounce-back"];
+    private static readonly Vector2 ruleSwitch = new(countButton.X, 28);
+    private const float RuleStep = 32;
+
     private static Node CharacterScreen()
     {
-        var top = PanelTop;
-        var menu = PanelCard(Menu)
+        var top = CountTop;
+        var menu = new Node(Menu).Position(countAt)
+            .Shows(Visual.Rect(countSize.X, countSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Script("MainMenuScript")
-            .Add(new Node("PlayerCountPrompt").Position(panelAt.X, top + 44).Says(new Text("How many players?", 26, Palette.TextLight).Bold()));
+            .Add(new Node("PlayerCountPrompt").Position(countAt.X, top + 38).Says(new Text("How many players?", 26, Palette.TextLight).Bold()));
+        var count = new Vector2(countButton.X, 48);
         (string Name, string Caption, string Call, string Key, Hue[] Colours)[] counts =
         [
             ("TwoPlayers", "Two players", "two_player", "2", [Hue.Red, Hue.Green]),
@@ -159,28 +171,29 @@ internal static class MainMenuScene
         for (var i = 0; i < counts.Length; i++)
         {
             var (name, caption, call, key, colours) = counts[i];
-            var at = new Vector2(panelAt.X, top + 105 + 68 * i);
-            var left = at.X - countButton.X / 2;
+            var at = new Vector2(countAt.X, top + 90 + 56 * i);
+            var left = at.X - count.X / 2;
             var button = new Node(name).Position(at)
-                .Shows(Visual.Rect(countButton.X, countButton.Y, Palette.Cream, 0.35).Shadowed())
-                .Clicks(Press.Box(countButton.X, countButton.Y).Key(key).Calls(Menu, call));
+                .Shows(Visual.Rect(count.X, count.Y, Palette.Cream, 0.35).Shadowed())
+                .Clicks(Press.Box(count.X, count.Y).Key(key).Calls(Menu, call));
             // The colours that play at this count, in their seats' order.
             for (var c = 0; c < colours.Length; c++)
                 button.Add(new Node($"{name} {colours[c].Title} Token").Position(left + 28 + 21 * c, at.Y)
                     .Shows(Visual.Token(9, colours[c].Fill)));
             button.Add(
                 new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(new Text(caption, 22, Palette.Ink).Bold()),
-                Parts.KeyCap($"{name} Key", new(left + countButton.X - 30, at.Y), key));
+                Parts.KeyCap($"{name} Key", new(left + count.X - 30, at.Y), key));
             menu.Add(button);
         }
+        menu.Add(TableRules(top + 252));
         // Back and Quit share the bottom row. Backspace goes back; Escape asks to quit, as on the
         // main panel, through a button that only a key reaches.
-        var rowY = top + 105 + 68 * 3 + 20;
-        var half = new Vector2(165, 48);
+        var rowY = top + 426;
+        var half = new Vector2(165, 44);
         var column = half.X / 2 + 5;
-        menu.Add(Parts.Button("Quit", new(panelAt.X + column, rowY), half, Palette.ButtonDark,
+        menu.Add(Parts.Button("Quit", new(countAt.X + column, rowY), half, Palette.ButtonDark,
             new Text("Quit", 20, Palette.TextLight).Bold(), p => p.Calls(Menu, "quit"), Palette.ButtonDarkEdge));
-        var backAt = new Vector2(panelAt.X - column, rowY);
+        var backAt = new Vector2(countAt.X - column, rowY);
         var back = Parts.Button("LevelBack", backAt, half, Palette.ButtonDark, new Text("Back", 20, Palette.TextLight).Bold(),
                 p => OnButton(p.Key("Backspace"), "LevelBack"), Palette.ButtonDarkEdge)
             .Add(new Node("LevelBack Icon").Position(backAt.X - 44, backAt.Y)
@@ -193,8 +206,34 @@ internal static class MainMenuScene
             Footer("Count Hint", "2, 3 or 4: start a match  \u00b7  Backspace: back  \u00b7  Esc: quit"));
     }
 
-    private const float SeatRowStep = 50;
-    private static float FirstSeatRow => PanelTop + 128;
+    /// <summary>
+    /// Under the counts: a heading and one switch a table rule, its caption on the left and its
+    /// value on the right. The seats' script writes the texts and the values from the settings.
+    /// </summary>
+    private static Node TableRules(float headingY)
+    {
+        var left = countAt.X - ruleSwitch.X / 2;
+        var right = countAt.X + ruleSwitch.X / 2;
+        var node = new Node("TableRules").Position(countAt.X, headingY).Add(
+            new Node("TableRules Heading").Position(left, headingY).Says(new Text("", 18, Palette.TextLight).Bold().Left()),
+            new Node("TableRules Note").Position(right, headingY + 1).Says(new Text("", 16, Palette.TextMuted).Right()));
+        for (var i = 0; i < tableRules.Length; i++)
+        {
+            var name = $"TableRule {tableRules[i]}";
+            var at = new Vector2(countAt.X, headingY + 30 + RuleStep * i);
+            node.Add(new Node(name).Position(at)
+                .Shows(Visual.Rect(ruleSwitch.X, ruleSwitch.Y, Palette.ButtonDark, 0.35).Outlined(Palette.ButtonDarkEdge, 1))
+                .Clicks(Press.Box(ruleSwitch.X, ruleSwitch.Y).Calls(SeatChoices, "ToggleRule", tableRules[i]))
+                .Add(
+                    new Node($"{name} Caption").Position(left + 12, at.Y).Says(new Text("", 16, Palette.TextLight).Left()),
+                    new Node($"{name} Value").Position(right - 30, at.Y).Shows(Visual.Rect(48, 22, Palette.PanelEdge, 0.5))
+                        .Says(new Text("", 16, Palette.TextLight).Bold())));
+        }
+        return node;
+    }
+
+    private const float SeatRowStep = 60;
+    private static float FirstSeatRow => CountTop + 150;
 
     /// <summary>
     /// The seats' script, on an object that is always shown, so that the rows stand in their
@@ -207,6 +246,10 @@ internal static class MainMenuScene
         .Add("seatTokens", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Token")))
         .Add("countChoices", Json.Texts(["SeatsFor2", "SeatsFor3", "SeatsFor4"]))
         .Add("speedLabel", "SeatSpeed")
+        .Add("rulesHeading", "TableRules Heading")
+        .Add("rulesNote", "TableRules Note")
+        .Add("ruleCaptions", Json.Texts(tableRules.Select(r => $"TableRule {r} Caption")))
+        .Add("ruleValues", Json.Texts(tableRules.Select(r => $"TableRule {r} Value")))
         .Add("firstRowY", FirstSeatRow)
         .Add("rowStep", SeatRowStep)
         .Add("chosenFill", Palette.Gold)
@@ -225,14 +268,14 @@ internal static class MainMenuScene
     /// </summary>
     private static Node SeatsCard()
     {
-        var at = new Vector2(385, panelAt.Y);
-        var top = PanelTop;
+        var at = new Vector2(385, countAt.Y);
+        var top = CountTop;
         var seat = new Vector2(172, 42);
-        var switchY = top + 78;
+        var switchY = top + 88;
         var node = new Node("SeatsCard").Position(at)
-            .Shows(Visual.Rect(330, panelSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
+            .Shows(Visual.Rect(330, countSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Add(
-                new Node("SeatsPrompt").Position(at.X, top + 34).Says(new Text("Who plays?", 26, Palette.TextLight).Bold()),
+                new Node("SeatsPrompt").Position(at.X, top + 38).Says(new Text("Who plays?", 26, Palette.TextLight).Bold()),
                 new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(new Text("Seats for", 16, Palette.TextMuted).Left()));
         for (var n = 2; n <= 4; n++)
             node.Add(Parts.Button($"SeatsFor{n}", new(at.X - 34 + 48 * (n - 2), switchY), new(40, 30), n == 4 ? Palette.Gold : Palette.ButtonDark,
@@ -250,7 +293,8 @@ internal static class MainMenuScene
                 Parts.Button($"Seat{hue.Title}", new(at.X + 64, y), seat, Palette.Cream,
                     new Text("Person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant()))));
         }
-        return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 330), new(280, 36), Palette.ButtonDark,
+        // On the line of Back and Quit beside it.
+        return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 426), new(280, 36), Palette.ButtonDark,
             new Text("Computer pace: normal", 16, Palette.TextLight), p => p.Calls(SeatChoices, "CycleSpeed"), Palette.ButtonDarkEdge));
     }
 

@@ -80,8 +80,8 @@ internal sealed class Portrait
     public static Portrait MainMenu() => Corners(new Portrait())
         .Region("the title and the subtitle", 0, 0, Parts.CanvasWidth, 230, new(Centred.X, 30))
         .Region("the board picture, the seats and the settings", 0, 230, 600, 660, new(Centred.X + 255, 30))
-        .Region("the panels", 600, 230, Parts.CanvasWidth, 660, new(Centred.X - 210, 450))
-        .Region("the footer", 0, 660, Parts.CanvasWidth, Parts.CanvasHeight, new(Centred.X, 1180 - 690));
+        .Region("the panels", 600, 230, Parts.CanvasWidth, 660, new(Centred.X - 210, 500))
+        .Region("the footer", 0, 660, Parts.CanvasWidth, Parts.CanvasHeight, new(Centred.X, 1205 - 690));
 
     /// <summary>The splash: all of it centred, the glows in the corners.</summary>
     public static Portrait Splash() => Corners(new Portrait())

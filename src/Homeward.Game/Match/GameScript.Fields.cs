@@ -21,6 +21,24 @@ public sealed partial class GameScript
     private readonly SceneObject[] dicePositions = new SceneObject[4];
     private readonly SceneObject[] tokens = new SceneObject[16];
 
+    private TableRules? rules;
+    private string roller = "";
+    private int sixesInRow;
+
+    /// <summary>
+    /// The table rules of this match: the ones chosen on the player-count panel, read when first
+    /// asked for (online rooms play the standard rules); a kept match brought back sets its own
+    /// before its first roll.
+    /// </summary>
+    public TableRules Rules
+    {
+        get => rules ??= OnlinePlay.OnlineSession.Active ? TableRules.Standard : TableRules.Read(Runtime.Settings);
+        internal set => rules = value;
+    }
+
+    /// <summary>Sixes the turn colour has rolled in a row before the roll now on the die (counted up to 2).</summary>
+    internal int SixesInRow => Math.Min(sixesInRow, 2);
+
     /// <summary>The sixteen tokens in token order, for the simulation and the stacking of tokens on screen.</summary>
     internal IReadOnlyList<SceneObject> Tokens => tokens;
 

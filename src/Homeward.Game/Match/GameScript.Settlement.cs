@@ -87,9 +87,10 @@ public sealed partial class GameScript
 
         var moved = MovedToken();
         if (moved >= 0) currentPlayer = TokenBlockNames.Of(moved) ?? TokenContactScript.NoBlock;
-        if (moved >= 0) Capture(Colours.Of(moved));
+        if (moved >= 0) Capture(moved);
 
         HandOver();
+        CountSixes();
         selectDiceNumAnimation = 0;
         Settled?.Invoke();
     }
@@ -152,16 +153,24 @@ public sealed partial class GameScript
         return -1;
     }
 
-    /// <summary>Sends home every opponent token on the moved token's block, unless either name is "Star".</summary>
-    private void Capture(Colour mover)
+    /// <summary>
+    /// Sends home every opponent token on the moved token's block, unless either name is "Star"
+    /// and stars protect. Without that protection a star is one square like any other: every
+    /// star block has the one name, so tokens on stars are on the same square only when they
+    /// stand on the same block.
+    /// </summary>
+    private void Capture(int moved)
     {
+        var mover = Colours.Of(moved);
+        var starsProtect = Rules.StarsProtect;
         foreach (var opponent in Opponents(Players, mover))
         {
             for (var i = 0; i < 4; i++)
             {
                 var t = Colours.Token(opponent, i);
                 ref var blockName = ref TokenBlockNames.Of(t);
-                if (currentPlayer != blockName || currentPlayer == Star || blockName == Star) continue;
+                if (currentPlayer != blockName) continue;
+                if (starsProtect ? currentPlayer == Star || blockName == Star : currentPlayer == Star && !SameBlock(moved, t)) continue;
                 SoundManagerScript.dismissalAudioSource?.Play();
                 tokens[t].Position = basePositions[t];
                 blockName = TokenContactScript.NoBlock;
@@ -169,6 +178,19 @@ public sealed partial class GameScript
                 playerTurn = Colours.Word(mover);
             }
         }
+    }
+
+    /// <summary>Whether two tokens stand on the same block of their paths.</summary>
+    private bool SameBlock(int a, int b) =>
+        steps[a] > 0 && steps[b] > 0 && paths[(int)Colours.Of(a)][steps[a] - 1] == paths[(int)Colours.Of(b)][steps[b] - 1];
+
+    /// <summary>
+    /// Counts the sixes the colour to roll next has rolled in a row: one more when the roller
+    /// rolled a 6 and keeps the die, none when the die goes to another colour or showed less.
+    /// </summary>
+    private void CountSixes()
+    {
+        sixesInRow = selectDiceNumAnimation == 6 && roller == playerTurn && Colours.Parse(playerTurn) != null ? sixesInRow + 1 : 0;
     }
 
     private void HandOver()

@@ -80,6 +80,7 @@ public sealed partial class GameScript : Behaviour
     {
         SoundManagerScript.diceAudioSource?.Play();
         DiceRollButton.Interactable = false;
+        roller = playerTurn;
         selectDiceNumAnimation = randomNo.Range(1, 7);
         for (var k = 0; k < 6; k++) diceFaces[k].SetActive(selectDiceNumAnimation == k + 1);
         StartRoutine(nameof(PlayersNotInitialized));
@@ -102,18 +103,21 @@ public sealed partial class GameScript : Behaviour
 
         var n = paths[(int)colour].Count;
         var d = selectDiceNumAnimation;
+        var rules = Rules;
+        // A third six in a row that loses the turn offers nothing: the turn passes below.
+        var lost = rules.LosesTurn(d, SixesInRow);
         for (var i = 0; i < 4; i++)
         {
             var t = Colours.Token(colour, i);
             var s = steps[t];
-            var offered = !(n - s < d || s < 1 || n <= s);
+            var offered = !lost && !(rules.Destination(n, s, d) < 1 || s < 1 || n <= s);
             borders[t].SetActive(offered);
             tokenButtons[t].Interactable = offered;
         }
         for (var i = 0; i < 4; i++)
         {
             var t = Colours.Token(colour, i);
-            if (d == 6 && steps[t] == 0)
+            if (!lost && rules.LeavesYard(d) && steps[t] == 0)
             {
                 borders[t].SetActive(true);
                 tokenButtons[t].Interactable = true;
@@ -132,8 +136,9 @@ public sealed partial class GameScript : Behaviour
     // ---- Token moves ----
 
     /// <summary>
-    /// What a press on token <paramref name="t"/> does: off the base on a 6, along the path by
-    /// the dice value, into the house on the exact count; otherwise the fallback.
+    /// What a press on token <paramref name="t"/> does: off the base on a 6 (or a 1 by the table
+    /// rule), along the path by the dice value, into the house on the exact count, back from the
+    /// house by the rest when overshoots bounce; otherwise the fallback.
     /// </summary>
     private void MoveToken(int t)
     {
@@ -148,14 +153,16 @@ public sealed partial class GameScript : Behaviour
         var s = steps[t];
         var d = selectDiceNumAnimation;
 
+        var rules = Rules;
         if (playerTurn == word && n - s > d)
         {
             if (s == 0)
             {
-                if (d != 6) return;
+                if (!rules.LeavesYard(d)) return;
                 var start = path[0].Position;
                 steps[t] = 1;
-                playerTurn = word;
+                // Only a 6 rolls again; a 1 that brings a token out hands the turn on.
+                playerTurn = d == 6 ? word : NextColour(word) ?? playerTurn;
                 currentPlayerName = Colours.Label(t);
                 SendMove(t, [start]);
                 return;
@@ -176,6 +183,19 @@ public sealed partial class GameScript : Behaviour
             inHouse[(int)colour]++;
             Runtime.Log.Write("Cool !!");
             tokenButtons[t].Enabled = false;
+            return;
+        }
+        if (playerTurn == word && s >= 1 && n - s < d && rules.Destination(n, s, d) is var back and >= 1)
+        {
+            // Up to the house and back by the rest; the token stays on its path.
+            var route = Route(path, s, n - s);
+            var bounce = new Vector3[d];
+            route.CopyTo(bounce, 0);
+            for (var i = n - s; i < d; i++) bounce[i] = path[n - 2 - (i - (n - s))].Position;
+            steps[t] = back;
+            playerTurn = d == 6 ? word : NextColour(word) ?? playerTurn;
+            currentPlayerName = Colours.Label(t);
+            SendMove(t, bounce);
             return;
         }
 

@@ -30,6 +30,7 @@ public sealed class SidePanels : Behaviour
 
     private readonly int[] lastRoll = new int[4];
     private readonly bool[] noMove = new bool[4];
+    private readonly bool[] lostTurn = new bool[4];
     private int players;
     private Colour? holder;
     private int presses;
@@ -85,6 +86,8 @@ public sealed class SidePanels : Behaviour
                 rolled = game.selectDiceNumAnimation;
                 acted = false;
                 lastRoll[(int)c] = rolled;
+                // The sixes counted so far are those before this roll: the count moves at settlement.
+                lostTurn[(int)c] = game.Rules.LosesTurn(rolled, game.SixesInRow);
             }
         }
         if (roller is not { } r) return;
@@ -119,7 +122,7 @@ public sealed class SidePanels : Behaviour
         SetText(captions[i], finished >= 0 ? FinishedCaption : roll > 0 ? LastRollCaption : "");
         SetShown(lastRolls[i], roll > 0);
         if (roll > 0 && lastRolls[i].GetComponent<Visual>() is { } face && face.Pips != roll) face.Pips = roll;
-        SetText(notices[i], roll > 0 && noMove[i] ? TurnView.NoMove(lastRoll[i]) : "");
+        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? TableRuleTexts.ThirdSix : TurnView.NoMove(lastRoll[i]) : "");
     }
 
     private static void SetText(Label label, string text)

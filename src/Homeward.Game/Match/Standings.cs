@@ -8,7 +8,8 @@ namespace Homeward.Match;
 
 /// <summary>
 /// Fills the places on the game-over card, one row a place: the colours in the order they
-/// finished, the one left when the match ended last, each with who played it. Rows are filled
+/// finished, the one left when the match ended last, each with who played it; and under them
+/// the rules the match was played by. Rows are filled
 /// as colours finish, so the card never appears half written. It only reads the match.
 /// </summary>
 public sealed class Standings : Behaviour
@@ -25,6 +26,9 @@ public sealed class Standings : Behaviour
 
     /// <summary>Each colour's own swatch, in token order (red, green, blue, yellow): the dots take their colour.</summary>
     public List<Visual> swatches = new();
+
+    /// <summary>Under the places: which rules the match was played by.</summary>
+    public Label? rulesLabel;
 
     /// <summary>The distance between rows: a match of fewer players has its rows drawn this much closer to the card's middle per missing row, halved.</summary>
     public float spacing;
@@ -60,6 +64,8 @@ public sealed class Standings : Behaviour
         var count = order.Order.Count + (over ? 1 : 0);
         if (count == filled) return;
         filled = count;
+        // Read here, not at the start: a kept match brought back sets its rules after the scene starts.
+        if (rulesLabel != null) rulesLabel.Text = TableRuleTexts.InForce(game.Rules);
 
         ranking.Clear();
         ranking.AddRange(order.Order);

@@ -11,7 +11,8 @@ namespace Homeward.Menus;
 /// strength, and the computer's pace can be set. The rows show the seats for one player count
 /// at a time, chosen with a small switch: the colours that play at that count come first, in
 /// the order they take their turns, and the rest are marked as sitting out. The count shown
-/// is the last one played or chosen here. Every choice is kept in the settings.
+/// is the last one played or chosen here. Below the counts it shows the table rules, each a
+/// switch, all off unless chosen. Every choice is kept in the settings.
 /// </summary>
 public sealed class SeatsMenu : Behaviour
 {
@@ -34,6 +35,12 @@ public sealed class SeatsMenu : Behaviour
     public List<Button> countChoices = new();
 
     public Label? speedLabel;
+
+    /// <summary>The table rules' heading and its note, and each rule's caption and value, in the order of <see cref="TableRules.All"/>.</summary>
+    public Label? rulesHeading;
+    public Label? rulesNote;
+    public List<Label> ruleCaptions = new();
+    public List<Label> ruleValues = new();
 
     /// <summary>Where the first row stands, and the distance between rows.</summary>
     public float firstRowY;
@@ -98,6 +105,15 @@ public sealed class SeatsMenu : Behaviour
         Show();
     }
 
+    /// <summary>Switches the table rule named as in a record ("three-sixes", ...); any other name does nothing.</summary>
+    public void ToggleRule(string name)
+    {
+        if (TableRules.Parse(name) is not { } rule) return;
+        var rules = TableRules.Read(Runtime.Settings);
+        rules.With(rule, !rules.Has(rule)).Write(Runtime.Settings);
+        Show();
+    }
+
     /// <summary>Shows the seats for the count given as "2", "3" or "4"; anything else does nothing.</summary>
     public void ShowSeatsFor(string count)
     {
@@ -136,6 +152,29 @@ public sealed class SeatsMenu : Behaviour
             if (choice.GetComponent<Label>() is { } caption) caption.Color = chosen ? chosenInk : otherInk;
         }
         if (speedLabel != null) speedLabel.Text = "Computer pace: " + Seats.PaceName(Seats.Speed(Runtime.Settings));
+        ShowRules();
+    }
+
+    private void ShowRules()
+    {
+        if (rulesHeading != null) rulesHeading.Text = TableRuleTexts.Heading;
+        if (rulesNote != null) rulesNote.Text = TableRuleTexts.AllOff;
+        var rules = TableRules.Read(Runtime.Settings);
+        for (var i = 0; i < TableRules.All.Length; i++)
+        {
+            var rule = TableRules.All[i];
+            var on = rules.Has(rule);
+            if (i < ruleCaptions.Count)
+            {
+                ruleCaptions[i].Text = TableRuleTexts.Caption(rule);
+                ruleCaptions[i].Color = on ? otherInk : sittingOutCaption.WithAlpha(200);
+            }
+            if (i >= ruleValues.Count) continue;
+            var value = ruleValues[i];
+            value.Text = on ? TableRuleTexts.On : TableRuleTexts.Off;
+            value.Color = on ? chosenInk : otherInk;
+            if (value.Owner.GetComponent<Visual>() is { } look) look.Color = on ? chosenFill : sittingOutFill;
+        }
     }
 
     private void Place(Colour c, int slot, bool playing)

@@ -69,15 +69,16 @@ public sealed class ContinueMenu : Behaviour
         if (picture != null && picture.ActiveSelf == show) picture.SetActive(!show);
     }
 
-    /// <summary>Brings the kept match back: its player count and seats, then every press of its record again.</summary>
+    /// <summary>Brings the kept match back: its player count, seats and table rules, then every press of its record again.</summary>
     public void Continue()
     {
         if (inProgress is not { } kept) return;
         SoundManagerScript.buttonAudioSource?.Play();
         MainMenuScript.howManyPlayers = kept.Record.Players;
-        // The match is played by whoever played it, whatever the seats panel says now.
+        // The match is played by whoever played it and by its table rules, whatever the panel says now.
         foreach (var c in Colours.All)
             if (Colours.InPlay(c, kept.Record.Players)) Seats.Write(Runtime.Settings, c, kept.Record.Seats[(int)c]);
+        kept.Record.Rules.Write(Runtime.Settings);
         MatchKeeper.Pending = kept;
         MatchKeeper.PendingWatch = false;
         Runtime.LoadScene(GameScript.MatchScene);

@@ -6,13 +6,17 @@ namespace Homeward.Records;
 /// <summary>What the menu says of a kept match: who plays, whose turn it is, and when it was last played.</summary>
 public static class KeptMatchSummary
 {
-    /// <summary>Two lines, for example "Red, Green" and "Green to play · today 21:40"; null when the record does not follow the rules.</summary>
+    /// <summary>
+    /// Two lines, for example "Red, Green" and "Green to play · today 21:40", and a third naming
+    /// the table rules when the match has any; null when the record does not follow its rules.
+    /// </summary>
     public static string? Describe(KeptMatch kept, DateTime nowLocal)
     {
         if (MatchStatistics.Position(kept.Record, out _) is not { } position) return null;
         var colours = string.Join(", ", Colours.All.Where(c => Colours.InPlay(c, kept.Record.Players)).Select(Title));
         var turn = position.IsOver ? "finished" : $"{Title(position.Turn)} to play";
-        return $"{colours}\n{turn} · {When(kept.PlayedUtc.ToLocalTime(), nowLocal)}";
+        var lines = $"{colours}\n{turn} · {When(kept.PlayedUtc.ToLocalTime(), nowLocal)}";
+        return TableRuleTexts.Kept(kept.Record.Rules) is { } rules ? lines + "\n" + rules : lines;
     }
 
     private static string Title(Colour c) => Colours.Word(c)[..1] + Colours.Word(c)[1..].ToLowerInvariant();

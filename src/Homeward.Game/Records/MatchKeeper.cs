@@ -12,7 +12,8 @@ namespace Homeward.Records;
 /// and presses the match's own buttons: a roll is seen as a press the dice button took, a
 /// choice as a press a token's button took, and a match comes back by pressing the same
 /// buttons again, in order, with each roll's value handed to the die, so the game's own code
-/// makes every move again and nothing is written into its state.
+/// makes every move again. The one thing it writes into the game is the kept match's table
+/// rules, before the first press.
 /// </summary>
 /// <remarks>
 /// It stands before the computer players in the scene, so that while a record is replayed its
@@ -90,6 +91,8 @@ public sealed class MatchKeeper : Behaviour
             Pending = null;
             replay = kept.Record;
             header = kept.Record with { Events = [] };
+            // The kept match's own rules, whatever the panel says now, before its first roll comes back.
+            game.Rules = kept.Record.Rules;
             Watching = PendingWatch;
             PendingWatch = false;
             continuing = kept.Path.Length > 0 && !Watching ? kept : null;
@@ -299,6 +302,7 @@ public sealed class MatchKeeper : Behaviour
             Seats = [.. seats],
             Seed = Runtime.Random.Seed ?? 0,
             Started = Time.GetLocalNow(),
+            Rules = game.Rules,
         };
     }
 }

@@ -27,16 +27,28 @@ public readonly record struct MatchEvent(EventKind Kind, Colour By, int Value)
 }
 
 /// <summary>
-/// A match as the game can play it again: who sat where, and every roll and choice in order.
-/// The game is deterministic given these, so the record is the whole match. It is plain data,
-/// the same whether it is kept in a file or sent to another computer.
+/// A match as the game can play it again: who sat where, the table rules, and every roll and
+/// choice in order. The game is deterministic given these, so the record is the whole match.
+/// It is plain data, the same whether it is kept in a file or sent to another computer.
 /// </summary>
 public sealed record MatchRecord
 {
-    /// <summary>The version of the format this build writes; a record of a later one is not read.</summary>
-    public const int CurrentFormat = 1;
+    /// <summary>The newest version of the format this build reads; a record of a later one is not read.</summary>
+    public const int CurrentFormat = 2;
 
-    public int Format { get; init; } = CurrentFormat;
+    /// <summary>The format of a match by the standard rules, which every reader since the first reads alike.</summary>
+    public const int StandardFormat = 1;
+
+    private readonly int format = StandardFormat;
+
+    /// <summary>
+    /// 1 for a match by the standard rules, 2 once a table rule is on: a reader that knows no
+    /// table rules would play such a match again wrongly, so it must refuse it.
+    /// </summary>
+    public int Format { get => Rules.IsStandard ? format : Math.Max(format, CurrentFormat); init => format = value; }
+
+    /// <summary>The table rules the match was played by; standard for a record that names none.</summary>
+    public TableRules Rules { get; init; }
 
     /// <summary>The version of Homeward that played the match, for the curious.</summary>
     public string GameVersion { get; init; } = "";
@@ -63,7 +75,7 @@ public sealed record MatchRecord
 
     /// <summary>Two records are equal when they hold the same match: the lists compare by their items.</summary>
     public bool Equals(MatchRecord? other) =>
-        other is not null && Format == other.Format && GameVersion == other.GameVersion && Players == other.Players &&
+        other is not null && Format == other.Format && Rules == other.Rules && GameVersion == other.GameVersion && Players == other.Players &&
         Seed == other.Seed && Started == other.Started &&
         Seats.AsSpan().SequenceEqual(other.Seats.AsSpan()) && Events.AsSpan().SequenceEqual(other.Events.AsSpan());
 

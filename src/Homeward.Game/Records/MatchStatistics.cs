@@ -35,7 +35,7 @@ public static class MatchStatistics
         var suffered = new int[4];
         var passes = new int[4];
         var faces = new int[4, 6];
-        var s = BoardSnapshot.Start(BoardGeometry.Standard, record.Players);
+        var s = BoardSnapshot.Start(BoardGeometry.Standard, record.Players, record.Rules);
         var rolled = false;
         for (var i = 0; i < record.Events.Length; i++)
         {

@@ -140,6 +140,14 @@ public static class RecordFile
         w.WriteEndArray();
         w.WriteNumber("seed", r.Seed);
         w.WriteString("started", r.Started.ToString("O", CultureInfo.InvariantCulture));
+        // Only a match with a table rule names its rules, so a standard match reads as it always has.
+        if (!r.Rules.IsStandard)
+        {
+            w.WriteStartArray("rules");
+            foreach (var rule in TableRules.All)
+                if (r.Rules.Has(rule)) w.WriteStringValue(TableRules.Name(rule));
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     };
 
@@ -164,6 +172,21 @@ public static class RecordFile
             if (s.ValueKind != JsonValueKind.String || Seats.Parse(s.GetString()) is not { } seat) return null;
             seats.Add(seat);
         }
+        var rules = TableRules.Standard;
+        if (h.TryGetProperty("rules", out var ruleList))
+        {
+            // A rule this game does not know would play the match wrongly: the record is refused.
+            if (ruleList.ValueKind != JsonValueKind.Array) return null;
+            foreach (var r in ruleList.EnumerateArray())
+            {
+                if (r.ValueKind != JsonValueKind.String || TableRules.Parse(r.GetString()) is not { } rule)
+                {
+                    problem = $"it names a table rule this Homeward does not know ({r})";
+                    return null;
+                }
+                rules = rules.With(rule, true);
+            }
+        }
         var started = h.TryGetProperty("started", out var at) && at.ValueKind == JsonValueKind.String &&
             DateTimeOffset.TryParse(at.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when) ? when : default;
         var record = new MatchRecord
@@ -174,6 +197,7 @@ public static class RecordFile
             Seats = seats.ToImmutable(),
             Seed = seed,
             Started = started,
+            Rules = rules,
         };
         problem = record.HeaderProblem();
         return problem == null ? record : null;

@@ -39,7 +39,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     private readonly string here;
     private readonly Random choices = new();
     private readonly bool[] shownByComputer = new bool[4];
-    private BoardSnapshot position = BoardSnapshot.Start(BoardGeometry.Standard, 2);
+    private BoardSnapshot position = BoardSnapshot.Start(BoardGeometry.Standard, 2, TableRules.Standard);
     private IGrainTimer? timer;
 
     // A write failed: what is in memory may not be what storage holds, so read it back first.
@@ -221,7 +221,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         }
         S.Players = request.Players;
         for (var i = 1; i < 4; i++) S.Seats[i].Plays = Colours.InPlay((Colour)i, request.Players) ? request.Seats[i] : "person";
-        position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players);
+        position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players, TableRules.Standard);
         await Changed();
         return new Reply { Seq = S.Events.Count };
     }
@@ -235,7 +235,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
                 return Refuse<Reply>(Refusal.SeatsOpen, $"{OnlineProtocol.Colours[i]} has no player yet.");
         S.Phase = RoomPhase.Playing;
         S.Started = time.GetLocalNow();
-        position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players);
+        position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players, TableRules.Standard);
         await Changed();
         LogStarted(Code, S.Players);
         await Awake(true);
@@ -325,10 +325,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         Events = [.. state.Events.Select(e => e.Kind == MoveKind.Roll ? MatchEvent.Roll((Colour)e.By, e.Value) : MatchEvent.Choose((Colour)e.By, e.Value))],
     };
 
-    /// <summary>The position after the stored events: a roll that offers nothing has passed the turn already.</summary>
+    /// <summary>The position after the stored events: a roll that offers nothing has passed the turn already. Rooms play the standard rules.</summary>
     internal static BoardSnapshot Replay(RoomState state)
     {
-        var s = BoardSnapshot.Start(BoardGeometry.Standard, state.Players);
+        var s = BoardSnapshot.Start(BoardGeometry.Standard, state.Players, TableRules.Standard);
         foreach (var e in state.Events) s = Advance(s, e);
         return s;
     }
@@ -647,7 +647,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     /// <summary>The first free person's seat in play, in the turn order.</summary>
     private int FreeSeat()
     {
-        var first = BoardSnapshot.Start(BoardGeometry.Standard, S.Players).Turn;
+        var first = BoardSnapshot.Start(BoardGeometry.Standard, S.Players, TableRules.Standard).Turn;
         var c = first;
         do
         {

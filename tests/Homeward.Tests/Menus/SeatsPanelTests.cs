@@ -78,4 +78,36 @@ public sealed class SeatsPanelTests
         host.Press("Play");
         Assert.StartsWith("Yellow Person, Red Person, Blue Person", Rows(host));
     }
+
+    [Fact]
+    public void The_table_rules_are_all_off_until_switched_and_the_next_match_plays_by_those_switched_on()
+    {
+        var settings = new MemorySettingsStore();
+        using var host = new HeadlessHost(HomewardGame.Definition, settings: settings);
+        host.Load("Main Menu");
+        host.Press("Play");
+        host.Step();
+        Assert.Equal(TableRuleTexts.Heading, Caption(host, "TableRules Heading"));
+        foreach (var rule in TableRules.All)
+        {
+            Assert.Equal(TableRuleTexts.Caption(rule), Caption(host, $"TableRule {TableRules.Name(rule)} Caption"));
+            Assert.Equal(TableRuleTexts.Off, Caption(host, $"TableRule {TableRules.Name(rule)} Value"));
+        }
+
+        // Clicked where they are drawn, as a player would: on, on, and the first off again.
+        foreach (var name in (string[])["three-sixes", "bounce-back", "three-sixes"])
+        {
+            Assert.True(host.Click(host.Find($"TableRule {name}")!.GetComponent<Button>()!.Centre));
+            host.Step();
+        }
+        Assert.Equal(TableRuleTexts.On, Caption(host, "TableRule bounce-back Value"));
+        Assert.Equal(TableRuleTexts.Off, Caption(host, "TableRule three-sixes Value"));
+        var chosen = TableRules.Standard.With(TableRule.BounceBack, true);
+        Assert.Equal(chosen, TableRules.Read(settings));
+
+        Assert.True(host.Key("2"));
+        host.Step();
+        Assert.Equal(GameScript.MatchScene, host.SceneName);
+        Assert.Equal(chosen, host.Script<GameScript>().Rules);
+    }
 }

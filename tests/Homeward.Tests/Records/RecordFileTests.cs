@@ -75,7 +75,44 @@ public sealed class RecordFileTests
         { "five players", RecordFile.Encode(match with { Players = 5 }), "5 players" },
         { "a die of seven", RecordFile.Encode(match.With(MatchEvent.Roll(Colour.Red, 7))), "line 7 is not an event" },
         { "another colour's token", RecordFile.Encode(match.With(MatchEvent.Choose(Colour.Green, 2))), "line 7 is not an event" },
+        { "a table rule this game does not know", Line("""{"record":"homeward match","format":2,"game":"9.0","players":2,"seats":["person","person","person","person"],"seed":1,"rules":["bounce-back","double-dice"]}"""), "table rule this Homeward does not know" },
     };
+
+    /// <summary>One line of a record file: the JSON, a tab, its checksum.</summary>
+    private static byte[] Line(string json) =>
+        Encoding.UTF8.GetBytes($"{json}\t{System.IO.Hashing.Crc32.HashToUInt32(Encoding.UTF8.GetBytes(json)):x8}\n");
+
+    [Theory]
+    [InlineData(TableRule.ThreeSixes, "[\"three-sixes\"]")]
+    [InlineData(TableRule.LeaveOnOne | TableRule.BounceBack, "[\"leave-on-one\",\"bounce-back\"]")]
+    [InlineData(TableRule.ThreeSixes | TableRule.LeaveOnOne | TableRule.NoSafeSquares | TableRule.BounceBack, "[\"three-sixes\",\"leave-on-one\",\"no-safe-squares\",\"bounce-back\"]")]
+    public void A_match_by_table_rules_names_them_in_a_format_older_readers_refuse_and_reads_back_by_them(TableRule flags, string named)
+    {
+        var ruled = match with { Rules = new TableRules(flags) };
+        var bytes = RecordFile.Encode(ruled);
+        var header = Encoding.UTF8.GetString(bytes).Split('\n')[0];
+        Assert.Contains("\"format\":2,", header, StringComparison.Ordinal);
+        Assert.Contains("\"rules\":" + named, header, StringComparison.Ordinal);
+        var read = RecordFile.Decode(bytes, out var problem, out _);
+        Assert.Null(problem);
+        Assert.Equal(ruled, read);
+        Assert.Equal(new TableRules(flags), read!.Rules);
+        Assert.NotEqual(match, read);
+    }
+
+    [Fact]
+    public void A_record_written_before_table_rules_reads_as_a_match_by_the_standard_rules()
+    {
+        // The documented example was written by a build that knew no table rules.
+        var doc = File.ReadAllText(Path.Combine(Homeward.Tests.Support.Repository.Root, "docs", "match-record.md"));
+        var start = doc.IndexOf("```\n{\"record\"", StringComparison.Ordinal) + 4;
+        var old = RecordFile.Decode(Encoding.UTF8.GetBytes(doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)]), out var problem, out _);
+        Assert.Null(problem);
+        Assert.Equal((1, TableRules.Standard), (old!.Format, old.Rules));
+        // A later header that names no rules is a standard match too.
+        var later = RecordFile.Decode(Line("""{"record":"homeward match","format":2,"game":"9.0","players":2,"seats":["person","person","person","person"],"seed":1}"""), out problem, out _);
+        Assert.Equal(TableRules.Standard, later!.Rules);
+    }
 
     [Theory]
     [MemberData(nameof(NotRecords))]
@@ -130,6 +167,10 @@ public sealed class RecordFileTests
         var start = doc.IndexOf("```\n{\"record\"", StringComparison.Ordinal) + 4;
         var example = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
         Assert.Equal(Encoding.UTF8.GetString(RecordFile.Encode(match)), example);
+
+        // And the header of the same match by two table rules, as the format's second example shows it.
+        var ruled = match with { Events = [], Rules = new TableRules(TableRule.ThreeSixes | TableRule.BounceBack) };
+        Assert.Contains("```\n" + Encoding.UTF8.GetString(RecordFile.Encode(ruled)) + "```", doc, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -71,4 +71,16 @@ public sealed class StatisticsTests
         var kept = new KeptMatch("", record, false, played.ToUniversalTime());
         Assert.Equal("Red, Blue, Yellow\nRed to play · today 08:30", KeptMatchSummary.Describe(kept, played.AddMinutes(5)));
     }
+
+    [Fact]
+    public void A_kept_match_by_a_table_rule_is_read_by_it_and_says_so()
+    {
+        // Out of the yard on a 1: a match only that rule allows.
+        var record = new MatchRecord { Players = 3, Rules = TableRules.Standard.With(TableRule.LeaveOnOne, true) }
+            .With(MatchEvent.Roll(Colour.Yellow, 1)).With(MatchEvent.Choose(Colour.Yellow, 12));
+        var played = new DateTime(2026, 12, 24, 8, 30, 0, DateTimeKind.Local);
+        var kept = new KeptMatch("", record, false, played.ToUniversalTime());
+        Assert.Equal("Red, Blue, Yellow\nRed to play · today 08:30\nTable rules: out on a 1", KeptMatchSummary.Describe(kept, played.AddMinutes(5)));
+        Assert.Null(KeptMatchSummary.Describe(kept with { Record = record with { Rules = TableRules.Standard } }, played));
+    }
 }

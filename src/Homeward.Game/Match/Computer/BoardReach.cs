@@ -24,7 +24,7 @@ internal static class BoardReach
             int steps = s.Steps(t), n = g.PathLength(c), row = (int)c * count;
             if (steps == 0)
             {
-                reach[row + g.SquareAt(c, 1)] |= 1 << 5;
+                reach[row + g.SquareAt(c, 1)] |= (byte)(1 << 5 | (s.Rules.LeavesYard(1) ? 1 : 0));
                 continue;
             }
             for (var r = 1; r <= 6 && steps + r < n; r++) reach[row + g.SquareAt(c, steps + r)] |= (byte)(1 << (r - 1));
@@ -43,11 +43,12 @@ internal static class BoardReach
     }
 
     /// <summary>
-    /// Out of every opponent's reach for good or for now: the yard, the house, a star, a square
-    /// no opponent's path crosses (the home column), or one no opponent can land on next roll.
+    /// Out of every opponent's reach for good or for now: the yard, the house, a star while
+    /// stars protect, a square no opponent's path crosses (the home column), or one no opponent
+    /// can land on next roll.
     /// </summary>
     public static bool IsSafe(in BoardSnapshot s, ReadOnlySpan<byte> reach, Colour me, int square) =>
-        square < 0 || s.Geometry.IsStar(square) || (s.Geometry.ColoursOn(square) & Opponents(s, me)) == 0
+        square < 0 || s.IsSheltered(square) || (s.Geometry.ColoursOn(square) & Opponents(s, me)) == 0
         || Against(s, reach, me, square) == 0;
 
     /// <summary>Bit set of the colours in play other than <paramref name="me"/>.</summary>

@@ -60,15 +60,17 @@ public static class BoardRules
 
     /// <summary>
     /// Whether the roll offers the token: it is the turn colour's and either stands on the path
-    /// with at least the dice value still to go (the house takes the exact count), or is in the
-    /// yard and the dice shows 6.
+    /// with somewhere to go (at least the dice value still to go, the house taking the exact
+    /// count, unless overshoots bounce back), or is in the yard and the dice lets it out (a 6;
+    /// a 1 too by the table rule). A third six in a row offers nothing when that loses the turn.
     /// </summary>
     public static bool IsOffered(in BoardSnapshot s, int token)
     {
         if (s.IsOver || s.Dice == 0 || (uint)token >= 16 || Colours.Of(token) != s.Turn) return false;
+        if (s.Rules.LosesTurn(s.Dice, s.SixesInRow)) return false;
         var steps = s.Steps(token);
         var n = s.Geometry.PathLength(s.Turn);
-        return steps >= 1 && steps < n && n - steps >= s.Dice || steps == 0 && s.Dice == 6;
+        return steps >= 1 && steps < n && s.Rules.Destination(n, steps, s.Dice) >= 1 || steps == 0 && s.Rules.LeavesYard(s.Dice);
     }
 
     /// <summary>Writes the offered tokens, numeral I to IV, into <paramref name="into"/> (room for 4) and returns how many.</summary>
@@ -89,9 +91,9 @@ public static class BoardRules
 
     /// <summary>
     /// Moves an offered token and settles: opponents of colours in play on the square it reaches
-    /// go back to their yards unless the square is a star; the house cannot be fought over as
-    /// it belongs to one colour. The mover rolls again after a 6, the move into the house or a
-    /// capture; otherwise the turn goes round to the next colour that has not finished.
+    /// go back to their yards unless the square is a star that protects; the house cannot be
+    /// fought over as it belongs to one colour. The mover rolls again after a 6, the move into
+    /// the house or a capture; otherwise the turn goes round to the next colour that has not finished.
     /// </summary>
     public static MoveResult Apply(in BoardSnapshot s, int token)
     {
@@ -103,9 +105,9 @@ public static class BoardRules
         int from = steps[token], d = s.Dice, n = geometry.PathLength(mover);
         int to;
         bool again, alongBoard;
-        if (from == 0) { to = 1; again = true; alongBoard = true; }
-        else if (n - from > d) { to = from + d; again = d == 6; alongBoard = true; }
-        else { to = n; again = true; alongBoard = false; }
+        if (from == 0) { to = 1; again = d == 6; alongBoard = true; }
+        else if ((to = s.Rules.Destination(n, from, d)) != n) { again = d == 6; alongBoard = true; }
+        else { again = true; alongBoard = false; }
         steps[token] = (byte)to;
 
         // The game tests the token of the last move along the board; a move into the house
@@ -114,7 +116,7 @@ public static class BoardRules
         if (alongBoard)
         {
             var square = geometry.SquareAt(mover, to);
-            if (!geometry.IsStar(square))
+            if (!s.IsSheltered(square))
                 for (var t = 0; t < 16; t++)
                 {
                     var c = Colours.Of(t);
@@ -126,17 +128,24 @@ public static class BoardRules
         if (captured != 0) again = true;
 
         var turn = NextTurn(steps, geometry, s.Players, mover, again, out var over);
-        return new MoveResult(s.After(steps, turn, over), token, from, captured);
+        return new MoveResult(s.After(steps, turn, over, SixesAfter(s, turn, over)), token, from, captured);
     }
 
-    /// <summary>The roll offered nothing (a 6 included): the turn goes on to the next colour that has not finished.</summary>
+    /// <summary>
+    /// The roll offered nothing (a 6 included, and a third six that loses the turn): the turn
+    /// goes on to the next colour that has not finished.
+    /// </summary>
     public static BoardSnapshot Pass(in BoardSnapshot s)
     {
         if (s.IsOver) return s.WithDice(0);
         var steps = s.StepTable;
         var turn = NextTurn(steps, s.Geometry, s.Players, s.Turn, false, out var over);
-        return s.After(steps, turn, over);
+        return s.After(steps, turn, over, 0);
     }
+
+    /// <summary>The sixes in a row the next roll follows: one more when the roller rolled a 6 and rolls again, else none.</summary>
+    private static int SixesAfter(in BoardSnapshot s, Colour turn, bool over) =>
+        !over && turn == s.Turn && s.Dice == 6 ? Math.Min(s.SixesInRow + 1, 2) : 0;
 
     private static Colour NextTurn(in StepCounts steps, BoardGeometry geometry, int players, Colour mover, bool again, out bool over)
     {

@@ -4,15 +4,19 @@ namespace Homeward.Match.Computer;
 
 /// <summary>
 /// The board as the computer sees it: player count, turn colour, dice value, the sixteen step
-/// counts (token order) and the geometry. A small value with no scene objects in it, so the
-/// look-ahead can copy it freely.
+/// counts (token order), the geometry, and the table rules with the sixes the turn colour has
+/// rolled in a row. A small value with no scene objects in it, so the look-ahead can copy it freely.
 /// </summary>
 public readonly struct BoardSnapshot
 {
     private readonly StepCounts steps;
 
-    /// <summary>A position from plain values; <paramref name="steps"/> holds the sixteen step counts in token order.</summary>
-    public BoardSnapshot(BoardGeometry geometry, int players, Colour turn, int dice, ReadOnlySpan<int> steps, bool isOver = false)
+    /// <summary>
+    /// A position from plain values; <paramref name="steps"/> holds the sixteen step counts in
+    /// token order, <paramref name="sixesInRow"/> the sixes the turn colour rolled in a row before this roll.
+    /// </summary>
+    public BoardSnapshot(BoardGeometry geometry, int players, Colour turn, int dice, ReadOnlySpan<int> steps, bool isOver = false,
+        TableRules rules = default, int sixesInRow = 0)
     {
         ArgumentNullException.ThrowIfNull(geometry);
         if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "A match has 2 to 4 players.");
@@ -24,14 +28,17 @@ public readonly struct BoardSnapshot
             if (steps[t] < 0 || steps[t] > n) throw new ArgumentOutOfRangeException(nameof(steps), steps[t], $"Token {t}'s step count is outside 0..{n}.");
             this.steps[t] = (byte)steps[t];
         }
+        if (sixesInRow is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(sixesInRow), sixesInRow, "A turn has had 0 to 2 sixes in a row before its roll.");
         Geometry = geometry;
         Players = players;
         Turn = turn;
         Dice = dice;
         IsOver = isOver;
+        Rules = rules;
+        SixesInRow = sixesInRow;
     }
 
-    private BoardSnapshot(BoardGeometry geometry, int players, Colour turn, int dice, bool isOver, in StepCounts steps)
+    private BoardSnapshot(BoardGeometry geometry, int players, Colour turn, int dice, bool isOver, in StepCounts steps, TableRules rules, int sixesInRow)
     {
         Geometry = geometry;
         Players = players;
@@ -39,6 +46,8 @@ public readonly struct BoardSnapshot
         Dice = dice;
         IsOver = isOver;
         this.steps = steps;
+        Rules = rules;
+        SixesInRow = sixesInRow;
     }
 
     public BoardGeometry Geometry { get; }
@@ -53,6 +62,15 @@ public readonly struct BoardSnapshot
 
     /// <summary>The match is over: at most one colour in play has not finished.</summary>
     public bool IsOver { get; }
+
+    /// <summary>The table rules the match is played by.</summary>
+    public TableRules Rules { get; }
+
+    /// <summary>Sixes the turn colour has rolled in a row before the roll in <see cref="Dice"/>: 0 to 2.</summary>
+    public int SixesInRow { get; }
+
+    /// <summary>Whether a token on the square is safe from capture there: a star, while stars protect.</summary>
+    public bool IsSheltered(int square) => Rules.StarsProtect && Geometry.IsStar(square);
 
     public int Steps(int token) => steps[token];
 
@@ -72,22 +90,23 @@ public readonly struct BoardSnapshot
     public BoardSnapshot WithDice(int dice)
     {
         if (dice is < 0 or > 6) throw new ArgumentOutOfRangeException(nameof(dice), dice, "The dice value is 0 (not rolled) or 1 to 6.");
-        return new BoardSnapshot(Geometry, Players, Turn, dice, IsOver, steps);
+        return new BoardSnapshot(Geometry, Players, Turn, dice, IsOver, steps, Rules, SixesInRow);
     }
 
-    /// <summary>This position with other step counts, another turn and the dice not yet rolled.</summary>
-    internal BoardSnapshot After(in StepCounts newSteps, Colour turn, bool isOver) =>
-        new(Geometry, Players, turn, 0, isOver, newSteps);
+    /// <summary>This position with other step counts, another turn (after <paramref name="sixesInRow"/> sixes in a row) and the dice not yet rolled.</summary>
+    internal BoardSnapshot After(in StepCounts newSteps, Colour turn, bool isOver, int sixesInRow) =>
+        new(Geometry, Players, turn, 0, isOver, newSteps, Rules, sixesInRow);
 
     internal StepCounts StepTable => steps;
 
     /// <summary>The opening position: every token in its yard, RED to roll (YELLOW with 3 players).</summary>
-    public static BoardSnapshot Start(BoardGeometry geometry, int players) =>
-        new(geometry, players, players == 3 ? Colour.Yellow : Colour.Red, 0, new int[16]);
+    public static BoardSnapshot Start(BoardGeometry geometry, int players, TableRules rules = default) =>
+        new(geometry, players, players == 3 ? Colour.Yellow : Colour.Red, 0, new int[16], rules: rules);
 
     /// <summary>
     /// Reads the match as it stands; it changes nothing. Square ids come from the controller's
-    /// four paths (<see cref="BoardGeometry.FromPaths"/>). A turn colour of "NONE" reads as over.
+    /// four paths (<see cref="BoardGeometry.FromPaths"/>), the rules and the sixes in a row from
+    /// the controller. A turn colour of "NONE" reads as over.
     /// </summary>
     public static BoardSnapshot FromGame(GameScript game, int players)
     {
@@ -97,7 +116,7 @@ public readonly struct BoardSnapshot
         for (var t = 0; t < 16; t++) counts[t] = game.Steps(t);
         var turn = Colours.Parse(game.playerTurn);
         var dice = game.selectDiceNumAnimation is >= 1 and <= 6 ? game.selectDiceNumAnimation : 0;
-        return new BoardSnapshot(geometry, players, turn ?? Colour.Red, dice, counts, isOver: turn == null);
+        return new BoardSnapshot(geometry, players, turn ?? Colour.Red, dice, counts, turn == null, game.Rules, game.SixesInRow);
     }
 
     public override string ToString()
@@ -105,7 +124,9 @@ public readonly struct BoardSnapshot
         var text = new System.Text.StringBuilder();
         text.Append(IsOver ? "over" : Colours.Word(Turn)).Append(" d=").Append(Dice).Append(" [");
         for (var t = 0; t < 16; t++) text.Append(t == 0 ? "" : t % 4 == 0 ? " | " : " ").Append(steps[t]);
-        return text.Append(']').ToString();
+        text.Append(']');
+        if (!Rules.IsStandard) text.Append(' ').Append(Rules).Append(" sixes=").Append(SixesInRow);
+        return text.ToString();
     }
 }
 

@@ -19,11 +19,11 @@ public static class ComputerMatch
     /// and needs an entry for each colour in play. The seed fixes the dice and the strategies'
     /// random choices, so a match can be played again exactly.
     /// </summary>
-    public static ComputerMatchResult Play(IReadOnlyList<IComputerStrategy?> strategies, int players, int seed, BoardGeometry? geometry = null)
+    public static ComputerMatchResult Play(IReadOnlyList<IComputerStrategy?> strategies, int players, int seed, BoardGeometry? geometry = null, TableRules rules = default)
     {
         ArgumentNullException.ThrowIfNull(strategies);
         if (strategies.Count != 4) throw new ArgumentException("One entry per colour, in token order (red, green, blue, yellow).", nameof(strategies));
-        var position = BoardSnapshot.Start(geometry ?? BoardGeometry.Standard, players);
+        var position = BoardSnapshot.Start(geometry ?? BoardGeometry.Standard, players, rules);
         foreach (var c in Colours.All)
             if (position.InPlay(c) && strategies[(int)c] == null) throw new ArgumentException($"{c} plays but has no strategy.", nameof(strategies));
 

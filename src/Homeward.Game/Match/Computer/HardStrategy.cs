@@ -124,7 +124,7 @@ public sealed class HardStrategy : IComputerStrategy
             var square = g.SquareAt(c, steps);
             var opponents = BoardReach.Opponents(s, c);
             if (steps == g.PathLength(c)) value += weights.InHouse;
-            else if (g.IsStar(square)) value += weights.OnStar;
+            else if (s.IsSheltered(square)) value += weights.OnStar;
             else if ((g.ColoursOn(square) & opponents) != 0)
             {
                 // Each opponent rolls on its own before this colour's next turn.

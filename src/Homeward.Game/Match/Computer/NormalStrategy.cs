@@ -46,14 +46,14 @@ public sealed class NormalStrategy : IComputerStrategy
         else if (move.From == 0) (kind, measure) = (Kind.LeaveYard, 0);
         else if (!BoardReach.IsSafe(s, reach, me, from) && BoardReach.IsSafe(s, reach, me, to))
             (kind, measure) = (Kind.Escape, move.From);   // save the one with most to lose
-        else if (g.IsStar(to)) (kind, measure) = (Kind.OntoStar, move.From);
+        else if (s.IsSheltered(to)) (kind, measure) = (Kind.OntoStar, move.From);
         else
         {
             // Advance: never into reach if it can be helped; then the furthest exposed token,
             // which has most to lose and least far to go to the shelter of its home column.
             kind = Kind.Advance;
             var landsSafe = BoardReach.IsSafe(s, reach, me, to);
-            var exposed = !g.IsStar(from) && (g.ColoursOn(from) & BoardReach.Opponents(s, me)) != 0;
+            var exposed = !s.IsSheltered(from) && (g.ColoursOn(from) & BoardReach.Opponents(s, me)) != 0;
             measure = (landsSafe ? 2000 : 0) + (exposed ? 1000 : 0) + move.From;
         }
         return (long)kind * 1_000_000 + measure;
