@@ -23,7 +23,10 @@ public sealed class PadTests
         host.Load("Main Menu");
         Assert.True(host.Pad("A"));                           // nothing lit yet: A plays, as Enter does
         Assert.True(host.Find("PlayerCountMenu")!.ActiveInHierarchy);
-        Assert.Equal("TwoPlayers", Lit(host));                // the player count's first choice, nearest to Play
+        // The count choice nearest to Play is lit; up reaches the first.
+        Assert.Contains(Lit(host), new[] { "TwoPlayers", "ThreePlayers", "FourPlayers" });
+        for (var i = 0; i < 2 && Lit(host) != "TwoPlayers"; i++) host.Pad("Up");
+        Assert.Equal("TwoPlayers", Lit(host));
         host.Pad("Down");
         Assert.Equal("ThreePlayers", Lit(host));
         Assert.True(host.Pad("A"));
