@@ -35,6 +35,9 @@ public static class Seats
         _ => "normal",
     };
 
+    /// <summary>The catalogue key of a pace's name: "pace.normal".</summary>
+    public static string PaceKey(int speed) => "pace." + PaceName(speed).Replace(' ', '_');
+
     /// <summary>The pace after the kept one in <see cref="PlayerPaces"/>, round to the first.</summary>
     public static int NextPace(ISettingsStore settings)
     {

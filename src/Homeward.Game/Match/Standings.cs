@@ -67,6 +67,7 @@ public sealed class Standings : Behaviour
             foreach (var c in Colours.All)
                 if (Colours.InPlay(c, players) && !ranking.Contains(c)) ranking.Add(c);
 
+        TurnView.Use(Runtime.Texts);
         for (var place = 0; place < rows.Count; place++)
         {
             var shown = place < ranking.Count;
@@ -75,7 +76,7 @@ public sealed class Standings : Behaviour
             var c = ranking[place];
             places[place].Text = TurnView.Ordinal(place);
             dots[place].Color = swatches[(int)c].Color;
-            names[place].Text = Colours.Word(c);
+            names[place].Text = TurnView.Word(c);
             seats[place].Text = TurnView.SeatLabel(c, seat[(int)c]);
         }
     }

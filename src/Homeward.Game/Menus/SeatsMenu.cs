@@ -135,7 +135,7 @@ public sealed class SeatsMenu : Behaviour
             if (choice.GetComponent<Visual>() is { } look) look.Color = chosen ? chosenFill : otherFill;
             if (choice.GetComponent<Label>() is { } caption) caption.Color = chosen ? chosenInk : otherInk;
         }
-        if (speedLabel != null) speedLabel.Text = "Computer pace: " + Seats.PaceName(Seats.Speed(Runtime.Settings));
+        if (speedLabel != null) speedLabel.Text = Runtime.Texts.Format("seats.pace", ("pace", Runtime.Texts[Seats.PaceKey(Seats.Speed(Runtime.Settings))]));
     }
 
     private void Place(Colour c, int slot, bool playing)
@@ -152,7 +152,8 @@ public sealed class SeatsMenu : Behaviour
         if (i >= seatLabels.Count) return;
         var label = seatLabels[i];
         var seat = Seats.Read(Runtime.Settings, c);
-        label.Text = !playing ? "Sits out" : seat == Seat.Person ? "Person" : "Computer · " + Seats.Name(seat);
+        TurnView.Use(Runtime.Texts);
+        label.Text = !playing ? Runtime.Texts["seat.sits_out"] : TurnView.SeatName(seat);
         label.Color = playing ? seatInks[i] : sittingOutCaption;
         if (label.Owner.GetComponent<Button>() is { } button) button.Interactable = playing;
         if (label.Owner.GetComponent<Visual>() is { } fill) fill.Color = playing ? seatFills[i] : sittingOutFill;

@@ -45,15 +45,15 @@ public sealed class ContinueMenu : Behaviour
         inProgress = shelf?.InProgress();
         finished = shelf?.LastFinished();
         var now = MatchKeeper.Time.GetLocalNow().DateTime;
-        var described = inProgress != null ? KeptMatchSummary.Describe(inProgress, now) : null;
+        var described = inProgress != null ? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null;
         if (inProgress != null && described == null)
         {
             // Read back whole, but it does not follow the rules: not a match this game can continue.
             Runtime.Log.Write($"Match record: '{inProgress.Path}' does not follow the rules; it is not offered.");
             inProgress = null;
         }
-        title.Text = inProgress != null ? "Your match is waiting" : "Your last match";
-        summary.Text = described ?? (finished != null ? KeptMatchSummary.Describe(finished, now) ?? "" : "");
+        title.Text = Runtime.Texts[inProgress != null ? "records.your_match_is_waiting" : "records.your_last_match"];
+        summary.Text = described ?? (finished != null ? KeptMatchSummary.Describe(finished, now, Runtime.Texts) ?? "" : "");
         if ((inProgress ?? finished)?.Record is { } shown)
             for (var c = 0; c < tokens.Count && c < 4; c++) tokens[c].SetActive(Colours.InPlay((Colour)c, shown.Players));
         continueButton.SetActive(inProgress != null);
@@ -102,7 +102,7 @@ public sealed class ContinueMenu : Behaviour
     {
         if (inProgress == null) return false;
         askedFor = players;
-        replaceNote.Text = KeptMatchSummary.Describe(inProgress, MatchKeeper.Time.GetLocalNow().DateTime) ?? "";
+        replaceNote.Text = KeptMatchSummary.Describe(inProgress, MatchKeeper.Time.GetLocalNow().DateTime, Runtime.Texts) ?? "";
         replaceDialog.SetActive(true);
         return true;
     }
