@@ -344,7 +344,7 @@ internal static class GameplayScene
                 .Shows(Visual.Rect(DieSide, DieSide, Palette.White, 0.22).Outlined(Palette.SquareEdge, 2).Shadowed())
                 .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space", "Enter").Calls(Controller, "DiceRoll"))
                 .Add(
-                    new Node("DiceRollButton Caption").Position(at + new Vector2(0, -12)).Says(Text.Key("match.roll", 26, Palette.Ink).Bold()),
+                    new Node("DiceRollButton Caption").Position(at + new Vector2(0, -12)).Says(Text.Key("match.roll", 26, Palette.Ink).Bold().Within(DieSide - 14)),
                     Parts.KeyCap("DiceRollButton Key", at + new Vector2(0, 23), "Space", 60, "#EFE7D4", height: 24)));
         // The faces come after the button so that a shown face covers its idle look; they take no
         // clicks, which fall through to the button (locked while a face shows). Each face stands on
@@ -405,7 +405,7 @@ internal static class GameplayScene
         // Online only: the player's colour and whether the room's server is reachable, in the
         // gap between Quick exit and the panel below it; the script shows and writes it.
         yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted));
-        yield return new Node("Key Hints").Position(left, 699).Says(Text.Key("match.space_roll_1_4", 16, Palette.TextMuted));
+        yield return new Node("Key Hints").Position(left, 699).Says(Text.Key("match.space_roll_1_4", 16, Palette.TextMuted).Within(300));
     }
 
     private const string OnlineState = "Online State";
