@@ -13,8 +13,11 @@ namespace Homeward.Desktop.Tests;
 /// </summary>
 public sealed class TranslationLayoutTests
 {
-    /// <summary>A boxed text may shrink to fit, but not below this share of its size.</summary>
-    private const float LeastShrink = 0.7f;
+    /// <summary>
+    /// A boxed text may shrink to fit, but stays as legible as any label must be: twelve pixels
+    /// high in a small window, as <see cref="SceneLayoutTests"/> holds every label's own size to.
+    /// </summary>
+    private const float SmallestPixels = 12;
 
     private static readonly GameDefinition game = HomewardGame.Definition;
 
@@ -29,6 +32,7 @@ public sealed class TranslationLayoutTests
         using var painter = new TextPainter(faces, upload: false);
         var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
         var paint = new PaintContext(1);
+        var small = Letterbox.For(960, 540, portrait: false).Scale;
         var canvas = new Area(0, 0, 1280, 720);
         var problems = new List<string>();
         foreach (var scene in (string[])[.. game.BuildList, game.OverlayScene!])
@@ -40,8 +44,8 @@ public sealed class TranslationLayoutTests
                 label.ShowKey(key, texts[key]);
                 var at = new Vector2(o.Position.X, o.Position.Y);
                 var drawn = painter.DrawnSize(label, paint);
-                if (drawn < label.FontSize * LeastShrink)
-                    problems.Add($"{scene}/{o.Name}: \"{label.Text}\" shrinks to {drawn / label.FontSize:P0} to fit {label.MaxWidth}");
+                if (drawn * small < SmallestPixels - 0.01f)
+                    problems.Add($"{scene}/{o.Name}: \"{label.Text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
                 var area = painter.Bounds(label, at, paint).Inflate(-label.FontSize * 0.25f);
                 if (area.Left < canvas.Left || area.Right > canvas.Right)
                     problems.Add($"{scene}/{o.Name}: \"{label.Text}\" leaves the canvas ({area})");

@@ -94,7 +94,7 @@ internal static class OnlinePanel
         var codeAt = new Vector2(formAt.X - wide.X / 2 + codeSize.X / 2, top + 238);
         var joinSize = new Vector2(wide.X - codeSize.X - 10, 46);
         card.Add(
-            Field("Online Code", codeAt, codeSize, "code", 6, "ROOM CODE", 22),
+            Field("Online Code", codeAt, codeSize, "code", 6, "online.code_placeholder", 22),
             Parts.Button("Online Join", new(formAt.X + wide.X / 2 - joinSize.X / 2, codeAt.Y), joinSize, Palette.Cream,
                 Text.Key("online.join", 22, Palette.Ink).Bold(), p => Calls(p, "Join")),
             Parts.Button("Online HostHere", new(formAt.X, top + 294), new(wide.X, 42), Palette.ButtonDark,

@@ -86,13 +86,14 @@ internal static class OverlayScene
     /// <summary>The sound and full-screen switches, in the bottom-right corner of every scene, under the card.</summary>
     private static Node SystemControls()
     {
-        var size = new Vector2(112, 34);
+        // Wide enough for "Pantalla completa"; the pair still ends clear of the board's corner.
+        var size = new Vector2(128, 34);
         var y = (float)Parts.CanvasHeight - 30;
         var right = (float)Parts.CanvasWidth;
         return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch").Add("fullScreenLabel", "FullScreenSwitch")).Add(
             Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, Palette.ButtonDark,
                 Text.Key("overlay.sound_on", 16, Palette.TextLight), p => p.Key("M").Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
             Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, Palette.ButtonDark,
-                Text.Key("overlay.full_screen", 16, Palette.TextLight), p => p.Key("F11").Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
+                Text.Key("overlay.full_screen", 16, Palette.TextLight).Within(size.X - 8), p => p.Key("F11").Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
     }
 }
