@@ -116,7 +116,8 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         var widths = new float[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {
-            var line = parts[i].TrimEnd('\r');
+            // A no-break space (French puts one before ":" and "?") has no advance in the atlases: it is drawn as a space.
+            var line = parts[i].TrimEnd('\r').Replace('\u00A0', ' ');
             var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
             Encoding.UTF8.GetBytes(line, bytes);
             lines[i] = bytes;

@@ -271,13 +271,16 @@ internal static class MainMenuScene
     /// name and what it does on the left, its value on a button that steps to the next one, and
     /// the keys of the game at the foot.
     /// </summary>
+    // Seven rows fit the card that the main panel leaves room for.
+    private const float RowStep = 42;
+
     private static Node SettingsPanel()
     {
-        var at = new Vector2(395, 426);
-        var size = new Vector2(420, 492);
+        var at = new Vector2(395, 450);
+        var size = new Vector2(420, 444);
         var top = at.Y - size.Y / 2;
         var left = at.X - size.X / 2 + 24;
-        var value = new Vector2(128, 36);
+        var value = new Vector2(128, 34);
         var valueX = at.X + size.X / 2 - 24 - value.X / 2;
         (string Name, string Caption, string Hint, string Call, string Shown)[] rows =
         [
@@ -295,14 +298,14 @@ internal static class MainMenuScene
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, caption, hint, call, shown) = rows[i];
-            var y = top + 78 + 48 * i;
+            var y = top + 78 + RowStep * i;
             card.Add(
                 new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left()),
                 new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left()),
                 Parts.Button(name, new(valueX, y), value, Palette.Cream, (shown.Contains('.') ? Text.Key(shown, 16, Palette.Ink) : new Text(shown, 16, Palette.Ink)).Bold(), p => p.Calls(SettingChoices, call)));
         }
         // The keys of the game, on one line.
-        var keysY = top + 366 + 48;
+        var keysY = top + 366;
         (string Name, string Key, string Meaning, float X)[] keys =
         [
             ("Settings FullScreen", "F11", "settings.key.full_screen", left + 24),
@@ -313,7 +316,7 @@ internal static class MainMenuScene
             card.Add(
                 Parts.KeyCap($"{name} Key", new(x, keysY), key, key.Length > 1 ? 46 : 30),
                 new Node($"{name} Meaning").Position(x + (key.Length > 1 ? 30 : 22), keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left()));
-        card.Add(Parts.Button("Close", new(at.X, top + 410 + 48), new(180, 38), Palette.ButtonDark,
+        card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), Palette.ButtonDark,
             Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel), Palette.ButtonDarkEdge));
         return new Node(KeysPanel).Hidden().Add(card);
     }

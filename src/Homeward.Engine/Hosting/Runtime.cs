@@ -188,7 +188,10 @@ public sealed class Runtime
     {
         if (scene == null) return;
         foreach (var o in scene.Objects)
+        {
             if (o.GetComponent<Label>() is { Key: { } key } label) label.ShowKey(key, Texts[key]);
+            o.GetComponent<TextField>()?.Show();
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button took.</summary>
