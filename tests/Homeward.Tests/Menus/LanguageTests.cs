@@ -57,7 +57,7 @@ public sealed class LanguageTests
         Assert.Equal(("English", "Play", "Settings", "Off"), (Caption("SettingLanguage"), Caption("Play"), Caption("Settings Title"), Caption("SettingQuickMoves")));
 
         Assert.True(host.Press("SettingLanguage"));
-        Assert.Equal(("Deutsch", "Spielen", "Einstellungen", "Aus"), (Caption("SettingLanguage"), Caption("Play"), Caption("Settings Title"), Caption("SettingQuickMoves")));
+        Assert.Equal(("Deutsch", "Spielen", "Optionen", "Aus"), (Caption("SettingLanguage"), Caption("Play"), Caption("Settings Title"), Caption("SettingQuickMoves")));
         Assert.Equal("de", settings.GetString(HomewardGame.LanguageKey));
         Assert.Equal("de", HomewardGame.StartLanguage(settings));
 
