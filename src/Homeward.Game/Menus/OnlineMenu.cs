@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net.Http;
+using System.Text.Json;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Services;
@@ -287,7 +288,7 @@ public sealed class OnlineMenu : Behaviour
                 {
                     busy = false;
                     if (c != client) return;
-                    if (!reply.Ok) Say(reply.Message, error: true);
+                    if (!reply.Ok) Say(Refused(reply), error: true);
                     else if (doing != null) Say("");
                     Show();
                 });
@@ -309,7 +310,7 @@ public sealed class OnlineMenu : Behaviour
         if (!reply.Ok)
         {
             Drop(c, leave: false);
-            Say(reply.Message, error: true);
+            Say(Refused(reply), error: true);
             return;
         }
         client = c;
@@ -393,6 +394,17 @@ public sealed class OnlineMenu : Behaviour
             }
             await c.DisposeAsync().ConfigureAwait(false);
         });
+    }
+
+    /// <summary>
+    /// Why the server refused, in the player's language: the server words it in English, so in
+    /// English its own words stand; another language says it by the refusal's kind where the
+    /// catalogues have one ("online.refusal.roomFull").
+    /// </summary>
+    private string Refused(Answer answer)
+    {
+        var key = "online.refusal." + JsonNamingPolicy.CamelCase.ConvertName(answer.Error.ToString());
+        return Runtime.Texts.Language != Catalogue.English && Runtime.Texts.Has(key) ? Runtime.Texts[key] : answer.Message;
     }
 
     private void Say(string text, bool error = false)
