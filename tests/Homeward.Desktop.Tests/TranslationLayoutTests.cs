@@ -27,10 +27,57 @@ public sealed class TranslationLayoutTests
     [MemberData(nameof(Languages))]
     public void Every_label_fits_its_box_and_the_canvas_in_every_language(string language)
     {
+        var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
+        Measure(label => label.Key is { } key ? [texts[key]] : []);
+    }
+
+    /// <summary>The texts scripts write on labels of the scene data, by object name: every one they can write.</summary>
+    private static IEnumerable<string> Written(Catalogue t, string name)
+    {
+        string[] levels = ["easy", "normal", "hard"];
+        string[] colours = ["red", "green", "blue", "yellow"];
+        IEnumerable<string> Seats() => [t["seat.person"], t["seat.sits_out"], .. levels.Select(l => t.Format("seat.computer", ("level", t["seat." + l])))];
+        return name switch
+        {
+            "SeatRed" or "SeatGreen" or "SeatBlue" or "SeatYellow" => Seats(),
+            "SeatSpeed" => ((string[])["normal", "fast", "very_fast"]).Select(p => t.Format("seats.pace", ("pace", t["pace." + p]))),
+            "SettingPace" => ((string[])["normal", "fast", "very_fast"]).Select(p => t[$"pace.{p}.title"]),
+            "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" => [t["settings.on"], t["settings.off"]],
+            "SettingTips" => [t["settings.on"], t["settings.off"], t["settings.off_no_ads"]],
+            "SettingLanguage" => game.Languages.Select(l => Catalogue.Load(game.LanguageFolder, game.Languages, l, new RecordingLog())["language.name"]),
+            "Online Back" => [t["online.leave_room"], t["common.back"]],
+            "Online Room Code" => [t.Format("online.room_code", ("code", "WWWWWW"))],
+            "Online Waiting" => [t["online.waiting_for_the_host"], t.Format("online.waiting_for", ("name", "Ada"))],
+            "Online SeatRed" or "Online SeatGreen" or "Online SeatBlue" or "Online SeatYellow" =>
+                [t["online.open"], t["seat.sits_out"], .. levels.Select(l => t.Format("online.computer", ("level", t["seat." + l])))],
+            "Continue Title" => [t["records.your_match_is_waiting"], t["records.your_last_match"]],
+            "Replay Pause" => [t["records.play"], t["records.pause"]],
+            "Replay Speed" => ((string[])["1", "2", "4", "8"]).Select(x => t.Format("records.speed", ("speed", x))),
+            "SoundSwitch" => [t["hud.sound_on"], t["hud.sound_off"]],
+            "FullScreenSwitch" => [t["hud.full_screen"], t["hud.window"]],
+            "Turn Banner" => [t["match.game_over"], .. colours.SelectMany(c => (string[])[t[$"match.turn.{c}"],
+                .. ((string[])["roll", "pick", "thinking"]).Select(b => t.Format("match.banner." + b, ("colour", t[$"colour.{c}.caps"])))])],
+            _ when name.EndsWith(" Panel Seat", StringComparison.Ordinal) => Seats(),
+            _ when name.EndsWith(" Panel Home", StringComparison.Ordinal) => Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", $"{n}"))),
+            _ when name.EndsWith(" Panel Notice", StringComparison.Ordinal) => Enumerable.Range(1, 6).Select(n => t.Format("match.no_move", ("roll", $"{n}"))),
+            _ when name.EndsWith(" Panel Slot Caption", StringComparison.Ordinal) => [t["match.last_roll"], t["match.finished_caption"]],
+            _ => [],
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void What_the_scripts_write_fits_too(string language)
+    {
+        var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
+        Measure(label => Written(texts, label.Owner.Name));
+    }
+
+    private static void Measure(Func<Label, IEnumerable<string>> textsOf)
+    {
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
         using var painter = new TextPainter(faces, upload: false);
-        var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
         var paint = new PaintContext(1);
         var small = Letterbox.For(960, 540, portrait: false).Scale;
         var canvas = new Area(0, 0, 1280, 720);
@@ -40,15 +87,18 @@ public sealed class TranslationLayoutTests
             var loaded = new SceneLoader(game.ScriptTypes, game.SoundFolder).LoadFile(game.ScenePath(scene));
             foreach (var o in loaded.Objects)
             {
-                if (o.GetComponent<Label>() is not { Key: { } key } label) continue;
-                label.ShowKey(key, texts[key]);
+                if (o.GetComponent<Label>() is not { } label) continue;
                 var at = new Vector2(o.Position.X, o.Position.Y);
-                var drawn = painter.DrawnSize(label, paint);
-                if (drawn * small < SmallestPixels - 0.01f)
-                    problems.Add($"{scene}/{o.Name}: \"{label.Text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
-                var area = painter.Bounds(label, at, paint).Inflate(-label.FontSize * 0.25f);
-                if (area.Left < canvas.Left || area.Right > canvas.Right)
-                    problems.Add($"{scene}/{o.Name}: \"{label.Text}\" leaves the canvas ({area})");
+                foreach (var text in textsOf(label).ToList())
+                {
+                    label.Text = text;
+                    var drawn = painter.DrawnSize(label, paint);
+                    if (drawn * small < SmallestPixels - 0.01f)
+                        problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
+                    var area = painter.Bounds(label, at, paint).Inflate(-label.FontSize * 0.25f);
+                    if (area.Left < canvas.Left || area.Right > canvas.Right)
+                        problems.Add($"{scene}/{o.Name}: \"{text}\" leaves the canvas ({area})");
+                }
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -299,17 +299,17 @@ internal static class GameplayScene
                 new Node($"{hue.Title} Panel Token").Position(left + 30, top + NameLine).Shows(Visual.Token(10, hue.Fill)),
                 new Node($"{hue.Title} Panel Name").Position(left + 50, top + NameLine).Says(Text.Key($"colour.{hue.Lower}.caps", 24, hue.Bright).Bold().Left()),
                 // Person, or the computer and its strength; the script writes it.
-                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left()),
+                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left().Within(cardSize.X - 60)),
                 // Where the die stands on this colour's turn; otherwise its last roll, or its place once finished.
                 new Node($"{hue.Title} Dice Slot").Position(slot)
                     .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)),
                 new Node($"{hue.Title} Panel Last Roll").Position(slot + new Vector2(0, -12)).Hidden()
                     .Shows(Visual.Die(46, 1, 0.22).Outlined(Palette.SquareEdge, 1)),
                 new Node($"{hue.Title} Panel Place").Position(slot + new Vector2(0, -10)).Says(new Text("", 36, Palette.Gold).Bold()),
-                new Node($"{hue.Title} Panel Slot Caption").Position(slot + new Vector2(0, 31)).Says(new Text("", 16, Palette.TextMuted)),
-                new Node($"{hue.Title} Panel Home").Position(at.X, top + HomeLine).Says(new Text("", 18, Palette.TextLight)),
+                new Node($"{hue.Title} Panel Slot Caption").Position(slot + new Vector2(0, 31)).Says(new Text("", 16, Palette.TextMuted).Within(DieSide + 12)),
+                new Node($"{hue.Title} Panel Home").Position(at.X, top + HomeLine).Says(new Text("", 18, Palette.TextLight).Within(cardSize.X - 24)),
                 // A roll that passed the turn; the turn label takes this line on the colour's own turn.
-                new Node($"{hue.Title} Panel Notice").Position(at.X, top + FootLine).Says(new Text("", 17, Palette.Notice).Bold()),
+                new Node($"{hue.Title} Panel Notice").Position(at.X, top + FootLine).Says(new Text("", 17, Palette.Notice).Bold().Within(cardSize.X - 24)),
                 IdleVeil(hue, at));
     }
 
@@ -333,7 +333,7 @@ internal static class GameplayScene
             .Add(
                 new Node($"frame{hue.Title} Panel").Position(card).Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Clear, 0.1).Outlined(hue.Fill, 4)),
                 new Node($"frame{hue.Title} Label").Position(card.X, card.Y - cardSize.Y / 2 + FootLine)
-                    .Says(Text.Key($"match.turn.{hue.Lower}", 18, hue.Bright).Bold()));
+                    .Says(Text.Key($"match.turn.{hue.Lower}", 18, hue.Bright).Bold().Within(cardSize.X - 24)));
     }
 
     private static Node Dice()
@@ -400,7 +400,7 @@ internal static class GameplayScene
         // No edge and no shadow: it must not look like a button.
         yield return new Node("Turn Banner").Position(left, 657)
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
-            .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold())
+            .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold().Within(cardSize.X - 20))
             .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
         // Online only: the player's colour and whether the room's server is reachable, in the
         // gap between Quick exit and the panel below it; the script shows and writes it.

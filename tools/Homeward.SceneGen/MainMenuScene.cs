@@ -169,7 +169,8 @@ internal static class MainMenuScene
                 button.Add(new Node($"{name} {colours[c].Title} Token").Position(left + 28 + 21 * c, at.Y)
                     .Shows(Visual.Token(9, colours[c].Fill)));
             button.Add(
-                new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(Text.Key(caption, 22, Palette.Ink).Bold()),
+                // Centred between the fourth token and the key cap, and kept between them.
+                new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(Text.Key(caption, 22, Palette.Ink).Bold().Within(2 * (16 + countButton.X / 2 - 104))),
                 Parts.KeyCap($"{name} Key", new(left + countButton.X - 30, at.Y), key));
             menu.Add(button);
         }
@@ -194,6 +195,9 @@ internal static class MainMenuScene
     }
 
     private const float SeatRowStep = 50;
+
+    // Room for the longest colour name of any language ("VERMELHO") between the token and the seat's button.
+    private const float SeatNameWidth = 94;
     private static float FirstSeatRow => PanelTop + 128;
 
     /// <summary>
@@ -227,7 +231,7 @@ internal static class MainMenuScene
     {
         var at = new Vector2(385, panelAt.Y);
         var top = PanelTop;
-        var seat = new Vector2(172, 42);
+        var seat = new Vector2(164, 42);
         var switchY = top + 78;
         var node = new Node("SeatsCard").Position(at)
             .Shows(Visual.Rect(330, panelSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
@@ -246,8 +250,8 @@ internal static class MainMenuScene
             var y = FirstSeatRow + SeatRowStep * i;
             node.Add(new Node($"Seat{hue.Title} Row").Position(at.X, y).Add(
                 new Node($"Seat{hue.Title} Token").Position(at.X - 128, y).Shows(Visual.Token(12, hue.Fill)),
-                new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(Text.Key($"colour.{hue.Lower}.caps", 17, hue.Tint).Bold().Left()),
-                Parts.Button($"Seat{hue.Title}", new(at.X + 64, y), seat, Palette.Cream,
+                new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(Text.Key($"colour.{hue.Lower}.caps", 17, hue.Tint).Bold().Left().Within(SeatNameWidth)),
+                Parts.Button($"Seat{hue.Title}", new(at.X - 108 + SeatNameWidth + 4 + seat.X / 2, y), seat, Palette.Cream,
                     Text.Key("menu.person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant()))));
         }
         return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 330), new(280, 36), Palette.ButtonDark,

@@ -120,7 +120,7 @@ internal static class OnlinePanel
         for (var n = 2; n <= 4; n++)
             lobby.Add(Parts.Button($"Online Players{n}", new(roomAt.X - 40 + 48 * (n - 2), top + 76), new(40, 30), Palette.ButtonDark,
                 new Text($"{n}", 17, Palette.TextLight).Bold(), p => Calls(p, "SetPlayers", $"{n}"), Palette.ButtonDarkEdge));
-        var seat = new Vector2(196, 38);
+        var seat = new Vector2(176, 38);
         for (var i = 0; i < Hue.TokenOrder.Length; i++)
         {
             var hue = Hue.TokenOrder[i];
@@ -128,8 +128,8 @@ internal static class OnlinePanel
             var word = hue.Title.ToUpperInvariant();
             lobby.Add(
                 new Node($"Online Seat{hue.Title} Token").Position(roomAt.X - 136, y).Shows(Visual.Token(11, hue.Fill)),
-                new Node($"Online Seat{hue.Title} Colour").Position(roomAt.X - 118, y).Says(Text.Key($"colour.{hue.Lower}.caps", 16, hue.Tint).Bold().Left()),
-                Parts.Button($"Online Seat{hue.Title}", new(roomAt.X + 54, y), seat, Palette.Cream,
+                new Node($"Online Seat{hue.Title} Colour").Position(roomAt.X - 118, y).Says(Text.Key($"colour.{hue.Lower}.caps", 16, hue.Tint).Bold().Left().Within(88)),
+                Parts.Button($"Online Seat{hue.Title}", new(roomAt.X - 118 + 88 + 4 + seat.X / 2, y), seat, Palette.Cream,
                     Text.Key("online.open", 16, Palette.Ink).Bold(), p => Calls(p, "CycleSeat", word)));
         }
         lobby.Add(
