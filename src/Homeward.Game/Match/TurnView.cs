@@ -20,9 +20,6 @@ public static class TurnView
         if (!ReferenceEquals(words.Texts, texts) || words.Language != texts.Language) words = new Wording(texts);
     }
 
-    /// <summary>The texts the match screen is worded in.</summary>
-    public static Catalogue Texts => words.Texts;
-
     /// <summary>
     /// The colour that holds the die: the one whose turn frame the last settlement showed, or
     /// null once the match is over. Not <see cref="GameScript.playerTurn"/>, which names the next

@@ -93,7 +93,7 @@ public sealed class SettingsMenu : Behaviour
     {
         var settings = Runtime.Settings;
         if (volumeLabel != null) volumeLabel.Text = Runtime.Audio.Muted ? OnOff(false) : Volume(SoundManagerScript.Volume(settings));
-        if (paceLabel != null) paceLabel.Text = Runtime.Texts[Seats.PaceKey(Seats.Speed(settings)) + ".title"];
+        if (paceLabel != null) paceLabel.Text = Runtime.Texts[paceTitles[Seats.Speed(settings)]];
         if (quickMovesLabel != null) quickMovesLabel.Text = OnOff(MoveSettings.QuickMoves(settings));
         if (autoMoveLabel != null) autoMoveLabel.Text = OnOff(MoveSettings.AutoMove(settings));
         if (tipsLabel != null)
@@ -105,6 +105,9 @@ public sealed class SettingsMenu : Behaviour
         if (fullScreenLabel != null) fullScreenLabel.Text = OnOff(Runtime.Application.IsFullScreen);
         if (languageLabel != null) languageLabel.Text = Runtime.Texts["language.name"];
     }
+
+    // The keys of the paces' names as a value shows them ("Very fast"), by speed.
+    private static readonly string[] paceTitles = [.. Enumerable.Range(0, Seats.Pauses.Length).Select(static s => Seats.PaceKey(s) + ".title")];
 
     // Worded once a volume: the panel shows it every frame.
     private static readonly string[] volumes = [.. Enumerable.Range(0, 101).Select(static v => v + "%")];
