@@ -99,7 +99,7 @@ zip_package() { # rid, the native library and the program that must be in it
   (cd "$out" && zip -qr -X "$root/dist/$name.zip" "$name")
   local listing
   listing=$(unzip -Z1 "dist/$name.zip")
-  for f in "$3" "$native" Scenes/Gameplay.json Assets/Sounds/ Assets/Icon/homeward-256.png; do
+  for f in "$3" "$native" Scenes/Gameplay.json Languages/en.json Assets/Sounds/ Assets/Icon/homeward-256.png; do
     grep -qx "$name/$f" <<<"$listing" || fail "$name.zip lacks $f"
   done
 }

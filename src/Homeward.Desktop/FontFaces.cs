@@ -186,13 +186,17 @@ internal sealed unsafe class FontFaces : IDisposable
         sheetTexture = default;
     }
 
-    /// <summary>Printable ASCII, Latin-1, typographic dashes, quotes and ellipsis, and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    /// <summary>
+    /// Printable ASCII, Latin-1, typographic dashes, quotes and ellipsis, and the few symbols the
+    /// game's texts use. Latin-1 holds German, Spanish and Portuguese whole; French adds œ and Œ,
+    /// German its low quotes. A test checks that every catalogue's characters are here.
+    /// </summary>
+    internal static int[] Codepoints()
     {
-        var list = new List<int>(220);
+        var list = new List<int>(224);
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 160; c <= 255; c++) list.Add(c);
-        foreach (var c in "•★✓✕←→–—‘’“”…") list.Add(c);
+        foreach (var c in "•★✓✕←→–—‘’‚“”„…œŒ") list.Add(c);
         return list.ToArray();
     }
 

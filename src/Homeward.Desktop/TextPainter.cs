@@ -20,9 +20,15 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
 
     /// <summary>Takes over rasterised faces and uploads them; on the window's thread.</summary>
     public TextPainter(FontFaces faces)
+        : this(faces, upload: true)
+    {
+    }
+
+    /// <summary>Without uploading, a painter only measures: no window, no graphics context (layout tests).</summary>
+    internal TextPainter(FontFaces faces, bool upload)
     {
         this.faces = faces;
-        faces.Upload();
+        if (upload) faces.Upload();
     }
 
     /// <summary>The font file in use, or null for Raylib's built-in font.</summary>
@@ -31,11 +37,8 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// <summary>Draws a label at <paramref name="at"/>, from the atlas that fits the size it has on the window.</summary>
     public void Draw(Label label, Vector2 at, Color colour, PaintContext paint)
     {
-        var text = label.Text;
-        var size = label.FontSize;
-        if (string.IsNullOrEmpty(text) || size <= 0 || colour.A == 0) return;
-        var font = faces.Pick(label.Bold, size * paint.PixelScale, text, out var atlas);
-        var block = Layout(text, size, label.Bold, font, atlas);
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0 || colour.A == 0) return;
+        var block = Fit(label, paint, out var size, out var font, out var atlas);
         var advance = size * LineAdvance;
         var top = at.Y - (size + (block.Lines.Length - 1) * advance) / 2;
         var spacing = Spacing(atlas, size);
@@ -53,14 +56,37 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         }
     }
 
+    /// <summary>
+    /// The label's lines at the size they are drawn: its own, or smaller, just enough for the
+    /// widest line to keep within <see cref="Label.MaxWidth"/> (a long translation on a button).
+    /// </summary>
+    private TextBlock Fit(Label label, PaintContext paint, out float size, out Font font, out int atlas)
+    {
+        size = label.FontSize;
+        font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
+        var block = Layout(label.Text, size, label.Bold, font, atlas);
+        if (label.MaxWidth <= 0) return block;
+        var widest = 0f;
+        foreach (var w in block.Widths) widest = MathF.Max(widest, w);
+        if (widest <= label.MaxWidth) return block;
+        size *= label.MaxWidth / widest;
+        font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
+        return Layout(label.Text, size, label.Bold, font, atlas);
+    }
+
+    /// <summary>The size a label is drawn at once <see cref="Label.MaxWidth"/> is kept: its own, or smaller.</summary>
+    public float DrawnSize(Label label, PaintContext paint)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return label.FontSize;
+        Fit(label, paint, out var size, out _, out _);
+        return size;
+    }
+
     /// <inheritdoc/>
     public Area Bounds(Label label, Vector2 at, PaintContext paint)
     {
-        var text = label.Text;
-        var size = label.FontSize;
-        if (string.IsNullOrEmpty(text) || size <= 0) return Area.Empty;
-        var font = faces.Pick(label.Bold, size * paint.PixelScale, text, out var atlas);
-        var block = Layout(text, size, label.Bold, font, atlas);
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return Area.Empty;
+        var block = Fit(label, paint, out var size, out _, out _);
         var width = 0f;
         foreach (var w in block.Widths) width = MathF.Max(width, w);
         var height = size + (block.Lines.Length - 1) * size * LineAdvance;
@@ -90,7 +116,8 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         var widths = new float[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {
-            var line = parts[i].TrimEnd('\r');
+            // A no-break space (French puts one before ":" and "?") has no advance in the atlases: it is drawn as a space.
+            var line = parts[i].TrimEnd('\r').Replace('\u00A0', ' ');
             var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
             Encoding.UTF8.GetBytes(line, bytes);
             lines[i] = bytes;

@@ -23,16 +23,7 @@ public static class HomewardGame
     /// advertisement. Each says only what the rules do; a card holds three lines at most.
     /// </summary>
     public static readonly IReadOnlyList<(string Title, string Text)> Tips =
-    [
-        ("Roll a six to start", "A token leaves its yard only on a 6.\nA 6 earns another roll when a token can move;\nwith nothing to move, the turn passes on."),
-        ("Stars are safe", "Nobody can be sent home from a star square,\nnot even from your own starting square."),
-        ("Send them home", "Land on an opponent's token and it goes back\nto its yard, and you roll again."),
-        ("Exactly home", "A token enters the house only on the exact count,\nand getting there earns another roll.\nToo high a roll, and it waits."),
-        ("Stacks", "Tokens that share a square are drawn side by side:\nclick the one you mean."),
-        ("Keys", "Space rolls the die, 1 to 4 move tokens I to IV,\nEsc asks to leave the match, F11 switches full screen."),
-        ("How a match ends", "Two players: the first one home wins.\nThree: the match ends when two are home.\nFour: the first three home take the places."),
-        ("Your pace", "Quick moves, moving a lone choice by itself\nand the computer's pace are under Settings\non the main menu."),
-    ];
+        [.. new[] { "six", "stars", "send_home", "exactly_home", "stacks", "keys", "match_end", "pace" }.Select(static t => ($"tip.{t}", $"tip.{t}.text"))];
 
     /// <summary>
     /// The house cards as the game shows them: after the first finished match, at most one
@@ -69,6 +60,24 @@ public static class HomewardGame
         typeof(Records.StatisticsPage), typeof(Sound.SoundManagerScript), typeof(Hud.SystemControls), typeof(Hud.PadHints), typeof(OnlinePlay.OnlineMatch),
     ];
 
+    /// <summary>The languages shipped (Languages/&lt;code&gt;.json), English first: the settings button steps through them in this order.</summary>
+    public static readonly IReadOnlyList<string> Languages = [Catalogue.English, "de", "es", "fr", "pt"];
+
+    /// <summary>The stored language the player chose; absent, the system's locale decides.</summary>
+    public const string LanguageKey = "Language";
+
+    /// <summary>The language to start in: the one chosen in the settings, else the system's.</summary>
+    public static string StartLanguage(ISettingsStore settings) =>
+        settings.GetString(LanguageKey) is { } chosen && Languages.Contains(chosen) ? chosen : Locale.Detect(Languages);
+
+    /// <summary>The English texts, for wording done before any runtime has its own.</summary>
+    public static Catalogue EnglishTexts => englishTexts.Value;
+
+    private static readonly Lazy<Catalogue> englishTexts = new(() =>
+        Catalogue.Load(Path.Combine(AppContext.BaseDirectory, LanguageFolder), Languages, Catalogue.English, new StandardErrorLog()));
+
+    private const string LanguageFolder = "Languages";
+
     public static GameDefinition Definition { get; } = Make(AppContext.BaseDirectory);
 
     /// <summary>The window's icon under <paramref name="root"/>, one of the sizes tools/Homeward.IconGen draws.</summary>
@@ -80,6 +89,8 @@ public static class HomewardGame
         BuildList = BuildList,
         SceneFolder = Path.Combine(root, "Scenes"),
         SoundFolder = Path.Combine(root, "Assets", "Sounds"),
+        LanguageFolder = Path.Combine(root, LanguageFolder),
+        Languages = Languages,
         ScriptTypes = ScriptTypes,
         ApplicationIdentifier = ApplicationIdentifier,
         OverlayScene = Overlay,

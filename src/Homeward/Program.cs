@@ -101,6 +101,7 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Links = new SystemLinkOpener(log),
         Ads = ads,
         Clipboard = new RaylibClipboard(),
+        Texts = Catalogue.Load(definition.LanguageFolder, definition.Languages, HomewardGame.StartLanguage(settings), log),
     });
 }
 

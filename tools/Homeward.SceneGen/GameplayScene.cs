@@ -297,19 +297,19 @@ internal static class GameplayScene
             .Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Panel, 0.1).Outlined(Palette.PanelEdge, 2))
             .Add(
                 new Node($"{hue.Title} Panel Token").Position(left + 30, top + NameLine).Shows(Visual.Token(10, hue.Fill)),
-                new Node($"{hue.Title} Panel Name").Position(left + 50, top + NameLine).Says(new Text(hue.Word, 24, hue.Bright).Bold().Left()),
+                new Node($"{hue.Title} Panel Name").Position(left + 50, top + NameLine).Says(Text.Key($"colour.{hue.Lower}.caps", 24, hue.Bright).Bold().Left()),
                 // Person, or the computer and its strength; the script writes it.
-                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left()),
+                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left().Within(cardSize.X - 60)),
                 // Where the die stands on this colour's turn; otherwise its last roll, or its place once finished.
                 new Node($"{hue.Title} Dice Slot").Position(slot)
                     .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)),
                 new Node($"{hue.Title} Panel Last Roll").Position(slot + new Vector2(0, -12)).Hidden()
                     .Shows(Visual.Die(46, 1, 0.22).Outlined(Palette.SquareEdge, 1)),
                 new Node($"{hue.Title} Panel Place").Position(slot + new Vector2(0, -10)).Says(new Text("", 36, Palette.Gold).Bold()),
-                new Node($"{hue.Title} Panel Slot Caption").Position(slot + new Vector2(0, 31)).Says(new Text("", 16, Palette.TextMuted)),
-                new Node($"{hue.Title} Panel Home").Position(at.X, top + HomeLine).Says(new Text("", 18, Palette.TextLight)),
+                new Node($"{hue.Title} Panel Slot Caption").Position(slot + new Vector2(0, 31)).Says(new Text("", 16, Palette.TextMuted).Within(DieSide + 12)),
+                new Node($"{hue.Title} Panel Home").Position(at.X, top + HomeLine).Says(new Text("", 18, Palette.TextLight).Within(cardSize.X - 24)),
                 // A roll that passed the turn; the turn label takes this line on the colour's own turn.
-                new Node($"{hue.Title} Panel Notice").Position(at.X, top + FootLine).Says(new Text("", 17, Palette.Notice).Bold()),
+                new Node($"{hue.Title} Panel Notice").Position(at.X, top + FootLine).Says(new Text("", 17, Palette.Notice).Bold().Within(cardSize.X - 24)),
                 IdleVeil(hue, at));
     }
 
@@ -322,7 +322,7 @@ internal static class GameplayScene
         new Node($"{hue.Title} Panel Idle").Position(at).Hidden()
             .Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.IdleVeil, 0.1).Outlined(Palette.PanelEdge, 2))
             .Add(new Node($"{hue.Title} Panel Idle Note").Position(at + new Vector2(0, cardSize.Y / 2 - 30))
-                .Says(new Text("Not playing", 18, Palette.TextMuted)));
+                .Says(Text.Key("match.not_playing", 18, Palette.TextMuted)));
 
     private static Node Frame(Hue hue)
     {
@@ -333,7 +333,7 @@ internal static class GameplayScene
             .Add(
                 new Node($"frame{hue.Title} Panel").Position(card).Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Clear, 0.1).Outlined(hue.Fill, 4)),
                 new Node($"frame{hue.Title} Label").Position(card.X, card.Y - cardSize.Y / 2 + FootLine)
-                    .Says(new Text($"{hue.Word}'s turn", 18, hue.Bright).Bold()));
+                    .Says(Text.Key($"match.turn.{hue.Lower}", 18, hue.Bright).Bold().Within(cardSize.X - 24)));
     }
 
     private static Node Dice()
@@ -344,7 +344,7 @@ internal static class GameplayScene
                 .Shows(Visual.Rect(DieSide, DieSide, Palette.White, 0.22).Outlined(Palette.SquareEdge, 2).Shadowed())
                 .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space", "Enter").Calls(Controller, "DiceRoll"))
                 .Add(
-                    new Node("DiceRollButton Caption").Position(at + new Vector2(0, -12)).Says(new Text("ROLL", 26, Palette.Ink).Bold()),
+                    new Node("DiceRollButton Caption").Position(at + new Vector2(0, -12)).Says(Text.Key("match.roll", 26, Palette.Ink).Bold().Within(DieSide - 14)),
                     Parts.KeyCap("DiceRollButton Key", at + new Vector2(0, 23), "Space", 60, "#EFE7D4", height: 24)));
         // The faces come after the button so that a shown face covers its idle look; they take no
         // clicks, which fall through to the button (locked while a face shows). Each face stands on
@@ -380,8 +380,8 @@ internal static class GameplayScene
             screen.Add(new Node($"{hue.Lower}RankSpark {i + 1}").Position(star + new Vector2(sparks[i].X, sparks[i].Y))
                 .Shows(Visual.Star(sparks[i].R, "#FFE082")));
         return screen.Add(
-            new Node($"{hue.Lower}RankText").Position(at + new Vector2(0, 72)).Says(new Text("FINISHED", 32, Palette.White).Bold()),
-            new Node($"{hue.Lower}RankNote").Position(at + new Vector2(0, 103)).Says(new Text("All four tokens home", 16, hue.Tint)));
+            new Node($"{hue.Lower}RankText").Position(at + new Vector2(0, 72)).Says(Text.Key("match.finished", 32, Palette.White).Bold()),
+            new Node($"{hue.Lower}RankNote").Position(at + new Vector2(0, 103)).Says(Text.Key("match.all_four_tokens_home", 16, hue.Tint)));
     }
 
     // ---- Heads-up controls and the dialogs ----
@@ -391,21 +391,21 @@ internal static class GameplayScene
         var left = (float)(Grid.Left / 2);
         var right = (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2);
         yield return Parts.Button("Leave", new(left - 70, 44), cornerButton, Palette.ButtonDark,
-            new Text("Leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").OffPad().Shows("confirmScreen"), Palette.ButtonDarkEdge);
+            Text.Key("match.leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").OffPad().Shows("confirmScreen"), Palette.ButtonDarkEdge);
         yield return RecordParts.UndoButton(new(left + 70, 44));
         yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
-            new Text("Quick exit", 18, Palette.TextMuted), p => p.OffPad().Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
+            Text.Key("match.quick_exit", 18, Palette.TextMuted), p => p.OffPad().Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
         // Whose turn and what to do, in the turn's colour, on a dark plate of its own so it reads
         // as the one instruction on screen; the script writes the line and its colour.
         // No edge and no shadow: it must not look like a button.
         yield return new Node("Turn Banner").Position(left, 657)
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
-            .Says(new Text("RED · roll the die", 22, Palette.Cream).Bold())
+            .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold().Within(cardSize.X - 20))
             .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
         // Online only: the player's colour and whether the room's server is reachable, in the
         // gap between Quick exit and the panel below it; the script shows and writes it.
         yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted));
-        yield return new Node("Key Hints").Position(left, 699).Says(new Text("Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", 16, Palette.TextMuted));
+        yield return new Node("Key Hints").Position(left, 699).Says(Text.Key("match.space_roll_1_4", 16, Palette.TextMuted).Within(300));
     }
 
     private const string OnlineState = "Online State";
@@ -421,12 +421,12 @@ internal static class GameplayScene
         var c = Parts.CanvasCentre;
         return Parts.Dialog("confirmScreen").Add(
             new Node("Confirm Panel").Position(c).Shows(Visual.Rect(480, 250, Palette.Cream, 0.1).Shadowed()),
-            new Node("Confirm Title").Position(c + new Vector2(0, -62)).Says(new Text("Leave this match?", 32, Palette.Ink).Bold()),
-            new Node("Confirm Note").Position(c + new Vector2(0, -18)).Says(new Text("The match ends and you go back to the menu.", 18, "#5B6474")),
+            new Node("Confirm Title").Position(c + new Vector2(0, -62)).Says(Text.Key("match.leave_this_match", 32, Palette.Ink).Bold()),
+            new Node("Confirm Note").Position(c + new Vector2(0, -18)).Says(Text.Key("match.the_match_ends_and", 18, "#5B6474")),
             Parts.Button("Yes", c + new Vector2(-95, 52), new(170, 52), "#C62828",
-                new Text("Yes", 22, Palette.White).Bold(), p => p.Calls(Controller, "yesMethod")),
+                Text.Key("common.yes", 22, Palette.White).Bold(), p => p.Calls(Controller, "yesMethod")),
             Parts.Button("No", c + new Vector2(95, 52), new(170, 52), Palette.Ink,
-                new Text("No", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noMethod")));
+                Text.Key("common.no", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noMethod")));
     }
 
     /// <summary>
@@ -445,8 +445,8 @@ internal static class GameplayScene
             new Node("Completed Star").Position(medal + new Vector2(0, 2)).Shows(Visual.Star(38, Palette.Gold).Outlined("#FFF3C4", 2)),
             new Node("Completed Spark Left").Position(medal + new Vector2(-112, 22)).Shows(Visual.Star(13, Palette.Gold)),
             new Node("Completed Spark Right").Position(medal + new Vector2(112, 22)).Shows(Visual.Star(13, Palette.Gold)),
-            new Node("Completed Title").Position(medal + new Vector2(0, 90)).Says(new Text("Game over", 46, Palette.Ink).Bold()),
-            new Node("Completed Note").Position(medal + new Vector2(0, 130)).Says(new Text("Well played, everyone!", 20, "#5B6474")));
+            new Node("Completed Title").Position(medal + new Vector2(0, 90)).Says(Text.Key("match.game_over", 46, Palette.Ink).Bold()),
+            new Node("Completed Note").Position(medal + new Vector2(0, 130)).Says(Text.Key("match.well_played_everyone", 20, "#5B6474")));
         // A gold rule with a star: the same card ends two-, three- and four-player matches, so no colours on it.
         var rule = medal + new Vector2(0, 158);
         dialog.Add(
@@ -455,12 +455,12 @@ internal static class GameplayScene
             new Node("Completed Rule Star").Position(rule).Shows(Visual.Star(10, Palette.Gold)));
         for (var p = 1; p <= Places; p++) dialog.Add(Standing(p, rule + new Vector2(0, 38 + (p - 1) * StandingSpacing)));
         // Under the places: the rules the match was played by, written by the standings' script.
-        dialog.Add(new Node("Completed Rules").Position(rule + new Vector2(0, 38 + Places * StandingSpacing - 7)).Says(new Text("", 16, "#5B6474")));
+        dialog.Add(new Node("Completed Rules").Position(rule + new Vector2(0, 38 + Places * StandingSpacing - 7)).Says(new Text("", 16, "#5B6474").Within(536)));
         return dialog.Add(
             Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), "#2E7D32",
-                new Text("Play again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
+                Text.Key("match.play_again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
             Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), Palette.Ink,
-                new Text("Main menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")))
+                Text.Key("match.main_menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")))
             .Add(RecordParts.GameOverButtons(panel + new Vector2(0, 92 + ExtraRow)));
     }
 

@@ -49,7 +49,7 @@ internal static class MainMenuScene
         Parts.Background(),
         Parts.Glow("Glow"),
         new Node("Title").Position(640, 112).Says(new Text("HOMEWARD", 96, Palette.Cream).Bold()),
-        new Node("Subtitle").Position(640, 180).Says(new Text("Race your four tokens home. Two to four players, one table.", 22, Palette.TextMuted)),
+        new Node("Subtitle").Position(640, 180).Says(Text.Key("menu.race_your_four_tokens", 22, Palette.TextMuted)),
         BoardMotif(),
         SeatChoicesScript(),
         SettingChoicesScript(),
@@ -60,7 +60,7 @@ internal static class MainMenuScene
         RecordParts.ContinueMenuScript(MainPanel, KeysPanel, "Motif Board"),
         CharacterScreen(),
         SettingsPanel(),
-        OnlinePanel.Make(name => Footer(name, "Tab: next field  \u00b7  Enter: join, or start the room  \u00b7  Esc: quit"), KeyOnly, p => OnButton(p, "Exit")),
+        OnlinePanel.Make(name => Footer(name, "online.hint"), KeyOnly, p => OnButton(p, "Exit")),
         RecordParts.ReplaceDialog(),
         ExitScreen(),
     ], Portrait.MainMenu()).Write();
@@ -71,7 +71,7 @@ internal static class MainMenuScene
         .Shows(Visual.Rect(panelSize.X, panelSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed());
 
     private static Node Footer(string name, string hint) =>
-        new Node(name).Position(footerAt).Says(new Text(hint, 16, Palette.TextMuted));
+        new Node(name).Position(footerAt).Says(Text.Key(hint, 16, Palette.TextMuted));
 
     /// <summary>A button with no area, so only its key reaches it: a key's meaning where no control shows it.</summary>
     private static Node KeyOnly(string name, string key, Func<Press, Press> bind) =>
@@ -84,7 +84,7 @@ internal static class MainMenuScene
         var top = PanelTop;
         var playAt = new Vector2(panelAt.X, top + 68);
         var left = playAt.X - playButton.X / 2;
-        var play = Parts.Button("Play", playAt, playButton, Palette.Gold, new Text("Play", 36, Palette.Ink).Bold(),
+        var play = Parts.Button("Play", playAt, playButton, Palette.Gold, Text.Key("menu.play", 36, Palette.Ink).Bold(),
             p => OnButton(p.Key("Enter"), "Play"));
         play.Look!.Shadowed();
         play.Add(
@@ -96,10 +96,10 @@ internal static class MainMenuScene
         var column = smallButton.X / 2 + 5;
         (string Name, string Caption, Func<Vector2, Node[]> Icon)[] small =
         [
-            ("RateUs", "Rate us", at => [new Node("RateUs Icon").Position(at).Shows(Visual.Star(10, Palette.Gold))]),
-            ("MoreGames", "More games", at => [new Node("MoreGames Icon").Position(at).Shows(Visual.Die(17, 5, 0.25))]),
-            ("Feedback", "Feedback", SpeechBubble),
-            ("Settings", "Settings", Sliders),
+            ("RateUs", "menu.rate_us", at => [new Node("RateUs Icon").Position(at).Shows(Visual.Star(10, Palette.Gold))]),
+            ("MoreGames", "menu.more_games", at => [new Node("MoreGames Icon").Position(at).Shows(Visual.Die(17, 5, 0.25))]),
+            ("Feedback", "menu.feedback", SpeechBubble),
+            ("Settings", "menu.settings", Sliders),
         ];
         for (var i = 0; i < small.Length; i++)
         {
@@ -111,7 +111,7 @@ internal static class MainMenuScene
                 "Settings" => p => OnButton(p, name).Shows(KeysPanel),
                 _ => p => OnButton(p, name),
             };
-            var button = Parts.Button(name, at, smallButton, Palette.ButtonDark, new Text(caption, 18, Palette.TextLight).Bold(), bind, Palette.ButtonDarkEdge);
+            var button = Parts.Button(name, at, smallButton, Palette.ButtonDark, Text.Key(caption, 18, Palette.TextLight).Bold().Within(smallButton.X - 56), bind, Palette.ButtonDarkEdge);
             panel.Add(button.Add(icon(new(at.X - smallButton.X / 2 + 19, at.Y))));
         }
         // Online and Exit share the bottom row.
@@ -119,11 +119,11 @@ internal static class MainMenuScene
         var onlineAt = new Vector2(panelAt.X - column, top + 314);
         panel.Add(
             new Node("Main Rule").Position(panelAt.X, top + 266).Shows(Visual.Rect(300, 2, Palette.PanelEdge, 1)),
-            Parts.Button("Online", onlineAt, new(smallButton.X, 48), Palette.Cream, new Text("Play online", 20, Palette.Ink).Bold(),
+            Parts.Button("Online", onlineAt, new(smallButton.X, 48), Palette.Cream, Text.Key("menu.play_online", 20, Palette.Ink).Bold(),
                 p => OnButton(p, "Online")),
-            Parts.Button("Exit", exitAt, new(smallButton.X, 48), Palette.ButtonDark, new Text("Exit", 20, Palette.TextLight).Bold(),
+            Parts.Button("Exit", exitAt, new(smallButton.X, 48), Palette.ButtonDark, Text.Key("menu.exit", 20, Palette.TextLight).Bold(),
                 p => OnButton(p.Key("Escape"), "Exit"), Palette.ButtonDarkEdge),
-            Footer("Main Hint", "Enter: play  \u00b7  Esc: quit"));
+            Footer("Main Hint", "menu.hint.main"));
         return panel;
     }
 
@@ -160,13 +160,13 @@ internal static class MainMenuScene
         var menu = new Node(Menu).Position(countAt)
             .Shows(Visual.Rect(countSize.X, countSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Script("MainMenuScript")
-            .Add(new Node("PlayerCountPrompt").Position(countAt.X, top + 38).Says(new Text("How many players?", 26, Palette.TextLight).Bold()));
+            .Add(new Node("PlayerCountPrompt").Position(countAt.X, top + 38).Says(Text.Key("menu.how_many_players", 26, Palette.TextLight).Bold()));
         var count = new Vector2(countButton.X, 48);
         (string Name, string Caption, string Call, string Key, Hue[] Colours)[] counts =
         [
-            ("TwoPlayers", "Two players", "two_player", "2", [Hue.Red, Hue.Green]),
-            ("ThreePlayers", "Three players", "three_player", "3", [Hue.Red, Hue.Blue, Hue.Yellow]),
-            ("FourPlayers", "Four players", "four_player", "4", Hue.Seats),
+            ("TwoPlayers", "menu.two_players", "two_player", "2", [Hue.Red, Hue.Green]),
+            ("ThreePlayers", "menu.three_players", "three_player", "3", [Hue.Red, Hue.Blue, Hue.Yellow]),
+            ("FourPlayers", "menu.four_players", "four_player", "4", Hue.Seats),
         ];
         for (var i = 0; i < counts.Length; i++)
         {
@@ -181,7 +181,8 @@ internal static class MainMenuScene
                 button.Add(new Node($"{name} {colours[c].Title} Token").Position(left + 28 + 21 * c, at.Y)
                     .Shows(Visual.Token(9, colours[c].Fill)));
             button.Add(
-                new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(new Text(caption, 22, Palette.Ink).Bold()),
+                // Centred between the fourth token and the key cap, and kept between them.
+                new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(Text.Key(caption, 22, Palette.Ink).Bold().Within(2 * (16 + count.X / 2 - 104))),
                 Parts.KeyCap($"{name} Key", new(left + count.X - 30, at.Y), key));
             menu.Add(button);
         }
@@ -192,9 +193,9 @@ internal static class MainMenuScene
         var half = new Vector2(165, 44);
         var column = half.X / 2 + 5;
         menu.Add(Parts.Button("Quit", new(countAt.X + column, rowY), half, Palette.ButtonDark,
-            new Text("Quit", 20, Palette.TextLight).Bold(), p => p.Calls(Menu, "quit"), Palette.ButtonDarkEdge));
+            Text.Key("menu.quit", 20, Palette.TextLight).Bold(), p => p.Calls(Menu, "quit"), Palette.ButtonDarkEdge));
         var backAt = new Vector2(countAt.X - column, rowY);
-        var back = Parts.Button("LevelBack", backAt, half, Palette.ButtonDark, new Text("Back", 20, Palette.TextLight).Bold(),
+        var back = Parts.Button("LevelBack", backAt, half, Palette.ButtonDark, Text.Key("common.back", 20, Palette.TextLight).Bold(),
                 p => OnButton(p.Key("Backspace"), "LevelBack"), Palette.ButtonDarkEdge)
             .Add(new Node("LevelBack Icon").Position(backAt.X - 44, backAt.Y)
                 .Shows(Visual.Triangle(Palette.TextLight, new(5, -8), new(5, 8), new(-7, 0))));
@@ -203,7 +204,7 @@ internal static class MainMenuScene
             menu,
             back,
             KeyOnly("Count Escape", "Escape", p => OnButton(p, "Exit")),
-            Footer("Count Hint", "2, 3 or 4: start a match  \u00b7  Backspace: back  \u00b7  Esc: quit"));
+            Footer("Count Hint", "menu.hint.count"));
     }
 
     /// <summary>
@@ -215,8 +216,8 @@ internal static class MainMenuScene
         var left = countAt.X - ruleSwitch.X / 2;
         var right = countAt.X + ruleSwitch.X / 2;
         var node = new Node("TableRules").Position(countAt.X, headingY).Add(
-            new Node("TableRules Heading").Position(left, headingY).Says(new Text("", 18, Palette.TextLight).Bold().Left()),
-            new Node("TableRules Note").Position(right, headingY + 1).Says(new Text("", 16, Palette.TextMuted).Right()));
+            new Node("TableRules Heading").Position(left, headingY).Says(new Text("", 18, Palette.TextLight).Bold().Left().Within(ruleSwitch.X * 0.42f)),
+            new Node("TableRules Note").Position(right, headingY + 1).Says(new Text("", 16, Palette.TextMuted).Right().Within(ruleSwitch.X * 0.56f)));
         for (var i = 0; i < tableRules.Length; i++)
         {
             var name = $"TableRule {tableRules[i]}";
@@ -225,7 +226,8 @@ internal static class MainMenuScene
                 .Shows(Visual.Rect(ruleSwitch.X, ruleSwitch.Y, Palette.ButtonDark, 0.35).Outlined(Palette.ButtonDarkEdge, 1))
                 .Clicks(Press.Box(ruleSwitch.X, ruleSwitch.Y).Calls(SeatChoices, "ToggleRule", tableRules[i]))
                 .Add(
-                    new Node($"{name} Caption").Position(left + 12, at.Y).Says(new Text("", 16, Palette.TextLight).Left()),
+                    // Left of the value, which stands 54 from the right edge.
+                    new Node($"{name} Caption").Position(left + 12, at.Y).Says(new Text("", 16, Palette.TextLight).Left().Within(ruleSwitch.X - 74)),
                     new Node($"{name} Value").Position(right - 30, at.Y).Shows(Visual.Rect(48, 22, Palette.PanelEdge, 0.5))
                         .Says(new Text("", 16, Palette.TextLight).Bold())));
         }
@@ -233,6 +235,9 @@ internal static class MainMenuScene
     }
 
     private const float SeatRowStep = 60;
+
+    // Room for the longest colour name of any language ("VERMELHO") between the token and the seat's button.
+    private const float SeatNameWidth = 94;
     private static float FirstSeatRow => CountTop + 150;
 
     /// <summary>
@@ -270,17 +275,17 @@ internal static class MainMenuScene
     {
         var at = new Vector2(385, countAt.Y);
         var top = CountTop;
-        var seat = new Vector2(172, 42);
+        var seat = new Vector2(164, 42);
         var switchY = top + 88;
         var node = new Node("SeatsCard").Position(at)
             .Shows(Visual.Rect(330, countSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Add(
-                new Node("SeatsPrompt").Position(at.X, top + 38).Says(new Text("Who plays?", 26, Palette.TextLight).Bold()),
-                new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(new Text("Seats for", 16, Palette.TextMuted).Left()));
+                new Node("SeatsPrompt").Position(at.X, top + 38).Says(Text.Key("menu.who_plays", 26, Palette.TextLight).Bold()),
+                new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(Text.Key("menu.seats_for", 16, Palette.TextMuted).Left()));
         for (var n = 2; n <= 4; n++)
             node.Add(Parts.Button($"SeatsFor{n}", new(at.X - 34 + 48 * (n - 2), switchY), new(40, 30), n == 4 ? Palette.Gold : Palette.ButtonDark,
                 new Text($"{n}", 17, n == 4 ? Palette.Ink : Palette.TextLight).Bold(), p => p.Calls(SeatChoices, "ShowSeatsFor", $"{n}"), Palette.ButtonDarkEdge));
-        node.Add(new Node("SeatsFor Players").Position(at.X + 88, switchY).Says(new Text("players", 16, Palette.TextMuted).Left()));
+        node.Add(new Node("SeatsFor Players").Position(at.X + 88, switchY).Says(Text.Key("menu.players", 16, Palette.TextMuted).Left()));
         // In the four-player turn order, as the script would place them; it moves them for the count shown.
         Hue[] order = [Hue.Red, Hue.Blue, Hue.Green, Hue.Yellow];
         for (var i = 0; i < order.Length; i++)
@@ -289,13 +294,13 @@ internal static class MainMenuScene
             var y = FirstSeatRow + SeatRowStep * i;
             node.Add(new Node($"Seat{hue.Title} Row").Position(at.X, y).Add(
                 new Node($"Seat{hue.Title} Token").Position(at.X - 128, y).Shows(Visual.Token(12, hue.Fill)),
-                new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(new Text(hue.Title.ToUpperInvariant(), 17, hue.Tint).Bold().Left()),
-                Parts.Button($"Seat{hue.Title}", new(at.X + 64, y), seat, Palette.Cream,
-                    new Text("Person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant()))));
+                new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(Text.Key($"colour.{hue.Lower}.caps", 17, hue.Tint).Bold().Left().Within(SeatNameWidth)),
+                Parts.Button($"Seat{hue.Title}", new(at.X - 108 + SeatNameWidth + 4 + seat.X / 2, y), seat, Palette.Cream,
+                    Text.Key("menu.person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant()))));
         }
         // On the line of Back and Quit beside it.
         return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 426), new(280, 36), Palette.ButtonDark,
-            new Text("Computer pace: normal", 16, Palette.TextLight), p => p.Calls(SeatChoices, "CycleSpeed"), Palette.ButtonDarkEdge));
+            Text.Key("menu.computer_pace_normal", 16, Palette.TextLight), p => p.Calls(SeatChoices, "CycleSpeed"), Palette.ButtonDarkEdge));
     }
 
     // ---- The settings panel ----
@@ -307,56 +312,61 @@ internal static class MainMenuScene
         .Add("quickMovesLabel", "SettingQuickMoves")
         .Add("autoMoveLabel", "SettingAutoMove")
         .Add("tipsLabel", "SettingTips")
-        .Add("fullScreenLabel", "SettingFullScreen"));
+        .Add("fullScreenLabel", "SettingFullScreen")
+        .Add("languageLabel", "SettingLanguage"));
 
     /// <summary>
     /// Over the board picture, beside the main panel that stays usable: one row a setting, its
     /// name and what it does on the left, its value on a button that steps to the next one, and
     /// the keys of the game at the foot.
     /// </summary>
+    // Seven rows fit the card that the main panel leaves room for.
+    private const float RowStep = 42;
+
     private static Node SettingsPanel()
     {
         var at = new Vector2(395, 450);
         var size = new Vector2(420, 444);
         var top = at.Y - size.Y / 2;
         var left = at.X - size.X / 2 + 24;
-        var value = new Vector2(128, 36);
+        var value = new Vector2(128, 34);
         var valueX = at.X + size.X / 2 - 24 - value.X / 2;
         (string Name, string Caption, string Hint, string Call, string Shown)[] rows =
         [
-            ("SettingVolume", "Volume", "M switches the sound off and on", "CycleVolume", "100%"),
-            ("SettingPace", "Computer pace", "how long a computer seat waits", "CyclePace", "Normal"),
-            ("SettingQuickMoves", "Quick moves", "tokens move three times faster", "ToggleQuickMoves", "Off"),
-            ("SettingAutoMove", "Auto-move", "plays your only movable token", "ToggleAutoMove", "Off"),
-            ("SettingTips", "Tip cards", "after a match, now and then", "ToggleTips", "On"),
-            ("SettingFullScreen", "Full screen", "or press F11", "ToggleFullScreen", "Off"),
+            ("SettingVolume", "settings.volume", "settings.volume.hint", "CycleVolume", "100%"),
+            ("SettingPace", "settings.pace", "settings.pace.hint", "CyclePace", "pace.normal.title"),
+            ("SettingQuickMoves", "settings.quick_moves", "settings.quick_moves.hint", "ToggleQuickMoves", "settings.off"),
+            ("SettingAutoMove", "settings.auto_move", "settings.auto_move.hint", "ToggleAutoMove", "settings.off"),
+            ("SettingTips", "settings.tips", "settings.tips.hint", "ToggleTips", "settings.on"),
+            ("SettingFullScreen", "settings.full_screen", "settings.full_screen.hint", "ToggleFullScreen", "settings.off"),
+            ("SettingLanguage", "settings.language", "settings.language.hint", "CycleLanguage", "language.name"),
         ];
         var card = new Node("Settings Card").Position(at)
             .Shows(Visual.Rect(size.X, size.Y, Palette.Panel, 0.06).Outlined(Palette.PanelEdge, 2).Shadowed())
-            .Add(new Node("Settings Title").Position(at.X, top + 32).Says(new Text("Settings", 26, Palette.TextLight).Bold()));
+            .Add(new Node("Settings Title").Position(at.X, top + 32).Says(Text.Key("menu.settings", 26, Palette.TextLight).Bold()));
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, caption, hint, call, shown) = rows[i];
-            var y = top + 78 + 48 * i;
+            var y = top + 78 + RowStep * i;
             card.Add(
-                new Node($"{name} Caption").Position(left, y - 9).Says(new Text(caption, 18, Palette.TextLight).Bold().Left()),
-                new Node($"{name} Hint").Position(left, y + 12).Says(new Text(hint, 16, Palette.TextMuted).Left()),
-                Parts.Button(name, new(valueX, y), value, Palette.Cream, new Text(shown, 16, Palette.Ink).Bold(), p => p.Calls(SettingChoices, call)));
+                new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left()),
+                new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left()),
+                Parts.Button(name, new(valueX, y), value, Palette.Cream, (shown.Contains('.') ? Text.Key(shown, 16, Palette.Ink) : new Text(shown, 16, Palette.Ink)).Bold(), p => p.Calls(SettingChoices, call)));
         }
         // The keys of the game, on one line.
         var keysY = top + 366;
         (string Name, string Key, string Meaning, float X)[] keys =
         [
-            ("Settings FullScreen", "F11", "Full screen", left + 24),
-            ("Settings Sound", "M", "Sound", left + 158),
-            ("Settings Back", "Esc", "Quit", left + 262),
+            ("Settings FullScreen", "F11", "settings.key.full_screen", left + 24),
+            ("Settings Sound", "M", "settings.key.sound", left + 158),
+            ("Settings Back", "Esc", "settings.key.quit", left + 262),
         ];
         foreach (var (name, key, meaning, x) in keys)
             card.Add(
                 Parts.KeyCap($"{name} Key", new(x, keysY), key, key.Length > 1 ? 46 : 30),
-                new Node($"{name} Meaning").Position(x + (key.Length > 1 ? 30 : 22), keysY).Says(new Text(meaning, 16, Palette.TextMuted).Left()));
+                new Node($"{name} Meaning").Position(x + (key.Length > 1 ? 30 : 22), keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left()));
         card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), Palette.ButtonDark,
-            new Text("Close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel), Palette.ButtonDarkEdge));
+            Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel), Palette.ButtonDarkEdge));
         return new Node(KeysPanel).Hidden().Add(card);
     }
 
@@ -370,12 +380,12 @@ internal static class MainMenuScene
             card.Add(new Node($"Exit {hue.Title} Token").Position(c.X + 34 * (hue.Seat - 1.5f), c.Y - 88)
                 .Shows(Visual.Token(12, hue.Fill).Shadowed()));
         card.Add(
-            new Node("Exit Title").Position(c.X, c.Y - 36).Says(new Text("Quit Homeward?", 32, Palette.Ink).Bold()),
-            new Node("Exit Note").Position(c.X, c.Y + 4).Says(new Text("Your tokens will wait for you at home.", 18, Muted)),
+            new Node("Exit Title").Position(c.X, c.Y - 36).Says(Text.Key("menu.quit_homeward", 32, Palette.Ink).Bold()),
+            new Node("Exit Note").Position(c.X, c.Y + 4).Says(Text.Key("menu.your_tokens_will_wait", 18, Muted)),
             Parts.Button("Yes", c + new Vector2(-95, 72), new(170, 52), "#C62828",
-                new Text("Yes", 22, Palette.White).Bold(), p => OnButton(p.Key("Enter"), "Yes")),
+                Text.Key("common.yes", 22, Palette.White).Bold(), p => OnButton(p.Key("Enter"), "Yes")),
             Parts.Button("No", c + new Vector2(95, 72), new(170, 52), Palette.Ink,
-                new Text("No", 22, Palette.White).Bold(), p => OnButton(p.Key("Escape"), "No")));
+                Text.Key("common.no", 22, Palette.White).Bold(), p => OnButton(p.Key("Escape"), "No")));
         return Parts.Dialog(ExitPanel).Add(card);
     }
 

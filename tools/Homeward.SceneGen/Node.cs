@@ -137,13 +137,25 @@ internal sealed class Visual(string shape)
     }
 }
 
-/// <summary>A text label.</summary>
+/// <summary>
+/// A text label: a catalogue key (<see cref="Key"/>), which the game shows in the player's
+/// language, or a text that reads the same in every language (numerals, key names).
+/// </summary>
 internal sealed class Text(string text, double size, string color)
 {
     private bool bold;
     private string? align;
+    private string? key;
+    private double? width;
 
-    public string Value => text;
+    /// <summary>The text as it stands, or the catalogue key.</summary>
+    public string Value => key ?? text;
+
+    /// <summary>The text of catalogue key <paramref name="key"/>.</summary>
+    public static Text Key(string key, double size, string color) => new("", size, color) { key = key };
+
+    /// <summary>The widest the text may be drawn; a longer translation is drawn smaller to fit.</summary>
+    public Text Within(double maxWidth) { width ??= maxWidth; return this; }
 
     public Text Bold() { bold = true; return this; }
     public Text Left() { align = "left"; return this; }
@@ -151,8 +163,10 @@ internal sealed class Text(string text, double size, string color)
 
     public JsonObject ToJson()
     {
-        var o = new JsonObject().Add("text", text).Add("size", size).Add("color", color);
+        var o = key != null ? new JsonObject().Add("key", key) : new JsonObject().Add("text", text);
+        o.Add("size", size).Add("color", color);
         if (bold) o.Add("bold", true);
+        if (width is { } w) o.Add("width", w);
         return o.AddIf("align", align);
     }
 }

@@ -83,24 +83,24 @@ internal static class OnlinePanel
         var card = new Node("Online Card").Position(formAt)
             .Shows(Visual.Rect(formSize.X, formSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Add(
-                new Node("Online Title").Position(formAt.X, top + 32).Says(new Text("Play online", 26, Palette.TextLight).Bold()),
-                new Node("Online Server Caption").Position(left, top + 78).Says(new Text("Server", 18, Palette.TextLight).Bold().Left()),
+                new Node("Online Title").Position(formAt.X, top + 32).Says(Text.Key("menu.play_online", 26, Palette.TextLight).Bold()),
+                new Node("Online Server Caption").Position(left, top + 78).Says(Text.Key("online.server", 18, Palette.TextLight).Bold().Left()),
                 Field("Online Server", new(fieldX, top + 78), fieldSize, "address", 80, "http://127.0.0.1:5280", 16),
-                new Node("Online Name Caption").Position(left, top + 124).Says(new Text("Your name", 18, Palette.TextLight).Bold().Left()),
+                new Node("Online Name Caption").Position(left, top + 124).Says(Text.Key("online.your_name", 18, Palette.TextLight).Bold().Left()),
                 Field("Online Name", new(fieldX, top + 124), fieldSize, "name", 24, "Player"),
-                Parts.Button("Online Create", new(formAt.X, top + 180), wide, Palette.Gold, new Text("Create a room", 22, Palette.Ink).Bold(),
+                Parts.Button("Online Create", new(formAt.X, top + 180), wide, Palette.Gold, Text.Key("online.create_a_room", 22, Palette.Ink).Bold(),
                     p => Calls(p, "Create")));
         var codeSize = new Vector2(180, 46);
         var codeAt = new Vector2(formAt.X - wide.X / 2 + codeSize.X / 2, top + 238);
         var joinSize = new Vector2(wide.X - codeSize.X - 10, 46);
         card.Add(
-            Field("Online Code", codeAt, codeSize, "code", 6, "ROOM CODE", 22),
+            Field("Online Code", codeAt, codeSize, "code", 6, "online.code_placeholder", 22),
             Parts.Button("Online Join", new(formAt.X + wide.X / 2 - joinSize.X / 2, codeAt.Y), joinSize, Palette.Cream,
-                new Text("Join", 22, Palette.Ink).Bold(), p => Calls(p, "Join")),
+                Text.Key("online.join", 22, Palette.Ink).Bold(), p => Calls(p, "Join")),
             Parts.Button("Online HostHere", new(formAt.X, top + 294), new(wide.X, 42), Palette.ButtonDark,
-                new Text("Host on this computer", 18, Palette.TextLight).Bold(), p => Calls(p, "HostHere"), Palette.ButtonDarkEdge),
+                Text.Key("online.host_on_this_computer", 18, Palette.TextLight).Bold(), p => Calls(p, "HostHere"), Palette.ButtonDarkEdge),
             Parts.Button("Online Back", new(formAt.X, top + 350), new(200, 42), Palette.ButtonDark,
-                new Text("Back", 20, Palette.TextLight).Bold(), p => Calls(p.Key("Backspace"), "Back"), Palette.ButtonDarkEdge));
+                Text.Key("common.back", 20, Palette.TextLight).Bold(), p => Calls(p.Key("Backspace"), "Back"), Palette.ButtonDarkEdge));
         return card;
     }
 
@@ -110,18 +110,17 @@ internal static class OnlinePanel
         var card = new Node("Online Room Card").Position(roomAt)
             .Shows(Visual.Rect(roomSize.X, roomSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed());
         var help = new Node(HelpGroup).Add(
-            new Node("Online Help Title").Position(roomAt.X, top + 32).Says(new Text("A table online", 26, Palette.TextLight).Bold()),
-            new Node("Online Help Text").Position(roomAt.X, top + 130).Says(new Text(
-                "Create a room and share its code,\nor type a friend's code and join.\n\nHost on this computer starts a\nserver here for friends on the\nsame network.", 17, Palette.TextMuted)),
+            new Node("Online Help Title").Position(roomAt.X, top + 32).Says(Text.Key("online.a_table_online", 26, Palette.TextLight).Bold()),
+            new Node("Online Help Text").Position(roomAt.X, top + 130).Says(Text.Key("online.help", 17, Palette.TextMuted)),
             new Node("Online Hosting").Position(roomAt.X, top + 250).Says(new Text("", 18, Palette.Gold).Bold()));
 
         var lobby = new Node(LobbyGroup).Hidden().Add(
-            new Node("Online Room Code").Position(roomAt.X, top + 32).Says(new Text("Room", 28, Palette.Gold).Bold()),
-            new Node("Online Players Caption").Position(roomAt.X - 146, top + 76).Says(new Text("Players", 16, Palette.TextMuted).Left()));
+            new Node("Online Room Code").Position(roomAt.X, top + 32).Says(Text.Key("online.room", 28, Palette.Gold).Bold()),
+            new Node("Online Players Caption").Position(roomAt.X - 146, top + 76).Says(Text.Key("online.players", 16, Palette.TextMuted).Left()));
         for (var n = 2; n <= 4; n++)
             lobby.Add(Parts.Button($"Online Players{n}", new(roomAt.X - 40 + 48 * (n - 2), top + 76), new(40, 30), Palette.ButtonDark,
                 new Text($"{n}", 17, Palette.TextLight).Bold(), p => Calls(p, "SetPlayers", $"{n}"), Palette.ButtonDarkEdge));
-        var seat = new Vector2(196, 38);
+        var seat = new Vector2(176, 38);
         for (var i = 0; i < Hue.TokenOrder.Length; i++)
         {
             var hue = Hue.TokenOrder[i];
@@ -129,14 +128,14 @@ internal static class OnlinePanel
             var word = hue.Title.ToUpperInvariant();
             lobby.Add(
                 new Node($"Online Seat{hue.Title} Token").Position(roomAt.X - 136, y).Shows(Visual.Token(11, hue.Fill)),
-                new Node($"Online Seat{hue.Title} Colour").Position(roomAt.X - 118, y).Says(new Text(word, 16, hue.Tint).Bold().Left()),
-                Parts.Button($"Online Seat{hue.Title}", new(roomAt.X + 54, y), seat, Palette.Cream,
-                    new Text("Open", 16, Palette.Ink).Bold(), p => Calls(p, "CycleSeat", word)));
+                new Node($"Online Seat{hue.Title} Colour").Position(roomAt.X - 118, y).Says(Text.Key($"colour.{hue.Lower}.caps", 16, hue.Tint).Bold().Left().Within(88)),
+                Parts.Button($"Online Seat{hue.Title}", new(roomAt.X - 118 + 88 + 4 + seat.X / 2, y), seat, Palette.Cream,
+                    Text.Key("online.open", 16, Palette.Ink).Bold(), p => Calls(p, "CycleSeat", word)));
         }
         lobby.Add(
-            Parts.Button("Online Start", new(roomAt.X, top + 308), new(220, 44), Palette.Gold, new Text("Start", 22, Palette.Ink).Bold(),
+            Parts.Button("Online Start", new(roomAt.X, top + 308), new(220, 44), Palette.Gold, Text.Key("online.start", 22, Palette.Ink).Bold(),
                 p => Calls(p, "StartMatch")),
-            new Node("Online Waiting").Position(roomAt.X, top + 308).Says(new Text("Waiting for the host to start", 16, Palette.TextMuted)));
+            new Node("Online Waiting").Position(roomAt.X, top + 308).Says(Text.Key("online.waiting_for_the_host", 16, Palette.TextMuted)));
         return card.Add(help, lobby,
             new Node("Online Status").Position(roomAt.X, top + 360).Says(new Text("", 16, Palette.TextMuted)));
     }

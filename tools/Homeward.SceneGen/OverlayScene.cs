@@ -33,16 +33,16 @@ internal static class OverlayScene
         }
         card.Add(
             new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(172, 30, Palette.Ink, 1))
-                .Says(new Text("HOMEWARD TIP", 16, Palette.Gold).Bold()),
+                .Says(Text.Key("overlay.tip", 16, Palette.Gold).Bold()),
             // The stars flank the tag, whose text never changes, so no title can run into them.
             new Node("AdvertStar").Position(c.X - 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
             new Node("AdvertStar Right").Position(c.X + 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
-            new Node("AdvertTitle").Position(c.X, top + 140).Says(new Text("Did you know?", 36, Palette.Ink).Bold()),
+            new Node("AdvertTitle").Position(c.X, top + 140).Says(Text.Key("overlay.did_you_know", 36, Palette.Ink).Bold()),
             // Up to three lines; the service puts its own text here when it shows the card.
             new Node("AdvertText").Position(c.X, top + 218)
-                .Says(new Text("Every match is a race of four tokens home.\nRoll, move, and send your rivals back to their yards.", 22, "#4A5466")),
+                .Says(Text.Key("overlay.every_match_is_a", 22, "#4A5466")),
             Parts.Button("AdvertOk", new(c.X, top + 320), new(300, 54), Palette.Ink,
-                new Text("Got it", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Card)),
+                Text.Key("overlay.got_it", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Card)),
             new Node("AdvertClose").Position(right - 34, top + 34).Shows(Visual.Circle(19, "#E8E0CC"))
                 .Says(new Text("\u2715", 19, Palette.Ink).Bold())
                 .Clicks(Press.Round(22).Hides(Card)),
@@ -71,13 +71,13 @@ internal static class OverlayScene
         var size = new Vector2(680, 290);   // no wider than the portrait canvas (720) allows
         var top = c.Y - size.Y / 2;
         var card = new Node("LinkNotice Card").Position(c).Shows(Visual.Rect(size.X, size.Y, Palette.Cream, 0.08).Shadowed()).Add(
-            new Node("LinkNotice Title").Position(c.X, top + 52).Says(new Text("The link could not be opened", 30, Palette.Ink).Bold()),
+            new Node("LinkNotice Title").Position(c.X, top + 52).Says(Text.Key("overlay.the_link_could_not", 30, Palette.Ink).Bold()),
             new Node("LinkNotice Note").Position(c.X, top + 100)
-                .Says(new Text("No browser or mail program took it. The address is on your clipboard:", 18, "#4A5466")),
+                .Says(Text.Key("overlay.no_browser_or_mail", 18, "#4A5466")),
             new Node("LinkNotice Well").Position(c.X, top + 150).Shows(Visual.Rect(size.X - 60, 46, "#ECE4D2", 0.3)),
             new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
             Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), Palette.Ink,
-                new Text("OK", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
+                Text.Key("common.ok", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
             EscapeThrough("LinkNoticeEscape", Notice));
         return new Node("LinkNotices")
             .Script("LinkNotice", new JsonObject().Add("notice", Notice).Add("addressLabel", "LinkNoticeAddress"))
@@ -87,13 +87,14 @@ internal static class OverlayScene
     /// <summary>The sound and full-screen switches, in the bottom-right corner of every scene, under the card.</summary>
     private static Node SystemControls()
     {
-        var size = new Vector2(112, 34);
+        // Wide enough for "Pantalla completa"; the pair still ends clear of the board's corner.
+        var size = new Vector2(128, 34);
         var y = (float)Parts.CanvasHeight - 30;
         var right = (float)Parts.CanvasWidth;
         return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch").Add("fullScreenLabel", "FullScreenSwitch")).Add(
             Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, Palette.ButtonDark,
-                new Text("Sound on", 16, Palette.TextLight), p => p.Key("M").OffPad().Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
+                Text.Key("overlay.sound_on", 16, Palette.TextLight), p => p.Key("M").OffPad().Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
             Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, Palette.ButtonDark,
-                new Text("Full screen", 16, Palette.TextLight), p => p.Key("F11").OffPad().Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
+                Text.Key("overlay.full_screen", 16, Palette.TextLight).Within(size.X - 8), p => p.Key("F11").OffPad().Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
     }
 }

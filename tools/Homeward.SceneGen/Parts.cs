@@ -42,11 +42,14 @@ internal static class Parts
         new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3))
             .Add(new Node($"{name} Caption").Position(at).Says(new Text(key, 16, ink).Bold()));
 
-    /// <summary>A rounded button whose hit area is exactly its drawn rectangle.</summary>
+    /// <summary>The room a button's caption leaves to its edges, both sides together.</summary>
+    public const double ButtonMargin = 16;
+
+    /// <summary>A rounded button whose hit area is exactly its drawn rectangle; its caption keeps within it.</summary>
     public static Node Button(string name, Vector2 at, Vector2 size, string fill, Text caption, Func<Press, Press> bind, string? edge = null)
     {
         var look = Visual.Rect(size.X, size.Y, fill, 0.35);
         if (edge != null) look.Outlined(edge, 2);
-        return new Node(name).Position(at).Shows(look).Says(caption).Clicks(bind(Press.Box(size.X, size.Y)));
+        return new Node(name).Position(at).Shows(look).Says(caption.Within(size.X - ButtonMargin)).Clicks(bind(Press.Box(size.X, size.Y)));
     }
 }

@@ -16,7 +16,7 @@ internal static class RecordParts
     private const int Figures = 5;
     private const float BarBaseline = 92;
     private const float BarHeight = 84;
-    private static readonly string[] figureNames = ["Rolls", "Sixes", "Captures made", "Sent home", "No-move rolls"];
+    private static readonly string[] figureNames = ["records.rolls", "records.sixes", "records.captures", "records.sent_home", "records.no_move_rolls"];
     private static readonly Vector2 cornerButton = new(130, 44);
 
     /// <summary>Stands before the computer players: while a record is played again, its presses come first.</summary>
@@ -25,7 +25,7 @@ internal static class RecordParts
 
     /// <summary>Beside Leave: takes the last move back (Ctrl+Z too), after asking.</summary>
     public static Node UndoButton(Vector2 at) =>
-        Parts.Button("Undo", at, cornerButton, Palette.ButtonDark, new Text("Undo", 20, Palette.TextLight).Bold(),
+        Parts.Button("Undo", at, cornerButton, Palette.ButtonDark, Text.Key("records.undo", 20, Palette.TextLight).Bold(),
             p => p.Key("Ctrl+Z").OffPad().Calls(Undo, "AskUndo"), Palette.ButtonDarkEdge);
 
     public static IEnumerable<Node> Controls()
@@ -49,13 +49,13 @@ internal static class RecordParts
         yield return Parts.Dialog("Replay Sheet", Palette.Clear);
         var size = new Vector2(118, 44);
         yield return new Node("Replay Bar").Hidden().Add(
-            Parts.Button("Replay Pause", new(left - 64, 44), size, Palette.Gold, new Text("Pause", 20, Palette.Ink).Bold(),
+            Parts.Button("Replay Pause", new(left - 64, 44), size, Palette.Gold, Text.Key("records.pause", 20, Palette.Ink).Bold(),
                 p => p.Key("Space").Calls(Replay, "TogglePause")),
-            Parts.Button("Replay Step", new(left + 64, 44), size, Palette.ButtonDark, new Text("Step", 20, Palette.TextLight).Bold(),
+            Parts.Button("Replay Step", new(left + 64, 44), size, Palette.ButtonDark, Text.Key("records.step", 20, Palette.TextLight).Bold(),
                 p => p.Key("Right").Calls(Replay, "StepOnce"), Palette.ButtonDarkEdge),
-            Parts.Button("Replay Speed", new(right - 64, 44), size, Palette.ButtonDark, new Text("Speed 1x", 18, Palette.TextLight).Bold(),
+            Parts.Button("Replay Speed", new(right - 64, 44), size, Palette.ButtonDark, Text.Key("records.speed_1x", 18, Palette.TextLight).Bold(),
                 p => p.Key("S").Calls(Replay, "NextSpeed"), Palette.ButtonDarkEdge),
-            Parts.Button("Replay Exit", new(right + 64, 44), size, Palette.ButtonDark, new Text("Menu", 20, Palette.TextLight).Bold(),
+            Parts.Button("Replay Exit", new(right + 64, 44), size, Palette.ButtonDark, Text.Key("records.menu", 20, Palette.TextLight).Bold(),
                 p => p.Key("Escape").Calls(Replay, "ExitReplay"), Palette.ButtonDarkEdge));
     }
 
@@ -64,21 +64,21 @@ internal static class RecordParts
         var c = Parts.CanvasCentre;
         return Parts.Dialog("undoScreen").Add(
             new Node("Undo Panel").Position(c).Shows(Visual.Rect(500, 250, Palette.Cream, 0.1).Shadowed()),
-            new Node("Undo Title").Position(c + new Vector2(0, -62)).Says(new Text("Take back your move?", 32, Palette.Ink).Bold()),
-            new Node("Undo Note").Position(c + new Vector2(0, -18)).Says(new Text("The die shows the same roll again.", 18, "#5B6474")),
+            new Node("Undo Title").Position(c + new Vector2(0, -62)).Says(Text.Key("records.take_back_your_move", 32, Palette.Ink).Bold()),
+            new Node("Undo Note").Position(c + new Vector2(0, -18)).Says(Text.Key("records.the_die_shows_the", 18, "#5B6474")),
             Parts.Button("Undo Yes", c + new Vector2(-95, 52), new(170, 52), Palette.Ink,
-                new Text("Take back", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Undo, "ConfirmUndo")),
+                Text.Key("records.take_back", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Undo, "ConfirmUndo")),
             Parts.Button("Undo No", c + new Vector2(95, 52), new(170, 52), "#6B7385",
-                new Text("Keep it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")));
+                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")));
     }
 
     /// <summary>The two buttons the game-over card gains, under its own two.</summary>
     public static IEnumerable<Node> GameOverButtons(Vector2 row)
     {
         yield return Parts.Button("Statistics", row + new Vector2(-105, 0), new(190, 44), Palette.ButtonDark,
-            new Text("Statistics", 20, Palette.TextLight).Bold(), p => p.Key("S").Calls(Stats, "ShowStatistics"), Palette.ButtonDarkEdge);
+            Text.Key("records.statistics", 20, Palette.TextLight).Bold(), p => p.Key("S").Calls(Stats, "ShowStatistics"), Palette.ButtonDarkEdge);
         yield return Parts.Button("Watch again", row + new Vector2(105, 0), new(190, 44), Palette.ButtonDark,
-            new Text("Watch again", 20, Palette.TextLight).Bold(), p => p.Key("W").Calls(Keeper, "WatchAgain"), Palette.ButtonDarkEdge);
+            Text.Key("records.watch_again", 20, Palette.TextLight).Bold(), p => p.Key("W").Calls(Keeper, "WatchAgain"), Palette.ButtonDarkEdge);
     }
 
     /// <summary>Over the game-over card: a row of figures per colour and its faces against a fair die's line.</summary>
@@ -88,17 +88,17 @@ internal static class RecordParts
         var top = c.Y - 270;
         var dialog = Parts.Dialog("statisticsScreen", Palette.DimDeep).Add(
             new Node("Stats Panel").Position(c).Shows(Visual.Rect(700, 560, Palette.Cream, 0.06).Outlined(Palette.Gold, 3).Shadowed()),
-            new Node("Stats Title").Position(c.X, top + 42).Says(new Text("Match statistics", 34, Palette.Ink).Bold()));
+            new Node("Stats Title").Position(c.X, top + 42).Says(Text.Key("records.match_statistics", 34, Palette.Ink).Bold()));
         var labelX = c.X - 330;
         for (var r = 0; r < Figures; r++)
-            dialog.Add(new Node($"Stats Row {r + 1}").Position(labelX, top + 130 + r * 34).Says(new Text(figureNames[r], 18, "#4A5466").Left()));
-        dialog.Add(new Node("Stats Faces Caption").Position(labelX, top + 130 + Figures * 34 + 40).Says(new Text("Faces rolled", 18, "#4A5466").Left()));
-        dialog.Add(new Node("Stats Fair Caption").Position(labelX, top + 130 + Figures * 34 + 64).Says(new Text("line: a fair die", 16, "#8A8F99").Left()));
+            dialog.Add(new Node($"Stats Row {r + 1}").Position(labelX, top + 130 + r * 34).Says(Text.Key(figureNames[r], 18, "#4A5466").Left()));
+        dialog.Add(new Node("Stats Faces Caption").Position(labelX, top + 130 + Figures * 34 + 40).Says(Text.Key("records.faces_rolled", 18, "#4A5466").Left()));
+        dialog.Add(new Node("Stats Fair Caption").Position(labelX, top + 130 + Figures * 34 + 64).Says(Text.Key("records.line_a_fair_die", 16, "#8A8F99").Left()));
         for (var k = 0; k < Columns; k++) dialog.Add(Column(k, new Vector2(c.X - 108 + k * 128, top)));
         return dialog.Add(
             new Node("Stats Seed").Position(c.X, top + 500).Says(new Text("", 16, "#5B6474")),
             Parts.Button("Stats Back", new(c.X, top + 536 - 44), new(190, 44), Palette.Ink,
-                new Text("Back", 20, Palette.White).Bold(), p => p.Key("Escape").Calls(Stats, "HideStatistics")));
+                Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape").Calls(Stats, "HideStatistics")));
     }
 
     private static Node Column(int k, Vector2 head)
@@ -146,11 +146,11 @@ internal static class RecordParts
                 new Node("Continue Tokens").Position(at.X, top + 36).Add(
                     Hue.Seats.Select(h => new Node($"Continue Token {h.Title}").Position(at.X + 30 * (h.Seat - 1.5f), top + 36)
                         .Shows(Visual.Token(10, h.Fill).Shadowed())).ToArray()),
-                new Node("Continue Title").Position(at.X, top + 72).Says(new Text("Your match is waiting", 24, Palette.Cream).Bold()),
+                new Node("Continue Title").Position(at.X, top + 72).Says(Text.Key("records.your_match_is_waiting", 24, Palette.Cream).Bold()),
                 new Node("Continue Summary").Position(at.X, top + 116).Says(new Text("", 16, Palette.TextMuted)),
-                Parts.Button("Continue", new(at.X, top + 180), new(260, 56), Palette.Gold, new Text("Continue", 26, Palette.Ink).Bold(),
+                Parts.Button("Continue", new(at.X, top + 180), new(260, 56), Palette.Gold, Text.Key("records.continue", 26, Palette.Ink).Bold(),
                     p => p.Key("C").Calls(ContinueScript, "Continue")),
-                Parts.Button("Watch last", new(at.X, top + 246), new(260, 44), Palette.ButtonDark, new Text("Watch the last match", 18, Palette.TextLight).Bold(),
+                Parts.Button("Watch last", new(at.X, top + 246), new(260, 44), Palette.ButtonDark, Text.Key("records.watch_the_last_match", 18, Palette.TextLight).Bold(),
                     p => p.Key("W").Calls(ContinueScript, "WatchLast"), Palette.ButtonDarkEdge));
     }
 
@@ -168,12 +168,12 @@ internal static class RecordParts
         var c = Parts.CanvasCentre;
         return Parts.Dialog("replaceScreen").Add(
             new Node("Replace Panel").Position(c).Shows(Visual.Rect(560, 270, Palette.Cream, 0.1).Shadowed()),
-            new Node("Replace Title").Position(c + new Vector2(0, -78)).Says(new Text("Start a new match?", 32, Palette.Ink).Bold()),
-            new Node("Replace Lead").Position(c + new Vector2(0, -36)).Says(new Text("The match you kept will be let go:", 18, "#5B6474")),
+            new Node("Replace Title").Position(c + new Vector2(0, -78)).Says(Text.Key("records.start_a_new_match", 32, Palette.Ink).Bold()),
+            new Node("Replace Lead").Position(c + new Vector2(0, -36)).Says(Text.Key("records.the_match_you_kept", 18, "#5B6474")),
             new Node("Replace Note").Position(c + new Vector2(0, 4)).Says(new Text("", 18, Palette.Ink).Bold()),
             Parts.Button("Replace Yes", c + new Vector2(-105, 66), new(190, 52), "#C62828",
-                new Text("Start new", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(ContinueScript, "ReplaceKept")),
+                Text.Key("records.start_new", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(ContinueScript, "ReplaceKept")),
             Parts.Button("Replace No", c + new Vector2(105, 66), new(190, 52), Palette.Ink,
-                new Text("Keep it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")));
+                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")));
     }
 }

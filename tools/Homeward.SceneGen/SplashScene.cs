@@ -29,8 +29,8 @@ internal static class SplashScene
             tokens,
             new Node("Splash Title").Position(c.X, TitleY).Says(new Text("HOMEWARD", 120, Palette.Cream).Bold()),
             bar,
-            new Node("Splash Tagline").Position(c.X, TaglineY).Says(new Text("Four colours. Four tokens. One way home.", 24, Palette.TextMuted)),
-            new Node("Splash Footer").Position(c.X, 684).Says(new Text("A board game for two to four players at one table", 16, Palette.TextMuted)),
+            new Node("Splash Tagline").Position(c.X, TaglineY).Says(Text.Key("splash.four_colours_four_tokens", 24, Palette.TextMuted)),
+            new Node("Splash Footer").Position(c.X, 684).Says(Text.Key("splash.a_board_game_for", 16, Palette.TextMuted)),
         ], Portrait.Splash()).Write();
     }
 }

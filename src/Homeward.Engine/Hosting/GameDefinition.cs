@@ -32,5 +32,11 @@ public sealed class GameDefinition
     /// <summary>The keys that a game pad's buttons other than A and the d-pad stand for; null for <see cref="Ui.PadNavigation.StandardKeys"/>.</summary>
     public IReadOnlyDictionary<string, string>? PadKeys { get; init; }
 
+    /// <summary>Folder of the text catalogues, "&lt;language&gt;.json" each; null when the game has none.</summary>
+    public string? LanguageFolder { get; init; }
+
+    /// <summary>The languages shipped, as two-letter codes, English first.</summary>
+    public IReadOnlyList<string> Languages { get; init; } = [Services.Catalogue.English];
+
     public string ScenePath(string sceneName) => Path.Combine(SceneFolder, sceneName + ".json");
 }

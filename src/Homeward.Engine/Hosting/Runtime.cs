@@ -20,6 +20,9 @@ public sealed class RuntimeServices
 
     /// <summary>The system clipboard; by default one that only keeps the last text.</summary>
     public IClipboard Clipboard { get; init; } = new RecordingClipboard();
+
+    /// <summary>The texts players read; by default the game's English catalogue.</summary>
+    public Catalogue? Texts { get; init; }
 }
 
 /// <summary>
@@ -47,6 +50,9 @@ public sealed class Runtime
         Links = services.Links;
         Ads = services.Ads;
         Clipboard = services.Clipboard;
+        Texts = services.Texts ?? Catalogue.Load(definition.LanguageFolder, definition.Languages, Catalogue.English, services.Log);
+        // Keyed labels change language at once; scripts read the catalogue when they next set a text.
+        Texts.Changed += () => Relabel(Scene);
         Application = new ApplicationService { TargetFrameRate = definition.DefaultFrameRate };
         loader = new SceneLoader(definition.ScriptTypes, definition.SoundFolder);
         Pad = new PadNavigation(definition.PadKeys);
@@ -62,6 +68,7 @@ public sealed class Runtime
     public ILinkOpener Links { get; }
     public IAdvertising Ads { get; }
     public IClipboard Clipboard { get; }
+    public Catalogue Texts { get; }
     public ApplicationService Application { get; }
 
     /// <summary>The game pad's highlight and which way the player worked the game last.</summary>
@@ -174,6 +181,7 @@ public sealed class Runtime
         next.Runtime = this;
         Scene = next;
         Pad.SceneChanged();
+        Relabel(next);
         // A new scene starts at normal speed: a replay's speed or a catch-up ends with its scene.
         Application.FramesPerDraw = 1;
         Application.FastForward = false;
@@ -181,7 +189,18 @@ public sealed class Runtime
         SceneLoaded?.Invoke(next);
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button (or the pad's highlight) took.</summary>
+    /// <summary>Shows every keyed label of <paramref name="scene"/> in the language in use.</summary>
+    private void Relabel(Scene? scene)
+    {
+        if (scene == null) return;
+        foreach (var o in scene.Objects)
+        {
+            if (o.GetComponent<Label>() is { Key: { } key } label) label.ShowKey(key, Texts[key]);
+            o.GetComponent<TextField>()?.Show();
+        }
+    }
+
+        /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button (or the pad's highlight) took.</summary>
     public int Frame(double deltaTime, ReadOnlySpan<InputEvent> input)
     {
         Clock.Tick(deltaTime);

@@ -142,10 +142,17 @@ public sealed class HouseAdvertising(IReadOnlyList<(string Title, string Text)> 
     {
         var panel = scene.Find(CardObject);
         if (panel == null) return false;
-        if (scene.Find(TitleObject)?.GetComponent<Ui.Label>() is { } title) title.Text = cards[card].Title;
-        if (scene.Find(TextObject)?.GetComponent<Ui.Label>() is { } text) text.Text = cards[card].Text;
+        if (scene.Find(TitleObject)?.GetComponent<Ui.Label>() is { } title) Show(title, cards[card].Title, scene);
+        if (scene.Find(TextObject)?.GetComponent<Ui.Label>() is { } text) Show(text, cards[card].Text, scene);
         panel.SetActive(true);
         return true;
+    }
+
+    // A card's texts may be catalogue keys, so that a card follows the language.
+    private static void Show(Ui.Label label, string text, Scenes.Scene scene)
+    {
+        if (scene.Runtime?.Texts is { } texts && texts.Has(text)) label.ShowKey(text, texts[text]);
+        else label.Text = text;
     }
 
     private static int[] Order(int count, int? seed)

@@ -12,6 +12,7 @@ public sealed class Label : Component
     private Rgba color = Rgba.White;
     private TextAlign align = TextAlign.Center;
     private bool bold;
+    private float maxWidth;
 
     /// <summary>
     /// Counts changes to how this label looks (a value set to what it already was is no
@@ -20,7 +21,35 @@ public sealed class Label : Component
     /// </summary>
     public int Version { get; private set; }
 
-    public string Text { get => text; set => Set(ref text, value); }
+    /// <summary>The text shown. A script that sets it takes it over: the label no longer follows its <see cref="Key"/>.</summary>
+    public string Text
+    {
+        get => text;
+        set
+        {
+            Key = null;
+            Set(ref text, value);
+        }
+    }
+
+    /// <summary>
+    /// The catalogue key the text comes from, when the scene data gave one: the runtime shows
+    /// that key's text in the language in use, and again whenever the language changes.
+    /// </summary>
+    public string? Key { get; private set; }
+
+    /// <summary>
+    /// The widest the text may be drawn, in canvas units; 0 for no limit. A text wider than this
+    /// (a long translation) is drawn smaller, just enough to fit.
+    /// </summary>
+    public float MaxWidth { get => maxWidth; set => Set(ref maxWidth, value); }
+
+    /// <summary>Shows <paramref name="shown"/> as the text of catalogue key <paramref name="key"/>.</summary>
+    public void ShowKey(string key, string shown)
+    {
+        Set(ref text, shown);
+        Key = key;
+    }
 
     public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
 

@@ -109,12 +109,12 @@ public sealed class PadNavigation
     /// The button a direction moves to from <paramref name="from"/>: of those whose centre lies
     /// that way, within a cone a little wider than a right angle (so every button is reachable
     /// from every other by some direction), the nearest, with what lies off the line counting
-    /// double. Null when nothing lies that way.
+    /// double; failing that, the nearest of those that lie that way at all. Null when nothing does.
     /// </summary>
     public static Button? Step(IReadOnlyList<Button> reach, Button from, Vector2 direction)
     {
-        Button? best = null;
-        var bestScore = float.MaxValue;
+        Button? best = null, beside = null;
+        float bestScore = float.MaxValue, besideScore = float.MaxValue;
         var at = from.Centre;
         foreach (var b in reach)
         {
@@ -123,15 +123,17 @@ public sealed class PadNavigation
             var along = Vector2.Dot(d, direction);
             if (along < 1) continue;
             var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            if (across > along * 1.5f) continue;
             var score = along + 2 * across;
-            if (score < bestScore)
+            if (across > along * 1.5f)
             {
-                best = b;
-                bestScore = score;
+                if (score < besideScore) (beside, besideScore) = (b, score);
+                continue;
             }
+            if (score < bestScore) (best, bestScore) = (b, score);
         }
-        return best;
+        // Nothing within the cone: whatever lies that way at all, such as a dialog's one button
+        // below the end of a column that stands to the side.
+        return best ?? beside;
     }
 
     /// <summary>

@@ -133,7 +133,9 @@ public sealed class TextField : Component
     {
         if (!IsAttached || (Owner.GetComponent<Label>() ?? Owner.GetComponentInChildren<Label>()) is not { } label) return;
         var placeholder = text.Length == 0 && !focused;
-        label.Text = placeholder ? Placeholder : focused ? text + Caret : text;
+        // A placeholder may be a catalogue key, and then it follows the language like any keyed label.
+        if (placeholder && Owner.Scene?.Runtime?.Texts is { } texts && texts.Has(Placeholder)) label.ShowKey(Placeholder, texts[Placeholder]);
+        else label.Text = placeholder ? Placeholder : focused ? text + Caret : text;
         if (PlaceholderColor is not { } dim) return;
         ink ??= label.Color;
         label.Color = placeholder ? dim : ink.Value;

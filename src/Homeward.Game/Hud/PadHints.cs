@@ -16,10 +16,11 @@ namespace Homeward.Hud;
 public sealed class PadHints : Behaviour
 {
     /// <summary>
-    /// The hints as the pad reads them, by the object whose label says them; null hides the
-    /// object while the pad is in use. Every text the pad shows is here.
+    /// The hints as the pad reads them, by the object whose label says them: a catalogue key (a
+    /// hint line), a text that is the same in every language (a button's letter), or null, which
+    /// hides the object while the pad is in use.
     /// </summary>
-    public static readonly IReadOnlyList<(string Object, string? PadText)> Texts =
+    public static readonly IReadOnlyList<(string Object, string? Pad)> Texts =
     [
         ("DiceRollButton Key Caption", "A"),
         ("Play Key Caption", "A"),
@@ -27,12 +28,13 @@ public sealed class PadHints : Behaviour
         ("TwoPlayers Key", null),
         ("ThreePlayers Key", null),
         ("FourPlayers Key", null),
-        ("Main Hint", "A: play  \u00b7  B: quit"),
-        ("Count Hint", "D-pad: choose  \u00b7  A: start a match  \u00b7  B: quit"),
-        ("Key Hints", "A: roll  \u00b7  D-pad, A: token  \u00b7  Start: leave"),
+        ("Main Hint", "pad.hint.main"),
+        ("Count Hint", "pad.hint.count"),
+        ("Key Hints", "pad.hint.match"),
     ];
 
-    private readonly string?[] keyTexts = new string?[Texts.Count];
+    // What each label said before the pad took it over: its catalogue key, or its own text.
+    private readonly (string? Key, string? Text)[] keyTexts = new (string?, string?)[Texts.Count];
     private bool hidden;
     private InputDevice showing;
 
@@ -52,23 +54,27 @@ public sealed class PadHints : Behaviour
         for (var i = 0; i < Texts.Count; i++)
         {
             if (scene?.Find(Texts[i].Object) is not { } o) continue;
-            if (Texts[i].PadText is not { } padText)
+            if (Texts[i].Pad is not { } padText)
             {
                 // Hidden only if it was shown, so a cap another script hid stays hidden.
-                if (pad && o.ActiveSelf) { keyTexts[i] = ""; o.SetActive(false); }
-                else if (!pad && keyTexts[i] != null) { keyTexts[i] = null; o.SetActive(true); }
+                if (pad && o.ActiveSelf) { keyTexts[i] = (null, ""); o.SetActive(false); }
+                else if (!pad && keyTexts[i].Text != null) { keyTexts[i] = default; o.SetActive(true); }
                 continue;
             }
             if (o.GetComponent<Label>() is not { } label) continue;
             if (pad)
             {
-                keyTexts[i] ??= label.Text;
-                label.Text = padText;
+                if (keyTexts[i] == default) keyTexts[i] = (label.Key, label.Text);
+                // A key keeps the hint in the language in use, should it change meanwhile.
+                if (Runtime.Texts.Has(padText)) label.ShowKey(padText, Runtime.Texts[padText]);
+                else label.Text = padText;
             }
-            else if (keyTexts[i] is { } keys)
+            else if (keyTexts[i] != default)
             {
-                label.Text = keys;
-                keyTexts[i] = null;
+                var (key, text) = keyTexts[i];
+                if (key != null) label.ShowKey(key, Runtime.Texts[key]);
+                else label.Text = text ?? "";
+                keyTexts[i] = default;
             }
         }
         hidden = pad;

@@ -38,7 +38,7 @@ public sealed class SystemControls : Behaviour
 
     private void Show()
     {
-        if (soundLabel != null) soundLabel.Text = Runtime.Audio.Muted ? "Sound off" : "Sound on";
-        if (fullScreenLabel != null) fullScreenLabel.Text = Runtime.Application.IsFullScreen ? "Window" : "Full screen";
+        if (soundLabel != null) soundLabel.Text = Runtime.Texts[Runtime.Audio.Muted ? "hud.sound_off" : "hud.sound_on"];
+        if (fullScreenLabel != null) fullScreenLabel.Text = Runtime.Texts[Runtime.Application.IsFullScreen ? "hud.window" : "hud.full_screen"];
     }
 }

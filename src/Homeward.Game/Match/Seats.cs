@@ -26,13 +26,13 @@ public static class Seats
     /// <summary>The paces a player chooses between, slowest first; instant is for simulations only.</summary>
     public static readonly ImmutableArray<int> PlayerPaces = [Normal, Fast, VeryFast];
 
-    /// <summary>"normal", "fast", "very fast" or "instant".</summary>
-    public static string PaceName(int speed) => speed switch
+    /// <summary>"pace.normal", "pace.fast", "pace.very_fast" or "pace.instant": the catalogue key of a pace's name.</summary>
+    public static string PaceKey(int speed) => speed switch
     {
-        Fast => "fast",
-        Instant => "instant",
-        VeryFast => "very fast",
-        _ => "normal",
+        Fast => "pace.fast",
+        Instant => "pace.instant",
+        VeryFast => "pace.very_fast",
+        _ => "pace.normal",
     };
 
     /// <summary>The pace after the kept one in <see cref="PlayerPaces"/>, round to the first.</summary>

@@ -25,8 +25,8 @@ public sealed class SidePanels : Behaviour
     public List<Label> places = new();
     public List<Label> notices = new();
 
-    private const string LastRollCaption = "Last roll";
-    private const string FinishedCaption = "Finished";
+    private const string LastRollCaption = "match.last_roll";
+    private const string FinishedCaption = "match.finished_caption";
 
     private readonly int[] lastRoll = new int[4];
     private readonly bool[] noMove = new bool[4];
@@ -43,6 +43,7 @@ public sealed class SidePanels : Behaviour
     protected override void Start()
     {
         players = MainMenuScript.howManyPlayers;
+        TurnView.Use(Runtime.Texts);
         var seat = TurnView.ReadSeats(Runtime.Settings, players);
         foreach (var c in Colours.All)
             if (Colours.InPlay(c, players)) seats[(int)c].Text = TurnView.SeatLabel(c, seat[(int)c]);
@@ -119,10 +120,10 @@ public sealed class SidePanels : Behaviour
         var roll = place < 0 && holder != c ? lastRoll[i] : 0;
 
         SetText(places[i], place >= 0 ? TurnView.Ordinal(place) : "");
-        SetText(captions[i], finished >= 0 ? FinishedCaption : roll > 0 ? LastRollCaption : "");
+        SetText(captions[i], finished >= 0 ? Runtime.Texts[FinishedCaption] : roll > 0 ? Runtime.Texts[LastRollCaption] : "");
         SetShown(lastRolls[i], roll > 0);
         if (roll > 0 && lastRolls[i].GetComponent<Visual>() is { } face && face.Pips != roll) face.Pips = roll;
-        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? TableRuleTexts.ThirdSix : TurnView.NoMove(lastRoll[i]) : "");
+        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? Runtime.Texts[TableRuleTexts.ThirdSix] : TurnView.NoMove(lastRoll[i]) : "");
     }
 
     private static void SetText(Label label, string text)

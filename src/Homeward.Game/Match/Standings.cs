@@ -65,7 +65,7 @@ public sealed class Standings : Behaviour
         if (count == filled) return;
         filled = count;
         // Read here, not at the start: a kept match brought back sets its rules after the scene starts.
-        if (rulesLabel != null) rulesLabel.Text = TableRuleTexts.InForce(game.Rules);
+        if (rulesLabel != null) rulesLabel.Text = TableRuleTexts.InForce(game.Rules, Runtime.Texts);
 
         ranking.Clear();
         ranking.AddRange(order.Order);
@@ -73,6 +73,7 @@ public sealed class Standings : Behaviour
             foreach (var c in Colours.All)
                 if (Colours.InPlay(c, players) && !ranking.Contains(c)) ranking.Add(c);
 
+        TurnView.Use(Runtime.Texts);
         for (var place = 0; place < rows.Count; place++)
         {
             var shown = place < ranking.Count;
@@ -81,7 +82,7 @@ public sealed class Standings : Behaviour
             var c = ranking[place];
             places[place].Text = TurnView.Ordinal(place);
             dots[place].Color = swatches[(int)c].Color;
-            names[place].Text = Colours.Word(c);
+            names[place].Text = TurnView.Word(c);
             seats[place].Text = TurnView.SeatLabel(c, seat[(int)c]);
         }
     }

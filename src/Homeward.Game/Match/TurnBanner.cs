@@ -18,9 +18,6 @@ public sealed class TurnBanner : Behaviour
 
     private enum Line { Roll, Pick, Thinking, Turn }
 
-    private static readonly string[][] lines = Colours.All
-        .Select(c => new[] { TurnView.Roll(c), TurnView.Pick(c), TurnView.Thinking(c), TurnView.Turn(c) })
-        .ToArray();
 
     private static readonly Rgba[] tints = [new(0xEF, 0x6C, 0x6A), new(0x6C, 0xC0, 0x70), new(0x64, 0xB5, 0xF6), new(0xFF, 0xE0, 0x66)];
 
@@ -36,9 +33,10 @@ public sealed class TurnBanner : Behaviour
 
     private void Refresh()
     {
+        TurnView.Use(Runtime.Texts);
         if (TurnView.Holder(game) is not { } c)
         {
-            Set("Game over", Rgba.White);
+            Set(Runtime.Texts["match.game_over"], Rgba.White);
             return;
         }
         var computer = seats[(int)c] != Seat.Person;
@@ -46,12 +44,12 @@ public sealed class TurnBanner : Behaviour
         // Online, what to do is said only to the one whose turn it is; everyone else is told whose turn it is.
         if (OnlinePlay.OnlineSession.Active && OnlinePlay.OnlineSession.Client!.Colour != Colours.Word(c))
         {
-            Set(lines[(int)c][(int)Line.Turn], tints[(int)c]);
+            Set(TurnView.Turn(c), tints[(int)c]);
             return;
         }
         if (game.DiceRollButton.Clickable) line = computer ? Line.Thinking : Line.Roll;
         else if (AnyOffered(c)) line = computer ? Line.Thinking : Line.Pick;
-        Set(lines[(int)c][(int)line], tints[(int)c]);
+        Set(line switch { Line.Roll => TurnView.Roll(c), Line.Pick => TurnView.Pick(c), Line.Thinking => TurnView.Thinking(c), _ => TurnView.Turn(c) }, tints[(int)c]);
     }
 
     private bool AnyOffered(Colour c)

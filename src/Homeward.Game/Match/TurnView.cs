@@ -1,3 +1,4 @@
+using System.Globalization;
 using Homeward.Engine.Services;
 
 namespace Homeward.Match;
@@ -8,9 +9,16 @@ namespace Homeward.Match;
 /// </summary>
 public static class TurnView
 {
-    private static readonly string[] ordinals = ["1st", "2nd", "3rd", "4th"];
-    private static readonly string[] homes = Enumerable.Range(0, 5).Select(static n => $"{n} of 4 home").ToArray();
-    private static readonly string[] noMoves = Enumerable.Range(0, 7).Select(static d => $"No move with a {d}").ToArray();
+    private static Wording words = new(HomewardGame.EnglishTexts);
+
+    /// <summary>
+    /// Words the match screen in <paramref name="texts"/>' language from now on; the scripts that
+    /// show them call it as they start and each frame, which costs nothing while the language stays.
+    /// </summary>
+    public static void Use(Catalogue texts)
+    {
+        if (!ReferenceEquals(words.Texts, texts) || words.Language != texts.Language) words = new Wording(texts);
+    }
 
     /// <summary>
     /// The colour that holds the die: the one whose turn frame the last settlement showed, or
@@ -26,28 +34,34 @@ public static class TurnView
     }
 
     /// <summary>"RED's turn".</summary>
-    public static string Turn(Colour c) => $"{Colours.Word(c)}'s turn";
+    public static string Turn(Colour c) => words.Turn[(int)c];
 
     /// <summary>"RED · roll the die".</summary>
-    public static string Roll(Colour c) => $"{Colours.Word(c)} · roll the die";
+    public static string Roll(Colour c) => words.Roll[(int)c];
 
     /// <summary>"RED · pick a token".</summary>
-    public static string Pick(Colour c) => $"{Colours.Word(c)} · pick a token";
+    public static string Pick(Colour c) => words.Pick[(int)c];
 
     /// <summary>"RED · thinking…", while a computer seat is about to roll or choose.</summary>
-    public static string Thinking(Colour c) => $"{Colours.Word(c)} · thinking\u2026";
+    public static string Thinking(Colour c) => words.Thinking[(int)c];
 
     /// <summary>"No move with a 3": the roll passed the turn because nothing could move.</summary>
-    public static string NoMove(int roll) => noMoves[Math.Clamp(roll, 0, noMoves.Length - 1)];
+    public static string NoMove(int roll) => words.NoMove[Math.Clamp(roll, 0, words.NoMove.Length - 1)];
 
     /// <summary>"2 of 4 home".</summary>
-    public static string Home(int inHouse) => homes[Math.Clamp(inHouse, 0, homes.Length - 1)];
+    public static string Home(int inHouse) => words.Home[Math.Clamp(inHouse, 0, words.Home.Length - 1)];
 
     /// <summary>"1st" for place 0, "2nd", "3rd", "4th".</summary>
-    public static string Ordinal(int place) => ordinals[Math.Clamp(place, 0, ordinals.Length - 1)];
+    public static string Ordinal(int place) => words.Ordinal[Math.Clamp(place, 0, words.Ordinal.Length - 1)];
+
+    /// <summary>"RED", in capitals as the board writes it.</summary>
+    public static string Word(Colour c) => words.Caps[(int)c];
+
+    /// <summary>"Red", as a sentence writes it.</summary>
+    public static string Title(Colour c) => words.Title[(int)c];
 
     /// <summary>"Person", or "Computer · hard".</summary>
-    public static string SeatName(Seat s) => s == Seat.Person ? "Person" : "Computer · " + Seats.Name(s);
+    public static string SeatName(Seat s) => words.Seat[(int)s];
 
     /// <summary>Who plays a colour, as its panel and the standings say it: online a person is called by the name they gave ("Ada", "Ada (you)").</summary>
     public static string SeatLabel(Colour c, Seat s)
@@ -57,7 +71,7 @@ public static class TurnView
         foreach (var seat in room.Seats)
         {
             if (seat.Colour != word || seat.Name.Length == 0) continue;
-            return OnlinePlay.OnlineSession.Client.Colour == word ? $"{seat.Name} (you)" : seat.Name;
+            return OnlinePlay.OnlineSession.Client.Colour == word ? words.Texts.Format("seat.you", ("name", seat.Name)) : seat.Name;
         }
         return SeatName(s);
     }
@@ -72,4 +86,42 @@ public static class TurnView
             seats[(int)c] = !Colours.InPlay(c, players) ? Seat.Person : room != null ? Seats.Parse(room.Seats[(int)c].Plays) ?? Seat.Person : Seats.Read(settings, c);
         return seats;
     }
+
+    /// <summary>Every text of the match screen in one language, worded once so that drawing a frame allocates nothing.</summary>
+    private sealed class Wording
+    {
+        public Wording(Catalogue t)
+        {
+            Texts = t;
+            Language = t.Language;
+            Caps = [.. Colours.All.Select(c => t[ColourKey(c) + ".caps"])];
+            Title = [.. Colours.All.Select(c => t[ColourKey(c)])];
+            Turn = [.. Colours.All.Select(c => t[$"match.turn.{Lower(c)}"])];
+            Roll = [.. Colours.All.Select(c => t.Format("match.banner.roll", ("colour", Caps[(int)c])))];
+            Pick = [.. Colours.All.Select(c => t.Format("match.banner.pick", ("colour", Caps[(int)c])))];
+            Thinking = [.. Colours.All.Select(c => t.Format("match.banner.thinking", ("colour", Caps[(int)c])))];
+            NoMove = [.. Enumerable.Range(0, 7).Select(d => t.Format("match.no_move", ("roll", d.ToString(CultureInfo.InvariantCulture))))];
+            Home = [.. Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", n.ToString(CultureInfo.InvariantCulture))))];
+            Ordinal = [.. Enumerable.Range(1, 4).Select(p => t[$"match.place.{p}"])];
+            Seat = [.. Enum.GetValues<Seat>().Select(s => s == Match.Seat.Person ? t["seat.person"] : t.Format("seat.computer", ("level", t["seat." + Seats.Name(s)])))];
+        }
+
+        public Catalogue Texts { get; }
+        public string Language { get; }
+        public string[] Caps { get; }
+        public string[] Title { get; }
+        public string[] Turn { get; }
+        public string[] Roll { get; }
+        public string[] Pick { get; }
+        public string[] Thinking { get; }
+        public string[] NoMove { get; }
+        public string[] Home { get; }
+        public string[] Ordinal { get; }
+        public string[] Seat { get; }
+    }
+
+    /// <summary>"colour.red": the catalogue key of a colour's name.</summary>
+    public static string ColourKey(Colour c) => "colour." + Lower(c);
+
+    private static string Lower(Colour c) => Colours.Word(c).ToLowerInvariant();
 }

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net.Http;
+using System.Text.Json;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
+using Homeward.Engine.Services;
 using Homeward.Engine.Ui;
 using Homeward.Online;
 using Homeward.OnlinePlay;
@@ -23,7 +25,7 @@ public sealed class OnlineMenu : Behaviour
     public const string NameKey = "OnlineName";
     public const string DefaultServer = "http://127.0.0.1:5280";
 
-    private const string LostText = "The connection to the server was lost; trying again...";
+    private string LostText => Runtime.Texts["online.lost"];
 
     /// <summary>How long a server has to answer before the panel says it does not.</summary>
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(8);
@@ -97,7 +99,7 @@ public sealed class OnlineMenu : Behaviour
     {
         if (Server() is not { } server) return;
         var name = Name();
-        Connect(server, "Making a room...", c => c.CreateRoomAsync(name));
+        Connect(server, Runtime.Texts["online.making_room"], c => c.CreateRoomAsync(name));
     }
 
     /// <summary>Takes the first free seat of the room whose code is typed.</summary>
@@ -107,13 +109,13 @@ public sealed class OnlineMenu : Behaviour
         var code = codeField?.Text ?? "";
         if (!OnlineProtocol.IsCode(code))
         {
-            Say($"Type the room's code: {OnlineProtocol.CodeLength} letters and digits.", error: true);
+            Say(Runtime.Texts.Format("online.type_code", ("length", OnlineProtocol.CodeLength.ToString(System.Globalization.CultureInfo.InvariantCulture))), error: true);
             codeField?.Focus();
             return;
         }
         if (Server() is not { } server) return;
         var name = Name();
-        Connect(server, "Joining room " + code + "...", c => c.ClaimSeatAsync(OnlineProtocol.NormalizeCode(code), name));
+        Connect(server, Runtime.Texts.Format("online.joining", ("code", code)), c => c.ClaimSeatAsync(OnlineProtocol.NormalizeCode(code), name));
     }
 
     /// <summary>Starts a server inside this game and fills in its address, for friends on the same network.</summary>
@@ -123,16 +125,16 @@ public sealed class OnlineMenu : Behaviour
         SoundManagerScript.buttonAudioSource?.Play();
         if (OnlineSession.Host is not { } start)
         {
-            Say("This build cannot host a server.", error: true);
+            Say(Runtime.Texts["online.cannot_host"], error: true);
             return;
         }
         if (hostedAt != null)
         {
-            Say("This computer is hosting already: make a room.");
+            Say(Runtime.Texts["online.hosting_already"]);
             return;
         }
         busy = true;
-        Say("Starting a server on this computer...");
+        Say(Runtime.Texts["online.starting_server"]);
         _ = Task.Run(async () =>
         {
             try
@@ -143,7 +145,7 @@ public sealed class OnlineMenu : Behaviour
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                inbox.Enqueue(() => Failed("The server could not start here: " + e.Message));
+                inbox.Enqueue(() => Failed(Runtime.Texts.Format("online.server_failed", ("reason", e.Message))));
             }
         });
     }
@@ -173,7 +175,7 @@ public sealed class OnlineMenu : Behaviour
     {
         if (!IsHost || client is not { } c || startButton is { Clickable: false }) return;
         SoundManagerScript.buttonAudioSource?.Play();
-        Call(c, "Starting...", () => c.StartAsync());
+        Call(c, Runtime.Texts["online.starting"], () => c.StartAsync());
     }
 
     /// <summary>Enter: in a room, the host starts it; outside one, a typed code is joined.</summary>
@@ -203,7 +205,7 @@ public sealed class OnlineMenu : Behaviour
         if (client is { } c)
         {
             Drop(c, leave: true);
-            Say("You left the room.");
+            Say(Runtime.Texts["online.left_room"]);
             return;
         }
         screen?.SetActive(false);
@@ -219,7 +221,7 @@ public sealed class OnlineMenu : Behaviour
         if (busy || client != null) return null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
         {
-            Say("That is not a server address: it looks like " + DefaultServer + ".", error: true);
+            Say(Runtime.Texts.Format("online.bad_address", ("example", DefaultServer)), error: true);
             serverField?.Focus();
             return null;
         }
@@ -286,7 +288,7 @@ public sealed class OnlineMenu : Behaviour
                 {
                     busy = false;
                     if (c != client) return;
-                    if (!reply.Ok) Say(reply.Message, error: true);
+                    if (!reply.Ok) Say(Refused(reply), error: true);
                     else if (doing != null) Say("");
                     Show();
                 });
@@ -296,7 +298,7 @@ public sealed class OnlineMenu : Behaviour
                 inbox.Enqueue(() =>
                 {
                     busy = false;
-                    if (c == client) Say("The server did not answer: " + e.Message, error: true);
+                    if (c == client) Say(Runtime.Texts.Format("online.no_answer", ("reason", e.Message)), error: true);
                 });
             }
         });
@@ -308,13 +310,13 @@ public sealed class OnlineMenu : Behaviour
         if (!reply.Ok)
         {
             Drop(c, leave: false);
-            Say(reply.Message, error: true);
+            Say(Refused(reply), error: true);
             return;
         }
         client = c;
         room = c.Room ?? reply.Room;
         if (IsHost) Runtime.Log.Write($"Made online room {reply.Code}: friends join it with that code.");
-        Say(!IsHost ? "" : hostedAt is { } at ? $"Share the code and the server {at}" : "Share the code: friends type it and join.");
+        Say(!IsHost ? "" : hostedAt is { } at ? Runtime.Texts.Format("online.share_code_server", ("server", at.ToString())) : Runtime.Texts["online.share_code"]);
         Show();
         if (room is { Phase: not RoomPhase.Lobby }) Play();
     }
@@ -338,7 +340,7 @@ public sealed class OnlineMenu : Behaviour
     {
         busy = false;
         Drop(c, leave: false);
-        Say(why is null ? $"No Homeward server answers at {server.GetLeftPart(UriPartial.Authority)}." : "The server could not be reached: " + why, error: true);
+        Say(why is null ? Runtime.Texts.Format("online.no_server", ("server", server.GetLeftPart(UriPartial.Authority))) : Runtime.Texts.Format("online.unreachable", ("reason", why)), error: true);
     }
 
     private void Failed(string message)
@@ -352,8 +354,8 @@ public sealed class OnlineMenu : Behaviour
         busy = false;
         var text = hostedAt = address.GetLeftPart(UriPartial.Authority);
         if (serverField != null) serverField.Text = text;
-        if (hostingLabel != null) hostingLabel.Text = "Friends on this network type\n" + text;
-        Say("Hosting here. Make a room and share its code.");
+        if (hostingLabel != null) hostingLabel.Text = Runtime.Texts.Format("online.friends_type", ("address", text));
+        Say(Runtime.Texts["online.hosting_here"]);
         Show();
     }
 
@@ -392,6 +394,17 @@ public sealed class OnlineMenu : Behaviour
             }
             await c.DisposeAsync().ConfigureAwait(false);
         });
+    }
+
+    /// <summary>
+    /// Why the server refused, in the player's language: the server words it in English, so in
+    /// English its own words stand; another language says it by the refusal's kind where the
+    /// catalogues have one ("online.refusal.roomFull").
+    /// </summary>
+    private string Refused(Answer answer)
+    {
+        var key = "online.refusal." + JsonNamingPolicy.CamelCase.ConvertName(answer.Error.ToString());
+        return Runtime.Texts.Language != Catalogue.English && Runtime.Texts.Has(key) ? Runtime.Texts[key] : answer.Message;
     }
 
     private void Say(string text, bool error = false)
@@ -434,15 +447,15 @@ public sealed class OnlineMenu : Behaviour
         foreach (var b in new[] { createButton, joinButton, hostButton })
             if (b != null) b.Interactable = !inRoom;
         if (hostButton != null) hostButton.Interactable = !inRoom && hostedAt == null && OnlineSession.Host != null;
-        if (backLabel != null) backLabel.Text = inRoom ? "Leave room" : "Back";
+        if (backLabel != null) backLabel.Text = Runtime.Texts[inRoom ? "online.leave_room" : "common.back"];
         if (!inRoom) return;
         var r = room!;
         var host = IsHost;
-        if (roomTitle != null) roomTitle.Text = "Room " + r.Code;
+        if (roomTitle != null) roomTitle.Text = Runtime.Texts.Format("online.room_code", ("code", r.Code));
         for (var i = 0; i < r.Seats.Length && i < seatLabels.Count; i++)
         {
             var s = r.Seats[i];
-            seatLabels[i].Text = SeatText(s, s.Colour == client!.Colour);
+            seatLabels[i].Text = SeatText(s, s.Colour == client!.Colour, Runtime.Texts);
             if (i < seatButtons.Count) seatButtons[i].Interactable = host && s.InPlay && i > 0 && !s.Taken;
         }
         for (var i = 0; i < countButtons.Count; i++)
@@ -462,17 +475,18 @@ public sealed class OnlineMenu : Behaviour
         {
             var hostSeat = r.Seats.FirstOrDefault(s => s.Colour == r.Host);
             waitLabel.Owner.SetActive(!host);
-            waitLabel.Text = $"Waiting for {hostSeat?.Name ?? "the host"} to start";
+            waitLabel.Text = hostSeat is { Name.Length: > 0 } ? Runtime.Texts.Format("online.waiting_for", ("name", hostSeat.Name)) : Runtime.Texts["online.waiting_for_the_host"];
         }
     }
 
     /// <summary>What a seat's row says: who sits there, or that it is open, a computer's or sits out.</summary>
-    public static string SeatText(SeatView seat, bool mine)
+    public static string SeatText(SeatView seat, bool mine, Catalogue? texts = null)
     {
-        if (!seat.InPlay) return "Sits out";
-        if (seat.Plays != "person") return "Computer (" + seat.Plays + ")";
-        if (!seat.Taken) return "Open";
-        var name = seat.Name + (mine ? " (you)" : "");
-        return seat.Left ? name + " (left)" : seat.Connected ? name : name + " (away)";
+        var t = texts ?? HomewardGame.EnglishTexts;
+        if (!seat.InPlay) return t["seat.sits_out"];
+        if (seat.Plays != "person") return t.Format("online.computer", ("level", t["seat." + seat.Plays]));
+        if (!seat.Taken) return t["online.open"];
+        var name = mine ? t.Format("seat.you", ("name", seat.Name)) : seat.Name;
+        return seat.Left ? t.Format("online.left", ("name", name)) : seat.Connected ? name : t.Format("online.away", ("name", name));
     }
 }

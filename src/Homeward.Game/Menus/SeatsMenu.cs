@@ -151,14 +151,14 @@ public sealed class SeatsMenu : Behaviour
             if (choice.GetComponent<Visual>() is { } look) look.Color = chosen ? chosenFill : otherFill;
             if (choice.GetComponent<Label>() is { } caption) caption.Color = chosen ? chosenInk : otherInk;
         }
-        if (speedLabel != null) speedLabel.Text = "Computer pace: " + Seats.PaceName(Seats.Speed(Runtime.Settings));
+        if (speedLabel != null) speedLabel.Text = Runtime.Texts.Format("seats.pace", ("pace", Runtime.Texts[Seats.PaceKey(Seats.Speed(Runtime.Settings))]));
         ShowRules();
     }
 
     private void ShowRules()
     {
-        if (rulesHeading != null) rulesHeading.Text = TableRuleTexts.Heading;
-        if (rulesNote != null) rulesNote.Text = TableRuleTexts.AllOff;
+        if (rulesHeading != null) rulesHeading.Text = Runtime.Texts[TableRuleTexts.Heading];
+        if (rulesNote != null) rulesNote.Text = Runtime.Texts[TableRuleTexts.AllOff];
         var rules = TableRules.Read(Runtime.Settings);
         for (var i = 0; i < TableRules.All.Length; i++)
         {
@@ -166,12 +166,12 @@ public sealed class SeatsMenu : Behaviour
             var on = rules.Has(rule);
             if (i < ruleCaptions.Count)
             {
-                ruleCaptions[i].Text = TableRuleTexts.Caption(rule);
+                ruleCaptions[i].Text = Runtime.Texts[TableRuleTexts.Caption(rule)];
                 ruleCaptions[i].Color = on ? otherInk : sittingOutCaption.WithAlpha(200);
             }
             if (i >= ruleValues.Count) continue;
             var value = ruleValues[i];
-            value.Text = on ? TableRuleTexts.On : TableRuleTexts.Off;
+            value.Text = Runtime.Texts[on ? TableRuleTexts.On : TableRuleTexts.Off];
             value.Color = on ? chosenInk : otherInk;
             if (value.Owner.GetComponent<Visual>() is { } look) look.Color = on ? chosenFill : sittingOutFill;
         }
@@ -191,7 +191,8 @@ public sealed class SeatsMenu : Behaviour
         if (i >= seatLabels.Count) return;
         var label = seatLabels[i];
         var seat = Seats.Read(Runtime.Settings, c);
-        label.Text = !playing ? "Sits out" : seat == Seat.Person ? "Person" : "Computer · " + Seats.Name(seat);
+        TurnView.Use(Runtime.Texts);
+        label.Text = !playing ? Runtime.Texts["seat.sits_out"] : TurnView.SeatName(seat);
         label.Color = playing ? seatInks[i] : sittingOutCaption;
         if (label.Owner.GetComponent<Button>() is { } button) button.Interactable = playing;
         if (label.Owner.GetComponent<Visual>() is { } fill) fill.Color = playing ? seatFills[i] : sittingOutFill;

@@ -9,7 +9,7 @@ namespace Homeward.Menus;
 
 /// <summary>
 /// The settings panel of the main menu: the volume, the computer's pace, quick moves, moving a
-/// lone choice by itself, the tip cards and full screen. Each value is a button that steps to
+/// lone choice by itself, the tip cards, full screen and the language. Each value is a button that steps to
 /// the next choice; every choice is kept in the settings and read again at the next start
 /// (full screen is kept with the window's place when the game closes).
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class SettingsMenu : Behaviour
     public Label? autoMoveLabel;
     public Label? tipsLabel;
     public Label? fullScreenLabel;
+    public Label? languageLabel;
 
     protected override void Start() => Show();
 
@@ -67,29 +68,49 @@ public sealed class SettingsMenu : Behaviour
 
     public void ToggleFullScreen() => Runtime.Application.ToggleFullScreen();
 
+    /// <summary>
+    /// The next shipped language, at once: the keyed texts of the scene change in this frame and
+    /// the scripts' texts as they next show them (this panel's own, below). Kept for the next start.
+    /// </summary>
+    public void CycleLanguage()
+    {
+        var next = Runtime.Texts.NextLanguage();
+        Runtime.Settings.SetString(HomewardGame.LanguageKey, next);
+        Runtime.Texts.Use(next);
+        SoundManagerScript.buttonAudioSource?.Play();
+        Show();
+    }
+
     private void Toggle(string key, int fallback)
     {
         Runtime.Settings.SetInt(key, Runtime.Settings.GetInt(key, fallback) != 0 ? 0 : 1);
         Show();
     }
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    private string OnOff(bool on) => Runtime.Texts[on ? "settings.on" : "settings.off"];
 
     private void Show()
     {
         var settings = Runtime.Settings;
-        if (volumeLabel != null) volumeLabel.Text = Runtime.Audio.Muted ? "Off" : SoundManagerScript.Volume(settings) + "%";
-        if (paceLabel != null) paceLabel.Text = Capital(Seats.PaceName(Seats.Speed(settings)));
+        if (volumeLabel != null) volumeLabel.Text = Runtime.Audio.Muted ? OnOff(false) : Volume(SoundManagerScript.Volume(settings));
+        if (paceLabel != null) paceLabel.Text = Runtime.Texts[paceTitles[Seats.Speed(settings)]];
         if (quickMovesLabel != null) quickMovesLabel.Text = OnOff(MoveSettings.QuickMoves(settings));
         if (autoMoveLabel != null) autoMoveLabel.Text = OnOff(MoveSettings.AutoMove(settings));
         if (tipsLabel != null)
         {
             var blocked = Runtime.Ads is HouseAdvertising { Blocked: true };
-            tipsLabel.Text = blocked ? "Off (--no-ads)" : OnOff(settings.GetInt(HomewardGame.AdvertsKey, 1) != 0);
+            tipsLabel.Text = blocked ? Runtime.Texts["settings.off_no_ads"] : OnOff(settings.GetInt(HomewardGame.AdvertsKey, 1) != 0);
             if (tipsLabel.Owner.GetComponent<Button>() is { } button) button.Interactable = !blocked;
         }
         if (fullScreenLabel != null) fullScreenLabel.Text = OnOff(Runtime.Application.IsFullScreen);
+        if (languageLabel != null) languageLabel.Text = Runtime.Texts["language.name"];
     }
 
-    private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+    // The keys of the paces' names as a value shows them ("Very fast"), by speed.
+    private static readonly string[] paceTitles = [.. Enumerable.Range(0, Seats.Pauses.Length).Select(static s => Seats.PaceKey(s) + ".title")];
+
+    // Worded once a volume: the panel shows it every frame.
+    private static readonly string[] volumes = [.. Enumerable.Range(0, 101).Select(static v => v + "%")];
+
+    private static string Volume(int percent) => volumes[Math.Clamp(percent, 0, 100)];
 }

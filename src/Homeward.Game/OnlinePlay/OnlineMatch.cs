@@ -37,7 +37,8 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>The leave dialog's note, which online tells what happens to the seat.</summary>
     public Label? leaveNote;
 
-    public const string LeaveNote = "A computer plays your seat; the others play on.";
+    /// <summary>The catalogue key of <see cref="leaveNote"/>'s text online.</summary>
+    public const string LeaveNoteKey = "online.leave_note";
 
     /// <summary>More events than this waiting to be played, and the match is fast-forwarded to them.</summary>
     public const int CatchUpLead = 3;
@@ -93,7 +94,7 @@ public sealed class OnlineMatch : Behaviour
         // First, so the seat is given up before the scene goes.
         foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
         playAgain?.SetActive(false);
-        if (leaveNote != null) leaveNote.Text = LeaveNote;
+        if (leaveNote != null) leaveNote.Text = Runtime.Texts[LeaveNoteKey];
         state.Owner.SetActive(true);
         ShowState();
     }
@@ -173,12 +174,13 @@ public sealed class OnlineMatch : Behaviour
         var now = client!.State;
         if (shownState == now) return;
         shownState = now;
-        var text = now switch
+        var key = now switch
         {
-            HubConnectionState.Connected => $"You: {colour} · connected",
-            HubConnectionState.Disconnected => $"You: {colour} · offline",
-            _ => $"You: {colour} · reconnecting…",
+            HubConnectionState.Connected => "online.you_connected",
+            HubConnectionState.Disconnected => "online.you_offline",
+            _ => "online.you_reconnecting",
         };
+        var text = Runtime.Texts.Format(key, ("colour", Colours.Parse(colour) is { } c ? Runtime.Texts[Match.TurnView.ColourKey(c) + ".caps"] : colour));
         if (state.Text != text) state.Text = text;
     }
 

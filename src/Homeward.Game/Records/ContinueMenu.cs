@@ -35,6 +35,7 @@ public sealed class ContinueMenu : Behaviour
     private KeptMatch? inProgress;
     private KeptMatch? finished;
     private int askedFor;
+    private string? wordedIn;
 
     /// <summary>The match that Continue would bring back, if any.</summary>
     public KeptMatch? InProgress => inProgress;
@@ -45,15 +46,14 @@ public sealed class ContinueMenu : Behaviour
         inProgress = shelf?.InProgress();
         finished = shelf?.LastFinished();
         var now = MatchKeeper.Time.GetLocalNow().DateTime;
-        var described = inProgress != null ? KeptMatchSummary.Describe(inProgress, now) : null;
+        var described = inProgress != null ? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null;
         if (inProgress != null && described == null)
         {
             // Read back whole, but it does not follow the rules: not a match this game can continue.
             Runtime.Log.Write($"Match record: '{inProgress.Path}' does not follow the rules; it is not offered.");
             inProgress = null;
         }
-        title.Text = inProgress != null ? "Your match is waiting" : "Your last match";
-        summary.Text = described ?? (finished != null ? KeptMatchSummary.Describe(finished, now) ?? "" : "");
+        Word(described);
         if ((inProgress ?? finished)?.Record is { } shown)
             for (var c = 0; c < tokens.Count && c < 4; c++) tokens[c].SetActive(Colours.InPlay((Colour)c, shown.Players));
         continueButton.SetActive(inProgress != null);
@@ -62,8 +62,19 @@ public sealed class ContinueMenu : Behaviour
         Update(0);
     }
 
+    // The card's texts in the language in use; again when the settings panel changed it.
+    private void Word(string? described = null)
+    {
+        wordedIn = Runtime.Texts.Language;
+        var now = MatchKeeper.Time.GetLocalNow().DateTime;
+        title.Text = Runtime.Texts[inProgress != null ? "records.your_match_is_waiting" : "records.your_last_match"];
+        summary.Text = (inProgress != null ? described ?? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null)
+            ?? (finished != null ? KeptMatchSummary.Describe(finished, now, Runtime.Texts) ?? "" : "");
+    }
+
     protected override void Update(double deltaTime)
     {
+        if (wordedIn != Runtime.Texts.Language) Word();
         var show = (inProgress != null || finished != null) && mainMenu.ActiveSelf && settingsPanel is not { ActiveSelf: true };
         if (card.ActiveSelf != show) card.SetActive(show);
         if (picture != null && picture.ActiveSelf == show) picture.SetActive(!show);
@@ -103,7 +114,7 @@ public sealed class ContinueMenu : Behaviour
     {
         if (inProgress == null) return false;
         askedFor = players;
-        replaceNote.Text = KeptMatchSummary.Describe(inProgress, MatchKeeper.Time.GetLocalNow().DateTime) ?? "";
+        replaceNote.Text = KeptMatchSummary.Describe(inProgress, MatchKeeper.Time.GetLocalNow().DateTime, Runtime.Texts) ?? "";
         replaceDialog.SetActive(true);
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Homeward.Engine.Services;
 using Homeward.Match;
 
 namespace Homeward.Records;
@@ -10,23 +11,28 @@ public static class KeptMatchSummary
     /// Two lines, for example "Red, Green" and "Green to play · today 21:40", and a third naming
     /// the table rules when the match has any; null when the record does not follow its rules.
     /// </summary>
-    public static string? Describe(KeptMatch kept, DateTime nowLocal)
+    public static string? Describe(KeptMatch kept, DateTime nowLocal, Catalogue? texts = null)
     {
+        texts ??= HomewardGame.EnglishTexts;
         if (MatchStatistics.Position(kept.Record, out _) is not { } position) return null;
-        var colours = string.Join(", ", Colours.All.Where(c => Colours.InPlay(c, kept.Record.Players)).Select(Title));
-        var turn = position.IsOver ? "finished" : $"{Title(position.Turn)} to play";
-        var lines = $"{colours}\n{turn} · {When(kept.PlayedUtc.ToLocalTime(), nowLocal)}";
-        return TableRuleTexts.Kept(kept.Record.Rules) is { } rules ? lines + "\n" + rules : lines;
+        var colours = string.Join(", ", Colours.All.Where(c => Colours.InPlay(c, kept.Record.Players)).Select(c => texts[TurnView.ColourKey(c)]));
+        var turn = position.IsOver ? texts["records.finished"] : texts.Format("records.to_play", ("colour", texts[TurnView.ColourKey(position.Turn)]));
+        var lines = $"{colours}\n{turn} · {When(kept.PlayedUtc.ToLocalTime(), nowLocal, texts)}";
+        return TableRuleTexts.Kept(kept.Record.Rules, texts) is { } rules ? lines + "\n" + rules : lines;
     }
 
-    private static string Title(Colour c) => Colours.Word(c)[..1] + Colours.Word(c)[1..].ToLowerInvariant();
-
     /// <summary>"today 21:40", "yesterday 09:05", or "3 Dec 18:00".</summary>
-    public static string When(DateTime played, DateTime now)
+    public static string When(DateTime played, DateTime now, Catalogue? texts = null)
     {
+        texts ??= HomewardGame.EnglishTexts;
         var time = played.ToString("HH:mm", CultureInfo.InvariantCulture);
-        if (played.Date == now.Date) return $"today {time}";
-        if (played.Date == now.Date.AddDays(-1)) return $"yesterday {time}";
-        return played.ToString(played.Year == now.Year ? "d MMM" : "d MMM yyyy", CultureInfo.InvariantCulture) + " " + time;
+        if (played.Date == now.Date) return texts.Format("records.today", ("time", time));
+        if (played.Date == now.Date.AddDays(-1)) return texts.Format("records.yesterday", ("time", time));
+        // Month names come from the catalogue too: the game ships without culture data (invariant globalisation).
+        var month = texts[$"month.{played.Month}"];
+        var day = played.Day.ToString(CultureInfo.InvariantCulture);
+        var date = played.Year == now.Year ? texts.Format("records.date", ("day", day), ("month", month))
+            : texts.Format("records.date_year", ("day", day), ("month", month), ("year", played.Year.ToString(CultureInfo.InvariantCulture)));
+        return date + " " + time;
     }
 }

@@ -120,8 +120,8 @@ public sealed class ReplayControls : Behaviour
 
     private void Show()
     {
-        pauseLabel.Text = keeper.Paused ? "Play" : "Pause";
-        speedLabel.Text = speeds[speed] == 1 ? "Speed 1x" : $"Speed {speeds[speed]}x";
+        pauseLabel.Text = Runtime.Texts[keeper.Paused ? "records.play" : "records.pause"];
+        speedLabel.Text = Runtime.Texts.Format("records.speed", ("speed", speeds[speed].ToString(CultureInfo.InvariantCulture)));
     }
 }
 
@@ -181,7 +181,7 @@ public sealed class StatisticsPage : Behaviour
             columns[k].SetActive(k < order.Length);
             if (k >= order.Length) continue;
             var s = order[k];
-            heads[k].Text = Colours.Word(s.Colour);
+            heads[k].Text = Runtime.Texts[TurnView.ColourKey(s.Colour) + ".caps"];
             string[] values = [Number(s.Rolls), Number(s.Sixes), Number(s.CapturesMade), Number(s.CapturesSuffered), Number(s.Passes)];
             for (var r = 0; r < values.Length && k * values.Length + r < figures.Count; r++) figures[k * values.Length + r].Text = values[r];
             for (var f = 0; f < 6 && k * 6 + f < bars.Count; f++) Bar(bars[k * 6 + f], baselines[k * 6 + f], s.Faces[f] * barHeight / most);
@@ -189,8 +189,8 @@ public sealed class StatisticsPage : Behaviour
                 expected[k].Position = new Vector3(expected[k].Position.X, baselines[k * 6] - (float)(s.Expected * barHeight / most), 0);
         }
         seed.Text = record.Seed != 0
-            ? $"Seed {record.Seed.ToString(CultureInfo.InvariantCulture)} · {Number(record.Events.Length)} events"
-            : $"{Number(record.Events.Length)} events · dice from the time (no seed given)";
+            ? Runtime.Texts.Format("records.seeded", ("seed", record.Seed.ToString(CultureInfo.InvariantCulture)), ("events", Number(record.Events.Length)))
+            : Runtime.Texts.Format("records.unseeded", ("events", Number(record.Events.Length)));
     }
 
     private static void Bar(SceneObject bar, float baseline, float height)

@@ -48,6 +48,7 @@ public sealed class PadNavigationTests
     [InlineData("low", "Right", "right")]
     [InlineData("up", "Up", "up")]             // nothing that way: the highlight stays
     [InlineData("right", "Right", "right")]
+    [InlineData("right", "Down", "low")]       // nothing within the cone: the nearest that lies that way at all
     public void A_direction_moves_to_the_nearest_reachable_button_that_way(string from, string direction, string to)
     {
         using var game = Game();

@@ -148,7 +148,20 @@ public sealed class PadTests
         host.Pad("Up");
         host.Click(new Vector2(2, 2));
         Assert.Equal(keys, Text(host, hint));
-        Assert.Equal(PadHints.Texts.Single(t => t.Object == hint).PadText, pad);
+    }
+
+    [Fact]
+    public void A_hint_the_pad_took_over_follows_a_change_of_language_either_way()
+    {
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load("Main Menu");
+        host.Pad("Up");
+        host.Runtime.Texts.Use("de");
+        host.Step();
+        Assert.Equal(host.Runtime.Texts["pad.hint.main"], Text(host, "Main Hint"));
+        host.Key("Q");
+        Assert.Equal(host.Runtime.Texts["menu.hint.main"], Text(host, "Main Hint"));
+        Assert.NotEqual(HomewardGame.EnglishTexts["menu.hint.main"], Text(host, "Main Hint"));
     }
 
     [Fact]

@@ -38,8 +38,8 @@ public sealed class TableRuleMatchTests() : TemporaryShelf("homeward-table-rules
             Assert.Null(Colours.Parse(table.Game.playerTurn));
             Assert.True(table.Host.RunUntil(() => table.Game.gameCompletedScreen.ActiveInHierarchy, 10));
             var line = table.Host.Find("Completed Rules")!.GetComponent<Label>()!.Text;
-            Assert.Equal(TableRuleTexts.InForce(rules), line);
-            foreach (var rule in TableRules.All) Assert.Equal(rules.Has(rule), line.Contains(TableRuleTexts.Short(rule), StringComparison.Ordinal));
+            Assert.Equal(TableRuleTexts.InForce(rules, HomewardGame.EnglishTexts), line);
+            foreach (var rule in TableRules.All) Assert.Equal(rules.Has(rule), line.Contains(HomewardGame.EnglishTexts[TableRuleTexts.Short(rule)], StringComparison.Ordinal));
         }
         Assert.Equal((rules, MatchRecord.CurrentFormat), (whole.Rules, whole.Format));
         Assert.Equal(whole, MatchKeeper.Shelf!.LastFinished()!.Record);

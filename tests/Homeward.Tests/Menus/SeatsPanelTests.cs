@@ -87,11 +87,11 @@ public sealed class SeatsPanelTests
         host.Load("Main Menu");
         host.Press("Play");
         host.Step();
-        Assert.Equal(TableRuleTexts.Heading, Caption(host, "TableRules Heading"));
+        Assert.Equal(HomewardGame.EnglishTexts[TableRuleTexts.Heading], Caption(host, "TableRules Heading"));
         foreach (var rule in TableRules.All)
         {
-            Assert.Equal(TableRuleTexts.Caption(rule), Caption(host, $"TableRule {TableRules.Name(rule)} Caption"));
-            Assert.Equal(TableRuleTexts.Off, Caption(host, $"TableRule {TableRules.Name(rule)} Value"));
+            Assert.Equal(HomewardGame.EnglishTexts[TableRuleTexts.Caption(rule)], Caption(host, $"TableRule {TableRules.Name(rule)} Caption"));
+            Assert.Equal(HomewardGame.EnglishTexts[TableRuleTexts.Off], Caption(host, $"TableRule {TableRules.Name(rule)} Value"));
         }
 
         // Clicked where they are drawn, as a player would: on, on, and the first off again.
@@ -100,8 +100,8 @@ public sealed class SeatsPanelTests
             Assert.True(host.Click(host.Find($"TableRule {name}")!.GetComponent<Button>()!.Centre));
             host.Step();
         }
-        Assert.Equal(TableRuleTexts.On, Caption(host, "TableRule bounce-back Value"));
-        Assert.Equal(TableRuleTexts.Off, Caption(host, "TableRule three-sixes Value"));
+        Assert.Equal(HomewardGame.EnglishTexts[TableRuleTexts.On], Caption(host, "TableRule bounce-back Value"));
+        Assert.Equal(HomewardGame.EnglishTexts[TableRuleTexts.Off], Caption(host, "TableRule three-sixes Value"));
         var chosen = TableRules.Standard.With(TableRule.BounceBack, true);
         Assert.Equal(chosen, TableRules.Read(settings));
 

@@ -73,7 +73,7 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
         Assert.False(green.Host.Find("DiceRollButton Key")!.ActiveSelf);
         table.Frames(red, 1, play: false);
         Assert.True(red.Host.Find("DiceRollButton Caption")!.ActiveSelf);
-        Assert.Equal(OnlineMatch.LeaveNote, red.Host.Find("Confirm Note")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+        Assert.Equal(red.Host.Runtime.Texts[OnlineMatch.LeaveNoteKey], red.Host.Find("Confirm Note")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
 
         // The player in turn presses twice before the server answers: one roll goes out, and the
         // die does not roll here until the server's event comes back.

@@ -3,7 +3,7 @@ using Homeward.Engine.Ui;
 
 namespace Homeward.Engine.Scenes.Loading;
 
-/// <summary>"label": text drawn at the object.</summary>
+/// <summary>"label": text drawn at the object, given as it stands ("text") or as a catalogue key ("key").</summary>
 internal sealed class LabelReader : IComponentReader
 {
     public void Read(SceneObject owner, JsonElement value, string where, LoadContext context)
@@ -14,6 +14,9 @@ internal sealed class LabelReader : IComponentReader
             switch (k)
             {
                 case "text": l.Text = context.Text(x, w, k) ?? ""; break;
+                // The runtime fills a keyed label's text from the catalogue once the scene is loaded.
+                case "key": l.ShowKey(context.Text(x, w, k) ?? "", ""); break;
+                case "width": l.MaxWidth = context.Number(x, w, k); break;
                 case "size": l.FontSize = context.Number(x, w, k); break;
                 case "color": l.Color = context.Colour(x, w, k); break;
                 case "bold": l.Bold = context.Flag(x, w, k); break;
