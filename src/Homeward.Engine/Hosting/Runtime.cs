@@ -200,7 +200,7 @@ public sealed class Runtime
         }
     }
 
-        /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button (or the pad's highlight) took.</summary>
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button (or the pad's highlight) took.</summary>
     public int Frame(double deltaTime, ReadOnlySpan<InputEvent> input)
     {
         Clock.Tick(deltaTime);
