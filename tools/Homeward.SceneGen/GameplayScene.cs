@@ -345,7 +345,7 @@ internal static class GameplayScene
                 .Clicks(Press.Box(DieSide, DieSide).Unlocked().Key("Space", "Enter").Calls(Controller, "DiceRoll"))
                 .Add(
                     new Node("DiceRollButton Caption").Position(at + new Vector2(0, -12)).Says(Text.Key("match.roll", 26, Palette.Ink).Bold().Within(DieSide - 14)),
-                    Parts.KeyCap("DiceRollButton Key", at + new Vector2(0, 23), "Space", 60, "#EFE7D4", height: 24)));
+                    Parts.KeyCap("DiceRollButton Key", at + new Vector2(0, 23), "key.space", 78, "#EFE7D4", height: 24)));
         // The faces come after the button so that a shown face covers its idle look; they take no
         // clicks, which fall through to the button (locked while a face shows). Each face stands on
         // a still backing the colour of the empty slot, so the die tumbles in over an empty slot

@@ -90,7 +90,7 @@ internal static class MainMenuScene
         play.Add(
             new Node("Play Icon").Position(playAt.X - 72, playAt.Y)
                 .Shows(Visual.Triangle(Palette.Ink, new(-10, -13), new(-10, 13), new(13, 0))),
-            Parts.KeyCap("Play Key", new(left + playButton.X - 48, playAt.Y), "Enter", 58, "#FFE082"));
+            Parts.KeyCap("Play Key", new(left + playButton.X - 50, playAt.Y), "key.enter", 66, "#FFE082"));
 
         var panel = PanelCard(MainPanel).Add(play);
         var column = smallButton.X / 2 + 5;
@@ -141,6 +141,9 @@ internal static class MainMenuScene
         new Node("Settings Icon Lower").Position(at.X, at.Y + 5).Shows(Visual.Rect(19, 3, Palette.TextMuted, 1)),
         new Node("Settings Icon Lower Knob").Position(at.X + 5, at.Y + 5).Shows(Visual.Circle(4.5, Palette.TextLight)),
     ];
+
+    // A settings key's cap: one letter, a short name (F11), or a key each language names (Esc, Échap).
+    private static double CapWidth(string key) => key.Contains('.') ? 56 : key.Length > 1 ? 46 : 30;
 
     // ---- The player-count panel ----
 
@@ -359,12 +362,12 @@ internal static class MainMenuScene
         [
             ("Settings FullScreen", "F11", "settings.key.full_screen", left + 24),
             ("Settings Sound", "M", "settings.key.sound", left + 158),
-            ("Settings Back", "Esc", "settings.key.quit", left + 262),
+            ("Settings Back", "key.esc", "settings.key.quit", left + 262),
         ];
         foreach (var (name, key, meaning, x) in keys)
             card.Add(
-                Parts.KeyCap($"{name} Key", new(x, keysY), key, key.Length > 1 ? 46 : 30),
-                new Node($"{name} Meaning").Position(x + (key.Length > 1 ? 30 : 22), keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left()));
+                Parts.KeyCap($"{name} Key", new(x, keysY), key, CapWidth(key), ink: Palette.Ink),
+                new Node($"{name} Meaning").Position(x + CapWidth(key) / 2 + 7, keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left()));
         card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), Palette.ButtonDark,
             Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel), Palette.ButtonDarkEdge));
         return new Node(KeysPanel).Hidden().Add(card);

@@ -38,9 +38,10 @@ internal static class Parts
         new Node(name).Position(CanvasCentre).Hidden().Modal().Shows(Visual.Rect(Portrait.Cover, Portrait.Cover, dim));
 
     /// <summary>A little keycap with the key's name on it, so the keyboard way is seen where the mouse way is.</summary>
+    /// <summary>A key's cap: a digit or a letter as it stands, or a catalogue key ("key.space") for a key each language names.</summary>
     public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink, double height = 30) =>
         new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3))
-            .Add(new Node($"{name} Caption").Position(at).Says(new Text(key, 16, ink).Bold()));
+            .Add(new Node($"{name} Caption").Position(at).Says((key.Contains('.') ? Text.Key(key, 16, ink) : new Text(key, 16, ink)).Bold().Within(width - 6)));
 
     /// <summary>The room a button's caption leaves to its edges, both sides together.</summary>
     public const double ButtonMargin = 16;
