@@ -30,7 +30,7 @@ public sealed class GameDefinition
     public string? OverlayScene { get; init; }
 
     /// <summary>The keys that a game pad's buttons other than A and the d-pad stand for; null for <see cref="Ui.PadNavigation.StandardKeys"/>.</summary>
-    public IReadOnlyDictionary<string, string>? PadKeys { get; init; }
+    public IReadOnlyDictionary<string, string[]>? PadKeys { get; init; }
 
     /// <summary>Folder of the text catalogues, "&lt;language&gt;.json" each; null when the game has none.</summary>
     public string? LanguageFolder { get; init; }

@@ -12,28 +12,32 @@ public enum InputDevice { Keyboard, Pad }
 /// covers (so a dialog is modal for the pad as for the mouse), which have an area to click and
 /// something to do, and which the scene data leaves <see cref="Button.Navigable"/>. A presses
 /// the highlighted button through <see cref="Button.Press"/>, as a click would; the other pad
-/// buttons stand for keys (B for Escape, ...), pressed through <see cref="InputRouter.Key"/>.
+/// buttons stand for keys (B for Backspace, else Escape, ...), pressing the buttons bound to them.
 /// The highlight shows only while the pad was the last thing used, and when the button under
 /// it goes (pressed, locked, hidden, a dialog over it), it moves to the layer's default.
 /// </summary>
 public sealed class PadNavigation
 {
-    /// <summary>The keys the pad's other buttons stand for, unless the game says otherwise.</summary>
-    public static readonly IReadOnlyDictionary<string, string> StandardKeys = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    /// <summary>
+    /// The keys the pad's other buttons stand for, unless the game says otherwise: each presses
+    /// the button of the first of its keys that one is bound to. B goes back where a screen has
+    /// a way back (Backspace), and cancels otherwise (Escape); Start asks to leave.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string[]> StandardKeys = new Dictionary<string, string[]>(StringComparer.OrdinalIgnoreCase)
     {
-        [PadButtons.B] = "Escape",
-        [PadButtons.Start] = "Escape",
+        [PadButtons.B] = ["Backspace", "Escape"],
+        [PadButtons.Start] = ["Escape"],
     };
 
     // A layer's default, in this order: what Enter would press, what Space would, what Escape would (the safe way out of a dialog).
     private static readonly string[] defaultKeys = ["Enter", "Space", "Escape"];
 
     private readonly List<Button> targets = new();
-    private readonly IReadOnlyDictionary<string, string> keys;
+    private readonly IReadOnlyDictionary<string, string[]> keys;
     private Button? highlight;
     private Vector2? lastAt;
 
-    public PadNavigation(IReadOnlyDictionary<string, string>? keys = null) => this.keys = keys ?? StandardKeys;
+    public PadNavigation(IReadOnlyDictionary<string, string[]>? keys = null) => this.keys = keys ?? StandardKeys;
 
     /// <summary>What was used last; a pad press makes it <see cref="InputDevice.Pad"/>, a key, a click or typing <see cref="InputDevice.Keyboard"/>.</summary>
     public InputDevice LastUsed { get; private set; }
@@ -59,7 +63,11 @@ public sealed class PadNavigation
             Highlight(target);
             return target.Press();
         }
-        return keys.TryGetValue(button, out var key) && InputRouter.Key(scene, key);
+        if (!keys.TryGetValue(button, out var standFor)) return false;
+        // As the key's button, never as typing: B backs out of a screen even while a text field has the focus.
+        foreach (var key in standFor)
+            if (InputRouter.KeyTarget(scene, key) is { } target) return target.Press();
+        return false;
     }
 
     /// <summary>A key, a click or typing came: the highlight hides until the pad is used again.</summary>

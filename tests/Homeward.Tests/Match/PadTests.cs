@@ -151,6 +151,20 @@ public sealed class PadTests
     }
 
     [Fact]
+    public void B_goes_back_from_the_player_count_panel_and_asks_to_quit_from_the_main_menu()
+    {
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load("Main Menu");
+        Assert.True(host.Pad("A"));
+        Assert.True(host.Find("PlayerCountMenu")!.ActiveInHierarchy);
+        Assert.True(host.Pad("B"));
+        Assert.False(host.Find("PlayerCountMenu")!.ActiveInHierarchy);
+        Assert.False(host.Find(HomewardGame.QuitQuestion)!.ActiveSelf);
+        Assert.True(host.Pad("B"));
+        Assert.True(host.Find(HomewardGame.QuitQuestion)!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_hint_the_pad_took_over_follows_a_change_of_language_either_way()
     {
         using var host = new HeadlessHost(HomewardGame.Definition);
