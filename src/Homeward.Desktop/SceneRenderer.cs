@@ -104,13 +104,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (!incremental || tracker.Update(scene, hovered, time, box))
         {
-            DrawWhole(scene?.Objects, time, box, hovered, paint);
+            if (scene != null && keepCheck == KeepCheck.Passed) DrawWholeInBands(scene.Objects, time, box, hovered, paint);
+            else DrawWhole(scene?.Objects, time, box, hovered, paint);
         }
         else
         {
             PartialFrames++;
             var objects = scene!.Objects;
-            foreach (var region in tracker.Regions) DrawRegion(objects, region, time, box, hovered, paint);
+            foreach (var region in tracker.Regions) DrawInBands(objects, region, time, box, hovered, paint);
         }
         // Opaque, so drawing it again over itself on a partial frame changes nothing but what was drawn over it.
         if (ring.Button is { } lit) DrawHighlight(lit, box, paint);
@@ -161,6 +162,42 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawPixel(0, Raylib.GetRenderHeight() - 1, keepMarker);
             keepCheck = KeepCheck.MarkerPlaced;
             tracker.Invalidate();
+        }
+    }
+
+    /// <summary>
+    /// The tallest band of the window, in pixels, that is drawn in one go. A software rasteriser
+    /// sorts every triangle of what it is given into the tiles the triangle covers before it
+    /// draws any, and holds that memory until it is done: the whole board at once costs several
+    /// megabytes more at its peak than a band of it. Each band is finished before the next is
+    /// given, which a full redraw (a new scene, a resize, a panel opening) can afford.
+    /// </summary>
+    private const int BandPixels = 180;
+
+    private void DrawWholeInBands(IReadOnlyList<SceneObject> objects, double time, Letterbox box, Button? hovered, PaintContext paint)
+    {
+        WholeFrames++;
+        Raylib.ClearBackground(BarColour);
+        DrawInBands(objects, new Area(0, 0, box.Canvas.X, box.Canvas.Y), time, box, hovered, paint);
+    }
+
+    /// <summary>A changed region, in bands of at most <see cref="BandPixels"/> window pixels, each finished before the next.</summary>
+    private void DrawInBands(IReadOnlyList<SceneObject> objects, Area region, double time, Letterbox box, Button? hovered, PaintContext paint)
+    {
+        var bands = (int)MathF.Ceiling((region.Bottom - region.Top) * box.Scale / BandPixels);
+        if (bands <= 1)
+        {
+            DrawRegion(objects, region, time, box, hovered, paint);
+            return;
+        }
+        var step = (region.Bottom - region.Top) / bands;
+        for (var b = 0; b < bands; b++)
+        {
+            var top = region.Top + step * b;
+            DrawRegion(objects, new Area(region.Left, top, region.Right, b == bands - 1 ? region.Bottom : top + step), time, box, hovered, paint);
+            // Reading a pixel back waits until the driver has drawn all it was given.
+            var pixel = Rlgl.ReadScreenPixels(1, 1);
+            if (pixel != null) Raylib.MemFree(pixel);
         }
     }
 
