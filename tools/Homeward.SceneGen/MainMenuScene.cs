@@ -352,8 +352,9 @@ internal static class MainMenuScene
             var (name, caption, hint, call, shown) = rows[i];
             var y = top + 78 + RowStep * i;
             card.Add(
-                new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left()),
-                new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left()),
+                // Caption and hint keep left of the value's button.
+                new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left().Within(valueX - value.X / 2 - 8 - left)),
+                new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left().Within(valueX - value.X / 2 - 8 - left)),
                 Parts.Button(name, new(valueX, y), value, Palette.Cream, (shown.Contains('.') ? Text.Key(shown, 16, Palette.Ink) : new Text(shown, 16, Palette.Ink)).Bold(), p => p.Calls(SettingChoices, call)));
         }
         // The keys of the game, on one line.
