@@ -365,10 +365,16 @@ internal static class MainMenuScene
             ("Settings Sound", "M", "settings.key.sound", left + 158),
             ("Settings Back", "key.esc", "settings.key.quit", left + 262),
         ];
-        foreach (var (name, key, meaning, x) in keys)
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var (name, key, meaning, x) = keys[i];
+            var from = x + CapWidth(key) / 2 + 7;
+            // Up to the next key's cap, or to the card's edge.
+            var to = i + 1 < keys.Length ? keys[i + 1].X - CapWidth(keys[i + 1].Key) / 2 - 6 : at.X + size.X / 2 - 16;
             card.Add(
                 Parts.KeyCap($"{name} Key", new(x, keysY), key, CapWidth(key), ink: Palette.Ink),
-                new Node($"{name} Meaning").Position(x + CapWidth(key) / 2 + 7, keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left()));
+                new Node($"{name} Meaning").Position(from, keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left().Within(to - from)));
+        }
         card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), Palette.ButtonDark,
             Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel), Palette.ButtonDarkEdge));
         return new Node(KeysPanel).Hidden().Add(card);
