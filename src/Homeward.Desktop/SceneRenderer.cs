@@ -184,17 +184,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A changed region, in bands of at most <see cref="BandPixels"/> window pixels, each finished before the next.</summary>
     private void DrawInBands(IReadOnlyList<SceneObject> objects, Area region, double time, Letterbox box, Button? hovered, PaintContext paint)
     {
-        var bands = (int)MathF.Ceiling((region.Bottom - region.Top) * box.Scale / BandPixels);
-        if (bands <= 1)
-        {
-            DrawRegion(objects, region, time, box, hovered, paint);
-            return;
-        }
+        var bands = Math.Max(1, (int)MathF.Ceiling((region.Bottom - region.Top) * box.Scale / BandPixels));
         var step = (region.Bottom - region.Top) / bands;
         for (var b = 0; b < bands; b++)
         {
             var top = region.Top + step * b;
-            DrawRegion(objects, new Area(region.Left, top, region.Right, b == bands - 1 ? region.Bottom : top + step), time, box, hovered, paint);
+            var last = b == bands - 1;
+            DrawRegion(objects, new Area(region.Left, top, region.Right, last ? region.Bottom : top + step), time, box, hovered, paint);
+            if (last) break;
             // Reading a pixel back waits until the driver has drawn all it was given.
             var pixel = Rlgl.ReadScreenPixels(1, 1);
             if (pixel != null) Raylib.MemFree(pixel);

@@ -9,7 +9,10 @@ namespace Homeward.Match;
 /// </summary>
 public static class TurnView
 {
-    private static Wording words = new(HomewardGame.EnglishTexts);
+    // Made in English only when something asks before any script called Use: a runtime has its own catalogue.
+    private static Wording? wording;
+
+    private static Wording words => wording ??= new Wording(HomewardGame.EnglishTexts);
 
     /// <summary>
     /// Words the match screen in <paramref name="texts"/>' language from now on; the scripts that
@@ -17,7 +20,7 @@ public static class TurnView
     /// </summary>
     public static void Use(Catalogue texts)
     {
-        if (!ReferenceEquals(words.Texts, texts) || words.Language != texts.Language) words = new Wording(texts);
+        if (wording is not { } w || !ReferenceEquals(w.Texts, texts) || w.Language != texts.Language) wording = new Wording(texts);
     }
 
     /// <summary>

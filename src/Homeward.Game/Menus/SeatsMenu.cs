@@ -151,8 +151,20 @@ public sealed class SeatsMenu : Behaviour
             if (choice.GetComponent<Visual>() is { } look) look.Color = chosen ? chosenFill : otherFill;
             if (choice.GetComponent<Label>() is { } caption) caption.Color = chosen ? chosenInk : otherInk;
         }
-        if (speedLabel != null) speedLabel.Text = Runtime.Texts.Format("seats.pace", ("pace", Runtime.Texts[Seats.PaceKey(Seats.Speed(Runtime.Settings))]));
+        ShowPace();
         ShowRules();
+    }
+
+    // The pace's caption as last worded: it is built again only when the pace or the language changes, not every frame.
+    private int shownPace = -1;
+    private string? shownLanguage;
+
+    private void ShowPace()
+    {
+        var pace = Seats.Speed(Runtime.Settings);
+        if (speedLabel == null || pace == shownPace && Runtime.Texts.Language == shownLanguage) return;
+        (shownPace, shownLanguage) = (pace, Runtime.Texts.Language);
+        speedLabel.Text = Runtime.Texts.Format("seats.pace", ("pace", Runtime.Texts[Seats.PaceKey(pace)]));
     }
 
     private void ShowRules()
