@@ -27,6 +27,7 @@ public sealed class DesktopHost
     private const double LongestFrame = 0.1;
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
+    private const int MaxClicksPerFrame = 4;
 
     private readonly ILog log;
     private readonly Func<IAudioOutput, Runtime> makeRuntime;
@@ -37,6 +38,8 @@ public sealed class DesktopHost
     private int fullScreenToggles;
     private ScreenCaptures? captures;
     private bool captureAsked;
+    private X11Presses? presses;
+    private int heardPresses;
     private int windowedWidth;
     private int windowedHeight;
     private Vector2 windowedPosition;
@@ -122,11 +125,14 @@ public sealed class DesktopHost
             if (options.FullScreen) ToggleFullScreen();
             runtime.Application.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
+            presses = X11Presses.Open();
             Loop(runtime, renderer);
         }
         finally
         {
             if (runtime != null) runtime.Application.FullScreenToggled -= OnFullScreenToggled;
+            presses?.Dispose();
+            presses = null;
             if (renderer != null) renderer.Dispose();
             else if (fonts.IsCompletedSuccessfully) fonts.Result.Dispose();
             if (Raylib.IsWindowReady())
@@ -202,6 +208,8 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()), runtime.Pad.Highlighted);
             Raylib.EndDrawing();
+            // Right after the window library's poll, so each press heard belongs with the pointer it saw.
+            if (presses != null) heardPresses += presses.Take();
             if (captureAsked)
             {
                 // The window library has just written its capture; move it where it belongs.
@@ -272,8 +280,12 @@ public sealed class DesktopHost
     private int ReadInput(Letterbox box)
     {
         var count = 0;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && box.TryToCanvas(Raylib.GetMousePosition()) is { } point)
-            input[count++] = InputEvent.Click(point);
+        // Every press the server heard over the window is a click, however short; without a
+        // listener, the button's state as the window library sampled it.
+        var clicks = presses != null ? (Raylib.IsCursorOnScreen() ? heardPresses : 0) : Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
+        heardPresses = 0;
+        if (clicks > 0 && box.TryToCanvas(Raylib.GetMousePosition()) is { } point)
+            for (var i = 0; i < clicks && count < MaxClicksPerFrame; i++) input[count++] = InputEvent.Click(point);
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if ((KeyboardKey)key == KeyboardKey.F12) captureAsked = true;

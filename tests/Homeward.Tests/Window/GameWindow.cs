@@ -124,6 +124,18 @@ public sealed class GameWindow : IDisposable
             "sleep", "0.15", "mousedown", "1", "sleep", "0.15", "mouseup", "1"], Display.Name);
     }
 
+    /// <summary>A tap: a press and its release sent back to back, as a touchpad tap or a quick click arrives.</summary>
+    public void Tap(Vector2 canvas)
+    {
+        var p = ToWindow(canvas);
+        Tool.Run("xdotool", ["mousemove", "--window", WindowId, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture),
+            "sleep", "0.15", "click", "1"], Display.Name);
+    }
+
+    /// <summary>A key tapped: down and up back to back, inside one frame.</summary>
+    public void TapKey(string xKeyName) =>
+        Tool.Run("xdotool", ["windowfocus", WindowId, "keydown", xKeyName, "keyup", xKeyName], Display.Name);
+
     /// <summary>A real key press by X key name ("space", "Escape", "F11", "2").</summary>
     public void Key(string xKeyName) =>
         // Sent events aimed at a window are ignored by the window library: focus it and type for real.
