@@ -99,7 +99,6 @@ public sealed class TranslationLayoutTests
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
         using var painter = new TextPainter(faces, upload: false);
-        var paint = new PaintContext(1);
         var small = Letterbox.For(960, 540, portrait: false).Scale;
         var canvas = new Area(0, 0, 1280, 720);
         var problems = new List<string>();
@@ -113,12 +112,16 @@ public sealed class TranslationLayoutTests
                 foreach (var text in textsOf(label).ToList())
                 {
                     label.Text = text;
-                    var drawn = painter.DrawnSize(label, paint);
+                    var drawn = painter.DrawnSize(label, new PaintContext(1));
                     if (drawn * small < SmallestPixels - 0.01f)
                         problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
-                    var area = painter.Bounds(label, at, paint).Inflate(-label.FontSize * 0.25f);
-                    if (area.Left < canvas.Left || area.Right > canvas.Right)
-                        problems.Add($"{scene}/{o.Name}: \"{text}\" leaves the canvas ({area})");
+                    // In a small window the smallest texts are drawn larger: they must still keep to the canvas.
+                    foreach (var paint in (PaintContext[])[new(1), new(small)])
+                    {
+                        var area = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
+                        if (area.Left < canvas.Left || area.Right > canvas.Right)
+                            problems.Add($"{scene}/{o.Name}: \"{text}\" leaves the canvas at {paint.PixelScale} ({area})");
+                    }
                 }
             }
         }
@@ -133,14 +136,17 @@ public sealed class TranslationLayoutTests
         "mailto:" + BuildSettings.FeedbackAddress + "?subject=FEEDBACK",
     ];
 
-    public static TheoryData<string, bool> LanguagesOnBothCanvases()
+    /// <summary>
+    /// Each language on the landscape and the portrait canvas, drawn full size and in a window
+    /// as small as 960 x 540, where the smallest texts are drawn larger than the canvas has them.
+    /// </summary>
+    public static TheoryData<string, bool, float> LanguagesOnBothCanvases()
     {
-        var data = new TheoryData<string, bool>();
+        var data = new TheoryData<string, bool, float>();
         foreach (var language in HomewardGame.Languages)
-        {
-            data.Add(language, false);
-            data.Add(language, true);
-        }
+            foreach (var portrait in (bool[])[false, true])
+                foreach (var scale in (float[])[1, TextPainter.SmallestFlooredScale])
+                    data.Add(language, portrait, scale);
         return data;
     }
 
@@ -151,7 +157,7 @@ public sealed class TranslationLayoutTests
     /// </summary>
     [Theory]
     [MemberData(nameof(LanguagesOnBothCanvases))]
-    public void Every_text_of_a_card_keeps_to_its_box_and_clear_of_the_other_texts_and_buttons(string language, bool portrait)
+    public void Every_text_of_a_card_keeps_to_its_box_and_clear_of_the_other_texts_and_buttons(string language, bool portrait, float scale)
     {
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
@@ -165,9 +171,9 @@ public sealed class TranslationLayoutTests
             host.Runtime.LoadScene(scene);
             host.Runtime.ApplyPendingLoad();
             foreach (var card in Cards(host.Scene))
-                CheckCard(card, host.Runtime.Texts, painter, problems);
+                CheckCard(card, host.Runtime.Texts, painter, new PaintContext(scale), problems);
         }
-        Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")}:\n{string.Join("\n", problems)}");
+        Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}:\n{string.Join("\n", problems)}");
     }
 
     /// <summary>The dialogs, and outside them every panel or button that carries texts.</summary>
@@ -190,9 +196,8 @@ public sealed class TranslationLayoutTests
     /// <summary>Two parts on one spot of which a script shows only one: a guest waits where the host has Start.</summary>
     private static readonly (string, string)[] eitherOr = [("Online Start", "Online Waiting")];
 
-    private static void CheckCard(SceneObject card, Catalogue t, TextPainter painter, ISet<string> problems)
+    private static void CheckCard(SceneObject card, Catalogue t, TextPainter painter, PaintContext paint, ISet<string> problems)
     {
-        var paint = new PaintContext(1);
         var parts = Below(card).Prepend(card).ToList();
         var boxes = parts.Where(IsBox).Select(o => (o, Area: Drawn(o))).ToList();
         var buttons = parts.Where(o => o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))

@@ -32,12 +32,12 @@ internal static class OverlayScene
             card.Add(new Node($"AdvertBand {hue.Title}").Position(c.X + 38 * step, top + 42).Shows(Visual.Token(13, hue.Fill).Shadowed()));
         }
         card.Add(
-            // Wide enough for the Spanish "CONSEJO DE HOMEWARD".
-            new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(204, 30, Palette.Ink, 1))
+            // Wide enough for the Spanish "CONSEJO DE HOMEWARD", also as a small window draws it.
+            new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(228, 30, Palette.Ink, 1))
                 .Says(Text.Key("overlay.tip", 16, Palette.Gold).Bold()),
             // The stars flank the tag, whose text never changes, so no title can run into them.
-            new Node("AdvertStar").Position(c.X - 126, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
-            new Node("AdvertStar Right").Position(c.X + 126, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
+            new Node("AdvertStar").Position(c.X - 130, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
+            new Node("AdvertStar Right").Position(c.X + 130, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
             new Node("AdvertTitle").Position(c.X, top + 140).Says(Text.Key("overlay.did_you_know", 36, Palette.Ink).Bold()),
             // Up to three lines; the service puts its own text here when it shows the card.
             new Node("AdvertText").Position(c.X, top + 218)
