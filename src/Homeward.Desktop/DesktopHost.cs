@@ -121,7 +121,8 @@ public sealed class DesktopHost
             // Escape belongs to the game (it closes dialogs), not to Raylib's quit shortcut.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
-            PlaceOnAMonitor(options.Position);
+            if (options.FitToScreen) FitToMonitor();
+            else PlaceOnAMonitor(options.Position);
             if (options.FullScreen) ToggleFullScreen();
             runtime.Application.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
@@ -321,6 +322,16 @@ public sealed class DesktopHost
         if (fitted.Width != asked.Width || fitted.Height != asked.Height)
             Raylib.SetWindowSize(Math.Max(MinimumWidth, fitted.Width), Math.Max(MinimumHeight, fitted.Height));
         if (position != null || fitted.X != asked.X || fitted.Y != asked.Y) Raylib.SetWindowPosition(fitted.X, fitted.Y);
+    }
+
+    /// <summary>A first start: the window takes the shape and size of <see cref="WindowFit.FirstWindow"/> on the monitor it opened on.</summary>
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var window = WindowFit.FirstWindow(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        Raylib.SetWindowSize(Math.Max(MinimumWidth, window.Width), Math.Max(MinimumHeight, window.Height));
+        Raylib.SetWindowPosition(window.X, window.Y);
     }
 
     /// <summary>Borderless full screen at the monitor's size; leaving it brings back the window's earlier size and place.</summary>

@@ -12,6 +12,13 @@ public sealed class DesktopOptions
     /// <summary>Height of the window at start, in screen pixels.</summary>
     public int Height { get; init; } = Letterbox.CanvasHeight;
 
+    /// <summary>
+    /// Nothing was remembered or asked of the window's size (a first start): it takes the shape
+    /// and size that suit the monitor it opens on instead of <see cref="Width"/> x <see cref="Height"/>
+    /// (see <see cref="WindowFit.FirstWindow"/>).
+    /// </summary>
+    public bool FitToScreen { get; init; }
+
     /// <summary>Start in full screen (borderless, the size of the monitor).</summary>
     public bool FullScreen { get; init; }
 

@@ -13,6 +13,20 @@ namespace Homeward.Desktop;
 internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
 {
     private const float LineAdvance = 1.18f;
+
+    /// <summary>
+    /// No text is drawn smaller than this many window pixels: at 14 the capitals of the system
+    /// faces stand about 8.5 pixels high, the least that reads without effort. It is the size
+    /// Raylib rasterises at, ascent to descent, so an em is smaller.
+    /// </summary>
+    public const float SmallestPixels = 14;
+
+    /// <summary>
+    /// The smallest window the floor is kept in, as a scale of the canvas (960 x 540). Below it
+    /// texts shrink with the canvas again, so they never grow against their boxes by more than
+    /// they do there, where the layout test measures them.
+    /// </summary>
+    public const float SmallestFlooredScale = 0.75f;
     private const int CacheLimit = 2048;
 
     private readonly Dictionary<(string Text, float Size, bool Bold, int Atlas), TextBlock> blocks = new();
@@ -59,20 +73,26 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// <summary>
     /// The label's lines at the size they are drawn: its own, or smaller, just enough for the
     /// widest line to keep within <see cref="Label.MaxWidth"/> (a long translation on a button).
+    /// In a small window its own size is raised to <see cref="SmallestPixels"/> first.
     /// </summary>
     private TextBlock Fit(Label label, PaintContext paint, out float size, out Font font, out int atlas)
     {
-        size = label.FontSize;
+        size = MathF.Max(label.FontSize, Floor(paint));
         font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
         var block = Layout(label.Text, size, label.Bold, font, atlas);
         if (label.MaxWidth <= 0) return block;
         var widest = 0f;
         foreach (var w in block.Widths) widest = MathF.Max(widest, w);
         if (widest <= label.MaxWidth) return block;
+        // The width wins: a long translation is drawn as it would be without the floor, no smaller.
         size *= label.MaxWidth / widest;
         font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
         return Layout(label.Text, size, label.Bold, font, atlas);
     }
+
+    /// <summary>The smallest size in canvas units a text is drawn at on this picture.</summary>
+    private static float Floor(PaintContext paint) =>
+        paint.PixelScale > 0 ? SmallestPixels / MathF.Max(paint.PixelScale, SmallestFlooredScale) : 0;
 
     /// <summary>The size a label is drawn at once <see cref="Label.MaxWidth"/> is kept: its own, or smaller.</summary>
     public float DrawnSize(Label label, PaintContext paint)

@@ -52,6 +52,26 @@ public static class WindowFit
         return new ScreenRect(x, y, width, height);
     }
 
+    /// <summary>
+    /// The window of a first start, when nothing was remembered or asked: the canvas's shape,
+    /// landscape or, on a screen taller than wide, portrait, as large as fits in nine tenths of
+    /// the screen (room for a title bar and a task bar) and no larger than the canvas itself,
+    /// centred on it.
+    /// </summary>
+    public static ScreenRect FirstWindow(ScreenRect screen)
+    {
+        var portrait = screen.Height > screen.Width;
+        var (width, height) = portrait ? (Letterbox.PortraitWidth, Letterbox.PortraitHeight) : (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        if (screen.Width <= 0 || screen.Height <= 0) return new ScreenRect(screen.X, screen.Y, width, height);
+        var scale = Math.Min(1, Math.Min(screen.Width * Room / width, screen.Height * Room / height));
+        var w = (int)Math.Round(width * scale);
+        var h = (int)Math.Round(height * scale);
+        return new ScreenRect(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h);
+    }
+
+    // The share of the screen a first window may take: the system's own bars stay clear.
+    private const double Room = 0.9;
+
     private static double Distance(ScreenRect a, ScreenRect b)
     {
         double ax = a.X + a.Width / 2.0, ay = a.Y + a.Height / 2.0;

@@ -128,6 +128,7 @@ try
         Width = options.Width ?? placement?.Width ?? 1280,
         Height = options.Height ?? placement?.Height ?? 720,
         Position = options.Width == null && placement is { } p ? (p.X, p.Y) : null,
+        FitToScreen = options.Width == null && options.Height == null && placement == null,
         FullScreen = options.FullScreen || (placement?.FullScreen ?? false),
         IconPath = HomewardGame.IconPath(AppContext.BaseDirectory),
         Closing = w => WindowPreferences.Write(settings, w),

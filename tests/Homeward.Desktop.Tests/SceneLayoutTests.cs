@@ -46,6 +46,23 @@ public sealed class SceneLayoutTests
         Assert.True(drawn >= SmallestPixels - 0.01f, $"{drawn} px");
     }
 
+    /// <summary>
+    /// A label of the smallest canvas size is drawn fourteen window pixels high (capitals about
+    /// 8.5) from a 960 x 540 window up; in smaller windows it keeps the proportions it has there.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 16f)]
+    [InlineData(960, 540, 14f)]
+    [InlineData(1024, 576, 14f)]
+    [InlineData(640, 360, 14f * 640 / 960)]
+    public void The_smallest_text_is_drawn_no_smaller_than_fourteen_pixels_from_960_x_540_up(int w, int h, float pixels)
+    {
+        using var painter = new TextPainter(FontFaces.Rasterise(), upload: false);
+        var scale = Letterbox.For(w, h, portrait: false).Scale;
+        var label = new Label { FontSize = 16, Text = "Computer · easy" };
+        Assert.Equal(pixels, painter.DrawnSize(label, new PaintContext(scale)) * scale, 0.01f);
+    }
+
     private static HeadlessHost Portrait(string scene)
     {
         var host = new HeadlessHost(game);

@@ -6,6 +6,7 @@ using Homeward.Engine.Services;
 using Homeward.Engine.Ui;
 using Homeward.Hud;
 using Homeward.Match;
+using Homeward.Menus;
 
 namespace Homeward.Desktop.Tests;
 
@@ -38,6 +39,7 @@ public sealed class TranslationLayoutTests
     {
         string[] levels = ["easy", "normal", "hard"];
         string[] colours = ["red", "green", "blue", "yellow"];
+        IEnumerable<string> Places() => Enumerable.Range(1, 4).Select(n => t[$"match.place.{n}"]);
         IEnumerable<string> Seats() => [t["seat.person"], t["seat.sits_out"], .. levels.Select(l => t.Format("seat.computer", ("level", t["seat." + l])))];
         return name switch
         {
@@ -71,6 +73,15 @@ public sealed class TranslationLayoutTests
             "Completed Rules" => [TableRuleTexts.InForce(TableRules.Standard, t), TableRuleTexts.InForce(TableRules.All.Aggregate(TableRules.Standard, (r, x) => r.With(x, true)), t)],
             _ when PadHints.Texts.Any(h => h.Object == name && h.Pad != null && t.Has(h.Pad)) => [t[PadHints.Texts.First(h => h.Object == name).Pad!]],
             _ when name.EndsWith(" Panel Slot Caption", StringComparison.Ordinal) => [t["match.last_roll"], t["match.finished_caption"]],
+            // The longest a seed and a long match's count of events can be.
+            "Stats Seed" => [t.Format("records.seeded", ("seed", $"{int.MaxValue}"), ("events", "9999")), t.Format("records.unseeded", ("events", "9999"))],
+            _ when name.StartsWith("Stats Head ", StringComparison.Ordinal) => colours.Select(c => t[$"colour.{c}.caps"]),
+            _ when name.StartsWith("Stats Figure ", StringComparison.Ordinal) => ["999"],
+            "LinkNoticeAddress" => [.. LinkedAddresses.Select(LinkNotice.Address)],
+            _ when name.StartsWith("Standing ", StringComparison.Ordinal) && name.EndsWith(" Place", StringComparison.Ordinal) => Places(),
+            _ when name.EndsWith("RankPlace", StringComparison.Ordinal) => Places(),
+            _ when name.StartsWith("Standing ", StringComparison.Ordinal) && name.EndsWith(" Name", StringComparison.Ordinal) => colours.Select(c => t[$"colour.{c}.caps"]),
+            _ when name.StartsWith("Standing ", StringComparison.Ordinal) && name.EndsWith(" Seat", StringComparison.Ordinal) => Seats(),
             _ => [],
         };
     }
@@ -88,7 +99,6 @@ public sealed class TranslationLayoutTests
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
         using var painter = new TextPainter(faces, upload: false);
-        var paint = new PaintContext(1);
         var small = Letterbox.For(960, 540, portrait: false).Scale;
         var canvas = new Area(0, 0, 1280, 720);
         var problems = new List<string>();
@@ -102,16 +112,190 @@ public sealed class TranslationLayoutTests
                 foreach (var text in textsOf(label).ToList())
                 {
                     label.Text = text;
-                    var drawn = painter.DrawnSize(label, paint);
+                    var drawn = painter.DrawnSize(label, new PaintContext(1));
                     if (drawn * small < SmallestPixels - 0.01f)
                         problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
-                    var area = painter.Bounds(label, at, paint).Inflate(-label.FontSize * 0.25f);
-                    if (area.Left < canvas.Left || area.Right > canvas.Right)
-                        problems.Add($"{scene}/{o.Name}: \"{text}\" leaves the canvas ({area})");
+                    // In a small window the smallest texts are drawn larger: they must still keep to the canvas.
+                    foreach (var paint in (PaintContext[])[new(1), new(small)])
+                    {
+                        var area = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
+                        if (area.Left < canvas.Left || area.Right > canvas.Right)
+                            problems.Add($"{scene}/{o.Name}: \"{text}\" leaves the canvas at {paint.PixelScale} ({area})");
+                    }
                 }
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>Every address the game opens, as the link notice writes it when the system cannot open it.</summary>
+    private static readonly string[] LinkedAddresses =
+    [
+        BuildSettings.RatingPage(HomewardGame.ApplicationIdentifier),
+        BuildSettings.MoreGamesPage,
+        "mailto:" + BuildSettings.FeedbackAddress + "?subject=FEEDBACK",
+    ];
+
+    /// <summary>
+    /// Each language on the landscape and the portrait canvas, drawn full size and in a window
+    /// as small as 960 x 540, where the smallest texts are drawn larger than the canvas has them.
+    /// </summary>
+    public static TheoryData<string, bool, float> LanguagesOnBothCanvases()
+    {
+        var data = new TheoryData<string, bool, float>();
+        foreach (var language in HomewardGame.Languages)
+            foreach (var portrait in (bool[])[false, true])
+                foreach (var scale in (float[])[1, TextPainter.SmallestFlooredScale])
+                    data.Add(language, portrait, scale);
+        return data;
+    }
+
+    /// <summary>
+    /// Every dialog and card as its scene data lays it out, on the landscape or the portrait
+    /// canvas: each text, at the longest it can be, keeps inside the panel or button it stands
+    /// on, and touches no other text and no button but its own.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LanguagesOnBothCanvases))]
+    public void Every_text_of_a_card_keeps_to_its_box_and_clear_of_the_other_texts_and_buttons(string language, bool portrait, float scale)
+    {
+        var faces = FontFaces.Rasterise();
+        Assert.True(faces.RegularPath != null, "no system font to measure with");
+        using var painter = new TextPainter(faces, upload: false);
+        var problems = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var scene in game.BuildList)
+        {
+            using var host = new HeadlessHost(game, language: language);
+            host.Runtime.Application.Portrait = portrait;
+            // Loaded without a frame: no script has started, so every part stands where the data puts it.
+            host.Runtime.LoadScene(scene);
+            host.Runtime.ApplyPendingLoad();
+            foreach (var card in Cards(host.Scene))
+                CheckCard(card, host.Runtime.Texts, painter, new PaintContext(scale), problems);
+        }
+        Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}:\n{string.Join("\n", problems)}");
+    }
+
+    /// <summary>The dialogs, and outside them every panel or button that carries texts.</summary>
+    private static IEnumerable<SceneObject> Cards(Scene scene)
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (o.GetComponent<InputBlocker>() != null) yield return o;
+            else if (!InDialog(o) && IsBox(o) && Below(o).Prepend(o).Any(x => x.GetComponent<Label>() != null)) yield return o;
+        }
+    }
+
+    /// <summary>
+    /// Parts shown in place of what lies around them (a seat's panel when it does not play, the
+    /// room of an online table in place of its help): their texts never stand beside the rest.
+    /// </summary>
+    private static bool ShownInstead(SceneObject o) =>
+        o.Name.EndsWith(" Panel Idle", StringComparison.Ordinal) || o.Name == "Online Lobby";
+
+    /// <summary>Two parts on one spot of which a script shows only one: a guest waits where the host has Start.</summary>
+    private static readonly (string, string)[] eitherOr = [("Online Start", "Online Waiting")];
+
+    private static void CheckCard(SceneObject card, Catalogue t, TextPainter painter, PaintContext paint, ISet<string> problems)
+    {
+        var parts = Below(card).Prepend(card).ToList();
+        var boxes = parts.Where(IsBox).Select(o => (o, Area: Drawn(o))).ToList();
+        var buttons = parts.Where(o => o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
+            .Select(o => (o, Area: Hit(o))).ToList();
+        var words = new List<(SceneObject Owner, Area Area, string Text)>();
+        foreach (var o in parts)
+        {
+            if (o.GetComponent<Label>() is not { } label) continue;
+            var at = o.DisplayPosition;
+            var shown = label.Text;
+            var area = Area.Empty;
+            var longest = "";
+            foreach (var text in Written(t, o.Name).Append(shown).Where(x => x.Length > 0).Distinct().ToList())
+            {
+                label.Text = text;
+                var ink = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
+                if (ink.Width >= area.Width || area.IsEmpty) longest = text;
+                area = area.Union(ink);
+            }
+            if (area.IsEmpty) continue;
+            words.Add((o, area, longest));
+            var box = boxes.Where(b => Holds(b.Area, at) && Together(o, b.o, card)).OrderBy(b => b.Area.Size).Select(b => (Area?)b.Area).FirstOrDefault();
+            if (box is { } inside && !Within(area, inside))
+                problems.Add($"{o.Name}: \"{longest}\" {Show(area)} runs out of its box {Show(inside)}");
+        }
+        for (var i = 0; i < words.Count; i++)
+        {
+            var a = words[i];
+            for (var j = i + 1; j < words.Count; j++)
+            {
+                var b = words[j];
+                if (a.Area.Overlaps(b.Area) && Together(a.Owner, b.Owner, card))
+                    problems.Add($"{a.Owner.Name} \"{a.Text}\" {Show(a.Area)} and {b.Owner.Name} \"{b.Text}\" {Show(b.Area)} overlap");
+            }
+            foreach (var (button, hit) in buttons)
+                if (!IsOrHolds(button, a.Owner) && a.Area.Overlaps(hit) && Together(a.Owner, button, card))
+                    problems.Add($"{a.Owner.Name} \"{a.Text}\" {Show(a.Area)} runs into the button {button.Name} {Show(hit)}");
+        }
+    }
+
+    /// <summary>Whether two parts of a card can be seen at once: not when one is shown in place of the other's surroundings.</summary>
+    private static bool Together(SceneObject a, SceneObject b, SceneObject card) =>
+        Instead(a, card) == Instead(b, card) && !eitherOr.Any(p => (Is(a, p.Item1) && Is(b, p.Item2)) || (Is(a, p.Item2) && Is(b, p.Item1)));
+
+    private static bool Is(SceneObject o, string name)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x.Name == name) return true;
+        return false;
+    }
+
+    private static SceneObject? Instead(SceneObject o, SceneObject card)
+    {
+        for (var x = o; x != null && x != card; x = x.Parent)
+            if (ShownInstead(x)) return x;
+        return null;
+    }
+
+    private static bool IsOrHolds(SceneObject holder, SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x == holder) return true;
+        return false;
+    }
+
+    private static bool InDialog(SceneObject o)
+    {
+        for (var x = o.Parent; x != null; x = x.Parent)
+            if (x.GetComponent<InputBlocker>() != null) return true;
+        return false;
+    }
+
+    /// <summary>A panel, well or button a text can stand on: a rectangle big enough to hold a line, smaller than the canvas (a dimmer).</summary>
+    private static bool IsBox(SceneObject o) =>
+        o.GetComponent<Visual>() is { Shape: Shape.Rect, Size: var size } && size.X >= 12 && size.Y >= 12 && size.X < 1280 && size.Y < 1280;
+
+    private static Area Drawn(SceneObject o) => Area.Around(o.DisplayPosition, o.GetComponent<Visual>()!.Size / 2);
+
+    private static Area Hit(SceneObject o)
+    {
+        var b = o.GetComponent<Button>()!;
+        return Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2);
+    }
+
+    private static string Show(Area a) => $"[{a.Left:F0},{a.Top:F0} .. {a.Right:F0},{a.Bottom:F0}]";
+
+    private static bool Holds(Area a, Vector2 p) => p.X >= a.Left && p.X <= a.Right && p.Y >= a.Top && p.Y <= a.Bottom;
+
+    private static bool Within(Area inner, Area outer) =>
+        inner.Left >= outer.Left - 0.5f && inner.Top >= outer.Top - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private static IEnumerable<SceneObject> Below(SceneObject o)
+    {
+        foreach (var child in o.Children)
+        {
+            yield return child;
+            foreach (var d in Below(child)) yield return d;
+        }
     }
 
     [Fact]

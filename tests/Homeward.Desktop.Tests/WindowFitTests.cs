@@ -27,4 +27,17 @@ public sealed class WindowFitTests
         var fitted = WindowFit.Fit(window, monitors);
         Assert.True(expected == fitted, $"{what}: {fitted}");
     }
+
+    /// <summary>A first start on screens of every shape: the canvas's shape, whole on the screen, and on a tall one the portrait canvas.</summary>
+    [Theory]
+    [InlineData(0, 0, 1920, 1080, 320, 180, 1280, 720)]
+    [InlineData(0, 0, 1366, 768, 68, 38, 1229, 691)]
+    [InlineData(0, 0, 800, 1200, 96, 60, 608, 1080)]
+    [InlineData(1920, 0, 1080, 1920, 2100, 320, 720, 1280)]
+    [InlineData(0, 0, 1024, 600, 51, 41, 922, 518)]
+    public void A_first_window_has_the_screens_shape_and_fits_on_it(int sx, int sy, int sw, int sh, int x, int y, int w, int h)
+    {
+        var first = WindowFit.FirstWindow(new ScreenRect(sx, sy, sw, sh));
+        Assert.Equal(new ScreenRect(x, y, w, h), first);
+    }
 }

@@ -284,7 +284,7 @@ internal static class MainMenuScene
             .Shows(Visual.Rect(330, countSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Add(
                 new Node("SeatsPrompt").Position(at.X, top + 38).Says(Text.Key("menu.who_plays", 26, Palette.TextLight).Bold()),
-                new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(Text.Key("menu.seats_for", 16, Palette.TextMuted).Left()));
+                new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(Text.Key("menu.seats_for", 16, Palette.TextMuted).Left().Within(88)));
         for (var n = 2; n <= 4; n++)
             node.Add(Parts.Button($"SeatsFor{n}", new(at.X - 34 + 48 * (n - 2), switchY), new(40, 30), n == 4 ? Palette.Gold : Palette.ButtonDark,
                 new Text($"{n}", 17, n == 4 ? Palette.Ink : Palette.TextLight).Bold(), p => p.Calls(SeatChoices, "ShowSeatsFor", $"{n}"), Palette.ButtonDarkEdge));

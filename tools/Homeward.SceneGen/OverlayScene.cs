@@ -32,11 +32,12 @@ internal static class OverlayScene
             card.Add(new Node($"AdvertBand {hue.Title}").Position(c.X + 38 * step, top + 42).Shows(Visual.Token(13, hue.Fill).Shadowed()));
         }
         card.Add(
-            new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(172, 30, Palette.Ink, 1))
+            // Wide enough for the Spanish "CONSEJO DE HOMEWARD", also as a small window draws it.
+            new Node("AdvertTag").Position(c.X, top + 86).Shows(Visual.Rect(228, 30, Palette.Ink, 1))
                 .Says(Text.Key("overlay.tip", 16, Palette.Gold).Bold()),
             // The stars flank the tag, whose text never changes, so no title can run into them.
-            new Node("AdvertStar").Position(c.X - 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
-            new Node("AdvertStar Right").Position(c.X + 112, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
+            new Node("AdvertStar").Position(c.X - 130, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
+            new Node("AdvertStar Right").Position(c.X + 130, top + 86).Shows(Visual.Star(10, Palette.Gold).Shadowed()),
             new Node("AdvertTitle").Position(c.X, top + 140).Says(Text.Key("overlay.did_you_know", 36, Palette.Ink).Bold()),
             // Up to three lines; the service puts its own text here when it shows the card.
             new Node("AdvertText").Position(c.X, top + 218)
@@ -72,8 +73,9 @@ internal static class OverlayScene
         var top = c.Y - size.Y / 2;
         var card = new Node("LinkNotice Card").Position(c).Shows(Visual.Rect(size.X, size.Y, Palette.Cream, 0.08).Shadowed()).Add(
             new Node("LinkNotice Title").Position(c.X, top + 52).Says(Text.Key("overlay.the_link_could_not", 30, Palette.Ink).Bold()),
-            new Node("LinkNotice Note").Position(c.X, top + 100)
-                .Says(Text.Key("overlay.no_browser_or_mail", 18, "#4A5466")),
+            // Two lines, one a sentence: in German or Portuguese the two would not fit the card on one.
+            new Node("LinkNotice Note").Position(c.X, top + 102)
+                .Says(Text.Key("overlay.no_browser_or_mail", 18, "#4A5466").Within(size.X - 40)),
             new Node("LinkNotice Well").Position(c.X, top + 150).Shows(Visual.Rect(size.X - 60, 46, "#ECE4D2", 0.3)),
             new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
             Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), Palette.Ink,

@@ -96,8 +96,9 @@ internal static class RecordParts
         dialog.Add(new Node("Stats Fair Caption").Position(labelX, top + 130 + Figures * 34 + 64).Says(Text.Key("records.line_a_fair_die", 16, "#8A8F99").Left()));
         for (var k = 0; k < Columns; k++) dialog.Add(Column(k, new Vector2(c.X - 108 + k * 128, top)));
         return dialog.Add(
-            new Node("Stats Seed").Position(c.X, top + 500).Says(new Text("", 16, "#5B6474")),
-            Parts.Button("Stats Back", new(c.X, top + 536 - 44), new(190, 44), Palette.Ink,
+            // The seed line stands between the faces and Back, clear of both, and no wider than the panel.
+            new Node("Stats Seed").Position(c.X, top + 446).Says(new Text("", 16, "#5B6474").Within(640)),
+            Parts.Button("Stats Back", new(c.X, top + 500), new(190, 44), Palette.Ink,
                 Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape").Calls(Stats, "HideStatistics")));
     }
 

@@ -200,6 +200,13 @@ public sealed class Screenshot(byte[] rgb, int width, int height, GameWindow win
         return i + 2 < rgb.Length ? (rgb[i], rgb[i + 1], rgb[i + 2]) : (0, 0, 0);
     }
 
+    /// <summary>The pixel at a point of the window, in window pixels from its top-left corner.</summary>
+    public (int R, int G, int B) AtPixel(int x, int y)
+    {
+        var i = (Math.Clamp(window.Y + y, 0, height - 1) * width + Math.Clamp(window.X + x, 0, width - 1)) * 3;
+        return i + 2 < rgb.Length ? (rgb[i], rgb[i + 1], rgb[i + 2]) : (0, 0, 0);
+    }
+
     /// <summary>Whether the pixel at a canvas point is near the given colour (each channel within tolerance).</summary>
     public bool Near(Vector2 canvas, (int R, int G, int B) colour, int tolerance = 40)
     {
