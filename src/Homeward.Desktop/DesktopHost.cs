@@ -329,7 +329,7 @@ public sealed class DesktopHost
     {
         var monitor = Raylib.GetCurrentMonitor();
         var at = Raylib.GetMonitorPosition(monitor);
-        var window = WindowFit.FirstWindow(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        var window = WindowFit.FirstWindow(new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), X11WorkArea.Read());
         Raylib.SetWindowSize(Math.Max(MinimumWidth, window.Width), Math.Max(MinimumHeight, window.Height));
         Raylib.SetWindowPosition(window.X, window.Y);
     }

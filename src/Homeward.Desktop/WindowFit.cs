@@ -54,23 +54,44 @@ public static class WindowFit
 
     /// <summary>
     /// The window of a first start, when nothing was remembered or asked: the canvas's shape,
-    /// landscape or, on a screen taller than wide, portrait, as large as fits in nine tenths of
-    /// the screen (room for a title bar and a task bar) and no larger than the canvas itself,
-    /// centred on it.
+    /// landscape or, on a screen taller than wide, portrait, never larger than the canvas. With
+    /// the desktop's work area known (the part of the screen its panels leave free), as large as
+    /// fits in it below a title bar; without, the canvas's own size where the screen holds it,
+    /// else as large as fits in nine tenths of the screen. Centred on what it fits in.
     /// </summary>
-    public static ScreenRect FirstWindow(ScreenRect screen)
+    public static ScreenRect FirstWindow(ScreenRect screen, ScreenRect? workArea = null)
     {
         var portrait = screen.Height > screen.Width;
         var (width, height) = portrait ? (Letterbox.PortraitWidth, Letterbox.PortraitHeight) : (Letterbox.CanvasWidth, Letterbox.CanvasHeight);
         if (screen.Width <= 0 || screen.Height <= 0) return new ScreenRect(screen.X, screen.Y, width, height);
-        var scale = Math.Min(1, Math.Min(screen.Width * Room / width, screen.Height * Room / height));
+        var area = screen;
+        double scale;
+        if (workArea is { } work && Intersect(screen, work) is { Width: > TitleBar, Height: > TitleBar } free)
+        {
+            area = free;
+            scale = Math.Min(1, Math.Min((double)free.Width / width, (double)(free.Height - TitleBar) / height));
+        }
+        else if (width <= screen.Width && height <= screen.Height) scale = 1;
+        else scale = Math.Min(screen.Width * Room / width, screen.Height * Room / height);
         var w = (int)Math.Round(width * scale);
         var h = (int)Math.Round(height * scale);
-        return new ScreenRect(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h);
+        var top = area.Y + (area.Height - h) / 2;
+        if (area != screen) top = Math.Max(area.Y + TitleBar, top);
+        return new ScreenRect(area.X + (area.Width - w) / 2, top, w, h);
     }
 
-    // The share of the screen a first window may take: the system's own bars stay clear.
+    // The share of a screen a first window may take when its panels are unknown.
     private const double Room = 0.9;
+
+    // What a window manager's title bar is given above the window.
+    private const int TitleBar = 40;
+
+    private static ScreenRect? Intersect(ScreenRect a, ScreenRect b)
+    {
+        int x = Math.Max(a.X, b.X), y = Math.Max(a.Y, b.Y);
+        int right = Math.Min(a.Right, b.Right), bottom = Math.Min(a.Bottom, b.Bottom);
+        return right > x && bottom > y ? new ScreenRect(x, y, right - x, bottom - y) : null;
+    }
 
     private static double Distance(ScreenRect a, ScreenRect b)
     {

@@ -28,16 +28,30 @@ public sealed class WindowFitTests
         Assert.True(expected == fitted, $"{what}: {fitted}");
     }
 
-    /// <summary>A first start on screens of every shape: the canvas's shape, whole on the screen, and on a tall one the portrait canvas.</summary>
+    /// <summary>
+    /// A first start on screens of every shape: the canvas's shape, whole on the screen, and on a
+    /// tall one the portrait canvas; with the panels' work area known, inside it below a title bar.
+    /// </summary>
     [Theory]
-    [InlineData(0, 0, 1920, 1080, 320, 180, 1280, 720)]
-    [InlineData(0, 0, 1366, 768, 68, 38, 1229, 691)]
-    [InlineData(0, 0, 800, 1200, 96, 60, 608, 1080)]
-    [InlineData(1920, 0, 1080, 1920, 2100, 320, 720, 1280)]
-    [InlineData(0, 0, 1024, 600, 51, 41, 922, 518)]
-    public void A_first_window_has_the_screens_shape_and_fits_on_it(int sx, int sy, int sw, int sh, int x, int y, int w, int h)
+    [InlineData(0, 0, 1920, 1080, null, 320, 180, 1280, 720)]
+    [InlineData(0, 0, 1280, 720, null, 0, 0, 1280, 720)]
+    [InlineData(0, 0, 1366, 768, null, 43, 24, 1280, 720)]
+    [InlineData(0, 0, 1366, 768, "0,0,1366,728", 71, 40, 1223, 688)]
+    [InlineData(0, 0, 800, 1200, null, 96, 60, 608, 1080)]
+    [InlineData(0, 0, 800, 1200, "0,32,800,1168", 83, 72, 634, 1128)]
+    [InlineData(1920, 0, 1080, 1920, null, 2100, 320, 720, 1280)]
+    [InlineData(0, 0, 1024, 600, null, 51, 41, 922, 518)]
+    [InlineData(0, 0, 1920, 1080, "0,0,1920,1040", 320, 160, 1280, 720)]
+    [InlineData(0, 0, 1280, 720, "5000,0,100,100", 0, 0, 1280, 720)]
+    public void A_first_window_has_the_screens_shape_and_fits_on_it(int sx, int sy, int sw, int sh, string? work, int x, int y, int w, int h)
     {
-        var first = WindowFit.FirstWindow(new ScreenRect(sx, sy, sw, sh));
+        ScreenRect? area = null;
+        if (work != null)
+        {
+            var v = work.Split(',').Select(int.Parse).ToArray();
+            area = new ScreenRect(v[0], v[1], v[2], v[3]);
+        }
+        var first = WindowFit.FirstWindow(new ScreenRect(sx, sy, sw, sh), area);
         Assert.Equal(new ScreenRect(x, y, w, h), first);
     }
 }
