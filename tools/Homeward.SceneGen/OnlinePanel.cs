@@ -76,7 +76,7 @@ internal static class OnlinePanel
     public static IEnumerable<Node> Return(Vector2 picture, float side, string mainPanel, string settingsPanel)
     {
         var size = new Vector2(320, 40);
-        var at = new Vector2(picture.X, picture.Y + side / 2 + 4 + size.Y / 2);
+        var at = new Vector2(picture.X, picture.Y + side / 2 + 8 + size.Y / 2);
         yield return new Node(ReturnScript).Script("OnlineReturn", new JsonObject()
             .Add("button", "Online Return").Add("note", "Online Return Note")
             .Add("mainMenu", mainPanel).Add("settingsPanel", settingsPanel));

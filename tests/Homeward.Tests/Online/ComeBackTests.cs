@@ -67,15 +67,15 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
         Assert.Empty(Directory.GetFiles(folders[1], "*.tmp"));
 
-        // A few moves, then green's game is closed on red's roll: red waits, so the match stands still while green is gone.
-        await table.UntilAsync(() => red.Online.Applied >= 6 && red.MyTurn && red.Online.Behind == 0 && red.Game.DiceRollButton.Clickable, "a few moves were played and red was to roll");
+        // A few moves, then green's game is closed on green's own roll: the stand-in plays that turn
+        // once the seat's wait runs out, and then red, played from here, holds the match still.
+        await table.UntilAsync(() => red.Online.Applied >= 6 && green.MyTurn && green.Online.Behind == 0 && green.Game.DiceRollButton.Clickable, "a few moves were played and green was to roll");
         var panel = "Green Panel Seat";
         var name = Label(red.Host, panel);
         Assert.Equal("Guest 1", name);
         await green.RestartAsync(table.Players);
 
         await table.UntilAsync(() => Label(red.Host, panel).StartsWith($"{name} · away 0:0", StringComparison.Ordinal), "red's table showed green away", only: [red], play: false);
-        // It is red's turn, not green's: the stand-in still takes the seat over at its timeout.
         await table.UntilAsync(() => Label(red.Host, panel) == $"{name} · computer plays", "red's table showed the computer playing green", only: [red], play: false, seconds: 10);
         Assert.Contains(red.Host.Log, l => l == $"Online: GREEN ({name}) is away.");
         Assert.Contains(red.Host.Log, l => l == $"Online: the computer plays GREEN ({name}) now.");
@@ -89,9 +89,13 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
         await table.UntilAsync(() => green.Host.SceneName == "Gameplay" && OnlineSession.Client != null, "green's game was back in its match", only: [green], play: false);
         green.Rejoined();
         Assert.Equal(secret, green.Client.Secret);
-        await table.UntilAsync(() => green.Online.Applied == red.Client.LastSeq && green.Online.Behind == 0, "green caught up with the match", only: [green], play: false);
-        Assert.Equal(red.Game.selectDiceNumAnimation, green.Game.selectDiceNumAnimation);
-        Assert.Equal(red.Game.playerTurn, green.Game.playerTurn);
+        // Both tables caught up and at rest (a roll that moved nothing hands the turn on after its pause): the same match.
+        bool AtRest(OnlineSeat s) => s.Online.Applied == red.Client.LastSeq && s.Online.Behind == 0 && s.Host.Scene.Movements.Count == 0;
+        await table.UntilAsync(() => AtRest(green) && AtRest(red), "both tables caught up with the match", play: false);
+        foreach (var s in table.Seats) table.Frames(s, 90, play: false);
+        Assert.Equal(red.Client.LastSeq, green.Online.Applied);
+        Assert.Equal((red.Game.playerTurn, red.Game.selectDiceNumAnimation), (green.Game.playerTurn, green.Game.selectDiceNumAnimation));
+        Assert.Equal(Enumerable.Range(0, 16).Select(red.Game.Steps), Enumerable.Range(0, 16).Select(green.Game.Steps));
         await table.UntilAsync(() => Label(red.Host, panel) == name, "red's table showed green back", only: [red], play: false);
 
         Assert.All(table.Seats, s => Assert.DoesNotContain(s.Host.Log, l => l.Contains(secret, StringComparison.Ordinal)));
