@@ -83,8 +83,8 @@ internal static class OnlinePanel
         yield return Parts.Button("Online Return", at, size, Palette.Cream, Text.Key("online.back_to_match", 17, Palette.Ink).Bold().Within(240),
                 p => p.Key("B").Calls(ReturnScript, "Return")).Hidden()
             .Add(Parts.KeyCap("Online Return Key", new(at.X + size.X / 2 - 22, at.Y), "B", 26, "#E3DCCB", height: 26));
-        yield return new Node("Online Return Note").Position(at.X, at.Y + size.Y / 2 + 16).Hidden()
-            .Says(new Text("", 15, Palette.TextMuted).Within(size.X + 40));
+        yield return new Node("Online Return Note").Position(at.X, at.Y + size.Y / 2 + 14).Hidden()
+            .Says(new Text("", 16, Palette.TextMuted).Within(size.X + 40));
     }
 
     /// <summary>A box that takes typed text: the box is centred on the object, the text starts at its left edge.</summary>
