@@ -57,7 +57,7 @@ public static class HomewardGame
         typeof(Match.BluePlayerI_Script), typeof(Match.BluePlayerII_Script), typeof(Match.BluePlayerIII_Script), typeof(Match.BluePlayerIV_Script),
         typeof(Match.YellowPlayerI_Script), typeof(Match.YellowPlayerII_Script), typeof(Match.YellowPlayerIII_Script), typeof(Match.YellowPlayerIV_Script),
         typeof(Records.MatchKeeper), typeof(Records.ContinueMenu), typeof(Records.UndoControls), typeof(Records.ReplayControls),
-        typeof(Records.StatisticsPage), typeof(Sound.SoundManagerScript), typeof(Hud.SystemControls), typeof(Hud.PadHints), typeof(OnlinePlay.OnlineMatch),
+        typeof(Records.StatisticsPage), typeof(Sound.SoundManagerScript), typeof(Hud.SystemControls), typeof(Hud.PadHints), typeof(OnlinePlay.OnlineMatch), typeof(OnlinePlay.OnlineReturn),
     ];
 
     /// <summary>The languages shipped (Languages/&lt;code&gt;.json), English first: the settings button steps through them in this order.</summary>

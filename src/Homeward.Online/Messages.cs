@@ -86,6 +86,12 @@ public sealed record SeatView
     [Id(6)] public bool Left { get; set; }
     /// <summary>The colour plays at the room's player count.</summary>
     [Id(7)] public bool InPlay { get; set; }
+    /// <summary>
+    /// When the holder's connection went, by the server's clock, while a person holds the seat and
+    /// is away; null while they are connected (or the seat is nobody's, or was left). Compare it
+    /// with <see cref="RoomView.At"/>, not with this computer's clock. Servers before it send none.
+    /// </summary>
+    [Id(8)] public DateTimeOffset? AwaySince { get; set; }
 }
 
 /// <summary>A room as everyone in it sees it; <see cref="Revision"/> grows with every change, so an older view can be told apart.</summary>
@@ -109,6 +115,8 @@ public sealed record RoomView
     [Id(9)] public string? Turn { get; set; }
     /// <summary>The rolled face waiting for a choice, or 0 when the next press is a roll.</summary>
     [Id(10)] public int Dice { get; set; }
+    /// <summary>When the server made this view, by its own clock: how long a seat has been away is <c>At - AwaySince</c>.</summary>
+    [Id(11)] public DateTimeOffset At { get; set; }
 }
 
 /// <summary>What every reply has: whether the call was refused and why, in words a player can read.</summary>

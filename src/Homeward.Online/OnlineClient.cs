@@ -38,6 +38,7 @@ public sealed class OnlineClient : IAsyncDisposable
     public OnlineClient(Uri server, Action<IHubConnectionBuilder>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(server);
+        Server = server;
         var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(server, OnlineProtocol.HubPath))
             .WithAutomaticReconnect(new KeepTrying())
@@ -121,6 +122,9 @@ public sealed class OnlineClient : IAsyncDisposable
 
     /// <summary>After a lost connection came back by itself: the answer to taking the seat back.</summary>
     public event Action<SeatReply>? Rejoined;
+
+    /// <summary>The server's address as it was given, without the hub's path.</summary>
+    public Uri Server { get; }
 
     public string? Code { get; private set; }
 

@@ -174,7 +174,17 @@ public static class HomewardServer
         string urls, Action<ServerOptions>? configure, Action<ILoggingBuilder>? logging, Action<ISiloBuilder>? silo, CancellationToken cancellationToken = default)
     {
         var app = Build([$"--{WebHostDefaults.ServerUrlsKey}={urls}"], configure, logging, silo);
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A port that is taken fails the start after the silo is up: stop what did start.
+            await app.StopAsync(CancellationToken.None);
+            await app.DisposeAsync();
+            throw;
+        }
         return new RunningServer(app);
     }
 

@@ -7,12 +7,18 @@ using Microsoft.Extensions.Logging;
 namespace Homeward;
 
 /// <summary>
-/// "Host on this computer": a Homeward server inside the game, on a free port of every network
-/// interface, kept until the game ends. The address it gives is the one friends on the same
-/// network type: this machine's LAN address where it has one, else the loopback one.
+/// "Host on this computer": a Homeward server inside the game, on every network interface, kept
+/// until the game ends. It listens on the documented port (5280) when that is free, so friends
+/// can be told one address, and on a free one otherwise (another server, or a second game, has
+/// it). The address it gives is the one friends on the same network type: this machine's LAN
+/// address where it has one, else the loopback one.
 /// </summary>
-internal sealed class HostedServer : IAsyncDisposable
+/// <param name="preferredPort">The port to try first; tests give one they hold themselves.</param>
+internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPort) : IAsyncDisposable
 {
+    /// <summary>The port a Homeward server listens on unless told otherwise (<see cref="ServerOptions.DefaultUrls"/>).</summary>
+    public const int DocumentedPort = 5280;
+
     private readonly SemaphoreSlim gate = new(1, 1);
     private RunningServer? running;
     private Uri? address;
@@ -26,14 +32,52 @@ internal sealed class HostedServer : IAsyncDisposable
         try
         {
             if (address != null) return address;
-            // The game's own log stays the game's: the server's chatter is not wanted in it.
-            running = await HomewardServer.StartAsync("http://0.0.0.0:0", logging: l => l.ClearProviders(), cancellationToken: cancellationToken).ConfigureAwait(false);
+            running = await ListenAsync(Free(preferredPort) ? preferredPort : 0, cancellationToken).ConfigureAwait(false)
+                // Taken between the look and the start: any free port will do.
+                ?? await ListenAsync(0, cancellationToken).ConfigureAwait(false)
+                ?? throw new IOException("no port could be listened on");
             ListeningOn = new IPEndPoint(IPAddress.Parse(running.Address.Host), running.Address.Port);
             return address = new UriBuilder(Uri.UriSchemeHttp, LanAddress()?.ToString() ?? "127.0.0.1", running.Address.Port).Uri;
         }
         finally
         {
             gate.Release();
+        }
+    }
+
+    /// <summary>The server on <paramref name="port"/> of every interface; null when the port turned out to be taken.</summary>
+    private static async Task<RunningServer?> ListenAsync(int port, CancellationToken cancellationToken)
+    {
+        try
+        {
+            // The game's own log stays the game's: the server's chatter is not wanted in it.
+            return await HomewardServer.StartAsync($"http://0.0.0.0:{port}", logging: l => l.ClearProviders(), cancellationToken: cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException) when (port != 0)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Whether nothing listens on the port, on any interface: a short listen of our own, so that a
+    /// taken port costs no server start that fails.
+    /// </summary>
+    internal static bool Free(int port)
+    {
+        if (port is <= 0 or > IPEndPoint.MaxPort) return false;
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            // As the server's own listener does off Windows: a port left in TIME_WAIT by the last run is free.
+            if (!OperatingSystem.IsWindows()) probe.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            probe.Bind(new IPEndPoint(IPAddress.Any, port));
+            probe.Listen();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 

@@ -25,15 +25,25 @@ public sealed class PresenceTests(ServerFixture fixture)
             var dropped = System.Diagnostics.Stopwatch.StartNew();
             await green.Client.DropAsync();
             var droppedAt = green.Client.LastSeq;
-            // Within the timeout nobody plays for GREEN; after it, the computer does, and RED sees that.
+            // At once RED sees GREEN away, and since when by the server's clock; within the timeout
+            // nobody plays for GREEN; after it, the computer does, and RED sees that too.
+            await TestRooms.Until(() => red.Views.Any(v => v.Seats[1] is { Connected: false, AwaySince: not null }), TimeSpan.FromSeconds(5), "GREEN is away");
+            var away = red.Views.First(v => v.Seats[1] is { Connected: false, AwaySince: not null });
+            Assert.False(away.Seats[1].ByComputer);
+            Assert.InRange(away.At - away.Seats[1].AwaySince!.Value, TimeSpan.Zero, ServerFixture.SeatTimeout);
+            Assert.All(away.Seats.Where(s => s.Colour != "GREEN"), s => Assert.Null(s.AwaySince));
             await TestRooms.Until(() => red.Views.Any(v => v.Seats[1] is { Connected: false, ByComputer: true }), TimeSpan.FromSeconds(10), "GREEN is played by the computer");
             Assert.True(dropped.Elapsed >= ServerFixture.SeatTimeout, $"the computer took GREEN over after {dropped.Elapsed.TotalMilliseconds:F0} ms");
+            var standIn = red.Views.First(v => v.Seats[1].ByComputer);
+            Assert.Equal(away.Seats[1].AwaySince, standIn.Seats[1].AwaySince);
+            Assert.True(standIn.At - standIn.Seats[1].AwaySince!.Value >= ServerFixture.SeatTimeout);
             await TestRooms.Until(() => red.Client.Events.Skip(droppedAt).Count(e => e.By == "GREEN") >= 4, TimeSpan.FromSeconds(20), "the computer moved for GREEN");
             Assert.Equal(droppedAt, green.Client.LastSeq);
 
             var back = await green.Client.RejoinAsync();
             Assert.True(back.Ok, back.Message);
             Assert.False(back.Room!.Seats[1].ByComputer);
+            Assert.Null(back.Room.Seats[1].AwaySince);
             // Caught up to the room as it stood when it answered (RED's own view may lag: views come with seat changes only).
             Assert.True(green.Client.LastSeq >= back.Room!.Seq, $"GREEN has {green.Client.LastSeq} events, the room had {back.Room.Seq}");
             var pressedBefore = green.Accepted;

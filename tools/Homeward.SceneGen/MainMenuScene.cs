@@ -58,6 +58,7 @@ internal static class MainMenuScene
         MainMenuPanel(),
         RecordParts.MenuCard(motif.Middle),
         RecordParts.ContinueMenuScript(MainPanel, KeysPanel, "Motif Board"),
+        .. OnlinePanel.Return(motif.Middle, motif.Side + 12, MainPanel, KeysPanel),
         CharacterScreen(),
         SettingsPanel(),
         OnlinePanel.Make(name => Footer(name, "online.hint"), KeyOnly, p => OnButton(p, "Exit")),

@@ -65,6 +65,28 @@ internal static class OnlinePanel
 
     private static Press Calls(Press p, string operation, string? arg = null) => p.Calls(Script, operation, arg);
 
+    private const string ReturnScript = "Online Return Choices";
+
+    /// <summary>
+    /// Under the board picture at <paramref name="picture"/> (its centre, <paramref name="side"/> its
+    /// size): "Back to your online match" (key B) while a seat of an online match is kept, and one
+    /// line under it. Both stay inside the menu's "board picture" region, so a tall window keeps them
+    /// with the picture. The script shows them.
+    /// </summary>
+    public static IEnumerable<Node> Return(Vector2 picture, float side, string mainPanel, string settingsPanel)
+    {
+        var size = new Vector2(320, 40);
+        var at = new Vector2(picture.X, picture.Y + side / 2 + 8 + size.Y / 2);
+        yield return new Node(ReturnScript).Script("OnlineReturn", new JsonObject()
+            .Add("button", "Online Return").Add("note", "Online Return Note")
+            .Add("mainMenu", mainPanel).Add("settingsPanel", settingsPanel));
+        yield return Parts.Button("Online Return", at, size, Palette.Cream, Text.Key("online.back_to_match", 17, Palette.Ink).Bold().Within(240),
+                p => p.Key("B").Calls(ReturnScript, "Return")).Hidden()
+            .Add(Parts.KeyCap("Online Return Key", new(at.X + size.X / 2 - 22, at.Y), "B", 26, "#E3DCCB", height: 26));
+        yield return new Node("Online Return Note").Position(at.X, at.Y + size.Y / 2 + 14).Hidden()
+            .Says(new Text("", 16, Palette.TextMuted).Within(size.X + 40));
+    }
+
     /// <summary>A box that takes typed text: the box is centred on the object, the text starts at its left edge.</summary>
     private static Node Field(string name, Vector2 at, Vector2 size, string allow, int maxLength, string placeholder, double textSize = 18) =>
         new Node(name).Position(at)

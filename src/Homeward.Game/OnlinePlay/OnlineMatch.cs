@@ -3,6 +3,7 @@ using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 using Homeward.Match;
+using Homeward.Menus;
 using Homeward.Online;
 using Homeward.Records;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -46,6 +47,13 @@ public sealed class OnlineMatch : Behaviour
     // Written on the client's threads, read on the frame: events, and refusals to log.
     private readonly ConcurrentQueue<RoomEvent> arrived = new();
     private readonly ConcurrentQueue<string> refusals = new();
+    private readonly ConcurrentQueue<RoomView> views = new();
+    private readonly SeatPresence presence = new();
+    // Per colour: the state its panel's seat label was last written for, and the second of absence it shows.
+    private readonly SeatPresence.State[] shownPresence = new SeatPresence.State[4];
+    private readonly int[] shownSeconds = new int[4];
+    private SidePanels? panels;
+    private bool over;
     private readonly SortedDictionary<int, RoomEvent> waiting = [];
     private OnlineClient? client;
     private string colour = "";
@@ -82,8 +90,13 @@ public sealed class OnlineMatch : Behaviour
         client = OnlineSession.Client!;
         colour = client.Colour!;
         client.EventApplied += Arrive;
+        client.RoomChanged += SeeRoom;
         // Subscribed first, then what came before: the seq order sorts out the overlap.
         foreach (var e in client.Events) arrived.Enqueue(e);
+        if (client.Room is { } room) views.Enqueue(room);
+        panels = Owner.Scene?.FindComponent<SidePanels>();
+        // Kept until the match ends or the seat is left, so that a game closed now can come back to it.
+        if (client.Room is not { Phase: RoomPhase.Over }) OnlineSession.Keep(client, Runtime.Log);
 
         game.DiceRollButton.Gate = _ => Ask(game.DiceRollButton, -1);
         for (var t = 0; t < 16; t++)
@@ -101,6 +114,8 @@ public sealed class OnlineMatch : Behaviour
 
     private void Arrive(RoomEvent e) => arrived.Enqueue(e);
 
+    private void SeeRoom(RoomView view) => views.Enqueue(view);
+
     protected override void Update(double deltaTime)
     {
         if (client == null) return;
@@ -112,6 +127,13 @@ public sealed class OnlineMatch : Behaviour
         var fast = Behind > CatchUpLead;
         if (Runtime.Application.FastForward != fast) Runtime.Application.FastForward = fast;
         ShowState();
+        ShowPresence(deltaTime);
+        if (!over && !left && (client.Room?.Phase == RoomPhase.Over || Colours.Parse(game.playerTurn) == null))
+        {
+            // Nothing left to come back to.
+            over = true;
+            OnlineSession.Forget(Runtime.Log);
+        }
         var mine = game.playerTurn == colour && !left;
         foreach (var hint in rollHints)
             if (hint.ActiveSelf != mine) hint.SetActive(mine);
@@ -184,13 +206,45 @@ public sealed class OnlineMatch : Behaviour
         if (state.Text != text) state.Text = text;
     }
 
+    /// <summary>
+    /// The others' seats on their panels: "Ben · away 0:45" from the moment the server sees Ben's
+    /// connection go, "Ben · computer plays" once its stand-in has taken over, and the name again
+    /// when Ben is back. A label is written only when what it says changes, once a second at most.
+    /// </summary>
+    private void ShowPresence(double deltaTime)
+    {
+        while (views.TryDequeue(out var view)) presence.See(view);
+        presence.Tick(deltaTime);
+        foreach (var c in Colours.All)
+        {
+            var i = (int)c;
+            if (!Colours.InPlay(c, MainMenuScript.howManyPlayers) || Seats.Parse(client!.Room?.Seats[i].Plays ?? "person") != Seat.Person) continue;
+            var now = presence.Of(c);
+            var seconds = now == SeatPresence.State.Away ? presence.AwaySeconds(c) : 0;
+            if (now == shownPresence[i] && seconds == shownSeconds[i]) continue;
+            var name = TurnView.SeatLabel(c, Seat.Person);
+            if (now != shownPresence[i])
+                Runtime.Log.Write(now switch
+                {
+                    SeatPresence.State.Away => $"Online: {Colours.Word(c)} ({name}) is away.",
+                    SeatPresence.State.ComputerPlays => $"Online: the computer plays {Colours.Word(c)} ({name}) now.",
+                    _ => $"Online: {Colours.Word(c)} ({name}) is back.",
+                });
+            shownPresence[i] = now;
+            shownSeconds[i] = seconds;
+            if (panels != null && i < panels.seats.Count) panels.seats[i].Text = presence.Label(c, name, Runtime.Texts);
+        }
+    }
+
     /// <summary>Gives the seat up (the server's computer plays it on) and ends the session; the client goes with it.</summary>
     public void Leave()
     {
         if (client == null || left) return;
         left = true;
+        OnlineSession.Forget(Runtime.Log);
         var leaving = client;
         leaving.EventApplied -= Arrive;
+        leaving.RoomChanged -= SeeRoom;
         if (OnlineSession.Client == leaving) OnlineSession.Client = null;
         _ = Task.Run(async () =>
         {

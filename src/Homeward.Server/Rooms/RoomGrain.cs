@@ -429,9 +429,11 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             // Waiting for a person (or just over): now and then the room shows itself again.
             due = options.PresenceCheck;
             then = Nudge;
-            if (S.Phase == RoomPhase.Playing && S.Seats[turn].GoneSince is { } gone && gone + options.SeatTimeout - now < due)
+            // A seat whose player is away is handed to the computer when its wait runs out, whether
+            // or not it is that seat's turn, so the room shows the stand-in taking over when it does.
+            if (S.Phase == RoomPhase.Playing && NextTimeout(now) is { } timeout && timeout < due)
             {
-                due = gone + options.SeatTimeout - now;
+                due = timeout;
                 then = _ => Schedule();
             }
         }
@@ -443,6 +445,20 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         LogNext(Code, S.Phase, turn, due);
         if (due is { } wait)
             timer = this.RegisterGrainTimer(then, new GrainTimerCreationOptions(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+    }
+
+    /// <summary>How long until the next away seat in play is the computer's; null when none waits for that.</summary>
+    private TimeSpan? NextTimeout(DateTimeOffset now)
+    {
+        TimeSpan? next = null;
+        for (var i = 0; i < 4; i++)
+        {
+            var s = S.Seats[i];
+            if (!Colours.InPlay((Colour)i, S.Players) || s.Plays != "person" || s.Left || s.Connection is not null || s.GoneSince is not { } gone) continue;
+            var left = gone + options.SeatTimeout - now;
+            if (left > TimeSpan.Zero && (next is null || left < next)) next = left;
+        }
+        return next;
     }
 
     /// <summary>
@@ -687,6 +703,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
                 ByComputer = ByComputer(i, now),
                 Left = s.Left,
                 InPlay = Colours.InPlay((Colour)i, S.Players),
+                AwaySince = s.Held && !s.Left && s.Connection is null ? s.GoneSince : null,
             };
         }
         var playing = S.Phase == RoomPhase.Playing;
@@ -703,6 +720,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             Seq = S.Events.Count,
             Turn = playing ? Colours.Word(position.Turn) : null,
             Dice = playing ? position.Dice : 0,
+            At = now,
         };
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Homeward.Online;
 
 namespace Homeward.Tests.Online;
@@ -22,5 +23,31 @@ public sealed class HostedServerTests
         await client.ConnectAsync();
         var made = await client.CreateRoomAsync("Host");
         Assert.True(made.Ok, made.Message);
+    }
+
+    [Fact]
+    public async Task It_listens_on_the_port_it_prefers_when_free_and_on_another_while_something_holds_it()
+    {
+        // A port of the test's own: held by a listener on the loopback address only, which still keeps every interface's port from the server.
+        using var holder = new TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        var held = ((IPEndPoint)holder.LocalEndpoint).Port;
+        Assert.False(HostedServer.Free(held));
+        await using (var beside = new HostedServer(preferredPort: held))
+        {
+            var shared = await beside.StartAsync(CancellationToken.None);
+            Assert.NotEqual(held, hosted(beside));
+            Assert.Equal(hosted(beside), shared.Port);
+        }
+
+        // Let go, the same port is the one it listens on.
+        holder.Stop();
+        Assert.True(HostedServer.Free(held));
+        await using var on = new HostedServer(preferredPort: held);
+        await on.StartAsync(CancellationToken.None);
+        Assert.Equal(held, hosted(on));
+        Assert.False(HostedServer.Free(held));
+
+        static int hosted(HostedServer s) => s.ListeningOn!.Port;
     }
 }

@@ -154,9 +154,12 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
         Assert.False(red.Host.Find("Undo")!.ActiveSelf);
 
         table.Frames(green, 1, play: false);
+        Assert.True(File.Exists(KeptSeat.PathIn(shelf.Folder)));
         green.Host.Press("Leave");
         green.Host.Press("Yes");
         Assert.Null(OnlineSession.Client);
+        // A seat given up is not one to come back to.
+        Assert.False(File.Exists(KeptSeat.PathIn(shelf.Folder)));
         Assert.Equal("Main Menu", green.Host.SceneName);
 
         await table.UntilAsync(() => red.Client.Room?.Seats[1] is { Left: true, ByComputer: true }, "green's seat was left", only: [red]);

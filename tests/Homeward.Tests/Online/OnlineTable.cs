@@ -43,8 +43,15 @@ public sealed class OnlineSeat
 
     public OnlineSeat(OnlineClient client) => Client = client;
 
-    public OnlineClient Client { get; }
+    public OnlineClient Client { get; private set; }
     public HeadlessHost Host { get; private set; } = null!;
+
+    /// <summary>This game's own records folder, where it keeps its online seat; null leaves <see cref="MatchKeeper.Shelf"/> as it is.</summary>
+    public RecordShelf? Shelf { get; set; }
+
+    // Between a restart and the menu's way back into the room this game's client is whatever its menu made.
+    private bool onMenu;
+    private OnlineClient? menuClient;
     public string Colour => Client.Colour!;
     public GameScript Game => Host.Script<GameScript>();
     public OnlineMatch Online => Host.Script<OnlineMatch>();
@@ -73,14 +80,41 @@ public sealed class OnlineSeat
             (SoundManagerScript.buttonAudioSource, SoundManagerScript.dismissalAudioSource, SoundManagerScript.diceAudioSource,
                 SoundManagerScript.winAudioSource, SoundManagerScript.safeHouseAudioSource, SoundManagerScript.playerAudioSource) =
                 (sounds[0], sounds[1], sounds[2], sounds[3], sounds[4], sounds[5]);
+            if (onMenu) OnlineSession.Client = menuClient;
             Current = this;
         }
-        OnlineSession.Client = Client;
+        if (!onMenu) OnlineSession.Client = Client;
+        if (Shelf != null) MatchKeeper.Shelf = Shelf;
         MainMenuScript.howManyPlayers = players;
+    }
+
+    /// <summary>
+    /// The game was closed (its host and its connection are gone) and starts again on the main
+    /// menu, as a new run of the program would: nothing of the old run but its records folder.
+    /// </summary>
+    public async Task RestartAsync(int players)
+    {
+        Host.Dispose();
+        await Client.DisposeAsync();
+        onMenu = true;
+        menuClient = null;
+        Use(players);
+        OnlineSession.Client = null;
+        MainMenuScript.howManyPlayers = 0;
+        Host = new HeadlessHost(HomewardGame.Definition, 7, new MemorySettingsStore());
+        Host.Load("Main Menu");
+    }
+
+    /// <summary>The menu took the seat back: the session's client is this game's from now on.</summary>
+    public void Rejoined()
+    {
+        Client = OnlineSession.Client ?? throw new InvalidOperationException("the menu holds no client");
+        onMenu = false;
     }
 
     private void Keep()
     {
+        if (onMenu) menuClient = OnlineSession.Client;
         for (var t = 0; t < 16; t++) blocks[t] = TokenBlockNames.Of(t);
         sounds[0] = SoundManagerScript.buttonAudioSource;
         sounds[1] = SoundManagerScript.dismissalAudioSource;
@@ -128,7 +162,8 @@ public sealed class OnlineTable : IAsyncDisposable
     public OnlineSeat[] Seats { get; }
 
     /// <summary>The first seat hosts (RED); the others claim the person seats in turn order. <paramref name="plays"/> is per colour in token order.</summary>
-    public static async Task<OnlineTable> StartAsync(Uri server, int players, string[] plays, int seed = 1)
+    /// <param name="records">Each seat's own records folder, in seat order, for tests of what a game keeps.</param>
+    public static async Task<OnlineTable> StartAsync(Uri server, int players, string[] plays, int seed = 1, string[]? records = null)
     {
         var persons = Enumerable.Range(0, 4).Count(i => Colours.InPlay((Colour)i, players) && plays[i] == "person");
         var clients = new OnlineClient[persons];
@@ -154,7 +189,7 @@ public sealed class OnlineTable : IAsyncDisposable
             Assert.True(DateTime.UtcNow < end, "timed out waiting for every seat to see the room start");
             await Task.Delay(5);
         }
-        var seats = clients.Select(c => new OnlineSeat(c)).ToArray();
+        var seats = clients.Select((c, i) => new OnlineSeat(c) { Shelf = records is null ? null : new RecordShelf(records[i], new RecordingLog()) }).ToArray();
         for (var i = 0; i < seats.Length; i++) seats[i].Open(players, seed + i);
         return new OnlineTable(players, seats);
     }
@@ -203,6 +238,7 @@ public sealed class OnlineTable : IAsyncDisposable
     {
         OnlineSession.Client = null;
         OnlineSeat.Current = null;
+        if (Seats.Any(static s => s.Shelf != null)) MatchKeeper.Shelf = null;
         foreach (var s in Seats)
         {
             s.Host?.Dispose();

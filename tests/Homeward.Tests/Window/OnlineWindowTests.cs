@@ -93,18 +93,117 @@ public sealed class OnlineWindowTests
         }
     }
 
+    // What the close button does: the window manager's delete request, which xdotool cannot send.
+    private const string CloseScript = """
+        import sys
+        from Xlib import display, X, protocol
+        d = display.Display()
+        w = d.create_resource_object('window', int(sys.argv[1]))
+        ev = protocol.event.ClientMessage(window=w, client_type=d.intern_atom('WM_PROTOCOLS'),
+            data=(32, [d.intern_atom('WM_DELETE_WINDOW'), X.CurrentTime, 0, 0, 0]))
+        w.send_event(ev, event_mask=X.NoEventMask)
+        d.flush()
+        """;
+
+    [SkippableFact]
+    public async Task A_seat_whose_window_was_closed_starts_again_and_is_back_in_its_match_from_the_main_menu_while_the_other_window_showed_it_away()
+    {
+        using var adaDisplay = OpenDisplay("-dpi", "96");
+        using var benDisplay = OpenDisplay("-dpi", "96");
+        var home = Directory.CreateTempSubdirectory("homeward-online-come-back-").FullName;
+        // A short stand-in wait, so the test sees "away" and then "computer plays" in a few seconds.
+        await using var server = await HomewardServer.StartAsync("http://127.0.0.1:0", o =>
+        {
+            o.SeatTimeout = TimeSpan.FromSeconds(4);
+            o.ComputerPause = TimeSpan.FromMilliseconds(50);
+            o.CallsPerSecond = 100;
+        }, logging => logging.ClearProviders());
+        var address = server.Address.GetLeftPart(UriPartial.Authority);
+
+        // The test hosts the room (RED) and plays its seat from here; Ada and Ben join it from the command line.
+        await using var me = new OnlineClient(server.Address);
+        await me.ConnectAsync();
+        var made = await me.CreateRoomAsync("Test");
+        Assert.True((await me.ConfigureAsync(3, ["person", "person", "person", "person"])).Ok);
+        var benSettings = Path.Combine(home, "ben-settings.json");
+        var benRecords = Path.Combine(home, "ben-records");
+        string[] ben = ["--no-ads", "--settings", benSettings, "--records", benRecords];
+        var opening = new[]
+        {
+            Task.Run(() => GameWindow.Start(adaDisplay, "--no-ads", "--join", address, made.Code, "Ada")),
+            Task.Run(() => GameWindow.Start(benDisplay, [.. ben, "--join", address, made.Code, "Ben"])),
+        };
+        GameWindow? again = null;
+        try
+        {
+            await Until(() => me.CatchUpAsync().GetAwaiter().GetResult().Room!.Seats.Count(s => s.Taken) == 3, 30, "Ada and Ben took their seats");
+            Assert.True((await me.StartAsync()).Ok);
+            var (ada, first) = (await opening[0], await opening[1]);
+            var seats = me.Room!.Seats.Where(s => s.Name is "Ada" or "Ben").ToDictionary(s => s.Colour, s => s.Name == "Ada" ? ada : first);
+            var benColour = seats.Single(p => p.Value == first).Key;
+            Thread.Sleep(1500);                                   // both match scenes up
+
+            // A few moves, then the test holds its own roll, so the match stands still while Ben is gone.
+            await PlayAsync(me, seats, events: 6, until: "RED");
+            var kept = Path.Combine(benRecords, Homeward.OnlinePlay.KeptSeat.FileName);
+            Assert.True(File.Exists(kept), first.Output);
+            var secret = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(kept)).RootElement.GetProperty("secret").GetString()!;
+            var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
+            var closed = Tool.Run(python, ["-c", CloseScript, first.WindowId], benDisplay.Name);
+            Assert.True(closed.ExitCode == 0, closed.Output);
+            Assert.True(first.WaitForExit(15), "the close button did not close Ben's game");
+            Assert.True(File.Exists(kept), "closing the window gave the seat up:\n" + first.Output);
+
+            ada.WaitFor($"Online: {benColour} (Ben) is away.", 10);
+            Thread.Sleep(1500);
+            ada.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-away.png"));
+            ada.WaitFor($"Online: the computer plays {benColour} (Ben) now.", 15);
+
+            // Ben starts again with nothing but the same settings and records, and goes back from the main menu.
+            again = GameWindow.Start(benDisplay, ben);
+            Thread.Sleep(1300);                                   // past the splash
+            again.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-back-menu.png"));
+            again.Click(Where("Main Menu", "Online Return"));
+            again.WaitFor($"Online: back in room {made.Code} as {benColour}", 15);
+            ada.WaitFor($"Online: {benColour} (Ben) is back.", 10);
+            Assert.Contains(me.Room!.Seats, s => s is { Name: "Ben", Connected: true, ByComputer: false });
+
+            // Ben's window shows the match where it stands, once it has played what it missed: the same board as Ada's.
+            var differing = int.MaxValue;
+            for (var look = DateTime.UtcNow.AddSeconds(12); differing > BoardPoints.Length / 100 && DateTime.UtcNow < look; Thread.Sleep(500))
+                differing = BoardDifferences(ada.Capture(), again.Capture());
+            if (differing > BoardPoints.Length / 100)
+            {
+                ada.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-come-back-ada.png"));
+                again.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-come-back-ben.png"));
+            }
+            Assert.True(differing <= BoardPoints.Length / 100,
+                $"{differing} of {BoardPoints.Length} board points differ between the windows:\n{ada.Output}\n---\n{again.Output}");
+            Assert.DoesNotContain(secret, first.Output + again.Output + ada.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            again?.Dispose();
+            foreach (var w in opening)
+                if (w.IsCompletedSuccessfully) w.Result.Dispose();
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     /// <summary>
     /// Presses in the window whose turn it is (the space bar, then the token keys), and plays the
     /// test's own seat from here, until <paramref name="events"/> events are in and a window's roll is next.
     /// </summary>
-    private static async Task PlayAsync(OnlineClient me, Dictionary<string, GameWindow> windows, int events)
+    /// <param name="until">Stop instead once <paramref name="events"/> are in and this colour is to roll (the test's own, to hold the match still).</param>
+    private static async Task PlayAsync(OnlineClient me, Dictionary<string, GameWindow> windows, int events, string? until = null)
     {
         var mine = Enumerable.Range(0, 16).Where(t => Colours.Word(Colours.Of(t)) == me.Colour).ToArray();
-        var until = DateTime.UtcNow.AddSeconds(45);
+        var end = DateTime.UtcNow.AddSeconds(45);
         while (true)
         {
-            Assert.True(DateTime.UtcNow < until, $"only {me.LastSeq} events in time");
+            Assert.True(DateTime.UtcNow < end, $"only {me.LastSeq} events in time");
             var room = (await me.CatchUpAsync()).Room!;
+            if (until != null && room.Turn == until && room.Dice == 0 && me.LastSeq >= events) return;
             if (room.Turn == me.Colour)
             {
                 if (room.Dice == 0) await me.RollAsync();
