@@ -31,7 +31,7 @@ internal static class RecordParts
     public static IEnumerable<Node> Controls()
     {
         yield return new Node(Undo).Script("UndoControls", new JsonObject()
-            .Add("keeper", Keeper).Add("undoButton", "Undo").Add("confirm", "undoScreen"));
+            .Add("keeper", Keeper).Add("undoButton", "Undo").Add("confirm", "undoScreen").Add("title", "Undo Title"));
         yield return new Node(Replay).Script("ReplayControls", new JsonObject()
             .Add("keeper", Keeper).Add("bar", "Replay Bar").Add("sheet", "Replay Sheet")
             .Add("pauseLabel", "Replay Pause").Add("speedLabel", "Replay Speed")
@@ -64,7 +64,7 @@ internal static class RecordParts
         var c = Parts.CanvasCentre;
         return Parts.Dialog("undoScreen").Add(
             new Node("Undo Panel").Position(c).Shows(Visual.Rect(500, 250, Palette.Cream, 0.1).Shadowed()),
-            new Node("Undo Title").Position(c + new Vector2(0, -62)).Says(Text.Key("records.take_back_your_move", 32, Palette.Ink).Bold()),
+            new Node("Undo Title").Position(c + new Vector2(0, -62)).Says(Text.Key("records.take_back_move", 32, Palette.Ink).Bold().Within(470)),
             new Node("Undo Note").Position(c + new Vector2(0, -18)).Says(Text.Key("records.the_die_shows_the", 18, "#5B6474")),
             Parts.Button("Undo Yes", c + new Vector2(-95, 52), new(170, 52), Palette.Ink,
                 Text.Key("records.take_back", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Undo, "ConfirmUndo")),
