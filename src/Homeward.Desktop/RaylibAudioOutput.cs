@@ -20,7 +20,9 @@ public sealed class RaylibAudioOutput : IAudioOutput
     public RaylibAudioOutput(ILog log)
     {
         this.log = log;
-        Raylib.InitAudioDevice();
+        // Without a sound server the library tries ALSA's devices one by one, and ALSA reports each failure.
+        using (AlsaMessages.Collect(new ProbeMessages(log, "ALSA")))
+            Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Write("No sound device: playing silently.");
     }

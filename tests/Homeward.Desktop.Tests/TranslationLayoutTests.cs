@@ -37,10 +37,9 @@ public sealed class TranslationLayoutTests
     /// <summary>The texts scripts write on labels of the scene data, by object name: every one they can write.</summary>
     private static IEnumerable<string> Written(Catalogue t, string name)
     {
-        string[] levels = ["easy", "normal", "hard"];
         string[] colours = ["red", "green", "blue", "yellow"];
         IEnumerable<string> Places() => Enumerable.Range(1, 4).Select(n => t[$"match.place.{n}"]);
-        IEnumerable<string> Seats() => [t["seat.person"], t["seat.sits_out"], .. levels.Select(l => t.Format("seat.computer", ("level", t["seat." + l])))];
+        IEnumerable<string> Seats() => [t["seat.sits_out"], .. Enum.GetValues<Seat>().Select(s => Homeward.Match.Seats.Words(s, t))];
         return name switch
         {
             "SeatRed" or "SeatGreen" or "SeatBlue" or "SeatYellow" => Seats(),
@@ -53,7 +52,8 @@ public sealed class TranslationLayoutTests
             "Online Room Code" => [t.Format("online.room_code", ("code", "WWWWWW"))],
             "Online Waiting" => [t["online.waiting_for_the_host"], t.Format("online.waiting_for", ("name", "Ada"))],
             "Online SeatRed" or "Online SeatGreen" or "Online SeatBlue" or "Online SeatYellow" =>
-                [t["online.open"], t["seat.sits_out"], .. levels.Select(l => t.Format("online.computer", ("level", t["seat." + l])))],
+                [t["online.open"], .. Seats()],
+            "Undo Title" => colours.Select(c => t.Format("records.take_back_move", ("colour", t[$"colour.{c}.caps"]))),
             "Continue Title" => [t["records.your_match_is_waiting"], t["records.your_last_match"]],
             "Replay Pause" => [t["records.play"], t["records.pause"]],
             "Replay Speed" => ((string[])["1", "2", "4", "8"]).Select(x => t.Format("records.speed", ("speed", x))),

@@ -390,11 +390,11 @@ internal static class GameplayScene
     {
         var left = (float)(Grid.Left / 2);
         var right = (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2);
-        yield return Parts.Button("Leave", new(left - 70, 44), cornerButton, Palette.ButtonDark,
-            Text.Key("match.leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").OffPad().Shows("confirmScreen"), Palette.ButtonDarkEdge);
+        yield return Parts.Button("Leave", new(left - 70, 44), cornerButton, ButtonStyle.Secondary,
+            Text.Key("match.leave", 20, Palette.TextLight).Bold(), p => p.Key("Escape").OffPad().Shows("confirmScreen"));
         yield return RecordParts.UndoButton(new(left + 70, 44));
-        yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
-            Text.Key("match.quick_exit", 18, Palette.TextMuted), p => p.OffPad().Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
+        yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, ButtonStyle.Quiet,
+            Text.Key("match.quick_exit", 18, Palette.TextMuted), p => p.OffPad().Calls(Controller, "ExitMethod"));
         // Whose turn and what to do, in the turn's colour, on a dark plate of its own so it reads
         // as the one instruction on screen; the script writes the line and its colour.
         // No edge and no shadow: it must not look like a button.
@@ -423,9 +423,9 @@ internal static class GameplayScene
             new Node("Confirm Panel").Position(c).Shows(Visual.Rect(480, 250, Palette.Cream, 0.1).Shadowed()),
             new Node("Confirm Title").Position(c + new Vector2(0, -62)).Says(Text.Key("match.leave_this_match", 32, Palette.Ink).Bold()),
             new Node("Confirm Note").Position(c + new Vector2(0, -18)).Says(Text.Key("match.the_match_ends_and", 18, "#5B6474")),
-            Parts.Button("Yes", c + new Vector2(-95, 52), new(170, 52), "#C62828",
+            Parts.Button("Yes", c + new Vector2(-95, 52), new(170, 52), ButtonStyle.Primary,
                 Text.Key("common.yes", 22, Palette.White).Bold(), p => p.Calls(Controller, "yesMethod")),
-            Parts.Button("No", c + new Vector2(95, 52), new(170, 52), Palette.Ink,
+            Parts.Button("No", c + new Vector2(95, 52), new(170, 52), ButtonStyle.Secondary,
                 Text.Key("common.no", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noMethod")));
     }
 
@@ -457,9 +457,9 @@ internal static class GameplayScene
         // Under the places: the rules the match was played by, written by the standings' script.
         dialog.Add(new Node("Completed Rules").Position(rule + new Vector2(0, 38 + Places * StandingSpacing - 7)).Says(new Text("", 16, "#5B6474").Within(536)));
         return dialog.Add(
-            Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), "#2E7D32",
+            Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), ButtonStyle.Primary,
                 Text.Key("match.play_again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
-            Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), Palette.Ink,
+            Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), ButtonStyle.Secondary,
                 Text.Key("match.main_menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")))
             .Add(RecordParts.GameOverButtons(panel + new Vector2(0, 92 + ExtraRow)));
     }

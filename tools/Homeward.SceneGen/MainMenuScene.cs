@@ -85,7 +85,7 @@ internal static class MainMenuScene
         var top = PanelTop;
         var playAt = new Vector2(panelAt.X, top + 68);
         var left = playAt.X - playButton.X / 2;
-        var play = Parts.Button("Play", playAt, playButton, Palette.Gold, Text.Key("menu.play", 36, Palette.Ink).Bold(),
+        var play = Parts.Button("Play", playAt, playButton, ButtonStyle.Primary, Text.Key("menu.play", 36, Palette.Ink).Bold(),
             p => OnButton(p.Key("Enter"), "Play"));
         play.Look!.Shadowed();
         play.Add(
@@ -112,7 +112,7 @@ internal static class MainMenuScene
                 "Settings" => p => OnButton(p, name).Shows(KeysPanel),
                 _ => p => OnButton(p, name),
             };
-            var button = Parts.Button(name, at, smallButton, Palette.ButtonDark, Text.Key(caption, 18, Palette.TextLight).Bold().Within(smallButton.X - 56), bind, Palette.ButtonDarkEdge);
+            var button = Parts.Button(name, at, smallButton, ButtonStyle.Secondary, Text.Key(caption, 18, Palette.TextLight).Bold().Within(smallButton.X - 56), bind);
             panel.Add(button.Add(icon(new(at.X - smallButton.X / 2 + 19, at.Y))));
         }
         // Online and Exit share the bottom row.
@@ -120,10 +120,10 @@ internal static class MainMenuScene
         var onlineAt = new Vector2(panelAt.X - column, top + 314);
         panel.Add(
             new Node("Main Rule").Position(panelAt.X, top + 266).Shows(Visual.Rect(300, 2, Palette.PanelEdge, 1)),
-            Parts.Button("Online", onlineAt, new(smallButton.X, 48), Palette.Cream, Text.Key("menu.play_online", 20, Palette.Ink).Bold(),
+            Parts.Button("Online", onlineAt, new(smallButton.X, 48), ButtonStyle.Secondary, Text.Key("menu.play_online", 20, Palette.Ink).Bold(),
                 p => OnButton(p, "Online")),
-            Parts.Button("Exit", exitAt, new(smallButton.X, 48), Palette.ButtonDark, Text.Key("menu.exit", 20, Palette.TextLight).Bold(),
-                p => OnButton(p.Key("Escape"), "Exit"), Palette.ButtonDarkEdge),
+            Parts.Button("Exit", exitAt, new(smallButton.X, 48), ButtonStyle.Secondary, Text.Key("menu.exit", 20, Palette.TextLight).Bold(),
+                p => OnButton(p.Key("Escape"), "Exit")),
             Footer("Main Hint", "menu.hint.main"));
         return panel;
     }
@@ -178,7 +178,7 @@ internal static class MainMenuScene
             var at = new Vector2(countAt.X, top + 90 + 56 * i);
             var left = at.X - count.X / 2;
             var button = new Node(name).Position(at)
-                .Shows(Visual.Rect(count.X, count.Y, Palette.Cream, 0.35).Shadowed())
+                .Shows(ButtonStyle.Secondary.Look(count.X, count.Y))
                 .Clicks(Press.Box(count.X, count.Y).Key(key).Calls(Menu, call));
             // The colours that play at this count, in their seats' order.
             for (var c = 0; c < colours.Length; c++)
@@ -186,7 +186,7 @@ internal static class MainMenuScene
                     .Shows(Visual.Token(9, colours[c].Fill)));
             button.Add(
                 // Centred between the fourth token and the key cap, and kept between them.
-                new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(Text.Key(caption, 22, Palette.Ink).Bold().Within(2 * (16 + count.X / 2 - 104))),
+                new Node($"{name} Caption").Position(at.X + 16, at.Y).Says(Text.Key(caption, 22, ButtonStyle.Secondary.Ink).Bold().Within(2 * (16 + count.X / 2 - 104))),
                 Parts.KeyCap($"{name} Key", new(left + count.X - 30, at.Y), key));
             menu.Add(button);
         }
@@ -196,11 +196,11 @@ internal static class MainMenuScene
         var rowY = top + 426;
         var half = new Vector2(165, 44);
         var column = half.X / 2 + 5;
-        menu.Add(Parts.Button("Quit", new(countAt.X + column, rowY), half, Palette.ButtonDark,
-            Text.Key("menu.quit", 20, Palette.TextLight).Bold(), p => p.Calls(Menu, "quit"), Palette.ButtonDarkEdge));
+        menu.Add(Parts.Button("Quit", new(countAt.X + column, rowY), half, ButtonStyle.Secondary,
+            Text.Key("menu.quit", 20, Palette.TextLight).Bold(), p => p.Calls(Menu, "quit")));
         var backAt = new Vector2(countAt.X - column, rowY);
-        var back = Parts.Button("LevelBack", backAt, half, Palette.ButtonDark, Text.Key("common.back", 20, Palette.TextLight).Bold(),
-                p => OnButton(p.Key("Backspace"), "LevelBack"), Palette.ButtonDarkEdge)
+        var back = Parts.Button("LevelBack", backAt, half, ButtonStyle.Quiet, Text.Key("common.back", 20, Palette.TextLight).Bold(),
+                p => OnButton(p.Key("Backspace"), "LevelBack"))
             .Add(new Node("LevelBack Icon").Position(backAt.X - 44, backAt.Y)
                 .Shows(Visual.Triangle(Palette.TextLight, new(5, -8), new(5, 8), new(-7, 0))));
         return new Node(CountPanel).Hidden().Add(
@@ -227,7 +227,7 @@ internal static class MainMenuScene
             var name = $"TableRule {tableRules[i]}";
             var at = new Vector2(countAt.X, headingY + 30 + RuleStep * i);
             node.Add(new Node(name).Position(at)
-                .Shows(Visual.Rect(ruleSwitch.X, ruleSwitch.Y, Palette.ButtonDark, 0.35).Outlined(Palette.ButtonDarkEdge, 1))
+                .Shows(ButtonStyle.Secondary.Look(ruleSwitch.X, ruleSwitch.Y))
                 .Clicks(Press.Box(ruleSwitch.X, ruleSwitch.Y).Calls(SeatChoices, "ToggleRule", tableRules[i]))
                 .Add(
                     // Left of the value, which stands 54 from the right edge.
@@ -261,10 +261,10 @@ internal static class MainMenuScene
         .Add("ruleValues", Json.Texts(tableRules.Select(r => $"TableRule {r} Value")))
         .Add("firstRowY", FirstSeatRow)
         .Add("rowStep", SeatRowStep)
-        .Add("chosenFill", Palette.Gold)
-        .Add("otherFill", Palette.ButtonDark)
-        .Add("chosenInk", Palette.Ink)
-        .Add("otherInk", Palette.TextLight)
+        .Add("chosenFill", ButtonStyle.Primary.Fill)
+        .Add("otherFill", ButtonStyle.Secondary.Fill)
+        .Add("chosenInk", ButtonStyle.Primary.Ink)
+        .Add("otherInk", ButtonStyle.Secondary.Ink)
         .Add("sittingOutInk", Palette.TextMuted)
         .Add("sittingOutFill", Palette.PanelEdge)
         .Add("sittingOutCaption", Palette.TextLight));
@@ -287,8 +287,8 @@ internal static class MainMenuScene
                 new Node("SeatsPrompt").Position(at.X, top + 38).Says(Text.Key("menu.who_plays", 26, Palette.TextLight).Bold()),
                 new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(Text.Key("menu.seats_for", 16, Palette.TextMuted).Left().Within(88)));
         for (var n = 2; n <= 4; n++)
-            node.Add(Parts.Button($"SeatsFor{n}", new(at.X - 34 + 48 * (n - 2), switchY), new(40, 30), n == 4 ? Palette.Gold : Palette.ButtonDark,
-                new Text($"{n}", 17, n == 4 ? Palette.Ink : Palette.TextLight).Bold(), p => p.Calls(SeatChoices, "ShowSeatsFor", $"{n}"), Palette.ButtonDarkEdge));
+            node.Add(Parts.Button($"SeatsFor{n}", new(at.X - 34 + 48 * (n - 2), switchY), new(40, 30), ButtonStyle.Secondary,
+                new Text($"{n}", 17, n == 4 ? Palette.Ink : Palette.TextLight).Bold(), p => p.Calls(SeatChoices, "ShowSeatsFor", $"{n}")));
         node.Add(new Node("SeatsFor Players").Position(at.X + 88, switchY).Says(Text.Key("menu.players", 16, Palette.TextMuted).Left()));
         // In the four-player turn order, as the script would place them; it moves them for the count shown.
         Hue[] order = [Hue.Red, Hue.Blue, Hue.Green, Hue.Yellow];
@@ -299,12 +299,12 @@ internal static class MainMenuScene
             node.Add(new Node($"Seat{hue.Title} Row").Position(at.X, y).Add(
                 new Node($"Seat{hue.Title} Token").Position(at.X - 128, y).Shows(Visual.Token(12, hue.Fill)),
                 new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(Text.Key($"colour.{hue.Lower}.caps", 17, hue.Tint).Bold().Left().Within(SeatNameWidth)),
-                Parts.Button($"Seat{hue.Title}", new(at.X - 108 + SeatNameWidth + 4 + seat.X / 2, y), seat, Palette.Cream,
+                Parts.Button($"Seat{hue.Title}", new(at.X - 108 + SeatNameWidth + 4 + seat.X / 2, y), seat, ButtonStyle.Secondary,
                     Text.Key("menu.person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant()))));
         }
         // On the line of Back and Quit beside it.
-        return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 426), new(280, 36), Palette.ButtonDark,
-            Text.Key("menu.computer_pace_normal", 16, Palette.TextLight), p => p.Calls(SeatChoices, "CycleSpeed"), Palette.ButtonDarkEdge));
+        return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 426), new(280, 36), ButtonStyle.Secondary,
+            Text.Key("menu.computer_pace_normal", 16, Palette.TextLight), p => p.Calls(SeatChoices, "CycleSpeed")));
     }
 
     // ---- The settings panel ----
@@ -356,7 +356,7 @@ internal static class MainMenuScene
                 // Caption and hint keep left of the value's button.
                 new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left().Within(valueX - value.X / 2 - 8 - left)),
                 new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left().Within(valueX - value.X / 2 - 8 - left)),
-                Parts.Button(name, new(valueX, y), value, Palette.Cream, (shown.Contains('.') ? Text.Key(shown, 16, Palette.Ink) : new Text(shown, 16, Palette.Ink)).Bold(), p => p.Calls(SettingChoices, call)));
+                Parts.Button(name, new(valueX, y), value, ButtonStyle.Secondary, (shown.Contains('.') ? Text.Key(shown, 16, Palette.Ink) : new Text(shown, 16, Palette.Ink)).Bold(), p => p.Calls(SettingChoices, call)));
         }
         // The keys of the game, on one line.
         var keysY = top + 366;
@@ -376,8 +376,8 @@ internal static class MainMenuScene
                 Parts.KeyCap($"{name} Key", new(x, keysY), key, CapWidth(key), ink: Palette.Ink),
                 new Node($"{name} Meaning").Position(from, keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left().Within(to - from)));
         }
-        card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), Palette.ButtonDark,
-            Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel), Palette.ButtonDarkEdge));
+        card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), ButtonStyle.Secondary,
+            Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel)));
         return new Node(KeysPanel).Hidden().Add(card);
     }
 
@@ -393,9 +393,9 @@ internal static class MainMenuScene
         card.Add(
             new Node("Exit Title").Position(c.X, c.Y - 36).Says(Text.Key("menu.quit_homeward", 32, Palette.Ink).Bold()),
             new Node("Exit Note").Position(c.X, c.Y + 4).Says(Text.Key("menu.your_tokens_will_wait", 18, Muted)),
-            Parts.Button("Yes", c + new Vector2(-95, 72), new(170, 52), "#C62828",
+            Parts.Button("Yes", c + new Vector2(-95, 72), new(170, 52), ButtonStyle.Primary,
                 Text.Key("common.yes", 22, Palette.White).Bold(), p => OnButton(p.Key("Enter"), "Yes")),
-            Parts.Button("No", c + new Vector2(95, 72), new(170, 52), Palette.Ink,
+            Parts.Button("No", c + new Vector2(95, 72), new(170, 52), ButtonStyle.Secondary,
                 Text.Key("common.no", 22, Palette.White).Bold(), p => OnButton(p.Key("Escape"), "No")));
         return Parts.Dialog(ExitPanel).Add(card);
     }

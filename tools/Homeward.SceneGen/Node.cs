@@ -143,6 +143,7 @@ internal sealed class Visual(string shape)
 /// </summary>
 internal sealed class Text(string text, double size, string color)
 {
+    private string color = color;
     private bool bold;
     private string? align;
     private string? key;
@@ -158,6 +159,9 @@ internal sealed class Text(string text, double size, string color)
     public Text Within(double maxWidth) { width ??= maxWidth; return this; }
 
     public Text Bold() { bold = true; return this; }
+
+    /// <summary>The same text in another colour: a button's style decides its caption's ink.</summary>
+    public Text Inked(string ink) { color = ink; return this; }
     public Text Left() { align = "left"; return this; }
     public Text Right() { align = "right"; return this; }
 

@@ -47,10 +47,10 @@ internal static class OnlinePanel
         .Add("joinButton", "Online Join")
         .Add("hostButton", "Online HostHere")
         .Add("backLabel", "Online Back")
-        .Add("chosenFill", Palette.Gold)
-        .Add("otherFill", Palette.ButtonDark)
-        .Add("chosenInk", Palette.Ink)
-        .Add("otherInk", Palette.TextLight)
+        .Add("chosenFill", ButtonStyle.Primary.Fill)
+        .Add("otherFill", ButtonStyle.Secondary.Fill)
+        .Add("chosenInk", ButtonStyle.Primary.Ink)
+        .Add("otherInk", ButtonStyle.Secondary.Ink)
         .Add("errorInk", Error)
         .Add("noteInk", Palette.TextMuted));
 
@@ -110,19 +110,19 @@ internal static class OnlinePanel
                 Field("Online Server", new(fieldX, top + 78), fieldSize, "address", 80, "http://127.0.0.1:5280", 16),
                 new Node("Online Name Caption").Position(left, top + 124).Says(Text.Key("online.your_name", 18, Palette.TextLight).Bold().Left()),
                 Field("Online Name", new(fieldX, top + 124), fieldSize, "name", 24, "Player"),
-                Parts.Button("Online Create", new(formAt.X, top + 180), wide, Palette.Gold, Text.Key("online.create_a_room", 22, Palette.Ink).Bold(),
+                Parts.Button("Online Create", new(formAt.X, top + 180), wide, ButtonStyle.Primary, Text.Key("online.create_a_room", 22, Palette.Ink).Bold(),
                     p => Calls(p, "Create")));
         var codeSize = new Vector2(180, 46);
         var codeAt = new Vector2(formAt.X - wide.X / 2 + codeSize.X / 2, top + 238);
         var joinSize = new Vector2(wide.X - codeSize.X - 10, 46);
         card.Add(
             Field("Online Code", codeAt, codeSize, "code", 6, "online.code_placeholder", 22),
-            Parts.Button("Online Join", new(formAt.X + wide.X / 2 - joinSize.X / 2, codeAt.Y), joinSize, Palette.Cream,
+            Parts.Button("Online Join", new(formAt.X + wide.X / 2 - joinSize.X / 2, codeAt.Y), joinSize, ButtonStyle.Secondary,
                 Text.Key("online.join", 22, Palette.Ink).Bold(), p => Calls(p, "Join")),
-            Parts.Button("Online HostHere", new(formAt.X, top + 294), new(wide.X, 42), Palette.ButtonDark,
-                Text.Key("online.host_on_this_computer", 18, Palette.TextLight).Bold(), p => Calls(p, "HostHere"), Palette.ButtonDarkEdge),
-            Parts.Button("Online Back", new(formAt.X, top + 350), new(200, 42), Palette.ButtonDark,
-                Text.Key("common.back", 20, Palette.TextLight).Bold(), p => Calls(p.Key("Backspace"), "Back"), Palette.ButtonDarkEdge));
+            Parts.Button("Online HostHere", new(formAt.X, top + 294), new(wide.X, 42), ButtonStyle.Secondary,
+                Text.Key("online.host_on_this_computer", 18, Palette.TextLight).Bold(), p => Calls(p, "HostHere")),
+            Parts.Button("Online Back", new(formAt.X, top + 350), new(200, 42), ButtonStyle.Quiet,
+                Text.Key("common.back", 20, Palette.TextLight).Bold(), p => Calls(p.Key("Backspace"), "Back")));
         return card;
     }
 
@@ -140,8 +140,8 @@ internal static class OnlinePanel
             new Node("Online Room Code").Position(roomAt.X, top + 32).Says(Text.Key("online.room", 28, Palette.Gold).Bold()),
             new Node("Online Players Caption").Position(roomAt.X - 146, top + 76).Says(Text.Key("online.players", 16, Palette.TextMuted).Left()));
         for (var n = 2; n <= 4; n++)
-            lobby.Add(Parts.Button($"Online Players{n}", new(roomAt.X - 40 + 48 * (n - 2), top + 76), new(40, 30), Palette.ButtonDark,
-                new Text($"{n}", 17, Palette.TextLight).Bold(), p => Calls(p, "SetPlayers", $"{n}"), Palette.ButtonDarkEdge));
+            lobby.Add(Parts.Button($"Online Players{n}", new(roomAt.X - 40 + 48 * (n - 2), top + 76), new(40, 30), ButtonStyle.Secondary,
+                new Text($"{n}", 17, Palette.TextLight).Bold(), p => Calls(p, "SetPlayers", $"{n}")));
         var seat = new Vector2(176, 38);
         for (var i = 0; i < Hue.TokenOrder.Length; i++)
         {
@@ -151,11 +151,11 @@ internal static class OnlinePanel
             lobby.Add(
                 new Node($"Online Seat{hue.Title} Token").Position(roomAt.X - 136, y).Shows(Visual.Token(11, hue.Fill)),
                 new Node($"Online Seat{hue.Title} Colour").Position(roomAt.X - 118, y).Says(Text.Key($"colour.{hue.Lower}.caps", 16, hue.Tint).Bold().Left().Within(88)),
-                Parts.Button($"Online Seat{hue.Title}", new(roomAt.X - 118 + 88 + 4 + seat.X / 2, y), seat, Palette.Cream,
+                Parts.Button($"Online Seat{hue.Title}", new(roomAt.X - 118 + 88 + 4 + seat.X / 2, y), seat, ButtonStyle.Secondary,
                     Text.Key("online.open", 16, Palette.Ink).Bold(), p => Calls(p, "CycleSeat", word)));
         }
         lobby.Add(
-            Parts.Button("Online Start", new(roomAt.X, top + 308), new(220, 44), Palette.Gold, Text.Key("online.start", 22, Palette.Ink).Bold(),
+            Parts.Button("Online Start", new(roomAt.X, top + 308), new(220, 44), ButtonStyle.Primary, Text.Key("online.start", 22, Palette.Ink).Bold(),
                 p => Calls(p, "StartMatch")),
             new Node("Online Waiting").Position(roomAt.X, top + 308).Says(Text.Key("online.waiting_for_the_host", 16, Palette.TextMuted)));
         return card.Add(help, lobby,

@@ -42,10 +42,11 @@ internal static class OverlayScene
             // Up to three lines; the service puts its own text here when it shows the card.
             new Node("AdvertText").Position(c.X, top + 218)
                 .Says(Text.Key("overlay.every_match_is_a", 22, "#4A5466")),
-            Parts.Button("AdvertOk", new(c.X, top + 320), new(300, 54), Palette.Ink,
+            Parts.Button("AdvertOk", new(c.X, top + 320), new(300, 54), ButtonStyle.Primary,
                 Text.Key("overlay.got_it", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Card)),
-            new Node("AdvertClose").Position(right - 34, top + 34).Shows(Visual.Circle(19, "#E8E0CC"))
-                .Says(new Text("\u2715", 19, Palette.Ink).Bold())
+            new Node("AdvertClose").Position(right - 34, top + 34)
+                .Shows(Visual.Circle(19, ButtonStyle.Secondary.Fill).Outlined(ButtonStyle.Secondary.Edge!, 2))
+                .Says(new Text("\u2715", 19, ButtonStyle.Secondary.Ink).Bold())
                 .Clicks(Press.Round(22).Hides(Card)),
             EscapeThrough("AdvertEscape", Card));
         return SceneFile.Make("Overlay",
@@ -78,7 +79,7 @@ internal static class OverlayScene
                 .Says(Text.Key("overlay.no_browser_or_mail", 18, "#4A5466").Within(size.X - 40)),
             new Node("LinkNotice Well").Position(c.X, top + 150).Shows(Visual.Rect(size.X - 60, 46, "#ECE4D2", 0.3)),
             new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
-            Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), Palette.Ink,
+            Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), ButtonStyle.Primary,
                 Text.Key("common.ok", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
             EscapeThrough("LinkNoticeEscape", Notice));
         return new Node("LinkNotices")
@@ -94,9 +95,9 @@ internal static class OverlayScene
         var y = (float)Parts.CanvasHeight - 30;
         var right = (float)Parts.CanvasWidth;
         return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch").Add("fullScreenLabel", "FullScreenSwitch")).Add(
-            Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, Palette.ButtonDark,
-                Text.Key("overlay.sound_on", 16, Palette.TextLight), p => p.Key("M").OffPad().Calls("SystemControls", "ToggleSound"), Palette.ButtonDarkEdge),
-            Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, Palette.ButtonDark,
-                Text.Key("overlay.full_screen", 16, Palette.TextLight).Within(size.X - 8), p => p.Key("F11").OffPad().Calls("SystemControls", "ToggleFullScreen"), Palette.ButtonDarkEdge));
+            Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, ButtonStyle.Quiet,
+                Text.Key("overlay.sound_on", 16, Palette.TextLight), p => p.Key("M").OffPad().Calls("SystemControls", "ToggleSound")),
+            Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, ButtonStyle.Quiet,
+                Text.Key("overlay.full_screen", 16, Palette.TextLight).Within(size.X - 8), p => p.Key("F11").OffPad().Calls("SystemControls", "ToggleFullScreen")));
     }
 }

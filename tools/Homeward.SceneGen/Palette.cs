@@ -46,6 +46,33 @@ internal static class Palette
 }
 
 /// <summary>
+/// How a button looks, by what it does; every button of every scene wears one of these three.
+/// The fill says how much the button matters, never whether it has the focus: that look (a
+/// ring) belongs to the game pad's highlight alone, and a disabled button is dimmed by the
+/// renderer, so no style may look like either.
+/// </summary>
+public sealed record ButtonStyle(string Name, string Fill, string? Edge, string Ink)
+{
+    /// <summary>The one thing a screen is for: play, continue, confirm. Gold, dark ink.</summary>
+    public static readonly ButtonStyle Primary = new("primary", Palette.Gold, null, Palette.Ink);
+
+    /// <summary>Everything else a player does here, choices and values among them. A dark slate with an edge.</summary>
+    public static readonly ButtonStyle Secondary = new("secondary", Palette.ButtonDark, Palette.ButtonDarkEdge, Palette.TextLight);
+
+    /// <summary>Ways out and the window's own switches: only an edge, the caption as legible as any other.</summary>
+    public static readonly ButtonStyle Quiet = new("quiet", Palette.Clear, Palette.ButtonDarkEdge, Palette.TextLight);
+
+    public static IReadOnlyList<ButtonStyle> All { get; } = [Primary, Secondary, Quiet];
+
+    /// <summary>The style's rounded rectangle at a size.</summary>
+    internal Visual Look(double width, double height)
+    {
+        var look = Visual.Rect(width, height, Fill, 0.35);
+        return Edge != null ? look.Outlined(Edge, 2) : look;
+    }
+}
+
+/// <summary>
 /// A player colour. <see cref="Seat"/> counts clockwise from the top-left yard, which is also the
 /// four-player turn order; the two-player colours, RED and GREEN, sit opposite.
 /// </summary>

@@ -46,11 +46,7 @@ internal static class Parts
     /// <summary>The room a button's caption leaves to its edges, both sides together.</summary>
     public const double ButtonMargin = 16;
 
-    /// <summary>A rounded button whose hit area is exactly its drawn rectangle; its caption keeps within it.</summary>
-    public static Node Button(string name, Vector2 at, Vector2 size, string fill, Text caption, Func<Press, Press> bind, string? edge = null)
-    {
-        var look = Visual.Rect(size.X, size.Y, fill, 0.35);
-        if (edge != null) look.Outlined(edge, 2);
-        return new Node(name).Position(at).Shows(look).Says(caption.Within(size.X - ButtonMargin)).Clicks(bind(Press.Box(size.X, size.Y)));
-    }
+    /// <summary>A rounded button in a style, whose hit area is exactly its drawn rectangle; its caption keeps within it, in the style's ink.</summary>
+    public static Node Button(string name, Vector2 at, Vector2 size, ButtonStyle style, Text caption, Func<Press, Press> bind) =>
+        new Node(name).Position(at).Shows(style.Look(size.X, size.Y)).Says(caption.Inked(style.Ink).Within(size.X - ButtonMargin)).Clicks(bind(Press.Box(size.X, size.Y)));
 }

@@ -25,13 +25,13 @@ internal static class RecordParts
 
     /// <summary>Beside Leave: takes the last move back (Ctrl+Z too), after asking.</summary>
     public static Node UndoButton(Vector2 at) =>
-        Parts.Button("Undo", at, cornerButton, Palette.ButtonDark, Text.Key("records.undo", 20, Palette.TextLight).Bold(),
-            p => p.Key("Ctrl+Z").OffPad().Calls(Undo, "AskUndo"), Palette.ButtonDarkEdge);
+        Parts.Button("Undo", at, cornerButton, ButtonStyle.Secondary, Text.Key("records.undo", 20, Palette.TextLight).Bold(),
+            p => p.Key("Ctrl+Z").OffPad().Calls(Undo, "AskUndo"));
 
     public static IEnumerable<Node> Controls()
     {
         yield return new Node(Undo).Script("UndoControls", new JsonObject()
-            .Add("keeper", Keeper).Add("undoButton", "Undo").Add("confirm", "undoScreen"));
+            .Add("keeper", Keeper).Add("undoButton", "Undo").Add("confirm", "undoScreen").Add("title", "Undo Title"));
         yield return new Node(Replay).Script("ReplayControls", new JsonObject()
             .Add("keeper", Keeper).Add("bar", "Replay Bar").Add("sheet", "Replay Sheet")
             .Add("pauseLabel", "Replay Pause").Add("speedLabel", "Replay Speed")
@@ -49,14 +49,14 @@ internal static class RecordParts
         yield return Parts.Dialog("Replay Sheet", Palette.Clear);
         var size = new Vector2(118, 44);
         yield return new Node("Replay Bar").Hidden().Add(
-            Parts.Button("Replay Pause", new(left - 64, 44), size, Palette.Gold, Text.Key("records.pause", 20, Palette.Ink).Bold(),
+            Parts.Button("Replay Pause", new(left - 64, 44), size, ButtonStyle.Primary, Text.Key("records.pause", 20, Palette.Ink).Bold(),
                 p => p.Key("Space").Calls(Replay, "TogglePause")),
-            Parts.Button("Replay Step", new(left + 64, 44), size, Palette.ButtonDark, Text.Key("records.step", 20, Palette.TextLight).Bold(),
-                p => p.Key("Right").Calls(Replay, "StepOnce"), Palette.ButtonDarkEdge),
-            Parts.Button("Replay Speed", new(right - 64, 44), size, Palette.ButtonDark, Text.Key("records.speed_1x", 18, Palette.TextLight).Bold(),
-                p => p.Key("S").Calls(Replay, "NextSpeed"), Palette.ButtonDarkEdge),
-            Parts.Button("Replay Exit", new(right + 64, 44), size, Palette.ButtonDark, Text.Key("records.menu", 20, Palette.TextLight).Bold(),
-                p => p.Key("Escape").Calls(Replay, "ExitReplay"), Palette.ButtonDarkEdge));
+            Parts.Button("Replay Step", new(left + 64, 44), size, ButtonStyle.Secondary, Text.Key("records.step", 20, Palette.TextLight).Bold(),
+                p => p.Key("Right").Calls(Replay, "StepOnce")),
+            Parts.Button("Replay Speed", new(right - 64, 44), size, ButtonStyle.Secondary, Text.Key("records.speed_1x", 18, Palette.TextLight).Bold(),
+                p => p.Key("S").Calls(Replay, "NextSpeed")),
+            Parts.Button("Replay Exit", new(right + 64, 44), size, ButtonStyle.Secondary, Text.Key("records.menu", 20, Palette.TextLight).Bold(),
+                p => p.Key("Escape").Calls(Replay, "ExitReplay")));
     }
 
     public static Node UndoDialog()
@@ -64,21 +64,21 @@ internal static class RecordParts
         var c = Parts.CanvasCentre;
         return Parts.Dialog("undoScreen").Add(
             new Node("Undo Panel").Position(c).Shows(Visual.Rect(500, 250, Palette.Cream, 0.1).Shadowed()),
-            new Node("Undo Title").Position(c + new Vector2(0, -62)).Says(Text.Key("records.take_back_your_move", 32, Palette.Ink).Bold()),
+            new Node("Undo Title").Position(c + new Vector2(0, -62)).Says(Text.Key("records.take_back_move", 32, Palette.Ink).Bold().Within(470)),
             new Node("Undo Note").Position(c + new Vector2(0, -18)).Says(Text.Key("records.the_die_shows_the", 18, "#5B6474")),
-            Parts.Button("Undo Yes", c + new Vector2(-95, 52), new(170, 52), Palette.Ink,
+            Parts.Button("Undo Yes", c + new Vector2(-95, 52), new(170, 52), ButtonStyle.Primary,
                 Text.Key("records.take_back", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Undo, "ConfirmUndo")),
-            Parts.Button("Undo No", c + new Vector2(95, 52), new(170, 52), "#6B7385",
+            Parts.Button("Undo No", c + new Vector2(95, 52), new(170, 52), ButtonStyle.Secondary,
                 Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")));
     }
 
     /// <summary>The two buttons the game-over card gains, under its own two.</summary>
     public static IEnumerable<Node> GameOverButtons(Vector2 row)
     {
-        yield return Parts.Button("Statistics", row + new Vector2(-105, 0), new(190, 44), Palette.ButtonDark,
-            Text.Key("records.statistics", 20, Palette.TextLight).Bold(), p => p.Key("S").Calls(Stats, "ShowStatistics"), Palette.ButtonDarkEdge);
-        yield return Parts.Button("Watch again", row + new Vector2(105, 0), new(190, 44), Palette.ButtonDark,
-            Text.Key("records.watch_again", 20, Palette.TextLight).Bold(), p => p.Key("W").Calls(Keeper, "WatchAgain"), Palette.ButtonDarkEdge);
+        yield return Parts.Button("Statistics", row + new Vector2(-105, 0), new(190, 44), ButtonStyle.Secondary,
+            Text.Key("records.statistics", 20, Palette.TextLight).Bold(), p => p.Key("S").Calls(Stats, "ShowStatistics"));
+        yield return Parts.Button("Watch again", row + new Vector2(105, 0), new(190, 44), ButtonStyle.Secondary,
+            Text.Key("records.watch_again", 20, Palette.TextLight).Bold(), p => p.Key("W").Calls(Keeper, "WatchAgain"));
     }
 
     /// <summary>Over the game-over card: a row of figures per colour and its faces against a fair die's line.</summary>
@@ -98,7 +98,7 @@ internal static class RecordParts
         return dialog.Add(
             // The seed line stands between the faces and Back, clear of both, and no wider than the panel.
             new Node("Stats Seed").Position(c.X, top + 446).Says(new Text("", 16, "#5B6474").Within(640)),
-            Parts.Button("Stats Back", new(c.X, top + 500), new(190, 44), Palette.Ink,
+            Parts.Button("Stats Back", new(c.X, top + 500), new(190, 44), ButtonStyle.Secondary,
                 Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape").Calls(Stats, "HideStatistics")));
     }
 
@@ -149,10 +149,10 @@ internal static class RecordParts
                         .Shows(Visual.Token(10, h.Fill).Shadowed())).ToArray()),
                 new Node("Continue Title").Position(at.X, top + 72).Says(Text.Key("records.your_match_is_waiting", 24, Palette.Cream).Bold()),
                 new Node("Continue Summary").Position(at.X, top + 116).Says(new Text("", 16, Palette.TextMuted)),
-                Parts.Button("Continue", new(at.X, top + 180), new(260, 56), Palette.Gold, Text.Key("records.continue", 26, Palette.Ink).Bold(),
+                Parts.Button("Continue", new(at.X, top + 180), new(260, 56), ButtonStyle.Primary, Text.Key("records.continue", 26, Palette.Ink).Bold(),
                     p => p.Key("C").Calls(ContinueScript, "Continue")),
-                Parts.Button("Watch last", new(at.X, top + 246), new(260, 44), Palette.ButtonDark, Text.Key("records.watch_the_last_match", 18, Palette.TextLight).Bold(),
-                    p => p.Key("W").Calls(ContinueScript, "WatchLast"), Palette.ButtonDarkEdge));
+                Parts.Button("Watch last", new(at.X, top + 246), new(260, 44), ButtonStyle.Secondary, Text.Key("records.watch_the_last_match", 18, Palette.TextLight).Bold(),
+                    p => p.Key("W").Calls(ContinueScript, "WatchLast")));
     }
 
     public static Node ContinueMenuScript(string mainPanel, string settingsPanel, string picture) =>
@@ -172,9 +172,9 @@ internal static class RecordParts
             new Node("Replace Title").Position(c + new Vector2(0, -78)).Says(Text.Key("records.start_a_new_match", 32, Palette.Ink).Bold()),
             new Node("Replace Lead").Position(c + new Vector2(0, -36)).Says(Text.Key("records.the_match_you_kept", 18, "#5B6474")),
             new Node("Replace Note").Position(c + new Vector2(0, 4)).Says(new Text("", 18, Palette.Ink).Bold()),
-            Parts.Button("Replace Yes", c + new Vector2(-105, 66), new(190, 52), "#C62828",
+            Parts.Button("Replace Yes", c + new Vector2(-105, 66), new(190, 52), ButtonStyle.Primary,
                 Text.Key("records.start_new", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(ContinueScript, "ReplaceKept")),
-            Parts.Button("Replace No", c + new Vector2(105, 66), new(190, 52), Palette.Ink,
+            Parts.Button("Replace No", c + new Vector2(105, 66), new(190, 52), ButtonStyle.Secondary,
                 Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")));
     }
 }

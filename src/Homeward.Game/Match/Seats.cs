@@ -46,6 +46,10 @@ public static class Seats
 
     public static string Name(Seat s) => names[(int)s];
 
+    /// <summary>"Person" or "Computer · easy": a seat in the same words wherever it shows, at this computer and online.</summary>
+    public static string Words(Seat s, Catalogue t) =>
+        s == Seat.Person ? t["seat.person"] : t.Format("seat.computer", ("level", t["seat." + Name(s)]));
+
     public static Seat? Parse(string? text)
     {
         for (var i = 0; i < names.Length; i++)

@@ -106,7 +106,7 @@ public static class TurnView
             NoMove = [.. Enumerable.Range(0, 7).Select(d => t.Format("match.no_move", ("roll", d.ToString(CultureInfo.InvariantCulture))))];
             Home = [.. Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", n.ToString(CultureInfo.InvariantCulture))))];
             Ordinal = [.. Enumerable.Range(1, 4).Select(p => t[$"match.place.{p}"])];
-            Seat = [.. Enum.GetValues<Seat>().Select(s => s == Match.Seat.Person ? t["seat.person"] : t.Format("seat.computer", ("level", t["seat." + Seats.Name(s)])))];
+            Seat = [.. Enum.GetValues<Seat>().Select(s => Seats.Words(s, t))];
         }
 
         public Catalogue Texts { get; }

@@ -5,6 +5,7 @@ using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Services;
 using Homeward.Engine.Ui;
+using Homeward.Match;
 using Homeward.Online;
 using Homeward.OnlinePlay;
 using Homeward.Sound;
@@ -64,6 +65,8 @@ public sealed class OnlineMenu : Behaviour
     private RoomView? room;
     private bool busy;
     private string? hostedAt;
+    // The room's seating when a refusal of its set-up was said: the refusal stays only while that holds.
+    private string? refusedAt;
     private Action<RoomView>? roomHandler;
     private Action<Exception?>? lostHandler;
 
@@ -288,7 +291,11 @@ public sealed class OnlineMenu : Behaviour
                 {
                     busy = false;
                     if (c != client) return;
-                    if (!reply.Ok) Say(Refused(reply), error: true);
+                    if (!reply.Ok)
+                    {
+                        Say(Refused(reply), error: true);
+                        refusedAt = room is { } r ? Seating(r) : null;
+                    }
                     else if (doing != null) Say("");
                     Show();
                 });
@@ -316,7 +323,7 @@ public sealed class OnlineMenu : Behaviour
         client = c;
         room = c.Room ?? reply.Room;
         if (IsHost) Runtime.Log.Write($"Made online room {reply.Code}: friends join it with that code.");
-        Say(!IsHost ? "" : hostedAt is { } at ? Runtime.Texts.Format("online.share_code_server", ("server", at.ToString())) : Runtime.Texts["online.share_code"]);
+        Say(RoomNote());
         Show();
         if (room is { Phase: not RoomPhase.Lobby }) Play();
     }
@@ -326,6 +333,13 @@ public sealed class OnlineMenu : Behaviour
         if (c != client) return;
         room = view;
         if (Status == LostText) Say("");
+        // A refusal was about the room as it stood: once its count or its seats are others
+        // (the host chose another count, a friend now sits at a colour that plays), it no longer holds.
+        if (refusedAt != null && Seating(view) != refusedAt)
+        {
+            refusedAt = null;
+            Say(RoomNote());
+        }
         Show();
         if (view.Phase != RoomPhase.Lobby) Play();
     }
@@ -407,8 +421,17 @@ public sealed class OnlineMenu : Behaviour
         return Runtime.Texts.Language != Catalogue.English && Runtime.Texts.Has(key) ? Runtime.Texts[key] : answer.Message;
     }
 
+    /// <summary>What the status says in a room with nothing to report: the host is told to share the code.</summary>
+    private string RoomNote() =>
+        !IsHost ? "" : hostedAt is { } at ? Runtime.Texts.Format("online.share_code_server", ("server", at.ToString())) : Runtime.Texts["online.share_code"];
+
+    /// <summary>The room's count and who sits where as one text, to tell whether a refusal still describes it.</summary>
+    private static string Seating(RoomView r) =>
+        r.Players.ToString(System.Globalization.CultureInfo.InvariantCulture) + string.Concat(r.Seats.Select(static s => $"|{s.Plays}:{s.Taken}:{s.Name}"));
+
     private void Say(string text, bool error = false)
     {
+        refusedAt = null;
         Status = text;
         if (statusLabel == null) return;
         statusLabel.Text = Wrap(text, StatusWidth);
@@ -484,7 +507,7 @@ public sealed class OnlineMenu : Behaviour
     {
         var t = texts ?? HomewardGame.EnglishTexts;
         if (!seat.InPlay) return t["seat.sits_out"];
-        if (seat.Plays != "person") return t.Format("online.computer", ("level", t["seat." + seat.Plays]));
+        if (Seats.Parse(seat.Plays) is { } plays and not Seat.Person) return Seats.Words(plays, t);
         if (!seat.Taken) return t["online.open"];
         var name = mine ? t.Format("seat.you", ("name", seat.Name)) : seat.Name;
         return seat.Left ? t.Format("online.left", ("name", name)) : seat.Connected ? name : t.Format("online.away", ("name", name));

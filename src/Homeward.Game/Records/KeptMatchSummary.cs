@@ -8,7 +8,8 @@ namespace Homeward.Records;
 public static class KeptMatchSummary
 {
     /// <summary>
-    /// Two lines, for example "Red, Green" and "Green to play · today 21:40", and a third naming
+    /// Two lines, for example "Red, Green" and "Green to play · today 21:40" (or, once it is over,
+    /// "Green won · today 21:40"), and a third naming
     /// the table rules when the match has any; null when the record does not follow its rules.
     /// </summary>
     public static string? Describe(KeptMatch kept, DateTime nowLocal, Catalogue? texts = null)
@@ -16,7 +17,9 @@ public static class KeptMatchSummary
         texts ??= HomewardGame.EnglishTexts;
         if (MatchStatistics.Position(kept.Record, out _) is not { } position) return null;
         var colours = string.Join(", ", Colours.All.Where(c => Colours.InPlay(c, kept.Record.Players)).Select(c => texts[TurnView.ColourKey(c)]));
-        var turn = position.IsOver ? texts["records.finished"] : texts.Format("records.to_play", ("colour", texts[TurnView.ColourKey(position.Turn)]));
+        var turn = !position.IsOver ? texts.Format("records.to_play", ("colour", texts[TurnView.ColourKey(position.Turn)]))
+            : MatchStatistics.Winner(kept.Record) is { } winner ? texts.Format("records.won", ("colour", texts[TurnView.ColourKey(winner)]))
+            : texts["records.finished"];
         var lines = $"{colours}\n{turn} · {When(kept.PlayedUtc.ToLocalTime(), nowLocal, texts)}";
         return TableRuleTexts.Kept(kept.Record.Rules, texts) is { } rules ? lines + "\n" + rules : lines;
     }

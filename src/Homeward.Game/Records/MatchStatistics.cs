@@ -20,16 +20,20 @@ public sealed record ColourStatistics(Colour Colour, int Rolls, int Sixes, int C
 public static class MatchStatistics
 {
     /// <summary>Where the record leaves the match (whose turn, the tokens, whether it is over); null with the reason when it does not follow the rules.</summary>
-    public static BoardSnapshot? Position(MatchRecord record, out string? problem) => Walk(record, out problem, out _);
+    public static BoardSnapshot? Position(MatchRecord record, out string? problem) => Walk(record, out problem, out _, out _);
+
+    /// <summary>The colour that came home first, the match's winner; null while nobody has, or when the record does not follow the rules.</summary>
+    public static Colour? Winner(MatchRecord record) => Walk(record, out _, out _, out var first) == null ? null : first;
 
     /// <summary>Per colour in play, in token order; null with the reason when the record does not follow the rules.</summary>
     public static IReadOnlyList<ColourStatistics>? Of(MatchRecord record, out string? problem) =>
-        Walk(record, out problem, out var stats) == null ? null : stats;
+        Walk(record, out problem, out var stats, out _) == null ? null : stats;
 
-    private static BoardSnapshot? Walk(MatchRecord record, out string? problem, out IReadOnlyList<ColourStatistics> statistics)
+    private static BoardSnapshot? Walk(MatchRecord record, out string? problem, out IReadOnlyList<ColourStatistics> statistics, out Colour? first)
     {
         statistics = [];
         problem = null;
+        first = null;
         var rolls = new int[4];
         var made = new int[4];
         var suffered = new int[4];
@@ -74,6 +78,8 @@ public static class MatchStatistics
             for (var mask = (uint)result.CapturedMask; mask != 0; mask &= mask - 1)
                 suffered[(int)Colours.Of(BitOperations.TrailingZeroCount(mask))]++;
             s = result.After;
+            // Only a move brings a colour's last token home, so the first colour finished after one is the winner.
+            if (first == null && s.Finished(e.By)) first = e.By;
             rolled = false;
         }
         statistics = Colours.All.Where(c => Colours.InPlay(c, record.Players))

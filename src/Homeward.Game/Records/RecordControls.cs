@@ -19,6 +19,9 @@ public sealed class UndoControls : Behaviour
     public Button undoButton = null!;
     public SceneObject confirm = null!;
 
+    /// <summary>The question on the confirmation, which names the colour whose move goes.</summary>
+    public Label? title;
+
     private bool anyComputer;
 
     protected override void Start()
@@ -42,7 +45,11 @@ public sealed class UndoControls : Behaviour
     public void AskUndo()
     {
         SoundManagerScript.buttonAudioSource?.Play();
-        if (keeper.CanUndo) confirm.SetActive(true);
+        if (!keeper.CanUndo) return;
+        // The last event is the choice being taken back: its colour made the move.
+        var mover = keeper.Record.Events[^1].By;
+        if (title != null) title.Text = Runtime.Texts.Format("records.take_back_move", ("colour", Runtime.Texts[TurnView.ColourKey(mover) + ".caps"]));
+        confirm.SetActive(true);
     }
 
     public void ConfirmUndo()

@@ -39,6 +39,20 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void Undo_asks_to_take_back_the_move_of_the_colour_that_made_it_not_of_the_one_to_play()
+    {
+        using var match = new MatchDriver(2);
+        match.Roll(6);
+        match.Move(0);                                        // RED leaves its yard and rolls again
+        match.Roll(2);
+        match.Move(0);                                        // and hands the die to GREEN
+        Assert.Equal("GREEN", match.Game.playerTurn);
+        Assert.True(match.Host.Press("Undo"));
+        Assert.True(match.Host.Find("undoScreen")!.ActiveSelf);
+        Assert.Equal("Take back RED's move?", match.Host.Find("Undo Title")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+    }
+
+    [Fact]
     public void The_game_completed_screen_offers_a_fresh_match_with_the_same_players_or_the_menu()
     {
         using var match = new MatchDriver(3);

@@ -32,6 +32,23 @@ public sealed class LanguageTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>Leaving a match keeps the game open and quitting closes it: a language that says both with one word makes the two buttons look alike.</summary>
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void Leave_and_quit_are_different_words(string language)
+    {
+        var t = Read(language);
+        string[] leave = [t["match.leave"], t["match.leave_this_match"]];
+        string[] quit = [t["menu.quit"], t["menu.exit"], t["menu.quit_homeward"]];
+        Assert.All(leave, l => Assert.DoesNotContain(quit, q => FirstWord(q) == FirstWord(l)));
+    }
+
+    public static TheoryData<string> AllLanguages() => new(HomewardGame.Languages);
+
+    /// <summary>The verb: "Quitter la partie ?" and "Quitter" share "quitter"; "¿Abandonar" is "abandonar".</summary>
+    private static string FirstWord(string text) =>
+        text.Trim('¿', '?', ' ').Split(' ')[0].ToLowerInvariant();
+
     [Fact]
     public void Every_key_the_scene_data_and_the_tips_name_is_in_english()
     {

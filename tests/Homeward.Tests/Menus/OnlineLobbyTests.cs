@@ -103,15 +103,18 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
         Assert.Equal("GREEN's player would sit out.", Menu(anna).Status);
         Assert.Equal(2, Menu(anna).Room!.Players);
 
-        // Four players, blue and yellow played by the computer: both lobbies show it.
+        // Four players, blue and yellow played by the computer: both lobbies show it, and the
+        // refusal, which was about three, goes.
         Assert.True(anna.Press("Online Players4"));
         Until(() => Menu(anna).Room!.Players == 4 && !Menu(anna).Busy, anna, ben);
+        Assert.Equal("Share the code: friends type it and join.", Menu(anna).Status);
         Assert.Equal("Open", Caption(anna, "Online SeatBlue"));
         Assert.True(anna.Press("Online SeatBlue"));
         Until(() => !Menu(anna).Busy, anna, ben);
         Assert.True(anna.Press("Online SeatYellow"));
-        Until(() => Caption(ben, "Online SeatYellow") == "Computer (easy)" && !Menu(anna).Busy, anna, ben);
-        Assert.Equal("Computer (easy)", Caption(ben, "Online SeatBlue"));
+        // A computer's seat is worded as the seats panel and the match word it.
+        Until(() => Caption(ben, "Online SeatYellow") == "Computer · easy" && !Menu(anna).Busy, anna, ben);
+        Assert.Equal(TurnView.SeatName(Seat.Easy), Caption(ben, "Online SeatBlue"));
         Assert.False(anna.Find("Online SeatGreen")!.GetComponent<Button>()!.Clickable);   // a person's seat stays theirs
 
         Assert.True(anna.Press("Online Start"));

@@ -60,6 +60,23 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
     }
 
     [Fact]
+    public void The_last_match_card_names_the_colour_that_won()
+    {
+        Colour winner;
+        using (var table = new RecordedTable(2, 5))
+        {
+            table.Play(new Random(5));
+            table.Host.Step();                                              // the keeper puts it with the finished ones
+            winner = Colours.All.Single(c => table.Game.InHouse(c) == 4);   // two players: the first home wins, and the match ends
+        }
+        using var host = Menu(new MemorySettingsStore());
+        Assert.True(host.Find("Continue Card")!.ActiveInHierarchy);
+        Assert.Equal("Your last match", host.Find("Continue Title")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+        var lines = host.Find("Continue Summary")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text.Split('\n');
+        Assert.StartsWith($"{HomewardGame.EnglishTexts[TurnView.ColourKey(winner)]} won · ", lines[1]);
+    }
+
+    [Fact]
     public void A_new_match_asks_before_it_lets_the_kept_one_go()
     {
         LeaveMidMatch(2, 20);

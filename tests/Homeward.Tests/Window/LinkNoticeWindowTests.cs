@@ -32,9 +32,9 @@ public sealed class LinkNoticeWindowTests
         {
             using var game = GameWindow.Start(display, new Dictionary<string, string> { ["PATH"] = empty }, "--no-ads");
             Thread.Sleep(1300);
-            // The well's light fill beside the address, and the OK button's dark fill beside its caption.
+            // The well's light fill beside the address, and the OK button's gold (a primary button) beside its caption.
             bool NoticeUp(Screenshot s) => s.At(well + new Vector2(-280, -14)) is { R: > 215, G: > 205, B: > 190 }
-                && s.At(ok + new Vector2(-80, 0)) is { R: < 60, G: < 60, B: < 70 };
+                && s.At(ok + new Vector2(-80, 0)) is { R: > 220, G: > 170, B: < 90 };
             Assert.False(NoticeUp(game.Capture()));
             game.Click(more);
             Assert.True(game.WaitUntil(NoticeUp, 5), "no notice:\n" + game.Output);
