@@ -80,7 +80,7 @@ internal static class OnlinePanel
         yield return new Node(ReturnScript).Script("OnlineReturn", new JsonObject()
             .Add("button", "Online Return").Add("note", "Online Return Note")
             .Add("mainMenu", mainPanel).Add("settingsPanel", settingsPanel));
-        yield return Parts.Button("Online Return", at, size, Palette.Cream, Text.Key("online.back_to_match", 17, Palette.Ink).Bold().Within(240),
+        yield return Parts.Button("Online Return", at, size, ButtonStyle.Secondary, Text.Key("online.back_to_match", 17, Palette.TextLight).Bold().Within(240),
                 p => p.Key("B").Calls(ReturnScript, "Return")).Hidden()
             .Add(Parts.KeyCap("Online Return Key", new(at.X + size.X / 2 - 22, at.Y), "B", 26, "#E3DCCB", height: 26));
         yield return new Node("Online Return Note").Position(at.X, at.Y + size.Y / 2 + 14).Hidden()

@@ -248,6 +248,11 @@ public sealed class Runtime
     /// </summary>
     public bool RethrowScriptErrors { get; set; }
 
+    private readonly HashSet<string> said = new(StringComparer.Ordinal);
+
+    /// <summary>True the first time a line is asked about in this run: for warnings that would otherwise repeat on every frame or move.</summary>
+    internal bool FirstTime(string line) => said.Add(line);
+
     public int ScriptErrors { get; private set; }
 
     internal void ReportScriptError(Exception e, string where)

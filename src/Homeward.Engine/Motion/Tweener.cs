@@ -73,7 +73,9 @@ public sealed class Tweener(Scene scene)
         var ease = Ease.Find(easeName);
         if (ease == null)
         {
-            runtime?.Log.Write(UnknownEaseWarning(easeName));
+            // Said once a run: a game may ask for the same unknown ease on every move.
+            var warning = UnknownEaseWarning(easeName);
+            if (runtime != null && runtime.FirstTime(warning)) runtime.Log.Write(warning);
             ease = Ease.OutExpo;
         }
         if (args["looptype"] is string loop && loop != "none")

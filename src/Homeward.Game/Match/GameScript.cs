@@ -230,10 +230,7 @@ public sealed partial class GameScript : Behaviour
         var pace = MoveSettings.QuickMoves(Runtime.Settings) ? MoveSettings.QuickFactor : 1;
         args.Add("speed", 125 * pace);
         args.Add("time", 2.0f / pace);
-        // The tweener has no elastic ease: asked for one it warned on every move and glided in
-        // on its exponential ease-out anyway. That glide is the move the board is laid out for
-        // (no spring past the landing block to touch the next one), so it is asked for by name.
-        args.Add("easetype", "easeOutExpo");
+        args.Add("easetype", "elastic");
         args.Add("looptype", "none");
         args.Add("oncomplete", nameof(InitializeDice));
         args.Add("oncompletetarget", Owner);

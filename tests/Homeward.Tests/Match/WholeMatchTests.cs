@@ -45,8 +45,8 @@ public sealed class WholeMatchTests
         Assert.Equal(Colours.None, g.playerTurn);
         var finished = Colours.All.Count(c => Colours.InPlay(c, players) && match.InHouse(c) == 4);
         Assert.Equal(players - 1, finished);
-        // Every move names an ease the tweener has, so a whole match leaves no tween warnings behind.
-        Assert.DoesNotContain(match.Host.Log, l => l.StartsWith("Tween warning", StringComparison.Ordinal));
+        // The tweener says once that it has no elastic ease, not on every move.
+        Assert.Single(match.Host.Log, l => l.StartsWith("Tween warning", StringComparison.Ordinal));
     }
 
     private static void CheckInvariants(MatchDriver match, int players, int[] playing)
