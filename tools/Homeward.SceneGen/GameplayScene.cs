@@ -401,7 +401,7 @@ internal static class GameplayScene
         yield return new Node("Turn Banner").Position(left, 657)
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
             .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold().Within(cardSize.X - 20))
-            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
+            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner").Add("keeper", RecordParts.Keeper));
         // Online only: the player's colour and whether the room's server is reachable, in the
         // gap between Quick exit and the panel below it; the script shows and writes it.
         yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted));

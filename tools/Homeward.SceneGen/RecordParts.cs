@@ -35,30 +35,52 @@ internal static class RecordParts
         yield return new Node(Replay).Script("ReplayControls", new JsonObject()
             .Add("keeper", Keeper).Add("bar", "Replay Bar").Add("sheet", "Replay Sheet")
             .Add("pauseLabel", "Replay Pause").Add("speedLabel", "Replay Speed")
-            .Add("hidden", Json.Texts(["Leave", "Quick exit", "Undo"])));
+            .Add("hidden", Json.Texts(["Leave", "Quick exit", "Undo"]))
+            .Add("matchHints", "Key Hints").Add("watchHints", "Replay Hints")
+            .Add("timeline", Timeline).Add("playedPart", "Replay Played").Add("position", "Replay Position")
+            .Add("marks", Json.Texts(Enumerable.Range(1, TimelineMarks).Select(k => $"Replay Mark {k}"))));
         yield return new Node(Stats).Script("StatisticsPage", StatsFields());
     }
 
+    /// <summary>The capture marks a timeline holds; a match with more has some fall on the same spot.</summary>
+    private const int TimelineMarks = 64;
+
     /// <summary>
     /// While a finished match is watched again: a sheet over the match that takes its clicks and
-    /// keys, and the controls in the corners where Leave and Quick exit stood.
+    /// keys, the controls in the corners where Leave and Quick exit stood, and under the left pair a
+    /// timeline of the match, its captures marked. All of it keeps above the side panels (and, on
+    /// the portrait canvas, within the bar above the board).
     /// </summary>
     public static IEnumerable<Node> ReplayBar(float left, float right)
     {
         // Clear: the match shows through it, but nothing of it can be reached.
         yield return Parts.Dialog("Replay Sheet", Palette.Clear);
-        var size = new Vector2(118, 44);
-        yield return new Node("Replay Bar").Hidden().Add(
-            Parts.Button("Replay Pause", new(left - 64, 44), size, Palette.Gold, Text.Key("records.pause", 20, Palette.Ink).Bold(),
+        var size = new Vector2(118, 40);
+        const float row = 36, line = 64;
+        var bar = new Node("Replay Bar").Hidden().Add(
+            Parts.Button("Replay Pause", new(left - 64, row), size, Palette.Gold, Text.Key("records.pause", 20, Palette.Ink).Bold(),
                 p => p.Key("Space").Calls(Replay, "TogglePause")),
-            Parts.Button("Replay Step", new(left + 64, 44), size, Palette.ButtonDark, Text.Key("records.step", 20, Palette.TextLight).Bold(),
+            Parts.Button("Replay Step", new(left + 64, row), size, Palette.ButtonDark, Text.Key("records.step", 20, Palette.TextLight).Bold(),
                 p => p.Key("Right").Calls(Replay, "StepOnce"), Palette.ButtonDarkEdge),
-            Parts.Button("Replay Speed", new(right - 64, 44), size, Palette.ButtonDark, Text.Key("records.speed_1x", 18, Palette.TextLight).Bold(),
+            Parts.Button("Replay Speed", new(right - 64, row), size, Palette.ButtonDark, Text.Key("records.speed_1x", 18, Palette.TextLight).Bold(),
                 p => p.Key("S").Calls(Replay, "NextSpeed"), Palette.ButtonDarkEdge),
-            Parts.Button("Replay Exit", new(right + 64, 44), size, Palette.ButtonDark, Text.Key("records.menu", 20, Palette.TextLight).Bold(),
+            Parts.Button("Replay Exit", new(right + 64, row), size, Palette.ButtonDark, Text.Key("records.menu", 20, Palette.TextLight).Bold(),
                 p => p.Key("Escape").Calls(Replay, "ExitReplay"), Palette.ButtonDarkEdge));
+        // As wide as the two buttons above it; the click area is taller than the line, to be easy to hit.
+        var width = 2 * 64 + size.X;
+        var timeline = new Node(Timeline).Position(left, line).Shows(Visual.Rect(width, 6, Palette.PanelEdge, 1))
+            .Clicks(Press.Box(width, 14).OffPad().Calls(Replay, "Seek"));
+        bar.Add(timeline, new Node("Replay Played").Position(left - width / 2, line).Shows(Visual.Rect(1, 6, Palette.TextMuted, 1)));
+        for (var k = 1; k <= TimelineMarks; k++)
+            bar.Add(new Node($"Replay Mark {k}").Position(left, line).Hidden().Shows(Visual.Rect(3, 12, Palette.Offer, 0)));
+        bar.Add(new Node("Replay Position").Position(left - width / 2, line).Shows(Visual.Circle(6, Palette.Gold).Outlined(Palette.Ink, 1.5)));
+        yield return bar;
+        // In place of the match's key hints, which are hidden meanwhile: two lines, as four keys do not fit one.
+        yield return new Node("Replay Hints").Position(left, 697).Hidden()
+            .Says(Text.Key("records.hint.watch", 16, Palette.TextMuted).Within(300));
     }
 
+    private const string Timeline = "Replay Timeline";
     public static Node UndoDialog()
     {
         var c = Parts.CanvasCentre;

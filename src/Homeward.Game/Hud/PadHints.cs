@@ -31,6 +31,7 @@ public sealed class PadHints : Behaviour
         ("Main Hint", "pad.hint.main"),
         ("Count Hint", "pad.hint.count"),
         ("Key Hints", "pad.hint.match"),
+        ("Replay Hints", "pad.hint.watch"),
     ];
 
     // What each label said before the pad took it over: its catalogue key, or its own text.
