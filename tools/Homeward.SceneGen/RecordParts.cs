@@ -91,7 +91,9 @@ internal static class RecordParts
             Parts.Button("Undo Yes", c + new Vector2(-95, 52), new(170, 52), Palette.Ink,
                 Text.Key("records.take_back", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Undo, "ConfirmUndo")),
             Parts.Button("Undo No", c + new Vector2(95, 52), new(170, 52), "#6B7385",
-                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")));
+                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")),
+            Parts.KeyHintUnder("Undo Enter", c + new Vector2(-95, 52), 52, "key.enter"),
+            Parts.KeyHintUnder("Undo Esc", c + new Vector2(95, 52), 52, "key.esc"));
     }
 
     /// <summary>The two buttons the game-over card gains, under its own two.</summary>
@@ -101,6 +103,9 @@ internal static class RecordParts
             Text.Key("records.statistics", 20, Palette.TextLight).Bold(), p => p.Key("S").Calls(Stats, "ShowStatistics"), Palette.ButtonDarkEdge);
         yield return Parts.Button("Watch again", row + new Vector2(105, 0), new(190, 44), Palette.ButtonDark,
             Text.Key("records.watch_again", 20, Palette.TextLight).Bold(), p => p.Key("W").Calls(Keeper, "WatchAgain"), Palette.ButtonDarkEdge);
+        // At the row's ends, in line with the keys of the row above.
+        yield return Parts.KeyHint("Completed S", row + new Vector2(-105 - 95 - 8 - 30, 0), "S");
+        yield return Parts.KeyHint("Completed W", row + new Vector2(105 + 95 + 8 + 30, 0), "W");
     }
 
     /// <summary>Over the game-over card: a row of figures per colour and its faces against a fair die's line.</summary>
@@ -120,7 +125,9 @@ internal static class RecordParts
         return dialog.Add(
             new Node("Stats Seed").Position(c.X, top + 500).Says(new Text("", 16, "#5B6474")),
             Parts.Button("Stats Back", new(c.X, top + 536 - 44), new(190, 44), Palette.Ink,
-                Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape").Calls(Stats, "HideStatistics")));
+                Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape", "Backspace").Calls(Stats, "HideStatistics")),
+            // Beside Back rather than under it: the page's foot is the seed line's.
+            Parts.KeyHint("Stats Esc", new(c.X + 95 + 8 + 30, top + 536 - 44), "key.esc"));
     }
 
     private static Node Column(int k, Vector2 head)
@@ -196,6 +203,8 @@ internal static class RecordParts
             Parts.Button("Replace Yes", c + new Vector2(-105, 66), new(190, 52), "#C62828",
                 Text.Key("records.start_new", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(ContinueScript, "ReplaceKept")),
             Parts.Button("Replace No", c + new Vector2(105, 66), new(190, 52), Palette.Ink,
-                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")));
+                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")),
+            Parts.KeyHintUnder("Replace Enter", c + new Vector2(-105, 66), 52, "key.enter"),
+            Parts.KeyHintUnder("Replace Esc", c + new Vector2(105, 66), 52, "key.esc"));
     }
 }

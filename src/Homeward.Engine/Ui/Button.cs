@@ -93,6 +93,12 @@ public sealed class Button : Component
     /// </summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// Where a game pad's highlight starts in this button's layer, before the button Enter
+    /// presses: the safe answer of a question whose Enter does what cannot be taken back.
+    /// </summary>
+    public bool PadFirst { get; set; }
+
     public bool Clickable => Interactable && Enabled && Owner.ActiveInHierarchy;
 
     /// <summary>
