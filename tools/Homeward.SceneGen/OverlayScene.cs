@@ -81,8 +81,9 @@ internal static class OverlayScene
             new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
             Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), Palette.Ink,
                 Text.Key("common.ok", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
-            Parts.KeyHintUnder("LinkNotice Enter", new(c.X, top + 230), 52, "key.enter"),
-            Parts.KeyHint("LinkNotice Esc", new(c.X + 110 + 8 + 30, top + 230), "key.esc"),
+            // Either key closes it: both caps under the one button.
+            Parts.KeyHintUnder("LinkNotice Enter", new(c.X - 34, top + 230), 52, "key.enter"),
+            Parts.KeyHintUnder("LinkNotice Esc", new(c.X + 34, top + 230), 52, "key.esc"),
             EscapeThrough("LinkNoticeEscape", Notice));
         return new Node("LinkNotices")
             .Script("LinkNotice", new JsonObject().Add("notice", Notice).Add("addressLabel", "LinkNoticeAddress"))

@@ -53,6 +53,9 @@ public sealed class WatchTests() : TemporaryShelf("homeward-watch-")
         var hints = host.Find("Replay Hints")!;
         Assert.True(hints.ActiveInHierarchy);
         Assert.Equal(host.Runtime.Texts["records.hint.watch"], hints.GetComponent<Label>()!.Text);
+        Assert.True(watch.Game.DiceRollButton.Interactable);
+        Assert.False(host.Find("DiceRollButton Caption")!.ActiveInHierarchy);      // the die asks nobody to roll
+        Assert.False(host.Find("DiceRollButton Key")!.ActiveInHierarchy);
         foreach (var (button, key) in new[] { ("Replay Pause", "Space"), ("Replay Step", "Right"), ("Replay Speed", "S"), ("Replay Exit", "Escape") })
             Assert.Same(host.Find(button)!.GetComponent<Button>(), InputRouter.KeyTarget(host.Scene, key));
 
@@ -135,5 +138,40 @@ public sealed class WatchTests() : TemporaryShelf("homeward-watch-")
         var controls = Controls(watch);
         var shown = Enumerable.Range(1, 64).Select(k => host.Find($"Replay Mark {k}")!).Where(m => m.ActiveSelf).Select(m => m.Position.X).ToArray();
         Assert.Equal(expected.Select(k => MathF.Round(controls.XAt(k), 2)), shown.Select(x => MathF.Round(x, 2)));
+    }
+
+    [Theory]
+    [InlineData(2, 9)]
+    [InlineData(3, 5)]
+    [InlineData(4, 23)]
+    public void At_any_frame_a_faster_replay_may_draw_the_die_stands_in_a_slot_that_shows_nothing_else(int players, int seed)
+    {
+        MatchRecord whole;
+        using (var table = new RecordedTable(players, seed))
+        {
+            table.Play(new Random(seed));
+            table.Host.Step();
+            whole = table.Keeper.Record;
+        }
+        MatchKeeper.PendingWatch = true;
+        using var watch = new RecordedTable(players, 1, whole);
+        var host = watch.Host;
+        var die = host.Find("diceRoll")!;
+        string[] titles = ["Red", "Green", "Blue", "Yellow"];
+        var slots = titles.Select(t => host.Find($"{t} Dice Slot")!).ToArray();
+        // 16x draws one frame in sixteen, any of them: so every frame must hold.
+        for (var frame = 0; frame < 200_000 && Colours.Parse(watch.Game.playerTurn) != null; frame++)
+        {
+            host.Step();
+            if (!die.ActiveInHierarchy) continue;
+            var at = new Vector2(die.Position.X, die.Position.Y);
+            var slot = Array.FindIndex(slots, s => Vector2.Distance(new(s.Position.X, s.Position.Y), at) < 1);
+            Assert.True(slot >= 0, $"frame {frame}: the die stands at {at}, in no slot");
+            var title = titles[slot];
+            Assert.False(host.Find($"{title} Panel Last Roll")!.ActiveInHierarchy, $"frame {frame}: over {title}'s last roll");
+            foreach (var part in new[] { "Panel Place", "Panel Slot Caption" })
+                Assert.True(host.Find($"{title} {part}")!.GetComponent<Label>()!.Text.Length == 0, $"frame {frame}: over {title}'s {part}");
+        }
+        Assert.Null(Colours.Parse(watch.Game.playerTurn));
     }
 }
