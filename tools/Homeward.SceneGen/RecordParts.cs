@@ -178,10 +178,12 @@ internal static class RecordParts
                         .Shows(Visual.Token(10, h.Fill).Shadowed())).ToArray()),
                 new Node("Continue Title").Position(at.X, top + 72).Says(Text.Key("records.your_match_is_waiting", 24, Palette.Cream).Bold()),
                 new Node("Continue Summary").Position(at.X, top + 116).Says(new Text("", 16, Palette.TextMuted)),
+                // Each key's cap in the card's margin, right of its button, clear of the captions of every
+                // language; a child of the button, so it shows only with it.
                 Parts.Button("Continue", new(at.X, top + 180), new(260, 56), Palette.Gold, Text.Key("records.continue", 26, Palette.Ink).Bold(),
-                    p => p.Key("C").Calls(ContinueScript, "Continue")),
+                    p => p.Key("C").Calls(ContinueScript, "Continue")).Add(Parts.KeyHint("Continue C", new(at.X + 130 + 6 + 13, top + 180), "C")),
                 Parts.Button("Watch last", new(at.X, top + 246), new(260, 44), Palette.ButtonDark, Text.Key("records.watch_the_last_match", 18, Palette.TextLight).Bold(),
-                    p => p.Key("W").Calls(ContinueScript, "WatchLast"), Palette.ButtonDarkEdge));
+                    p => p.Key("W").Calls(ContinueScript, "WatchLast"), Palette.ButtonDarkEdge).Add(Parts.KeyHint("Watch last W", new(at.X + 130 + 6 + 13, top + 246), "W")));
     }
 
     public static Node ContinueMenuScript(string mainPanel, string settingsPanel, string picture) =>

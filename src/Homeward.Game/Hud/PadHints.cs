@@ -50,6 +50,8 @@ public sealed class PadHints : Behaviour
         ("Advert Esc Key Caption", "B"),
         ("LinkNotice Enter Key", null),
         ("LinkNotice Esc Key Caption", "B"),
+        ("Continue C Key", null),
+        ("Watch last W Key", null),
     ];
 
     // What each label said before the pad took it over: its catalogue key, or its own text.
