@@ -401,7 +401,7 @@ internal static class GameplayScene
         yield return new Node("Turn Banner").Position(left, 657)
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
             .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold().Within(cardSize.X - 20))
-            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner"));
+            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner").Add("keeper", RecordParts.Keeper));
         // Online only: the player's colour and whether the room's server is reachable, in the
         // gap between Quick exit and the panel below it; the script shows and writes it.
         yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted));
@@ -424,9 +424,11 @@ internal static class GameplayScene
             new Node("Confirm Title").Position(c + new Vector2(0, -62)).Says(Text.Key("match.leave_this_match", 32, Palette.Ink).Bold()),
             new Node("Confirm Note").Position(c + new Vector2(0, -18)).Says(Text.Key("match.the_match_ends_and", 18, "#5B6474")),
             Parts.Button("Yes", c + new Vector2(-95, 52), new(170, 52), ButtonStyle.Primary,
-                Text.Key("common.yes", 22, Palette.White).Bold(), p => p.Calls(Controller, "yesMethod")),
+                Text.Key("common.yes", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesMethod")),
             Parts.Button("No", c + new Vector2(95, 52), new(170, 52), ButtonStyle.Secondary,
-                Text.Key("common.no", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noMethod")));
+                Text.Key("common.no", 22, Palette.White).Bold(), p => p.Key("Escape").PadFirst().Calls(Controller, "noMethod")),
+            Parts.KeyHintUnder("Leave Enter", c + new Vector2(-95, 52), 52, "key.enter"),
+            Parts.KeyHintUnder("Leave Esc", c + new Vector2(95, 52), 52, "key.esc"));
     }
 
     /// <summary>
@@ -460,7 +462,10 @@ internal static class GameplayScene
             Parts.Button("Play again", panel + new Vector2(-105, 92), new(190, 54), ButtonStyle.Primary,
                 Text.Key("match.play_again", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Controller, "yesGameCompleted")),
             Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), ButtonStyle.Secondary,
-                Text.Key("match.main_menu", 22, Palette.White).Bold(), p => p.Calls(Controller, "noGameCompleted")))
+                Text.Key("match.main_menu", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noGameCompleted")),
+            // The rows are close together, so each row's keys stand at its ends, outside the buttons.
+            Parts.KeyHint("Completed Enter", panel + new Vector2(-105 - 95 - 8 - 30, 92), "key.enter"),
+            Parts.KeyHint("Completed Esc", panel + new Vector2(105 + 95 + 8 + 30, 92), "key.esc"))
             .Add(RecordParts.GameOverButtons(panel + new Vector2(0, 92 + ExtraRow)));
     }
 

@@ -396,7 +396,9 @@ internal static class MainMenuScene
             Parts.Button("Yes", c + new Vector2(-95, 72), new(170, 52), ButtonStyle.Primary,
                 Text.Key("common.yes", 22, Palette.White).Bold(), p => OnButton(p.Key("Enter"), "Yes")),
             Parts.Button("No", c + new Vector2(95, 72), new(170, 52), ButtonStyle.Secondary,
-                Text.Key("common.no", 22, Palette.White).Bold(), p => OnButton(p.Key("Escape"), "No")));
+                Text.Key("common.no", 22, Palette.White).Bold(), p => OnButton(p.Key("Escape"), "No")),
+            Parts.KeyHintUnder("Exit Enter", c + new Vector2(-95, 72), 52, "key.enter"),
+            Parts.KeyHintUnder("Exit Esc", c + new Vector2(95, 72), 52, "key.esc"));
         return Parts.Dialog(ExitPanel).Add(card);
     }
 

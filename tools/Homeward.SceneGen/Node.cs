@@ -184,6 +184,7 @@ internal sealed class Press
     private bool? interactable;
     private string[] keys = [];
     private bool offPad;
+    private bool padFirst;
 
     public static Press Box(double w, double h) => new() { size = [w, h] };
 
@@ -214,6 +215,9 @@ internal sealed class Press
     /// <summary>Keeps a game pad's highlight off this button: the pad reaches what it does another way, or should not by wandering.</summary>
     public Press OffPad() { offPad = true; return this; }
 
+    /// <summary>Starts a game pad's highlight here in its layer, before the button Enter presses.</summary>
+    public Press PadFirst() { padFirst = true; return this; }
+
     public JsonObject ToJson()
     {
         var o = new JsonObject();
@@ -221,6 +225,7 @@ internal sealed class Press
         if (radius is { } r) o.Add("radius", r);
         if (interactable is { } i) o.Add("interactable", i);
         if (offPad) o.Add("pad", false);
+        if (padFirst) o.Add("padFirst", true);
         if (keys.Length == 1) o.Add("key", keys[0]);
         else if (keys.Length > 1) o.Add("key", Json.Texts(keys));
         return o.Add("onClick", new JsonArray(onClick));

@@ -48,6 +48,9 @@ internal static class OverlayScene
                 .Shows(Visual.Circle(19, ButtonStyle.Secondary.Fill).Outlined(ButtonStyle.Secondary.Edge!, 2))
                 .Says(new Text("\u2715", 19, ButtonStyle.Secondary.Ink).Bold())
                 .Clicks(Press.Round(22).Hides(Card)),
+            Parts.KeyHintUnder("Advert Enter", new(c.X, top + 320), 54, "key.enter"),
+            // Beside the close mark, which Esc is the key of.
+            Parts.KeyHint("Advert Esc", new(right - 34 - 22 - 8 - 30, top + 34), "key.esc"),
             EscapeThrough("AdvertEscape", Card));
         return SceneFile.Make("Overlay",
         [
@@ -81,6 +84,9 @@ internal static class OverlayScene
             new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
             Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), ButtonStyle.Primary,
                 Text.Key("common.ok", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
+            // Either key closes it: both caps under the one button.
+            Parts.KeyHintUnder("LinkNotice Enter", new(c.X - 34, top + 230), 52, "key.enter"),
+            Parts.KeyHintUnder("LinkNotice Esc", new(c.X + 34, top + 230), 52, "key.esc"),
             EscapeThrough("LinkNoticeEscape", Notice));
         return new Node("LinkNotices")
             .Script("LinkNotice", new JsonObject().Add("notice", Notice).Add("addressLabel", "LinkNoticeAddress"))
@@ -94,7 +100,8 @@ internal static class OverlayScene
         var size = new Vector2(128, 34);
         var y = (float)Parts.CanvasHeight - 30;
         var right = (float)Parts.CanvasWidth;
-        return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch").Add("fullScreenLabel", "FullScreenSwitch")).Add(
+        return new Node("SystemControls").Script("SystemControls", new JsonObject().Add("soundLabel", "SoundSwitch").Add("fullScreenLabel", "FullScreenSwitch")
+            .Add("switches", Json.Texts(["SoundSwitch", "FullScreenSwitch"]))).Add(
             Parts.Button("SoundSwitch", new(right - 30 - size.X / 2, y), size, ButtonStyle.Quiet,
                 Text.Key("overlay.sound_on", 16, Palette.TextLight), p => p.Key("M").OffPad().Calls("SystemControls", "ToggleSound")),
             Parts.Button("FullScreenSwitch", new(right - 42 - size.X * 1.5f, y), size, ButtonStyle.Quiet,

@@ -43,6 +43,20 @@ internal static class Parts
         new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3))
             .Add(new Node($"{name} Caption").Position(at).Says((key.Contains('.') ? Text.Key(key, 16, ink) : new Text(key, 16, ink)).Bold().Within(width - 6)));
 
+    /// <summary>The height of the caps that say which key presses a dialog's button.</summary>
+    public const double HintCapHeight = 22;
+
+    /// <summary>
+    /// On a dialog or card: the cap of the key that presses a button, a catalogue key
+    /// ("key.enter") or a letter. Its name ends in " Key", its caption's in " Key Caption".
+    /// </summary>
+    public static Node KeyHint(string name, Vector2 at, string key) =>
+        KeyCap($"{name} Key", at, key, key.Contains('.') ? 60 : 26, "#E3DCCB", Palette.Ink, HintCapHeight);
+
+    /// <summary>A key's cap centred under a button of this height at <paramref name="buttonAt"/>.</summary>
+    public static Node KeyHintUnder(string name, Vector2 buttonAt, double buttonHeight, string key) =>
+        KeyHint(name, buttonAt + new Vector2(0, (float)(buttonHeight / 2 + 6 + HintCapHeight / 2)), key);
+
     /// <summary>The room a button's caption leaves to its edges, both sides together.</summary>
     public const double ButtonMargin = 16;
 

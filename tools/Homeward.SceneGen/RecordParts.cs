@@ -35,30 +35,53 @@ internal static class RecordParts
         yield return new Node(Replay).Script("ReplayControls", new JsonObject()
             .Add("keeper", Keeper).Add("bar", "Replay Bar").Add("sheet", "Replay Sheet")
             .Add("pauseLabel", "Replay Pause").Add("speedLabel", "Replay Speed")
-            .Add("hidden", Json.Texts(["Leave", "Quick exit", "Undo"])));
+            .Add("hidden", Json.Texts(["Leave", "Quick exit", "Undo"]))
+            .Add("matchHints", "Key Hints").Add("watchHints", "Replay Hints")
+            .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"]))
+            .Add("timeline", Timeline).Add("playedPart", "Replay Played").Add("position", "Replay Position")
+            .Add("marks", Json.Texts(Enumerable.Range(1, TimelineMarks).Select(k => $"Replay Mark {k}"))));
         yield return new Node(Stats).Script("StatisticsPage", StatsFields());
     }
 
+    /// <summary>The capture marks a timeline holds; a match with more has some fall on the same spot.</summary>
+    private const int TimelineMarks = 64;
+
     /// <summary>
     /// While a finished match is watched again: a sheet over the match that takes its clicks and
-    /// keys, and the controls in the corners where Leave and Quick exit stood.
+    /// keys, the controls in the corners where Leave and Quick exit stood, and under the left pair a
+    /// timeline of the match, its captures marked. All of it keeps above the side panels (and, on
+    /// the portrait canvas, within the bar above the board).
     /// </summary>
     public static IEnumerable<Node> ReplayBar(float left, float right)
     {
         // Clear: the match shows through it, but nothing of it can be reached.
         yield return Parts.Dialog("Replay Sheet", Palette.Clear);
-        var size = new Vector2(118, 44);
-        yield return new Node("Replay Bar").Hidden().Add(
-            Parts.Button("Replay Pause", new(left - 64, 44), size, ButtonStyle.Primary, Text.Key("records.pause", 20, Palette.Ink).Bold(),
+        var size = new Vector2(118, 40);
+        const float row = 36, line = 64;
+        var bar = new Node("Replay Bar").Hidden().Add(
+            Parts.Button("Replay Pause", new(left - 64, row), size, ButtonStyle.Primary, Text.Key("records.pause", 20, Palette.Ink).Bold(),
                 p => p.Key("Space").Calls(Replay, "TogglePause")),
-            Parts.Button("Replay Step", new(left + 64, 44), size, ButtonStyle.Secondary, Text.Key("records.step", 20, Palette.TextLight).Bold(),
+            Parts.Button("Replay Step", new(left + 64, row), size, ButtonStyle.Secondary, Text.Key("records.step", 20, Palette.TextLight).Bold(),
                 p => p.Key("Right").Calls(Replay, "StepOnce")),
-            Parts.Button("Replay Speed", new(right - 64, 44), size, ButtonStyle.Secondary, Text.Key("records.speed_1x", 18, Palette.TextLight).Bold(),
+            Parts.Button("Replay Speed", new(right - 64, row), size, ButtonStyle.Secondary, Text.Key("records.speed_1x", 18, Palette.TextLight).Bold(),
                 p => p.Key("S").Calls(Replay, "NextSpeed")),
-            Parts.Button("Replay Exit", new(right + 64, 44), size, ButtonStyle.Secondary, Text.Key("records.menu", 20, Palette.TextLight).Bold(),
+            Parts.Button("Replay Exit", new(right + 64, row), size, ButtonStyle.Secondary, Text.Key("records.menu", 20, Palette.TextLight).Bold(),
                 p => p.Key("Escape").Calls(Replay, "ExitReplay")));
+        // As wide as the two buttons above it; the click area is taller than the line, to be easy to hit.
+        var width = 2 * 64 + size.X;
+        var timeline = new Node(Timeline).Position(left, line).Shows(Visual.Rect(width, 6, Palette.PanelEdge, 1))
+            .Clicks(Press.Box(width, 14).OffPad().Calls(Replay, "Seek"));
+        bar.Add(timeline, new Node("Replay Played").Position(left - width / 2, line).Shows(Visual.Rect(1, 6, Palette.TextMuted, 1)));
+        for (var k = 1; k <= TimelineMarks; k++)
+            bar.Add(new Node($"Replay Mark {k}").Position(left, line).Hidden().Shows(Visual.Rect(3, 12, Palette.Offer, 0)));
+        bar.Add(new Node("Replay Position").Position(left - width / 2, line).Shows(Visual.Circle(6, Palette.Gold).Outlined(Palette.Ink, 1.5)));
+        yield return bar;
+        // In place of the match's key hints, which are hidden meanwhile: two lines, as four keys do not fit one.
+        yield return new Node("Replay Hints").Position(left, 697).Hidden()
+            .Says(Text.Key("records.hint.watch", 16, Palette.TextMuted).Within(300));
     }
 
+    private const string Timeline = "Replay Timeline";
     public static Node UndoDialog()
     {
         var c = Parts.CanvasCentre;
@@ -69,7 +92,9 @@ internal static class RecordParts
             Parts.Button("Undo Yes", c + new Vector2(-95, 52), new(170, 52), ButtonStyle.Primary,
                 Text.Key("records.take_back", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(Undo, "ConfirmUndo")),
             Parts.Button("Undo No", c + new Vector2(95, 52), new(170, 52), ButtonStyle.Secondary,
-                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")));
+                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Undo, "CancelUndo")),
+            Parts.KeyHintUnder("Undo Enter", c + new Vector2(-95, 52), 52, "key.enter"),
+            Parts.KeyHintUnder("Undo Esc", c + new Vector2(95, 52), 52, "key.esc"));
     }
 
     /// <summary>The two buttons the game-over card gains, under its own two.</summary>
@@ -79,6 +104,9 @@ internal static class RecordParts
             Text.Key("records.statistics", 20, Palette.TextLight).Bold(), p => p.Key("S").Calls(Stats, "ShowStatistics"));
         yield return Parts.Button("Watch again", row + new Vector2(105, 0), new(190, 44), ButtonStyle.Secondary,
             Text.Key("records.watch_again", 20, Palette.TextLight).Bold(), p => p.Key("W").Calls(Keeper, "WatchAgain"));
+        // At the row's ends, in line with the keys of the row above.
+        yield return Parts.KeyHint("Completed S", row + new Vector2(-105 - 95 - 8 - 30, 0), "S");
+        yield return Parts.KeyHint("Completed W", row + new Vector2(105 + 95 + 8 + 30, 0), "W");
     }
 
     /// <summary>Over the game-over card: a row of figures per colour and its faces against a fair die's line.</summary>
@@ -99,7 +127,9 @@ internal static class RecordParts
             // The seed line stands between the faces and Back, clear of both, and no wider than the panel.
             new Node("Stats Seed").Position(c.X, top + 446).Says(new Text("", 16, "#5B6474").Within(640)),
             Parts.Button("Stats Back", new(c.X, top + 500), new(190, 44), ButtonStyle.Secondary,
-                Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape").Calls(Stats, "HideStatistics")));
+                Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape", "Backspace").Calls(Stats, "HideStatistics")),
+            // Beside Back rather than under it: the page's foot is the seed line's.
+            Parts.KeyHint("Stats Esc", new(c.X + 95 + 8 + 30, top + 500), "key.esc"));
     }
 
     private static Node Column(int k, Vector2 head)
@@ -149,10 +179,12 @@ internal static class RecordParts
                         .Shows(Visual.Token(10, h.Fill).Shadowed())).ToArray()),
                 new Node("Continue Title").Position(at.X, top + 72).Says(Text.Key("records.your_match_is_waiting", 24, Palette.Cream).Bold()),
                 new Node("Continue Summary").Position(at.X, top + 116).Says(new Text("", 16, Palette.TextMuted)),
+                // Each key's cap in the card's margin, right of its button, clear of the captions of every
+                // language; a child of the button, so it shows only with it.
                 Parts.Button("Continue", new(at.X, top + 180), new(260, 56), ButtonStyle.Primary, Text.Key("records.continue", 26, Palette.Ink).Bold(),
-                    p => p.Key("C").Calls(ContinueScript, "Continue")),
+                    p => p.Key("C").Calls(ContinueScript, "Continue")).Add(Parts.KeyHint("Continue C", new(at.X + 130 + 6 + 13, top + 180), "C")),
                 Parts.Button("Watch last", new(at.X, top + 246), new(260, 44), ButtonStyle.Secondary, Text.Key("records.watch_the_last_match", 18, Palette.TextLight).Bold(),
-                    p => p.Key("W").Calls(ContinueScript, "WatchLast")));
+                    p => p.Key("W").Calls(ContinueScript, "WatchLast")).Add(Parts.KeyHint("Watch last W", new(at.X + 130 + 6 + 13, top + 246), "W")));
     }
 
     public static Node ContinueMenuScript(string mainPanel, string settingsPanel, string picture) =>
@@ -175,6 +207,8 @@ internal static class RecordParts
             Parts.Button("Replace Yes", c + new Vector2(-105, 66), new(190, 52), ButtonStyle.Primary,
                 Text.Key("records.start_new", 22, Palette.White).Bold(), p => p.Key("Enter").Calls(ContinueScript, "ReplaceKept")),
             Parts.Button("Replace No", c + new Vector2(105, 66), new(190, 52), ButtonStyle.Secondary,
-                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")));
+                Text.Key("common.keep_it", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(ContinueScript, "KeepKept")),
+            Parts.KeyHintUnder("Replace Enter", c + new Vector2(-105, 66), 52, "key.enter"),
+            Parts.KeyHintUnder("Replace Esc", c + new Vector2(105, 66), 52, "key.esc"));
     }
 }

@@ -93,6 +93,12 @@ public sealed class Button : Component
     /// </summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// Where a game pad's highlight starts in this button's layer, before the button Enter
+    /// presses: the safe answer of a question whose Enter does what cannot be taken back.
+    /// </summary>
+    public bool PadFirst { get; set; }
+
     public bool Clickable => Interactable && Enabled && Owner.ActiveInHierarchy;
 
     /// <summary>
@@ -114,12 +120,24 @@ public sealed class Button : Component
         return MathF.Abs(d.X) <= Size.X * scale / 2 && MathF.Abs(d.Y) <= Size.Y * scale / 2;
     }
 
+    /// <summary>
+    /// Where on the canvas the click that is being run landed, for a button whose press means a
+    /// place along it (a timeline); null while a key, the pad or a script presses it.
+    /// </summary>
+    public Vector2? PressPoint { get; private set; }
+
     /// <summary>Runs the bindings if the button is clickable; true when it was.</summary>
-    public bool Press()
+    public bool Press() => Run(null);
+
+    /// <summary>A press by a click at <paramref name="point"/>, which the bindings can read as <see cref="PressPoint"/>.</summary>
+    public bool PressAt(Vector2 point) => Run(point);
+
+    private bool Run(Vector2? point)
     {
         if (!Clickable) return false;
         if (Gate != null && !Gate(this)) return false;
         Presses++;
+        PressPoint = point;
         // Bindings may load a scene or hide this very button; walk a snapshot count.
         for (var i = 0; i < OnClick.Count; i++) OnClick[i].Invoke();
         return true;

@@ -48,7 +48,7 @@ public static class InputRouter
             if (button != null && button.Enabled && button.Contains(point))
             {
                 Focused(scene)?.Blur();
-                return button.Press();
+                return button.PressAt(point);
             }
             if (o.GetComponent<InputBlocker>() != null) break;
         }

@@ -145,13 +145,16 @@ public sealed class PadNavigation
     }
 
     /// <summary>
-    /// Where the highlight goes when it has no button: the button Enter, else Space, else Escape
+    /// Where the highlight goes when it has no button: the one marked to start on
+    /// (<see cref="Button.PadFirst"/>), else the button Enter, else Space, else Escape
     /// would press, if the pad reaches it; else the one nearest to where the highlight last was;
     /// else the first in drawing order.
     /// </summary>
     public static Button? Default(IReadOnlyList<Button> reach, Vector2? near)
     {
         if (reach.Count == 0) return null;
+        foreach (var b in reach)
+            if (b.PadFirst) return b;
         foreach (var key in defaultKeys)
             foreach (var b in reach)
                 if (b.HasKey(key)) return b;

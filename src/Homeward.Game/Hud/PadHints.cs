@@ -31,6 +31,27 @@ public sealed class PadHints : Behaviour
         ("Main Hint", "pad.hint.main"),
         ("Count Hint", "pad.hint.count"),
         ("Key Hints", "pad.hint.match"),
+        ("Replay Hints", "pad.hint.watch"),
+        // The keys on the dialogs and cards: B cancels as Esc does; A presses what the highlight is on, which the highlight shows.
+        ("Leave Enter Key", null),
+        ("Leave Esc Key Caption", "B"),
+        ("Undo Enter Key", null),
+        ("Undo Esc Key Caption", "B"),
+        ("Completed Enter Key", null),
+        ("Completed Esc Key Caption", "B"),
+        ("Completed S Key", null),
+        ("Completed W Key", null),
+        ("Stats Esc Key Caption", "B"),
+        ("Exit Enter Key", null),
+        ("Exit Esc Key Caption", "B"),
+        ("Replace Enter Key", null),
+        ("Replace Esc Key Caption", "B"),
+        ("Advert Enter Key", null),
+        ("Advert Esc Key Caption", "B"),
+        ("LinkNotice Enter Key", null),
+        ("LinkNotice Esc Key Caption", "B"),
+        ("Continue C Key", null),
+        ("Watch last W Key", null),
     ];
 
     // What each label said before the pad took it over: its catalogue key, or its own text.

@@ -1,3 +1,4 @@
+using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 
@@ -7,7 +8,9 @@ namespace Homeward.Hud;
 /// The sound and full-screen switches that every scene carries, so that the keys M and F11 go
 /// through buttons like any click. The sound switch is remembered in the settings. Each
 /// caption says what the window or the sound is now, and follows changes made elsewhere (the
-/// settings panel, or the window manager taking the game out of full screen).
+/// settings panel, or the window manager taking the game out of full screen). The switches lie
+/// over every scene, above its dialogs; while a dialog or card dims the screen, they are drawn
+/// as if under its dim too, so the dialog is plainly the one thing to answer.
 /// </summary>
 public sealed class SystemControls : Behaviour
 {
@@ -19,13 +22,54 @@ public sealed class SystemControls : Behaviour
     /// <summary>The full-screen button's caption: "Window" while in full screen, as that is where a press goes.</summary>
     public Label? fullScreenLabel;
 
+    /// <summary>The switches themselves, dimmed while a dialog is up.</summary>
+    public List<SceneObject> switches = new();
+
+    // The scene's dimming dialogs, and the switches' own colours, each as the scene data gave it.
+    private readonly List<(SceneObject Dialog, Rgba Dim)> dialogs = new();
+    private readonly List<(Visual? Look, Rgba Fill, Rgba? Edge, Label? Caption, Rgba Ink)> looks = new();
+    private int seenVisibility = -1;
+    private Rgba? dimmedBy;
+
+    /// <summary>Whether the switches are drawn dimmed now, for tests.</summary>
+    public bool Dimmed => dimmedBy != null;
+
     protected override void Start()
     {
         Runtime.Audio.Muted = Runtime.Settings.GetInt(MutedKey) != 0;
+        foreach (var o in Owner.Scene!.Objects)
+            // A clear sheet (a replay's) takes input but dims nothing.
+            if (o.GetComponent<InputBlocker>() != null && o.GetComponent<Visual>() is { Color.A: > 0 } dim) dialogs.Add((o, dim.Color));
+        foreach (var s in switches)
+        {
+            var look = s.GetComponent<Visual>();
+            var caption = s.GetComponent<Label>();
+            looks.Add((look, look?.Color ?? default, look?.Outline, caption, caption?.Color ?? default));
+        }
         Show();
     }
 
-    protected override void Update(double deltaTime) => Show();
+    protected override void Update(double deltaTime)
+    {
+        Show();
+        var scene = Owner.Scene!;
+        if (scene.VisibilityVersion == seenVisibility) return;
+        seenVisibility = scene.VisibilityVersion;
+        Rgba? dim = null;
+        foreach (var (dialog, colour) in dialogs)
+            if (dialog.ActiveInHierarchy && (dim == null || colour.A > dim.Value.A)) dim = colour;
+        if (dim == dimmedBy) return;
+        dimmedBy = dim;
+        foreach (var (look, fill, edge, caption, ink) in looks)
+        {
+            if (look != null)
+            {
+                look.Color = Under(fill, dim);
+                look.Outline = edge is { } e ? Under(e, dim) : null;
+            }
+            if (caption != null) caption.Color = Under(ink, dim);
+        }
+    }
 
     public void ToggleSound()
     {
@@ -35,6 +79,15 @@ public sealed class SystemControls : Behaviour
     }
 
     public void ToggleFullScreen() => Runtime.Application.ToggleFullScreen();
+
+    /// <summary>A colour as it looks under a dim: the dim laid over it, as the dialog's own dim lays over the scene.</summary>
+    private static Rgba Under(Rgba c, Rgba? dim)
+    {
+        if (dim is not { } d) return c;
+        var a = d.A / 255f;
+        byte Mix(byte x, byte y) => (byte)MathF.Round(x * (1 - a) + y * a);
+        return new Rgba(Mix(c.R, d.R), Mix(c.G, d.G), Mix(c.B, d.B), c.A);
+    }
 
     private void Show()
     {

@@ -16,6 +16,9 @@ public sealed class TurnBanner : Behaviour
     public GameScript game = null!;
     public Label banner = null!;
 
+    /// <summary>While a match is watched again nobody at this computer plays it: no prompt, and no computer thinking while it is paused.</summary>
+    public Records.MatchKeeper? keeper;
+
     private enum Line { Roll, Pick, Thinking, Turn }
 
 
@@ -45,6 +48,15 @@ public sealed class TurnBanner : Behaviour
         if (OnlinePlay.OnlineSession.Active && OnlinePlay.OnlineSession.Client!.Colour != Colours.Word(c))
         {
             Set(TurnView.Turn(c), tints[(int)c]);
+            return;
+        }
+        if (keeper is { Watching: true } watched)
+        {
+            // The seats are the record's: the settings may have changed since the match was played.
+            var seats = watched.Record.Seats;
+            var played = (int)c < seats.Length ? seats[(int)c] != Seat.Person : computer;
+            var thinking = played && !watched.Paused && !watched.Seeking && (game.DiceRollButton.Clickable || AnyOffered(c));
+            Set(thinking ? TurnView.Thinking(c) : TurnView.Turn(c), tints[(int)c]);
             return;
         }
         if (game.DiceRollButton.Clickable) line = computer ? Line.Thinking : Line.Roll;

@@ -48,6 +48,16 @@ public sealed class MatchKeeper : Behaviour
     /// <summary>With <see cref="Pending"/>: the match is only to be watched again, at a pace a person can follow, and nothing is kept.</summary>
     public static bool PendingWatch { get; set; }
 
+    /// <summary>
+    /// With <see cref="PendingWatch"/>: how many of the record's events to play through undrawn
+    /// before the watching goes on, and whether it then stands paused. A seek back comes this way,
+    /// since the match can only be had again by playing it from the start.
+    /// </summary>
+    public static int PendingSeek { get; set; }
+
+    /// <inheritdoc cref="PendingSeek"/>
+    public static bool PendingPaused { get; set; }
+
     /// <summary>Seconds a watched replay waits before each press, at normal speed.</summary>
     public const double WatchPause = 0.5;
 
@@ -59,6 +69,7 @@ public sealed class MatchKeeper : Behaviour
 
     private bool stepOnce;
     private double waited;
+    private int seekTo = -1;
 
     /// <summary>While paused, plays the next press of the watched match.</summary>
     public void StepOnce() => stepOnce = true;
@@ -95,12 +106,21 @@ public sealed class MatchKeeper : Behaviour
             game.Rules = kept.Record.Rules;
             Watching = PendingWatch;
             PendingWatch = false;
+            if (Watching)
+            {
+                Paused = PendingPaused;
+                if (PendingSeek > 0) SeekAhead(PendingSeek);
+            }
+            PendingSeek = 0;
+            PendingPaused = false;
             continuing = kept.Path.Length > 0 && !Watching ? kept : null;
             if (!Watching) Runtime.Application.FastForward = true;
             return;
         }
         Pending = null;
         PendingWatch = false;
+        PendingSeek = 0;
+        PendingPaused = false;
         header = Header();
         writer = Shelf?.Begin(header);
     }
@@ -112,7 +132,7 @@ public sealed class MatchKeeper : Behaviour
     {
         if (replay != null)
         {
-            if (finished || (Watching && !Paced(deltaTime))) return;
+            if (finished || (Watching && seekTo < 0 && !Paced(deltaTime))) return;
             Replay();
             return;
         }
@@ -194,13 +214,13 @@ public sealed class MatchKeeper : Behaviour
             var e = events[replayed];
             if (e.Kind == EventKind.Roll)
             {
-                if (!game.DiceRollButton.Clickable) return;
+                if (!game.DiceRollButton.Clickable || Landed()) return;
                 Runtime.Random.Script(e.Value);
                 game.DiceRollButton.Press();
             }
             else
             {
-                if (!game.TokenButton(e.Value).Clickable) return;
+                if (!game.TokenButton(e.Value).Clickable || Landed()) return;
                 game.TokenButton(e.Value).Press();
             }
             replayed++;
@@ -212,10 +232,58 @@ public sealed class MatchKeeper : Behaviour
         Caught();
     }
 
+    /// <summary>
+    /// Where a watched match is on its record: the events played so far. A seek stands at its
+    /// event once the match offers that event's press, as it stood when the event was played.
+    /// </summary>
+    public int Played => replay != null ? replayed : events.Count;
+
+    /// <summary>True while a watched match plays undrawn through to the event a seek asked for.</summary>
+    public bool Seeking => seekTo >= 0;
+
+    /// <summary>
+    /// Takes a watched match to the point after <paramref name="played"/> of its events. Ahead, it
+    /// plays on undrawn from where it is; back, the match scene starts again and plays the record
+    /// from the start undrawn, as Continue does. Pause and the like stay as they were.
+    /// </summary>
+    public void Seek(int played)
+    {
+        if (!Watching || replay == null) return;
+        played = Math.Clamp(played, 0, replay.Events.Length);
+        if (played < replayed)
+        {
+            Pending = new KeptMatch("", replay, false, default);
+            PendingWatch = true;
+            PendingSeek = played;
+            PendingPaused = Paused;
+            Runtime.LoadScene(GameScript.MatchScene);
+            return;
+        }
+        if (played > replayed) SeekAhead(played);
+    }
+
+    private void SeekAhead(int played)
+    {
+        seekTo = played;
+        Runtime.Application.FastForward = true;
+    }
+
+    /// <summary>Whether a seek has reached its event, now that the match offers that event's press: there it stops.</summary>
+    private bool Landed()
+    {
+        if (seekTo < 0 || replayed < seekTo) return false;
+        seekTo = -1;
+        waited = 0;
+        stepOnce = false;
+        Runtime.Application.FastForward = false;
+        return true;
+    }
+
     /// <summary>The kept match stands where it stopped: from here on, presses are recorded again onto it.</summary>
     private void Caught()
     {
         var record = replay!;
+        seekTo = -1;
         Runtime.Application.FastForward = false;
         if (Watching)
         {

@@ -29,7 +29,15 @@ public static class MatchStatistics
     public static IReadOnlyList<ColourStatistics>? Of(MatchRecord record, out string? problem) =>
         Walk(record, out problem, out var stats, out _) == null ? null : stats;
 
-    private static BoardSnapshot? Walk(MatchRecord record, out string? problem, out IReadOnlyList<ColourStatistics> statistics, out Colour? first)
+    /// <summary>The indices of the record's events that sent tokens home, in order; up to the first event that breaks the rules.</summary>
+    public static IReadOnlyList<int> Captures(MatchRecord record)
+    {
+        var captures = new List<int>();
+        Walk(record, out _, out _, out _, captures);
+        return captures;
+    }
+
+    private static BoardSnapshot? Walk(MatchRecord record, out string? problem, out IReadOnlyList<ColourStatistics> statistics, out Colour? first, List<int>? captures = null)
     {
         statistics = [];
         problem = null;
@@ -75,6 +83,7 @@ public static class MatchStatistics
             }
             var result = BoardRules.Apply(s, e.Value);
             made[c] += result.Captures;
+            if (result.Captures > 0) captures?.Add(i);
             for (var mask = (uint)result.CapturedMask; mask != 0; mask &= mask - 1)
                 suffered[(int)Colours.Of(BitOperations.TrailingZeroCount(mask))]++;
             s = result.After;

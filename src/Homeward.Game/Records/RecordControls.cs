@@ -67,9 +67,10 @@ public sealed class UndoControls : Behaviour
 }
 
 /// <summary>
-/// The controls of a match being watched again: pause and play, one step, the speed, and the
-/// way out. While they show, a sheet over the match takes every click and key meant for it, so
-/// nothing can be pressed in a match that only replays.
+/// The controls of a match being watched again: pause and play, one step, the speed, the way
+/// out, and a timeline of the match with its captures marked, where a click goes to that point.
+/// While they show, a sheet over the match takes every click and key meant for it, so nothing
+/// can be pressed in a match that only replays; the footer then says what the keys do here.
 /// </summary>
 public sealed class ReplayControls : Behaviour
 {
@@ -82,19 +83,51 @@ public sealed class ReplayControls : Behaviour
     /// <summary>The match's own corner buttons, put away while it replays.</summary>
     public List<SceneObject> hidden = new();
 
+    /// <summary>The match's key hints, and the ones that take their place while it replays.</summary>
+    public SceneObject? matchHints;
+    public SceneObject? watchHints;
+
+    /// <summary>What the die says to press; nobody rolls in a match being watched, and Space pauses it.</summary>
+    public List<SceneObject> rollHints = new();
+
+    /// <summary>The timeline: its bar (a button whose click is a place on it), the part played, the position, and the capture marks.</summary>
+    public Button? timeline;
+    public SceneObject? playedPart;
+    public SceneObject? position;
+    public List<SceneObject> marks = new();
+
     private static readonly int[] speeds = [1, 4, 16];
     private int speed;
 
+    // A seek back starts the scene again; the speed goes with it.
+    private static int carriedSpeed;
+
+    private int shownPlayed = -1;
+
     protected override void Start()
     {
-        Runtime.Application.FramesPerDraw = 1;
+        speed = carriedSpeed;
+        carriedSpeed = 0;
+        Runtime.Application.FramesPerDraw = speeds[speed];
         var watching = keeper.Watching;
         bar.SetActive(watching);
         sheet.SetActive(watching);
         // Only put away: whether they show otherwise (the undo button, say) is their own scripts' business.
         if (watching)
+        {
             foreach (var o in hidden) o.SetActive(false);
+            foreach (var o in rollHints) o.SetActive(false);
+        }
+        watchHints?.SetActive(watching);
+        if (watching) matchHints?.SetActive(false);
+        if (watching) Mark();
         Show();
+    }
+
+    protected override void Update(double deltaTime)
+    {
+        if (!keeper.Watching || keeper.Played == shownPlayed) return;
+        Place();
     }
 
     public void TogglePause()
@@ -123,6 +156,65 @@ public sealed class ReplayControls : Behaviour
         Runtime.Application.FramesPerDraw = 1;
         SoundManagerScript.buttonAudioSource?.Play();
         Runtime.LoadScene(GameScript.MenuScene);
+    }
+
+    /// <summary>A click on the timeline: the match goes to the event under the pointer.</summary>
+    public void Seek()
+    {
+        if (timeline?.PressPoint is not { } point) return;
+        var to = EventAt(point);
+        if (to < keeper.Played) carriedSpeed = speed;
+        keeper.Seek(to);
+    }
+
+    /// <summary>The number of events played at a point on the timeline, as drawn (0 at its left end, all of them at its right).</summary>
+    public int EventAt(Vector2 point)
+    {
+        if (timeline == null) return keeper.Played;
+        var width = timeline.Size.X * timeline.Owner.EffectiveDisplayScale;
+        var along = Math.Clamp((point.X - timeline.Centre.X) / width + 0.5f, 0f, 1f);
+        return (int)MathF.Round(along * Total);
+    }
+
+    /// <summary>Where on the timeline (its x on the canvas) the match stands after <paramref name="played"/> events.</summary>
+    public float XAt(int played)
+    {
+        if (timeline == null) return 0;
+        var left = timeline.Owner.Position.X - timeline.Size.X / 2;
+        return left + timeline.Size.X * Math.Clamp(played, 0, Total) / Math.Max(1, Total);
+    }
+
+    private int Total => keeper.Record.Events.Length;
+
+    /// <summary>One mark after each event that sent tokens home; marks that would fall on the same spot are one.</summary>
+    private void Mark()
+    {
+        var captures = MatchStatistics.Captures(keeper.Record);
+        var used = 0;
+        var lastX = float.NegativeInfinity;
+        foreach (var i in captures)
+        {
+            var x = XAt(i + 1);
+            if (used >= marks.Count) break;
+            if (x - lastX < 1) continue;
+            lastX = x;
+            var mark = marks[used++];
+            mark.Position = new Vector3(x, mark.Position.Y, mark.Position.Z);
+            mark.SetActive(true);
+        }
+        for (var k = used; k < marks.Count; k++) marks[k].SetActive(false);
+    }
+
+    private void Place()
+    {
+        shownPlayed = keeper.Played;
+        if (timeline == null) return;
+        var x = XAt(shownPlayed);
+        if (position != null) position.Position = new Vector3(x, position.Position.Y, position.Position.Z);
+        if (playedPart?.GetComponent<Visual>() is not { } fill) return;
+        var left = timeline.Owner.Position.X - timeline.Size.X / 2;
+        fill.Size = new Vector2(MathF.Max(x - left, 0), fill.Size.Y);
+        playedPart.Position = new Vector3(left + fill.Size.X / 2, playedPart.Position.Y, playedPart.Position.Z);
     }
 
     private void Show()

@@ -61,7 +61,14 @@ public sealed class Probe : Behaviour
 
     protected override void Start() => Starts++;
 
-    public void Hit() => Presses++;
+    /// <summary>Where the click that made the last press landed, as the button said while it ran; null for a key.</summary>
+    public System.Numerics.Vector2? PressedAt;
+
+    public void Hit()
+    {
+        Presses++;
+        PressedAt = Owner.GetComponent<Homeward.Engine.Ui.Button>()?.PressPoint;
+    }
 
     public void Say(string text) => LastText = text;
 

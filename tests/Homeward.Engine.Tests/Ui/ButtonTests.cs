@@ -27,6 +27,20 @@ public sealed class ButtonTests
         Assert.False(host.Click(new Vector2(900, 600)));
     }
 
+    [Fact]
+    public void A_press_by_a_click_says_where_it_landed_and_one_by_a_key_says_nowhere()
+    {
+        using var game = Game();
+        using var host = game.Host();
+        host.Load("S");
+        var probe = host.Find("under")!.GetComponent<Probe>()!;
+        Assert.True(host.Click(new Vector2(75, 110)));
+        Assert.Equal(new Vector2(75, 110), probe.PressedAt);
+        Assert.True(host.Key("Space"));
+        Assert.Equal(2, probe.Presses);
+        Assert.Null(probe.PressedAt);
+    }
+
     [Theory]
     [InlineData(true, true, true, 1)]
     [InlineData(false, true, true, 0)]   // unclickable: the press is taken by nothing

@@ -114,6 +114,16 @@ public sealed class PadNavigationTests
         Assert.Equal("mid", Lit(host));           // back beneath, on the default
     }
 
+    [Theory]
+    [InlineData(false, "yes")]      // what Enter presses comes first
+    [InlineData(true, "no")]        // unless the data starts the pad on the safe answer
+    public void The_highlight_starts_on_the_button_marked_first_else_on_what_Enter_presses(bool noFirst, string start)
+    {
+        var yes = new Button { Keys = ["Enter"] };
+        var no = new Button { Keys = ["Escape"], PadFirst = noFirst };
+        Assert.Same(start == "yes" ? yes : no, PadNavigation.Default([yes, no], null));
+    }
+
     [Fact]
     public void The_highlight_shows_only_while_the_pad_was_used_last()
     {

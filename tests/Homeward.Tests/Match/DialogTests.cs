@@ -1,3 +1,7 @@
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Ui;
+using Homeward.Hud;
 using Homeward.Match;
 using Homeward.Menus;
 using Homeward.Tests.Support;
@@ -89,5 +93,109 @@ public sealed class DialogTests
         Assert.True(match.Host.Press("Quick exit"));
         match.Host.Advance(2);
         Assert.Equal(GameScript.MenuScene, match.Host.SceneName);
+    }
+
+    /// <summary>The dialogs and cards of a scene (its own and the overlay's): the shown panels that take input and dim what lies beneath.</summary>
+    private static List<SceneObject> Dialogs(HeadlessHost host) =>
+        [.. host.Scene.Objects.Where(o => o.GetComponent<InputBlocker>() != null && o.GetComponent<Visual>() is { Color.A: > 0 })];
+
+    private static IEnumerable<SceneObject> Within(SceneObject o) => o.Children.SelectMany(c => Within(c).Prepend(c));
+
+    /// <summary>How a key's cap names it.</summary>
+    private static string Cap(HeadlessHost host, string key) => key switch
+    {
+        "Enter" => host.Runtime.Texts["key.enter"],
+        "Escape" => host.Runtime.Texts["key.esc"],
+        _ => key,
+    };
+
+    [Theory]
+    [InlineData("Main Menu", 4)]     // quit, a new match over a kept one, the tip card, the link notice
+    [InlineData("Gameplay", 6)]      // leave, undo, game over, statistics, the tip card, the link notice
+    public void Every_dialog_shows_the_keys_of_its_buttons_and_dims_the_corner_switches_while_up(string scene, int count)
+    {
+        MainMenuScript.howManyPlayers = 2;
+        using var host = new HeadlessHost(HomewardGame.Definition);
+        host.Load(scene);
+        var switches = host.Scene.FindComponent<SystemControls>()!;
+        var sound = host.Find("SoundSwitch")!;
+        var (fill, ink) = (sound.GetComponent<Visual>()!.Color, sound.GetComponent<Label>()!.Color);
+        var dialogs = Dialogs(host);
+        Assert.Equal(count, dialogs.Count);
+        if (scene == "Gameplay")
+        {
+            // A move made, so that the undo question may stay up.
+            host.ScriptRolls(6);
+            host.Key("Space");
+            host.Advance(1);
+            host.Key("1");
+            Assert.True(host.RunUntil(() => host.Scene.FindComponent<Homeward.Records.MatchKeeper>()!.CanUndo, 10));
+        }
+        foreach (var dialog in dialogs)
+        {
+            var caps = Within(dialog).Where(o => o.Name.EndsWith(" Key Caption", StringComparison.Ordinal))
+                .Select(o => o.GetComponent<Label>()!.Text).ToHashSet();
+            foreach (var button in Within(dialog).Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.Keys.Length > 0))
+                Assert.True(button.Keys.Any(k => caps.Contains(Cap(host, k))),
+                    $"{dialog.Name}: {button.Owner.Name} ({string.Join(", ", button.Keys)}) shows none of its keys; caps: {string.Join(", ", caps)}");
+
+            Assert.False(switches.Dimmed);
+            dialog.SetActive(true);
+            host.Step();
+            Assert.True(switches.Dimmed, dialog.Name);
+            // The switches are quiet buttons, an edge and a caption on nothing: those are what darken.
+            var dimmed = sound.GetComponent<Label>()!.Color;
+            Assert.True(dimmed.R + dimmed.G + dimmed.B < ink.R + ink.G + ink.B, $"{dialog.Name}: the sound switch is not drawn darker");
+            // Over the scene's dialogs the switches still work; the overlay's own cards lie over them.
+            var order = host.Scene.Objects.ToList();
+            var over = order.IndexOf(host.Find("SystemControls")!) > order.IndexOf(dialog);
+            Assert.Equal(over, host.Key("M"));
+            if (over) host.Key("M");
+            dialog.SetActive(false);
+            host.Step();
+            Assert.False(switches.Dimmed);
+            Assert.Equal((fill, ink), (sound.GetComponent<Visual>()!.Color, sound.GetComponent<Label>()!.Color));
+        }
+    }
+
+    [Fact]
+    public void Enter_leaves_and_Escape_stays_in_the_leave_dialog_and_the_game_over_card_goes_to_the_menu_on_Escape()
+    {
+        using var match = new MatchDriver(2);
+        Assert.True(match.Host.Key("Escape"));
+        Assert.True(match.Game.confirmScreen.ActiveSelf);
+        Assert.True(match.Host.Key("Escape"));
+        Assert.False(match.Game.confirmScreen.ActiveSelf);
+        Assert.Equal("RED", match.Game.playerTurn);
+        Assert.True(match.Host.Key("Escape"));
+        Assert.True(match.Host.Key("Enter"));                  // not the die beneath: the dialog's Yes
+        Assert.Equal(0, match.Game.selectDiceNumAnimation);
+        Assert.Equal(GameScript.MenuScene, match.Host.SceneName);
+
+        using var over = new MatchDriver(2);
+        over.Game.totalRedInHouse = 4;
+        over.Game.InitializeDice();
+        over.Host.Advance(1.5);
+        Assert.True(over.Game.gameCompletedScreen.ActiveSelf);
+        Assert.True(over.Host.Key("Escape"));
+        Assert.Equal(GameScript.MenuScene, over.Host.SceneName);
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Backspace")]
+    public void The_statistics_page_closes_with_Escape_or_Backspace_back_to_the_game_over_card(string key)
+    {
+        using var match = new MatchDriver(2);
+        match.Game.totalGreenInHouse = 4;
+        match.Game.InitializeDice();
+        match.Host.Advance(1.5);
+        Assert.True(match.Host.Key("S"));
+        var page = match.Host.Find("statisticsScreen")!;
+        Assert.True(page.ActiveSelf);
+        Assert.True(match.Host.Key(key));
+        Assert.False(page.ActiveSelf);
+        Assert.True(match.Game.gameCompletedScreen.ActiveSelf);
+        Assert.Equal(GameScript.MatchScene, match.Host.SceneName);
     }
 }

@@ -134,6 +134,8 @@ public sealed class PadTests
     [InlineData("Main Menu", "Play Key Caption", "Enter", "A")]
     [InlineData("Main Menu", "Main Hint", "Enter: play  \u00b7  Esc: quit", "A: play  \u00b7  B: quit")]
     [InlineData("Gameplay", "DiceRollButton Key Caption", "Space", "A")]
+    [InlineData("Gameplay", "Leave Esc Key Caption", "Esc", "B")]
+    [InlineData("Main Menu", "Exit Esc Key Caption", "Esc", "B")]
     [InlineData("Gameplay", "Key Hints", "Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", "A: roll  \u00b7  D-pad, A: token  \u00b7  Start: leave")]
     public void The_hints_show_the_pad_after_a_pad_press_and_the_keys_after_a_key_or_a_click(string scene, string hint, string keys, string pad)
     {

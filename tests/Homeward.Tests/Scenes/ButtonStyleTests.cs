@@ -24,8 +24,8 @@ public sealed class ButtonStyleTests
         var loader = new SceneLoader(HomewardGame.Definition.ScriptTypes, HomewardGame.Definition.SoundFolder);
         foreach (var scene in (string[])[.. HomewardGame.BuildList, HomewardGame.Overlay])
             foreach (var o in loader.LoadFile(HomewardGame.Definition.ScenePath(scene)).Objects)
-                // Tokens and the die's box are pieces of the game, drawn as such; key-only buttons draw nothing.
-                if (o.GetComponent<Button>() != null && o.GetComponent<Visual>() is { Shape: Shape.Rect or Shape.Circle } && o.Name != "DiceRollButton")
+                // Tokens, the die's box and the replay's timeline are pieces of the game, drawn as such; key-only buttons draw nothing.
+                if (o.GetComponent<Button>() != null && o.GetComponent<Visual>() is { Shape: Shape.Rect or Shape.Circle } && o.Name is not ("DiceRollButton" or "Replay Timeline"))
                     yield return (scene, o);
     }
 

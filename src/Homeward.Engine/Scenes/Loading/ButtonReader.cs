@@ -19,6 +19,7 @@ internal sealed class ButtonReader : IComponentReader
                 case "interactable": b.Interactable = context.Flag(x, w, k); break;
                 case "enabled": b.Enabled = context.Flag(x, w, k); break;
                 case "pad": b.Navigable = context.Flag(x, w, k); break;
+                case "padFirst": b.PadFirst = context.Flag(x, w, k); break;
                 case "key":
                     if (x.ValueKind == JsonValueKind.Array) b.Keys = x.EnumerateArray().Select(i => context.Text(i, w, k) ?? "").ToArray();
                     else b.Keys = context.Text(x, w, k) is { } one ? [one] : [];
