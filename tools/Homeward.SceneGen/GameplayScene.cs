@@ -92,7 +92,11 @@ internal static class GameplayScene
         // After the keeper, which decides first whether this is a match watched again.
         roots.Add(OnlineNode());
         roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)));
-        roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("computers", "Computer Players")));
+        roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("hands", TableHands)));
+        // Whose hands may press the die and the tokens: a person's only on a turn played at this table.
+        roots.Add(new Node(TableHands).Script("TableHands", new JsonObject().Add("game", Controller)
+            .Add("computers", "Computer Players").Add("online", "Online Play")
+            .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"]))));
         roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
             .Add("veils", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} Panel Idle")))));
         roots.AddRange(Hud());
@@ -409,12 +413,13 @@ internal static class GameplayScene
     }
 
     private const string OnlineState = "Online State";
+    private const string TableHands = "Table Hands";
 
     /// <summary>Plays the online room, when there is one: presses go to its server, its events come back through the buttons.</summary>
     private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
         .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
         .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again")
-        .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"])).Add("leaveNote", "Confirm Note"));
+        .Add("leaveNote", "Confirm Note"));
 
     private static Node LeaveDialog()
     {

@@ -68,6 +68,85 @@ public sealed class ComputerSeatTests
         }
     }
 
+    /// <summary>A person's press of one kind: a key, a click on an object, or a game pad's button.</summary>
+    private static bool PersonPress(HeadlessHost host, string kind, string what) => kind switch
+    {
+        "key" => host.Key(what),
+        "click" => host.Press(what),
+        _ => host.Pad(what),
+    };
+
+    [Theory]
+    [InlineData("key", "Space")]
+    [InlineData("key", "Enter")]
+    [InlineData("click", "DiceRollButton")]
+    [InlineData("pad", "A")]
+    public void A_persons_press_in_a_computers_pause_does_not_roll_its_die(string kind, string what)
+    {
+        // Red is the computer's and opens the match; green is the person's.
+        var (host, game, computers) = Match(2, (Colour.Red, Seat.Normal));
+        using (host)
+        {
+            Assert.True(game.DiceRollButton.Clickable);
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.False(PersonPress(host, kind, what));
+                host.Advance(0.05);
+            }
+            Assert.Equal(0, game.DiceRollButton.Presses);
+            // The computer rolls after its own pause, and that is the one roll made.
+            Assert.True(host.RunUntil(() => computers.Rolls == 1, 2));
+            Assert.Equal(1, game.DiceRollButton.Presses);
+        }
+    }
+
+    [Theory]
+    [InlineData("key", "1")]
+    [InlineData("key", "4")]
+    [InlineData("click", "RedPlayerI_Button")]
+    [InlineData("pad", "A")]
+    public void A_persons_press_on_a_computers_offer_does_not_move_its_token(string kind, string what)
+    {
+        var (host, game, computers) = Match(2, (Colour.Red, Seat.Normal));
+        using (host)
+        {
+            host.ScriptRolls(6);
+            Assert.True(host.RunUntil(() => game.TokenButton(0).Clickable, 5), "red's six offered nothing");
+            Assert.Equal(0, computers.Moves);
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.False(PersonPress(host, kind, what));
+                host.Advance(0.05);
+            }
+            int TokenPresses() => Enumerable.Range(0, 16).Sum(t => game.TokenButton(t).Presses);
+            Assert.Equal(0, TokenPresses());
+            Assert.True(host.RunUntil(() => computers.Moves == 1, 2));
+            Assert.Equal(1, TokenPresses());
+        }
+    }
+
+    [Fact]
+    public void The_die_shows_its_prompt_only_on_a_persons_turn()
+    {
+        var (host, game, computers) = Match(2, (Colour.Red, Seat.Normal));
+        using (host)
+        {
+            var hints = new[] { "DiceRollButton Caption", "DiceRollButton Key" }.Select(n => host.Find(n)!).ToArray();
+            Assert.All(hints, h => Assert.False(h.ActiveSelf));
+            host.ScriptRolls(3);
+            Assert.True(host.RunUntil(() => game.playerTurn == "GREEN" && game.DiceRollButton.Clickable, 10));
+            host.Step();
+            Assert.All(hints, h => Assert.True(h.ActiveSelf));
+            // The person's own roll goes through, and the turn comes back to the computer without a prompt.
+            host.ScriptRolls(3);
+            Assert.True(host.Key("Space"));
+            Assert.True(host.RunUntil(() => game.playerTurn == "RED" && game.DiceRollButton.Clickable, 10));
+            host.Step();
+            Assert.All(hints, h => Assert.False(h.ActiveSelf));
+            Assert.Equal(1, computers.Rolls);
+        }
+    }
+
     [Fact]
     public void Seats_chosen_on_the_player_count_panel_are_kept()
     {
