@@ -91,7 +91,8 @@ internal static class GameplayScene
         roots.Add(RecordParts.KeeperNode());
         // After the keeper, which decides first whether this is a match watched again.
         roots.Add(OnlineNode());
-        roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)));
+        roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)
+            .Add("keeper", RecordParts.Keeper).Add("skipButton", "Skip Turns")));
         roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("hands", TableHands)));
         // Whose hands may press the die and the tokens: a person's only on a turn played at this table.
         roots.Add(new Node(TableHands).Script("TableHands", new JsonObject().Add("game", Controller)
@@ -399,6 +400,7 @@ internal static class GameplayScene
         yield return RecordParts.UndoButton(new(left + 70, 44));
         yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, Palette.ButtonDark,
             Text.Key("match.quick_exit", 18, Palette.TextMuted), p => p.OffPad().Calls(Controller, "ExitMethod"), Palette.ButtonDarkEdge);
+        yield return SkipButton(new(right, 644));
         // Whose turn and what to do, in the turn's colour, on a dark plate of its own so it reads
         // as the one instruction on screen; the script writes the line and its colour.
         // No edge and no shadow: it must not look like a button.
@@ -410,6 +412,23 @@ internal static class GameplayScene
         // gap between Quick exit and the panel below it; the script shows and writes it.
         yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted));
         yield return new Node("Key Hints").Position(left, 699).Says(Text.Key("match.space_roll_1_4", 16, Palette.TextMuted).Within(300));
+    }
+
+    /// <summary>
+    /// Under the right panels, level with the turn banner: shown while a computer has the turn,
+    /// it plays the computers' turns through to the person's next; its key on a cap beside the words.
+    /// </summary>
+    private static Node SkipButton(Vector2 at)
+    {
+        var size = new Vector2(250, 34);
+        var cap = new Vector2(size.X / 2 - 30, 0);
+        return new Node("Skip Turns").Position(at).Hidden()
+            .Shows(Visual.Rect(size.X, size.Y, Palette.ButtonDark, 0.35).Outlined(Palette.ButtonDarkEdge, 2))
+            .Clicks(Press.Box(size.X, size.Y).Key("Tab").Calls("Computer Players", "SkipToMyTurn"))
+            .Add(
+                new Node("Skip Turns Caption").Position(at - new Vector2(24, 0))
+                    .Says(Text.Key("match.skip_to_my_turn", 18, Palette.TextLight).Bold().Within(size.X - 60 - Parts.ButtonMargin)),
+                Parts.KeyCap("Skip Turns Key", at + cap, "Tab", 44, "#EFE7D4", height: 22));
     }
 
     private const string OnlineState = "Online State";

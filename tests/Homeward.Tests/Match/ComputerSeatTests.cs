@@ -147,6 +147,103 @@ public sealed class ComputerSeatTests
         }
     }
 
+    /// <summary>Seconds from the start of red's turn (a computer's, rolling 6 then 3) until green's die is offered.</summary>
+    [Theory]
+    [InlineData(Seats.Instant, 0.3, 0.9)]
+    [InlineData(Seats.VeryFast, 2.5, 8)]
+    public void At_the_instant_pace_a_computers_turn_is_one_short_move(int pace, double atLeast, double atMost)
+    {
+        var settings = new MemorySettingsStore();
+        Seats.Write(settings, Colour.Red, Seat.Normal);
+        settings.SetInt(Seats.SpeedKey, pace);
+        MainMenuScript.howManyPlayers = 2;
+        using var host = new HeadlessHost(HomewardGame.Definition, 3, settings);
+        // Before the load: at the instant pace red rolls in the very first frame.
+        host.ScriptRolls(6, 3);
+        var start = host.Time;
+        host.Load(GameScript.MatchScene);
+        var game = host.Script<GameScript>();
+        Assert.True(host.RunUntil(() => game.playerTurn == "GREEN" && game.DiceRollButton.Clickable, 20));
+        var took = host.Time - start;
+        Assert.InRange(took, atLeast, atMost);
+        Assert.Equal(4, game.redPlayerI_Steps + game.redPlayerII_Steps + game.redPlayerIII_Steps + game.redPlayerIV_Steps);
+
+        // The person's own turn keeps its usual pause before the offer, whatever the computer's pace.
+        host.ScriptRolls(6);
+        Assert.True(host.Key("Space"));
+        host.Advance(0.5);
+        Assert.False(game.TokenButton(4).Clickable);
+        Assert.True(host.RunUntil(() => game.TokenButton(4).Clickable, 1));
+    }
+
+    [Fact]
+    public void The_pace_choice_runs_round_to_instant_and_is_kept()
+    {
+        var settings = new MemorySettingsStore();
+        using var host = new HeadlessHost(HomewardGame.Definition, settings: settings);
+        host.Load("Main Menu");
+        host.Press("Play");
+        var caption = host.Find("SeatSpeed")!.GetComponent<Homeward.Engine.Ui.Label>()!;
+        string[] seen = [.. Enumerable.Range(0, 4).Select(_ =>
+        {
+            host.Press("SeatSpeed");
+            host.Step();
+            return caption.Text;
+        })];
+        Assert.Equal(["Computer pace: fast", "Computer pace: very fast", "Computer pace: instant", "Computer pace: normal"], seen);
+        host.Press("SeatSpeed");
+        host.Press("SeatSpeed");
+        host.Press("SeatSpeed");
+        Assert.Equal(Seats.Instant, Seats.Speed(settings));
+    }
+
+    [Fact]
+    public void Skip_to_my_turn_runs_the_computers_turns_through_to_the_persons()
+    {
+        // Green is the person's; red, blue and yellow the computer's, red first.
+        var (host, game, computers) = Match(4, (Colour.Red, Seat.Normal), (Colour.Blue, Seat.Hard), (Colour.Yellow, Seat.Easy));
+        using (host)
+        {
+            var skip = host.Find("Skip Turns")!;
+            var app = host.Runtime.Application;
+            host.Step();
+            Assert.True(skip.ActiveSelf);
+            Assert.True(host.Key("Tab"));
+            Assert.True(computers.Skipping && app.FastForward);
+            Assert.True(host.RunUntil(() => game.playerTurn == "GREEN" && game.DiceRollButton.Clickable, 120));
+            host.Step();
+            Assert.False(computers.Skipping || app.FastForward);
+            Assert.False(skip.ActiveSelf);
+            Assert.False(host.Key("Tab"));                // nothing to skip on the person's own turn
+            Assert.True(computers.Rolls > 0);
+
+            // On the next computer turn a dialog the person opens ends the skip: the window draws again.
+            host.ScriptRolls(2);
+            Assert.True(host.Key("Space"));
+            Assert.True(host.RunUntil(() => skip.ActiveSelf, 10));
+            Assert.True(host.Press("Skip Turns"));
+            Assert.True(app.FastForward);
+            host.Key("Escape");
+            Assert.True(host.RunUntil(() => !app.FastForward, 2));
+            Assert.True(game.confirmScreen.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void With_only_computers_a_skip_runs_to_the_end_of_the_match()
+    {
+        var (host, game, computers) = Match(2, (Colour.Red, Seat.Easy), (Colour.Green, Seat.Easy));
+        using (host)
+        {
+            host.Step();
+            Assert.True(host.Press("Skip Turns"));
+            Assert.True(host.RunUntil(() => game.gameCompletedScreen.ActiveSelf, 3 * 3600), "the computers never finished");
+            host.Step();
+            Assert.False(computers.Skipping || host.Runtime.Application.FastForward);
+            Assert.False(host.Find("Skip Turns")!.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void Seats_chosen_on_the_player_count_panel_are_kept()
     {
