@@ -21,8 +21,9 @@ public sealed class ComputerPlayers : Behaviour
     /// <summary>A match watched again offers no skipping: its presses are the record's.</summary>
     public MatchKeeper? keeper;
 
-    /// <summary>"Skip to my turn", shown while a computer seat has the turn.</summary>
+    /// <summary>"Skip to my turn", shown while a computer seat has the turn: the one for the landscape canvas, and the one for the portrait canvas.</summary>
     public SceneObject? skipButton;
+    public SceneObject? tallSkipButton;
 
     private readonly Seat[] seats = new Seat[4];
     private readonly IComputerStrategy?[] strategies = new IComputerStrategy?[4];
@@ -68,7 +69,9 @@ public sealed class ComputerPlayers : Behaviour
     private void ShowSkip()
     {
         var offered = ComputersTurn;
-        if (skipButton != null && skipButton.ActiveSelf != offered) skipButton.SetActive(offered);
+        var tall = Owner.Scene!.InPortrait;
+        if (skipButton != null && skipButton.ActiveSelf != (offered && !tall)) skipButton.SetActive(offered && !tall);
+        if (tallSkipButton != null && tallSkipButton.ActiveSelf != (offered && tall)) tallSkipButton.SetActive(offered && tall);
         if (!offered) StopSkipping();
     }
 

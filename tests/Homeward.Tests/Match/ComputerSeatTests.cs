@@ -1,3 +1,4 @@
+using System.Numerics;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Services;
 using Homeward.Match;
@@ -226,6 +227,34 @@ public sealed class ComputerSeatTests
             host.Key("Escape");
             Assert.True(host.RunUntil(() => !app.FastForward, 2));
             Assert.True(game.confirmScreen.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "Skip Turns", "Skip Turns Tall")]
+    [InlineData(true, "Skip Turns Tall", "Skip Turns")]
+    public void Each_canvas_shows_its_own_skip_button_clear_of_the_panels_and_the_switches(bool portrait, string shown, string hidden)
+    {
+        var (host, _, _) = Match(4, (Colour.Red, Seat.Normal));
+        using (host)
+        {
+            host.Runtime.Application.Portrait = portrait;
+            host.Step();
+            Assert.True(host.Find(shown)!.ActiveSelf);
+            Assert.False(host.Find(hidden)!.ActiveSelf);
+            static (Vector2 Min, Vector2 Max) Box(HeadlessHost h, string name)
+            {
+                var o = h.Find(name)!;
+                var half = o.GetComponent<Homeward.Engine.Ui.Visual>()!.Size / 2;
+                return (o.DisplayPosition - half, o.DisplayPosition + half);
+            }
+            var skip = Box(host, shown);
+            foreach (var other in new[] { "Red Panel", "Green Panel", "Blue Panel", "Yellow Panel", "Board", "Turn Banner", "SoundSwitch", "FullScreenSwitch" })
+            {
+                var o = Box(host, other);
+                var apart = skip.Max.X <= o.Min.X || o.Max.X <= skip.Min.X || skip.Max.Y <= o.Min.Y || o.Max.Y <= skip.Min.Y;
+                Assert.True(apart, $"{shown} {skip} overlaps {other} {o}");
+            }
         }
     }
 
