@@ -68,11 +68,11 @@ public sealed class ComputerPlayers : Behaviour
 
     private void ShowSkip()
     {
-        var offered = ComputersTurn;
+        var shown = ComputersTurn;
         var tall = Owner.Scene!.InPortrait;
-        if (skipButton != null && skipButton.ActiveSelf != (offered && !tall)) skipButton.SetActive(offered && !tall);
-        if (tallSkipButton != null && tallSkipButton.ActiveSelf != (offered && tall)) tallSkipButton.SetActive(offered && tall);
-        if (!offered) StopSkipping();
+        if (skipButton != null && skipButton.ActiveSelf != (shown && !tall)) skipButton.SetActive(shown && !tall);
+        if (tallSkipButton != null && tallSkipButton.ActiveSelf != (shown && tall)) tallSkipButton.SetActive(shown && tall);
+        if (!shown) StopSkipping();
     }
 
     protected override void Start()

@@ -236,8 +236,9 @@ public sealed partial class GameScript : Behaviour
         // Quick moves change only how long the walk takes; where it goes and what follows stay the same.
         var pace = MoveSettings.QuickMoves(Runtime.Settings) ? MoveSettings.QuickFactor : 1;
         // A hurried walk has a time and no speed, so it is short however far the token goes.
-        if (!Hurried(Colours.Of(t))) args.Add("speed", 125 * pace);
-        args.Add("time", Hurried(Colours.Of(t)) ? Seats.InstantWalk : 2.0f / pace);
+        var hurried = Hurried(Colours.Of(t));
+        if (!hurried) args.Add("speed", 125 * pace);
+        args.Add("time", hurried ? Seats.InstantWalk : 2.0f / pace);
         args.Add("easetype", "elastic");
         args.Add("looptype", "none");
         args.Add("oncomplete", nameof(InitializeDice));
