@@ -8,7 +8,7 @@ public sealed class Options
     /// <summary>Sections run when --only is not given; the soak and BenchmarkDotNet runs are asked for by name.</summary>
     public static readonly string[] DefaultSections = ["throughput", "allocations", "records", "frames", "window"];
 
-    public static readonly string[] AllSections = [.. DefaultSections, "strengths", "soak", "memory", "bdn"];
+    public static readonly string[] AllSections = [.. DefaultSections, "strengths", "pace", "soak", "memory", "bdn"];
 
     public const string Usage = """
         Homeward.Bench: the performance budgets of Homeward, measured.
@@ -20,6 +20,7 @@ public sealed class Options
                              allocations  managed bytes per frame, waiting for a roll and while a token moves
                              frames       frame cost in a real window under Xvfb: update and draw apart
                              window       start-up, idle CPU and peak memory beside an empty Raylib window
+                             pace         match lengths at each computer pace, in minutes of play
                              soak         the random-input soak (Soak.Run), events and frames per second
                              memory       resident memory over a real-window soak of random input with resizes
                              bdn          BenchmarkDotNet on one headless frame (arguments after -- go to it)
@@ -27,6 +28,7 @@ public sealed class Options
           --idle S         seconds of idle CPU sampled per window (default 30)
           --sample S       seconds of per-frame sampling per window (default 10)
           --starts N       start-ups timed per program (default 5)
+          --pace-matches N seeded matches a table and pace in pace (default 20)
           --soak-events N  events for the soak (default 200000)
           --memory-minutes M  minutes of the real-window memory soak (default 30)
           --display :N     use this X display instead of starting a private Xvfb
@@ -41,6 +43,7 @@ public sealed class Options
     public double SampleSeconds { get; private set; } = 10;
     public int Starts { get; private set; } = 5;
     public long SoakEvents { get; private set; } = 200_000;
+    public int PaceMatches { get; private set; } = 20;
     public double MemoryMinutes { get; private set; } = 30;
     public string? Display { get; private set; }
     public string? GamePath { get; private set; }
@@ -76,6 +79,7 @@ public sealed class Options
                     case "--sample": o.SampleSeconds = Seconds(); break;
                     case "--starts": o.Starts = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--soak-events": o.SoakEvents = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--pace-matches": o.PaceMatches = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--memory-minutes": o.MemoryMinutes = Seconds(); break;
                     case "--display": o.Display = Next(); break;
                     case "--game": o.GamePath = Path.GetFullPath(Next()); break;

@@ -80,7 +80,7 @@ public sealed class SceneLayoutTests
     private static readonly Area portraitCanvas = new(0, 0, Letterbox.PortraitWidth, Letterbox.PortraitHeight);
 
     [Theory]
-    [InlineData("Gameplay", "Board", "Red Panel", "Green Panel", "Blue Panel", "Yellow Panel", "Leave", "Quick exit", "Turn Banner", "SoundSwitch", "FullScreenSwitch")]
+    [InlineData("Gameplay", "Board", "Red Panel", "Green Panel", "Blue Panel", "Yellow Panel", "Leave", "Quick exit", "Turn Banner", "Skip Turns Tall", "SoundSwitch", "FullScreenSwitch")]
     [InlineData("Main Menu", "Motif Board", "mainMenu", "SoundSwitch", "FullScreenSwitch")]
     [InlineData("Main Menu", "SeatsCard", "PlayerCountMenu", "SoundSwitch", "FullScreenSwitch")]
     public void In_portrait_the_pieces_lie_on_the_canvas_and_none_covers_another(string scene, params string[] pieces)

@@ -43,8 +43,8 @@ public sealed class TranslationLayoutTests
         return name switch
         {
             "SeatRed" or "SeatGreen" or "SeatBlue" or "SeatYellow" => Seats(),
-            "SeatSpeed" => ((string[])["normal", "fast", "very_fast"]).Select(p => t.Format("seats.pace", ("pace", t["pace." + p]))),
-            "SettingPace" => ((string[])["normal", "fast", "very_fast"]).Select(p => t[$"pace.{p}.title"]),
+            "SeatSpeed" => ((string[])["normal", "fast", "very_fast", "instant"]).Select(p => t.Format("seats.pace", ("pace", t["pace." + p]))),
+            "SettingPace" => ((string[])["normal", "fast", "very_fast", "instant"]).Select(p => t[$"pace.{p}.title"]),
             "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" => [t["settings.on"], t["settings.off"]],
             "SettingTips" => [t["settings.on"], t["settings.off"], t["settings.off_no_ads"]],
             "SettingLanguage" => game.Languages.Select(l => Catalogue.Load(game.LanguageFolder, game.Languages, l, new RecordingLog())["language.name"]),

@@ -91,8 +91,13 @@ internal static class GameplayScene
         roots.Add(RecordParts.KeeperNode());
         // After the keeper, which decides first whether this is a match watched again.
         roots.Add(OnlineNode());
-        roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)));
-        roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("computers", "Computer Players")));
+        roots.Add(new Node("Computer Players").Script("ComputerPlayers", new JsonObject().Add("game", Controller)
+            .Add("keeper", RecordParts.Keeper).Add("skipButton", "Skip Turns").Add("tallSkipButton", TallSkip)));
+        roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("hands", TableHands)));
+        // Whose hands may press the die and the tokens: a person's only on a turn played at this table.
+        roots.Add(new Node(TableHands).Script("TableHands", new JsonObject().Add("game", Controller)
+            .Add("computers", "Computer Players").Add("online", "Online Play")
+            .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"]))));
         roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
             .Add("veils", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} Panel Idle")))));
         roots.AddRange(Hud());
@@ -395,6 +400,7 @@ internal static class GameplayScene
         yield return RecordParts.UndoButton(new(left + 70, 44));
         yield return Parts.Button("Quick exit", new(right + 70, 44), cornerButton, ButtonStyle.Quiet,
             Text.Key("match.quick_exit", 18, Palette.TextMuted), p => p.OffPad().Calls(Controller, "ExitMethod"));
+        foreach (var skip in SkipButtons(new(right, 644))) yield return skip;
         // Whose turn and what to do, in the turn's colour, on a dark plate of its own so it reads
         // as the one instruction on screen; the script writes the line and its colour.
         // No edge and no shadow: it must not look like a button.
@@ -408,13 +414,46 @@ internal static class GameplayScene
         yield return new Node("Key Hints").Position(left, 699).Says(Text.Key("match.space_roll_1_4", 16, Palette.TextMuted).Within(300));
     }
 
+    /// <summary>
+    /// "Skip to my turn", shown while a computer has the turn: it plays the computers' turns
+    /// through to the person's next. On the landscape canvas it stands under the right panels,
+    /// level with the turn banner, its key on a cap beside the words; the portrait canvas has no
+    /// such strip, so a taller one of two rows stands there between the lower panels (see
+    /// <see cref="Portrait.Gameplay"/>), and the script shows the one for the canvas in use.
+    /// </summary>
+    private static IEnumerable<Node> SkipButtons(Vector2 wide)
+    {
+        yield return SkipButton("Skip Turns", wide, new(250, 34), "match.skip_to_my_turn", new(-24, 0), new(250 / 2f - 30, 0), 60);
+        yield return SkipButton(TallSkip, TallSkipAt, TallSkipSize, "match.skip_to_my_turn.two_lines", new(0, -12), new(0, 22), 0);
+    }
+
+    private static Node SkipButton(string name, Vector2 at, Vector2 size, string words, Vector2 caption, Vector2 cap, float beside) =>
+        new Node(name).Position(at).Hidden()
+            .Shows(ButtonStyle.Secondary.Look(size.X, size.Y))
+            .Clicks(Press.Box(size.X, size.Y).Key("Tab").Calls("Computer Players", "SkipToMyTurn"))
+            .Add(
+                new Node($"{name} Caption").Position(at + caption)
+                    .Says(Text.Key(words, 18, ButtonStyle.Secondary.Ink).Bold().Within(size.X - beside - Parts.ButtonMargin)),
+                Parts.KeyCap($"{name} Key", at + cap, "Tab", 44, "#EFE7D4", height: 22));
+
+    /// <summary>
+    /// The two-row "Skip to my turn" of the portrait canvas. On the landscape one it stays hidden
+    /// in the gap between the right panels, where nothing else stands, so a region of its own
+    /// can carry it (and only it) to the portrait canvas.
+    /// </summary>
+    public const string TallSkip = "Skip Turns Tall";
+
+    public static readonly Vector2 TallSkipAt = new(1180, 340);
+    public static readonly Vector2 TallSkipSize = new(156, 76);
+
     private const string OnlineState = "Online State";
+    private const string TableHands = "Table Hands";
 
     /// <summary>Plays the online room, when there is one: presses go to its server, its events come back through the buttons.</summary>
     private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
         .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
         .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again")
-        .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"])).Add("leaveNote", "Confirm Note"));
+        .Add("leaveNote", "Confirm Note"));
 
     private static Node LeaveDialog()
     {

@@ -60,7 +60,13 @@ internal sealed class Portrait
         var board = new Vector2((Width - g.Side) / 2 - g.Left, 60 + rim - g.Top);
         var upper = g.Top + g.Side + rim + board.Y + 10;
         var lower = upper + 240 + 8;
+        var tall = GameplayScene.TallSkipAt;
+        var tallHalf = GameplayScene.TallSkipSize.Y / 2;
         return new Portrait()
+            // First, so that it alone is carried: the two-row "Skip to my turn", to the gap
+            // between the lower panels, its parts each by its own position.
+            .Region("the tall Skip to my turn, between the lower panels", tall.X - 1, tall.Y - tallHalf, tall.X + 1, tall.Y + tallHalf,
+                new Vector2(Width / 2, lower + 120) - tall)
             .Region("the board, with everything on it", left, 0, right, Parts.CanvasHeight, board)
             .Region("above the left panels: Leave", 0, 0, left, 70, new(0, -14))
             .Region("above the right panels: Quick exit", right, 0, Parts.CanvasWidth, 70, new(RightToRight, -14))

@@ -210,26 +210,14 @@ public sealed class Runtime
         if (scene != null)
         {
             scene.StartPending();
-            foreach (var e in input)
+            DeliveringInput = true;
+            try
             {
-                if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
-                try
-                {
-                    if (e.IsPad)
-                    {
-                        if (Pad.Press(scene, e.Pad!)) taken++;
-                        continue;
-                    }
-                    Pad.KeysUsed();
-                    var took = e.IsText ? InputRouter.Type(scene, e.Text!)
-                        : e.IsKey ? e.Key == InputRouter.PasteKey && InputRouter.Focused(scene) != null ? InputRouter.Paste(scene, Clipboard.GetText()) : InputRouter.Key(scene, e.Key!)
-                        : InputRouter.Click(scene, e.Point);
-                    if (took) taken++;
-                }
-                catch (Exception ex) when (!RethrowScriptErrors)
-                {
-                    ReportScriptError(ex, "a button press");
-                }
+                Deliver(scene, input, ref taken);
+            }
+            finally
+            {
+                DeliveringInput = false;
             }
             scene.Routines.Resume();
             scene.UpdateBehaviours(deltaTime);
@@ -240,6 +228,38 @@ public sealed class Runtime
         ApplyPendingLoad();
         Pad.Follow(Scene);
         return taken;
+    }
+
+    /// <summary>
+    /// True while the frame's input (clicks, keys, typing, the pad) is being delivered: a press
+    /// made now is the player's own, and one made at any other time is the program's (a script,
+    /// a replay). Lets the game tell whose hands pressed a button.
+    /// </summary>
+    public bool DeliveringInput { get; private set; }
+
+    private void Deliver(Scene scene, ReadOnlySpan<InputEvent> input, ref int taken)
+    {
+        foreach (var e in input)
+        {
+            if (Scene != scene || LoadPending) break; // a press already asked to leave this scene
+            try
+            {
+                if (e.IsPad)
+                {
+                    if (Pad.Press(scene, e.Pad!)) taken++;
+                    continue;
+                }
+                Pad.KeysUsed();
+                var took = e.IsText ? InputRouter.Type(scene, e.Text!)
+                    : e.IsKey ? e.Key == InputRouter.PasteKey && InputRouter.Focused(scene) != null ? InputRouter.Paste(scene, Clipboard.GetText()) : InputRouter.Key(scene, e.Key!)
+                    : InputRouter.Click(scene, e.Point);
+                if (took) taken++;
+            }
+            catch (Exception ex) when (!RethrowScriptErrors)
+            {
+                ReportScriptError(ex, "a button press");
+            }
+        }
     }
 
     /// <summary>

@@ -32,7 +32,9 @@ public sealed class AutoMove : Behaviour
     public const double Pause = 0.45;
 
     public GameScript game = null!;
-    public ComputerPlayers? computers;
+
+    /// <summary>Who plays each colour here: only a person's lone token is moved for them.</summary>
+    public TableHands? hands;
 
     private bool on;
     private int waitingFor = -1;
@@ -41,13 +43,9 @@ public sealed class AutoMove : Behaviour
     /// <summary>Tokens moved for a person, for tests.</summary>
     public int Moves { get; private set; }
 
-    // Online: the seat this game plays; the other colours' moves come from the server.
-    private string? online;
-
     protected override void Start()
     {
         on = MoveSettings.AutoMove(Runtime.Settings);
-        online = OnlinePlay.OnlineSession.Colour;
     }
 
     protected override void Update(double deltaTime)
@@ -71,7 +69,8 @@ public sealed class AutoMove : Behaviour
     private int LoneOffer()
     {
         if (Colours.Parse(game.playerTurn) is not { } turn || !Colours.InPlay(turn, MainMenuScript.howManyPlayers)) return -1;
-        if (online != null ? game.playerTurn != online : computers != null && computers.SeatOf(turn) != Seat.Person) return -1;
+        // Online the other colours' moves come from the server; locally a computer seat plays its own.
+        if (hands != null && !hands.PlayedHere(turn)) return -1;
         if (game.DiceRollButton.Clickable) return -1;
         var lone = -1;
         for (var i = 0; i < 4; i++)

@@ -1,7 +1,9 @@
+using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 using Homeward.Match.Computer;
 using Homeward.Menus;
+using Homeward.Records;
 
 namespace Homeward.Match;
 
@@ -9,11 +11,19 @@ namespace Homeward.Match;
 /// Plays the computer seats as a person would: after a short visible pause it presses the dice
 /// button, and after the offer one of the offered tokens, by clicking where they are drawn, so
 /// every switch and dialog a person meets applies to it too. It reads the board to decide; it
-/// never writes the rules' state.
+/// never writes the rules' state. While a computer seat has the turn it offers "Skip to my
+/// turn", which plays the computers' turns through without drawing them.
 /// </summary>
 public sealed class ComputerPlayers : Behaviour
 {
     public GameScript game = null!;
+
+    /// <summary>A match watched again offers no skipping: its presses are the record's.</summary>
+    public MatchKeeper? keeper;
+
+    /// <summary>"Skip to my turn", shown while a computer seat has the turn: the one for the landscape canvas, and the one for the portrait canvas.</summary>
+    public SceneObject? skipButton;
+    public SceneObject? tallSkipButton;
 
     private readonly Seat[] seats = new Seat[4];
     private readonly IComputerStrategy?[] strategies = new IComputerStrategy?[4];
@@ -21,6 +31,8 @@ public sealed class ComputerPlayers : Behaviour
     private Random random = null!;
     private double pause;
     private double waited;
+    private bool local;
+    private bool skipping;
 
     /// <summary>Presses made, for tests: dice presses and token presses.</summary>
     public int Rolls { get; private set; }
@@ -28,22 +40,61 @@ public sealed class ComputerPlayers : Behaviour
 
     public Seat SeatOf(Colour c) => seats[(int)c];
 
+    /// <summary>True while the computers' turns are being played through to a person's turn or the match's end.</summary>
+    public bool Skipping => skipping;
+
+    /// <summary>Whether the turn is a computer seat's in a match played here (not watched again, not online).</summary>
+    public bool ComputersTurn =>
+        local && keeper is not { Watching: true } && Colours.Parse(game.playerTurn) is { } turn && strategies[(int)turn] != null && !game.gameCompletedScreen.ActiveSelf;
+
+    /// <summary>
+    /// "Skip to my turn": the computers play on at their pace, but the window runs their frames
+    /// back to back without drawing them, until a person's turn, the match's end, or a dialog
+    /// that stops the computers.
+    /// </summary>
+    public void SkipToMyTurn()
+    {
+        if (!ComputersTurn || skipping) return;
+        skipping = true;
+        Runtime.Application.FastForward = true;
+    }
+
+    private void StopSkipping()
+    {
+        if (!skipping) return;
+        skipping = false;
+        Runtime.Application.FastForward = false;
+    }
+
+    private void ShowSkip()
+    {
+        var shown = ComputersTurn;
+        var tall = Owner.Scene!.InPortrait;
+        if (skipButton != null && skipButton.ActiveSelf != (shown && !tall)) skipButton.SetActive(shown && !tall);
+        if (tallSkipButton != null && tallSkipButton.ActiveSelf != (shown && tall)) tallSkipButton.SetActive(shown && tall);
+        if (!shown) StopSkipping();
+    }
+
     protected override void Start()
     {
         // Online the server plays the computer seats (and absent players); their moves arrive as events.
         if (OnlinePlay.OnlineSession.Active) return;
+        local = true;
         var players = MainMenuScript.howManyPlayers;
         foreach (var c in Colours.All)
         {
             seats[(int)c] = Colours.InPlay(c, players) ? Seats.Read(Runtime.Settings, c) : Seat.Person;
             strategies[(int)c] = seats[(int)c] == Seat.Person ? null : ComputerStrategies.For(Seats.Strength(seats[(int)c]));
         }
-        pause = Seats.Pauses[Seats.Speed(Runtime.Settings)];
+        var speed = Seats.Speed(Runtime.Settings);
+        pause = Seats.Pauses[speed];
+        if (speed == Seats.Instant) game.Hurried = c => strategies[(int)c] != null;
         random = new Random(Runtime.Random.NextSeed());
     }
 
     protected override void Update(double deltaTime)
     {
+        ShowSkip();
         if (Colours.Parse(game.playerTurn) is not { } turn || strategies[(int)turn] is not { } strategy)
         {
             waited = 0;
@@ -63,12 +114,15 @@ public sealed class ComputerPlayers : Behaviour
         if (waited + 1e-9 < pause) return;
         waited = 0;
         var scene = Owner.Scene!;
+        // A press that a dialog takes instead (Leave, say) also ends a skip: the person is back.
         if (rolling)
         {
             if (InputRouter.Click(scene, game.DiceRollButton.Centre)) Rolls++;
+            else StopSkipping();
             return;
         }
         var choice = strategy.Choose(BoardSnapshot.FromGame(game, MainMenuScript.howManyPlayers), offered, random);
         if (InputRouter.Click(scene, game.TokenButton(choice).Centre)) Moves++;
+        else StopSkipping();
     }
 }

@@ -26,6 +26,13 @@ public sealed partial class GameScript : Behaviour
 
     private static int Players => MainMenuScript.howManyPlayers;
 
+    /// <summary>
+    /// Whether a colour's turns are played at the computer's instant pace (its offer comes
+    /// almost at once and its token's walk is short); the computer players say which. Only how
+    /// long a turn takes changes, never what it does.
+    /// </summary>
+    internal Func<Colour, bool> Hurried { get; set; } = static _ => false;
+
     /// <summary>The colour after <paramref name="colour"/> at the current player count, or null.</summary>
     public static string? NextColour(string colour) => Colours.Next(colour, Players);
 
@@ -92,7 +99,7 @@ public sealed partial class GameScript : Behaviour
     /// </summary>
     public IEnumerator PlayersNotInitialized()
     {
-        yield return new WaitForSeconds(OfferDelay);
+        yield return new WaitForSeconds(Colours.Parse(playerTurn) is { } roller && Hurried(roller) ? Seats.InstantOfferDelay : OfferDelay);
         // Tested in this order; "NONE" after the match matches none of them.
         Colour colour;
         if (playerTurn == "RED") colour = Colour.Red;
@@ -228,8 +235,10 @@ public sealed partial class GameScript : Behaviour
         else args.Add("position", route[0]);
         // Quick moves change only how long the walk takes; where it goes and what follows stay the same.
         var pace = MoveSettings.QuickMoves(Runtime.Settings) ? MoveSettings.QuickFactor : 1;
-        args.Add("speed", 125 * pace);
-        args.Add("time", 2.0f / pace);
+        // A hurried walk has a time and no speed, so it is short however far the token goes.
+        var hurried = Hurried(Colours.Of(t));
+        if (!hurried) args.Add("speed", 125 * pace);
+        args.Add("time", hurried ? Seats.InstantWalk : 2.0f / pace);
         args.Add("easetype", "elastic");
         args.Add("looptype", "none");
         args.Add("oncomplete", nameof(InitializeDice));

@@ -32,9 +32,6 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>Another match with the same players is not this room's to offer: put away online.</summary>
     public SceneObject? playAgain;
 
-    /// <summary>The die's "ROLL" caption and key: shown only on this seat's turn, since only then does a press do anything.</summary>
-    public List<SceneObject> rollHints = new();
-
     /// <summary>The leave dialog's note, which online tells what happens to the seat.</summary>
     public Label? leaveNote;
 
@@ -98,12 +95,6 @@ public sealed class OnlineMatch : Behaviour
         // Kept until the match ends or the seat is left, so that a game closed now can come back to it.
         if (client.Room is not { Phase: RoomPhase.Over }) OnlineSession.Keep(client, Runtime.Log);
 
-        game.DiceRollButton.Gate = _ => Ask(game.DiceRollButton, -1);
-        for (var t = 0; t < 16; t++)
-        {
-            var token = t;
-            game.TokenButton(t).Gate = b => Ask(b, token);
-        }
         // First, so the seat is given up before the scene goes.
         foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
         playAgain?.SetActive(false);
@@ -134,9 +125,6 @@ public sealed class OnlineMatch : Behaviour
             over = true;
             OnlineSession.Forget(Runtime.Log);
         }
-        var mine = game.playerTurn == colour && !left;
-        foreach (var hint in rollHints)
-            if (hint.ActiveSelf != mine) hint.SetActive(mine);
         // The client retries a lost connection by itself for a while; after that the seat is taken back from here.
         if (!left) recovery.Frame(client, deltaTime);
     }
@@ -165,12 +153,16 @@ public sealed class OnlineMatch : Behaviour
         Applied = e.Seq;
     }
 
+    /// <summary>Whether this client plays <paramref name="c"/>: its own seat, until it leaves.</summary>
+    public bool PlaysHere(Colour c) => !left && Colours.Word(c) == colour;
+
     /// <summary>
-    /// The gate of the die and the tokens: the server's events go through; a press here goes to
-    /// the server instead, only on this seat's turn, once per point of the match, and only when
-    /// every event received has been played (otherwise it would be made for a past point).
+    /// Asked by the table's gate (<see cref="TableHands"/>) for a press of the die or a token:
+    /// the server's events go through; a press here goes to the server instead, only on this
+    /// seat's turn, once per point of the match, and only when every event received has been
+    /// played (otherwise it would be made for a past point).
     /// </summary>
-    private bool Ask(Button button, int token)
+    internal bool Ask(int token)
     {
         if (letThrough) return true;
         if (client == null || left || game.playerTurn != colour) return false;
