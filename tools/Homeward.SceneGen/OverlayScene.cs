@@ -73,7 +73,7 @@ internal static class OverlayScene
     private static Node LinkNotice()
     {
         var c = Parts.CanvasCentre;
-        var size = new Vector2(680, 290);   // no wider than the portrait canvas (720) allows
+        var size = new Vector2(680, 310);   // no wider than the portrait canvas (720) allows; tall enough for the key caps under OK
         var top = c.Y - size.Y / 2;
         var card = new Node("LinkNotice Card").Position(c).Shows(Visual.Rect(size.X, size.Y, Palette.Cream, 0.08).Shadowed()).Add(
             new Node("LinkNotice Title").Position(c.X, top + 52).Says(Text.Key("overlay.the_link_could_not", 30, Palette.Ink).Bold()),
