@@ -44,6 +44,7 @@ public static class HomewardServer
     /// <param name="silo">More silo settings after the server's own, such as another grain storage for a test.</param>
     internal static WebApplication Build(string[] args, Action<ServerOptions>? configure, Action<ILoggingBuilder>? logging, Action<ISiloBuilder>? silo)
     {
+        ServerSettings.CheckCommandLine(args);
         var builder = WebApplication.CreateBuilder(args);
         // --redis HOST:PORT is short for --Homeward:Redis=HOST:PORT.
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--redis"] = $"{ServerOptions.Section}:{nameof(ServerOptions.Redis)}" });
@@ -60,15 +61,18 @@ public static class HomewardServer
                 ["Logging:LogLevel:Microsoft.Orleans"] = "Warning",
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
                 ["Logging:LogLevel:Polly"] = "Warning",
+                // A start that fails is said once, by RunAsync, not again with the host's stack trace.
+                ["Logging:LogLevel:Microsoft.Extensions.Hosting.Internal.Host"] = "Critical",
             },
         });
         logging?.Invoke(builder.Logging);
 
         var options = builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section));
         if (configure is not null) options.Configure(configure);
-        var early = new ServerOptions();
-        builder.Configuration.GetSection(ServerOptions.Section).Bind(early);
+        var early = ServerSettings.Read(builder.Configuration);
         configure?.Invoke(early);
+        ServerSettings.Check(early);
+        ServerSettings.Urls(builder.Configuration[WebHostDefaults.ServerUrlsKey]);
         var redis = string.IsNullOrWhiteSpace(early.Redis) ? null : early.Redis.Trim();
 
         builder.UseOrleans(orleans =>
@@ -188,7 +192,45 @@ public static class HomewardServer
         return new RunningServer(app);
     }
 
-    public static Task RunAsync(string[] args) => Build(args).RunAsync();
+    /// <summary>
+    /// Runs the server until it is stopped, and returns the process's exit code: 0 after a normal
+    /// stop, 2 for a setting or option it cannot start with, 3 for an address it cannot listen on.
+    /// Those are said in one line on stderr, before anything starts where they can be foreseen.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+            PortCheck.ThrowIfTaken(app);
+        }
+        catch (BadSettingException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 2;
+        }
+        catch (PortTakenException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 3;
+        }
+        try
+        {
+            await app.RunAsync();
+            return 0;
+        }
+        catch (Exception e) when (PortCheck.IsAddressInUse(e))
+        {
+            // Taken between the check and the start.
+            await Console.Error.WriteLineAsync($"An address this server listens on is in use by another program: {e.GetBaseException().Message}");
+            return 3;
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
 
     /// <summary>
     /// A fresh client configuration for each user of Redis. A server that starts while Redis is

@@ -1,1 +1,1 @@
-await Homeward.Server.HomewardServer.RunAsync(args);
+return await Homeward.Server.HomewardServer.RunAsync(args);

@@ -26,11 +26,34 @@ public sealed class ServerProcess : IAsyncDisposable
     public bool HasExited => process.HasExited;
 
     /// <summary>Starts one and waits until /ready answers.</summary>
-    public static async Task<ServerProcess> StartAsync(params string[] options)
+    public static Task<ServerProcess> StartAsync(params string[] options) =>
+        StartAsync(new Uri($"http://127.0.0.1:{RedisFixture.FreePort()}"), options);
+
+    /// <summary>Starts one listening at <paramref name="address"/> and waits until /ready answers.</summary>
+    public static async Task<ServerProcess> StartAsync(Uri address, params string[] options)
+    {
+        var server = Launch(["--urls", address.ToString().TrimEnd('/'), .. options], address);
+        try
+        {
+            if (!await server.ReadyWithinAsync(TimeSpan.FromSeconds(60)))
+            {
+                if (server.process.HasExited) throw new InvalidOperationException("The server stopped at start:\n" + string.Join("\n", server.Output));
+                throw new TimeoutException("The server was not ready in time:\n" + string.Join("\n", server.Output));
+            }
+            return server;
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Starts one with exactly these arguments and does not wait for anything.</summary>
+    public static ServerProcess Launch(string[] arguments, Uri? address = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Homeward.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The server's build output is not beside the tests.", dll);
-        var address = new Uri($"http://127.0.0.1:{RedisFixture.FreePort()}");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -38,37 +61,48 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { dll, "--urls", address.ToString().TrimEnd('/') }.Concat(options)) start.ArgumentList.Add(a);
+        foreach (var a in arguments.Prepend(dll)) start.ArgumentList.Add(a);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment["Logging__Console__FormatterName"] = "simple";
-        var server = new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("The server did not start."), address);
+        var server = new ServerProcess(Process.Start(start) ?? throw new InvalidOperationException("The server did not start."), address ?? new Uri("http://127.0.0.1:0"));
         server.process.OutputDataReceived += (_, e) => { if (e.Data is { } line) server.Output.Enqueue(line); };
         server.process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) server.Output.Enqueue(line); };
         server.process.BeginOutputReadLine();
         server.process.BeginErrorReadLine();
+        return server;
+    }
+
+    /// <summary>True once /ready answers 200; false if the process ends or <paramref name="limit"/> passes first.</summary>
+    public async Task<bool> ReadyWithinAsync(TimeSpan limit)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var end = DateTime.UtcNow + limit;
+        while (!process.HasExited && DateTime.UtcNow < end)
+        {
+            try
+            {
+                if ((await http.GetAsync(new Uri(Address, "/ready"))).IsSuccessStatusCode) return true;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+            }
+            await Task.Delay(100);
+        }
+        return false;
+    }
+
+    /// <summary>Waits for it to end by itself, at most <paramref name="limit"/>; its exit code, or null if it still runs.</summary>
+    public async Task<int?> ExitWithinAsync(TimeSpan limit)
+    {
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            var end = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (true)
-            {
-                if (server.process.HasExited) throw new InvalidOperationException("The server stopped at start:\n" + string.Join("\n", server.Output));
-                try
-                {
-                    if ((await http.GetAsync(new Uri(address, "/ready"))).IsSuccessStatusCode) return server;
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                }
-                if (DateTime.UtcNow > end) throw new TimeoutException("The server was not ready in time:\n" + string.Join("\n", server.Output));
-                await Task.Delay(100);
-            }
+            await process.WaitForExitAsync().WaitAsync(limit);
         }
-        catch
+        catch (TimeoutException)
         {
-            await server.DisposeAsync();
-            throw;
+            return null;
         }
+        return process.ExitCode;
     }
 
     /// <summary>kill -9: no goodbye to its clients, its silo or Redis.</summary>
