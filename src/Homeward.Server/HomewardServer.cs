@@ -61,6 +61,8 @@ public static class HomewardServer
                 ["Logging:LogLevel:Microsoft.Orleans"] = "Warning",
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
                 ["Logging:LogLevel:Polly"] = "Warning",
+                // A balancer asks /ready every second or so: a failing check is its answer, not a log entry with a stack trace each time.
+                ["Logging:LogLevel:Microsoft.Extensions.Diagnostics.HealthChecks"] = "Critical",
                 // A start that fails is said once, by RunAsync, not again with the host's stack trace.
                 ["Logging:LogLevel:Microsoft.Extensions.Hosting.Internal.Host"] = "Critical",
             },
@@ -77,7 +79,9 @@ public static class HomewardServer
 
         builder.UseOrleans(orleans =>
         {
-            var siloPort = early.SiloPort != 0 ? early.SiloPort : FreePort();
+            var siloPort = early.SiloPort != 0 ? early.SiloPort
+                : redis is null ? FreePort()
+                : SiloPortMemory.Choose(RedisConfiguration(redis), early.ClusterId, IPAddress.Parse(early.SiloAddress), builder.Configuration[WebHostDefaults.ServerUrlsKey], FreePort);
             if (redis is null)
             {
                 // The silo talks only to itself: a loopback port of its own, and no gateway, since the
@@ -99,10 +103,20 @@ public static class HomewardServer
                 {
                     o.ProbeTimeout = early.ProbeTimeout;
                     o.NumMissedProbesLimit = early.MissedProbes;
+                    // A killed server's entry goes stale after two missed I-am-alive writes (10 s, not
+                    // Orleans' 90 s): until then a server joining on another endpoint waits for it.
+                    o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+                    o.NumMissedTableIAmAliveLimit = 2;
                 });
+                orleans.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(sp =>
+                    new RedisWait(RedisConfiguration(redis), sp.GetRequiredService<IHostApplicationLifetime>(), sp.GetRequiredService<ILogger<RedisWait>>()));
             }
             silo?.Invoke(orleans);
         });
+
+        // Kestrel answers /health and /ready (not ready) while the silo waits for Redis, rather
+        // than only after it: the hosted services start side by side.
+        if (redis is not null) builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -218,6 +232,11 @@ public static class HomewardServer
         try
         {
             await app.RunAsync();
+            return 0;
+        }
+        catch (OperationCanceledException) when (app.Lifetime.ApplicationStopping.IsCancellationRequested)
+        {
+            // Stopped while it still waited, for Redis say: a stop like any other.
             return 0;
         }
         catch (Exception e) when (PortCheck.IsAddressInUse(e))

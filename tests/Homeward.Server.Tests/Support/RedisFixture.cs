@@ -25,7 +25,15 @@ public sealed class RedisFixture : IAsyncLifetime
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public int Port { get; } = FreePort();
+    public RedisFixture()
+        : this(FreePort())
+    {
+    }
+
+    /// <summary>One on a port of the test's choosing; nothing starts before <see cref="InitializeAsync"/>.</summary>
+    internal RedisFixture(int port) => Port = port;
+
+    public int Port { get; }
 
     /// <summary>HOST:PORT, as the server's --redis takes it.</summary>
     public string Address => $"127.0.0.1:{Port}";
@@ -159,6 +167,15 @@ public sealed class RedisFixture : IAsyncLifetime
 public sealed class RedisFactAttribute : FactAttribute
 {
     public RedisFactAttribute()
+    {
+        if (RedisFixture.Missing is { } why) Skip = why;
+    }
+}
+
+/// <summary>The same, for a table of cases.</summary>
+public sealed class RedisTheoryAttribute : TheoryAttribute
+{
+    public RedisTheoryAttribute()
     {
         if (RedisFixture.Missing is { } why) Skip = why;
     }
