@@ -61,6 +61,9 @@ public static class HomewardServer
                 ["Logging:LogLevel:Microsoft.Orleans"] = "Warning",
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
                 ["Logging:LogLevel:Polly"] = "Warning",
+                // While a killed server's entry goes stale the directory retries its handoff to it
+                // several times a second, a warning each: two thirds of the lines, none of them news.
+                ["Logging:LogLevel:Orleans.Runtime.GrainDirectory.GrainDirectoryHandoffManager"] = "Error",
                 // A balancer asks /ready every second or so: a failing check is its answer, not a log entry with a stack trace each time.
                 ["Logging:LogLevel:Microsoft.Extensions.Diagnostics.HealthChecks"] = "Critical",
                 // A start that fails is said once, by RunAsync, not again with the host's stack trace.
