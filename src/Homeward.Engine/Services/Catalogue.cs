@@ -146,14 +146,16 @@ public sealed class Catalogue
     /// <summary>Every key of the English catalogue.</summary>
     public IEnumerable<string> Keys => english.Keys;
 
+    /// <summary>Catalogue files above this size are refused unread: ours are a few tens of kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>A catalogue's file: a JSON object of texts. Null, with one log line, when it cannot be read.</summary>
     public static Dictionary<string, string>? ReadFile(string path, out string? problem)
     {
-        problem = null;
+        if (FileGuard.Read(path, MaxFileBytes, out problem) is not { } bytes) return null;
         try
         {
-            using var stream = File.OpenRead(path);
-            using var doc = JsonDocument.Parse(stream, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "it is not a JSON object";
@@ -164,7 +166,7 @@ public sealed class Catalogue
                 if (p.Value.ValueKind == JsonValueKind.String) texts[p.Name] = p.Value.GetString()!;
             return texts;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             problem = e.Message;
             return null;
