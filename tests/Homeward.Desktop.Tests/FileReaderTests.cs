@@ -130,6 +130,28 @@ public sealed class FileReaderTests
         }
     }
 
+    [Theory]
+    [InlineData("a pipe", FileKind.Pipe)]
+    [InlineData("a link to /dev/zero", FileKind.Device)]
+    [InlineData("an empty file", FileKind.Regular)]
+    public async Task What_was_opened_is_looked_at_again_and_a_pipe_put_there_after_the_look_opens_without_waiting(string plant, FileKind kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("homeward-open-").FullName;
+        var path = Path.Combine(folder, "en.json");
+        plants[plant](path);
+        var opening = Task.Run(() =>
+        {
+            var (stream, opened) = FileKinds.OpenForReading(path);
+            stream.Dispose();
+            return opened;
+        });
+        var done = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20)));
+        if (done != opening) File.WriteAllBytes(path, []);      // let the opener go
+        Assert.True(done == opening, $"opening {plant} waits");
+        Assert.Equal(kind, await opening);
+        Directory.Delete(folder, recursive: true);
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo(string path, uint mode);
 }

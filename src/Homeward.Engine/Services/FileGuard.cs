@@ -6,7 +6,7 @@ namespace Homeward.Engine.Services;
 /// opened, and only when it is no larger than its kind allows: a pipe would wait for a writer
 /// for ever, a device such as /dev/zero never ends, a folder cannot be read, and a huge file
 /// would be read whole before it is found wrong. The kind is looked at before anything is
-/// opened, so nothing here blocks. Each refusal is a short reason for the caller's one log line.
+/// opened, and again on what was opened, which is opened without waiting: nothing here blocks. Each refusal is a short reason for the caller's one log line.
 /// </summary>
 public static class FileGuard
 {
@@ -23,7 +23,14 @@ public static class FileGuard
         if (problem != null) return null;
         try
         {
-            using var stream = new FileStream(target!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+            var (stream, opened) = FileKinds.OpenForReading(target!);
+            using var _ = stream;
+            // Whatever was put there since the look above: only a regular file is read.
+            if (opened != FileKind.Regular)
+            {
+                problem = $"it is {FileKinds.Describe(opened)}, not a file";
+                return null;
+            }
             var buffer = new byte[(int)Math.Min(stream.Length, maxBytes) + 1];
             var read = 0;
             while (read < buffer.Length && stream.Read(buffer, read, buffer.Length - read) is var n and > 0) read += n;
