@@ -31,6 +31,13 @@ public sealed class FileReaderTests
             return 1;
         }
         ),
+        ["English catalogue"] = (d => Path.Combine(d, "en.json"), (d, path, log) =>
+        {
+            var texts = Catalogue.Load(d, ["en", "de"], "en", log);
+            Assert.Equal("menu.play", texts["menu.play"]);          // the key stands in, and is not said again
+            return 1;
+        }
+        ),
         ["scene"] = (d => Path.Combine(d, "Gameplay.json"), (d, path, log) =>
         {
             var loader = new SceneLoader(HomewardGame.Definition.ScriptTypes, HomewardGame.Definition.SoundFolder);

@@ -20,13 +20,17 @@ public sealed class Catalogue
     private readonly Dictionary<string, string> english;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private Dictionary<string, string> current;
+    private readonly bool englishUnreadable;
 
     private Catalogue(string? folder, IReadOnlyList<string> languages, ILog log)
     {
         this.folder = folder;
         this.log = log;
         Languages = languages.Count > 0 ? languages : [English];
-        english = Read(English) ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        var read = Read(English);
+        // That English cannot be read is said once, here: not again for every key it would have had.
+        englishUnreadable = read == null && folder != null;
+        english = read ?? new Dictionary<string, string>(StringComparer.Ordinal);
         current = english;
     }
 
@@ -87,7 +91,7 @@ public sealed class Catalogue
                 if (reported.Add(Language + " " + key)) log.Write($"Catalogue \"{Language}\" has no \"{key}\"; showing English.");
                 return text;
             }
-            if (reported.Add(key)) log.Write($"No catalogue has \"{key}\"; showing the key.");
+            if (!englishUnreadable && reported.Add(key)) log.Write($"No catalogue has \"{key}\"; showing the key.");
             return key;
         }
     }
