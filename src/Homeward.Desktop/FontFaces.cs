@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Homeward.Engine.Services;
 using Raylib_cs;
 
 namespace Homeward.Desktop;
@@ -30,6 +31,12 @@ internal sealed unsafe class FontFaces : IDisposable
 
     // Two pixels keep neighbours apart when an atlas is drawn at down to half its size.
     private const int GlyphPadding = 2;
+
+    /// <summary>Font files above this size are not tried: the largest faces of whole scripts stay well under it.</summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
+
+    /// <summary>A face's file when it is one: the next candidate is tried when it is not (a pipe, a device, huge, unreadable).</summary>
+    internal static byte[]? ReadFace(string file) => FileGuard.Read(file, MaxFileBytes, out _);
 
     private static readonly string[] regularFiles =
     [
@@ -238,15 +245,7 @@ internal sealed unsafe class FontFaces : IDisposable
             {
                 var file = Resolve(candidate);
                 if (file == null) continue;
-                byte[] data;
-                try
-                {
-                    data = File.ReadAllBytes(file);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    continue;
-                }
+                if (ReadFace(file) is not { } data) continue;
                 var fonts = new Font[Sizes.Length];
                 var atlases = new Image[Sizes.Length];
                 var complete = true;

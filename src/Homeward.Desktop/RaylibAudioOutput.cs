@@ -55,14 +55,32 @@ public sealed class RaylibAudioOutput : IAudioOutput
     private bool TryLoad(SoundClip clip, out Sound sound)
     {
         sound = default;
-        if (File.Exists(clip.Path))
+        unplayable.Add(clip.Path);
+        if (ReadClip(clip, log) is not { } bytes) return false;
+        var wave = Raylib.LoadWaveFromMemory(Path.GetExtension(clip.Path), bytes);
+        if (Raylib.IsWaveValid(wave))
         {
-            sound = Raylib.LoadSound(clip.Path);
-            if (Raylib.IsSoundValid(sound)) return true;
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (Raylib.IsSoundValid(sound))
+            {
+                unplayable.Remove(clip.Path);
+                return true;
+            }
             Raylib.UnloadSound(sound);
         }
-        unplayable.Add(clip.Path);
         log.Write($"Sound \"{clip.Name}\" could not be loaded from {clip.Path}; it stays silent.");
         return false;
+    }
+
+    /// <summary>Sound files above this size are not ours: the longest clip is a few hundred kilobytes.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>The bytes of a clip's file, or null with its one line in the log (a pipe, a device, a folder, huge, empty).</summary>
+    internal static byte[]? ReadClip(SoundClip clip, ILog log)
+    {
+        var bytes = FileGuard.Read(clip.Path, MaxFileBytes, out var problem);
+        if (bytes == null) log.Write($"Sound \"{clip.Name}\" could not be loaded from {clip.Path} ({problem}); it stays silent.");
+        return bytes;
     }
 }

@@ -70,6 +70,7 @@ if (join?.Connect(log) is { } joinFailure)
 }
 var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
+Homeward.Menus.SettingsMenu.KeepOnlyWhatIsOffered(settings);
 // Every match is kept as it is played, so that it can be continued, watched again and counted.
 Homeward.Records.MatchKeeper.Shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
 

@@ -20,7 +20,8 @@ public static class WindowPreferences
         var n = new int[4];
         for (var i = 0; i < 4; i++)
             if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out n[i])) return null;
-        if (n[2] is < 320 or > 16384 || n[3] is < 180 or > 16384 || Math.Abs(n[0]) > 32768 || Math.Abs(n[1]) > 32768) return null;
+        // Compared as they are, not through Math.Abs: the absolute value of int.MinValue does not exist.
+        if (n[2] is < 320 or > 16384 || n[3] is < 180 or > 16384 || n[0] is < -32768 or > 32768 || n[1] is < -32768 or > 32768) return null;
         return new WindowPlacement(n[0], n[1], n[2], n[3], settings.GetInt(FullScreenKey) != 0);
     }
 

@@ -20,6 +20,11 @@ public sealed class WindowPreferencesTests
     [InlineData("0,0,10,10")]            // too small to use
     [InlineData("0,0,99999,720")]
     [InlineData("0,0,1280,x")]
+    [InlineData("-2147483648,0,1280,720")]  // no absolute value in an int
+    [InlineData("0,-2147483648,1280,720")]
+    [InlineData("2147483647,2147483647,2147483647,2147483647")]
+    [InlineData("-2147483648,-2147483648,-2147483648,-2147483648")]
+    [InlineData("99999999999,0,1280,720")]
     public void A_remembered_place_that_makes_no_sense_is_ignored(string value)
     {
         var settings = new MemorySettingsStore();

@@ -43,7 +43,7 @@ public sealed class BadInputTests
         var path = Path.Combine(Directory.CreateTempSubdirectory("homeward-huge-").FullName, "Gameplay.json");
         using (var f = File.Create(path)) f.SetLength(SceneLoader.MaxFileBytes + 1);
         var e = Assert.Throws<SceneDataException>(() => Loader().LoadFile(path));
-        Assert.Contains("too large", e.Message);
+        Assert.Contains("larger than", e.Message);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 

@@ -59,25 +59,26 @@ public sealed class SceneLoader
     public Scene LoadFile(string path, int buildIndex = -1)
     {
         var file = Path.GetFileName(path);
-        string text;
+        // A pipe or a device would be read for ever: scene files are regular files of a sane size, or nothing.
+        if (FileGuard.Problem(path, MaxFileBytes) is { } refused)
+            throw new SceneDataException(file, [$"cannot read the file: {refused}"]);
         FileInfo info;
-        // A pipe or a device would be read for ever: scene files are regular files or nothing.
-        if (FileKinds.Resolve(path) is (_, var kind) && kind is not (FileKind.Regular or FileKind.Missing))
-            throw new SceneDataException(file, [$"cannot read the file: it is {FileKinds.Describe(kind)}, not a scene file"]);
+        string text;
         try
         {
             info = new FileInfo(path);
-            var size = info.Length;
-            if (size > MaxFileBytes)
-                throw new SceneDataException(file, [$"the file is too large ({size:N0} bytes; scene files stay under {MaxFileBytes:N0})"]);
-            if (KeepParsed && parsed.TryGetValue(path, out var kept) && kept.Length == size && kept.Written == info.LastWriteTimeUtc)
+            if (KeepParsed && parsed.TryGetValue(path, out var kept) && kept.Length == info.Length && kept.Written == info.LastWriteTimeUtc)
                 return Build(kept.Document, file, buildIndex);
-            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(file, [$"cannot read the file: {e.Message}"]);
         }
+        if (FileGuard.Read(path, MaxFileBytes, out var problem) is not { } bytes)
+            throw new SceneDataException(file, [$"cannot read the file: {problem}"]);
+        // An editor's byte-order mark is not part of the JSON (reading the text whole used to drop it).
+        var bom = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        text = System.Text.Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
         if (!KeepParsed) return Load(text, file, buildIndex);
         var doc = Parse(text, file);
         if (parsed.Remove(path, out var old)) old.Document.Dispose();

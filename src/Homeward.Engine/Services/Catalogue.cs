@@ -20,13 +20,17 @@ public sealed class Catalogue
     private readonly Dictionary<string, string> english;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private Dictionary<string, string> current;
+    private readonly bool englishUnreadable;
 
     private Catalogue(string? folder, IReadOnlyList<string> languages, ILog log)
     {
         this.folder = folder;
         this.log = log;
         Languages = languages.Count > 0 ? languages : [English];
-        english = Read(English) ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        var read = Read(English);
+        // That English cannot be read is said once, here: not again for every key it would have had.
+        englishUnreadable = read == null && folder != null;
+        english = read ?? new Dictionary<string, string>(StringComparer.Ordinal);
         current = english;
     }
 
@@ -87,7 +91,7 @@ public sealed class Catalogue
                 if (reported.Add(Language + " " + key)) log.Write($"Catalogue \"{Language}\" has no \"{key}\"; showing English.");
                 return text;
             }
-            if (reported.Add(key)) log.Write($"No catalogue has \"{key}\"; showing the key.");
+            if (!englishUnreadable && reported.Add(key)) log.Write($"No catalogue has \"{key}\"; showing the key.");
             return key;
         }
     }
@@ -146,14 +150,16 @@ public sealed class Catalogue
     /// <summary>Every key of the English catalogue.</summary>
     public IEnumerable<string> Keys => english.Keys;
 
+    /// <summary>Catalogue files above this size are refused unread: ours are a few tens of kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     /// <summary>A catalogue's file: a JSON object of texts. Null, with one log line, when it cannot be read.</summary>
     public static Dictionary<string, string>? ReadFile(string path, out string? problem)
     {
-        problem = null;
+        if (FileGuard.Read(path, MaxFileBytes, out problem) is not { } bytes) return null;
         try
         {
-            using var stream = File.OpenRead(path);
-            using var doc = JsonDocument.Parse(stream, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "it is not a JSON object";
@@ -164,7 +170,7 @@ public sealed class Catalogue
                 if (p.Value.ValueKind == JsonValueKind.String) texts[p.Name] = p.Value.GetString()!;
             return texts;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             problem = e.Message;
             return null;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Homeward.Engine.Services;
 
@@ -92,17 +93,71 @@ public static class FileKinds
             // A C library without statx (very old, or not glibc): ask the managed way.
             return Directory.Exists(path) ? FileKind.Folder : File.Exists(path) ? FileKind.Regular : FileKind.Missing;
         }
-        return (BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000) switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Folder,
-            0xA000 => FileKind.Link,
-            0x2000 or 0x6000 => FileKind.Device,
-            0x1000 => FileKind.Pipe,
-            0xC000 => FileKind.Socket,
-            _ => FileKind.Unknown,
-        };
+        return KindOfMode(BitConverter.ToUInt16(buffer, ModeOffset));
     }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading without ever waiting: a pipe put there since it
+    /// was looked at opens at once instead of waiting for a writer, and the kind of what was
+    /// opened is told, so the caller reads only a <see cref="FileKind.Regular"/> file.
+    /// </summary>
+    public static (Stream Stream, FileKind Kind) OpenForReading(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1), Of(path));
+        var fd = Open(path, ReadOnly | NonBlocking | CloseOnExec);
+        if (fd < 0)
+        {
+            var error = Marshal.GetLastPInvokeError();
+            throw error is 13 or 1 ? new UnauthorizedAccessException($"no permission to read '{path}'") : new IOException($"cannot open '{path}' ({Marshal.GetPInvokeErrorMessage(error)})");
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            var kind = OfOpen(fd, path);
+            if (kind != FileKind.Regular)
+            {
+                handle.Dispose();
+                return (FileStream.Null, kind);
+            }
+            return (new FileStream(handle, FileAccess.Read, bufferSize: 1), kind);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    private static FileKind OfOpen(int fd, string path)
+    {
+        var buffer = new byte[256];
+        try
+        {
+            return StatX(fd, "", AtEmptyPath, WantTypeAndMode, buffer) == 0 ? KindOfMode(BitConverter.ToUInt16(buffer, ModeOffset)) : FileKind.Unknown;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Of(path); // no statx: the look before opening has to do
+        }
+    }
+
+    private const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000; // the same on x86-64 and arm64
+    private const int AtEmptyPath = 0x1000;
+
+    private static FileKind KindOfMode(ushort mode) => (mode & 0xF000) switch
+    {
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Folder,
+        0xA000 => FileKind.Link,
+        0x2000 or 0x6000 => FileKind.Device,
+        0x1000 => FileKind.Pipe,
+        0xC000 => FileKind.Socket,
+        _ => FileKind.Unknown,
+    };
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open(string path, int flags);
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int StatX(int folder, string path, int flags, uint mask, byte[] buffer);

@@ -190,18 +190,15 @@ public sealed class JsonSettingsStore : ISettingsStore
             return memory;
         }
 
-        byte[] bytes;
-        try
+        // Too large or empty is a file that is not settings (set aside below); one that cannot be opened is left alone.
+        var problem = FileGuard.Problem(target, MaxFileBytes);
+        var bytes = problem == null ? FileGuard.Read(target, MaxFileBytes, out problem) : [];
+        if (bytes == null)
         {
-            bytes = ReadCapped(target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"Settings: cannot read '{path}' ({e.Message}); left it untouched, settings live in memory for this run.");
+            log.Write($"Settings: cannot read '{path}' ({problem}); left it untouched, settings live in memory for this run.");
             return memory;
         }
         var readOnly = IsReadOnly(target);
-        var problem = bytes.Length > MaxFileBytes ? $"it is larger than {MaxFileBytes:N0} bytes" : null;
         if (problem == null && Parse(bytes, out problem) is { } parsed)
         {
             if (readOnly) log.Write($"Settings: '{path}' is read-only; changes live in memory for this run.");
@@ -260,16 +257,6 @@ public sealed class JsonSettingsStore : ISettingsStore
         {
             return false;
         }
-    }
-
-    /// <summary>At most one byte past the cap, so that a file that grew huge is not read whole.</summary>
-    private static byte[] ReadCapped(string file)
-    {
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var buffer = new byte[(int)Math.Min(stream.Length, MaxFileBytes) + 1];
-        var read = 0;
-        while (read < buffer.Length && stream.Read(buffer, read, buffer.Length - read) is var n and > 0) read += n;
-        return buffer.AsSpan(0, read).ToArray();
     }
 
     /// <summary>The settings in <paramref name="bytes"/>, or null with the reason: not UTF-8 JSON, not an object, a key given twice.</summary>

@@ -76,7 +76,8 @@ public sealed class MainMenu : Behaviour
     public void RewardVideoFunction() { }
 
     /// <summary>Adds 100 to the stored cash. Nothing grants it yet.</summary>
-    private void RewardCoins() => Runtime.Settings.SetInt(CashKey, Runtime.Settings.GetInt(CashKey) + 100);
+    // Added in a long and held at the int's end: a file that says int.MaxValue must not wrap to a debt.
+    private void RewardCoins() => Runtime.Settings.SetInt(CashKey, (int)Math.Min((long)Runtime.Settings.GetInt(CashKey) + 100, int.MaxValue));
 
     private const string Escaped = "@&;:<>=?'/\\!#%+$,{}|^[]\"`";
 

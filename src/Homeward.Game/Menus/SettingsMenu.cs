@@ -81,6 +81,34 @@ public sealed class SettingsMenu : Behaviour
         Show();
     }
 
+    /// <summary>
+    /// Puts back, in place of a stored value the panels do not offer (a volume of 999, a pace of
+    /// -4, a switch of 7), the value they show for it, so that the file says what the player
+    /// sees. Run once at the start; keys that are absent or not numbers are left as they are,
+    /// and a file with nothing out of place is not written at all.
+    /// </summary>
+    public static void KeepOnlyWhatIsOffered(ISettingsStore settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Put(SoundManagerScript.VolumeKey, SoundManagerScript.Volume(settings));
+        Put(Seats.SpeedKey, Seats.Speed(settings));
+        Put(SeatsMenu.SeatsForKey, Math.Clamp(settings.GetInt(SeatsMenu.SeatsForKey, 4), 2, 4));
+        foreach (var key in (ReadOnlySpan<string>)[MoveSettings.QuickMovesKey, MoveSettings.AutoMoveKey, SystemControls.MutedKey, HomewardGame.AdvertsKey])
+            Put(key, settings.GetInt(key) != 0 ? 1 : 0);
+        foreach (var rule in TableRules.All)
+            Put(TableRules.Key(rule), settings.GetInt(TableRules.Key(rule)) != 0 ? 1 : 0);
+        foreach (var colour in Enum.GetValues<Colour>())
+            if (settings.GetString(Seats.Key(colour)) is { } kept && kept != Seats.Name(Seats.Read(settings, colour)))
+                settings.SetString(Seats.Key(colour), Seats.Name(Seats.Read(settings, colour)));
+
+        void Put(string key, int shown)
+        {
+            // Read with two fallbacks: only a number stored under the key reads the same through both.
+            var stored = settings.GetInt(key, int.MinValue);
+            if (stored == settings.GetInt(key, int.MaxValue) && stored != shown) settings.SetInt(key, shown);
+        }
+    }
+
     private void Toggle(string key, int fallback)
     {
         Runtime.Settings.SetInt(key, Runtime.Settings.GetInt(key, fallback) != 0 ? 0 : 1);

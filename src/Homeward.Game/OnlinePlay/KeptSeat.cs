@@ -82,8 +82,15 @@ public sealed record KeptSeat(Uri Server, string Code, string Colour, string Sec
         try
         {
             if (!File.Exists(path)) return null;
+            // A pipe or a device is not ours to let go, and would never finish being read: left as it is.
+            if (FileKinds.Resolve(path) is not (_, FileKind.Regular) && FileGuard.Problem(path, MaxBytes) is { } special)
+            {
+                log.Write($"Online: the kept seat '{System.IO.Path.GetFileName(path)}' cannot be read ({special}).");
+                return null;
+            }
             if (new FileInfo(path).Length > MaxBytes) return Unusable(path, log, "it is too large");
-            bytes = File.ReadAllBytes(path);
+            if (FileGuard.Read(path, MaxBytes, out var problem) is not { } read) return Unusable(path, log, problem!);
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

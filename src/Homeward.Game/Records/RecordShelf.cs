@@ -122,7 +122,7 @@ public sealed class RecordShelf(string folder, ILog log)
                 problem = $"it is larger than {RecordFile.MaxFileBytes:N0} bytes";
                 return null;
             }
-            return RecordFile.Decode(File.ReadAllBytes(file), out problem, out cut);
+            return FileGuard.Read(file, RecordFile.MaxFileBytes, out problem) is { } bytes ? RecordFile.Decode(bytes, out problem, out cut) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
