@@ -446,7 +446,7 @@ internal static class GameplayScene
     public static readonly Vector2 TallSkipAt = new(1180, 340);
     public static readonly Vector2 TallSkipSize = new(156, 76);
 
-    private const string OnlineState = "Online State";
+    public const string OnlineState = "Online State";
     private const string TableHands = "Table Hands";
 
     /// <summary>Plays the online room, when there is one: presses go to its server, its events come back through the buttons.</summary>
