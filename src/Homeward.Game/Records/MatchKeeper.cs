@@ -154,7 +154,11 @@ public sealed class MatchKeeper : Behaviour
     {
         if (failureSaid) return;
         failureSaid = true;
-        if (line != null) Runtime.Log.Write(line);
+        if (line != null)
+        {
+            if (Shelf != null) Shelf.Note(line);
+            else Runtime.Log.Write(line);
+        }
         if (note == null) return;
         note.Text = Runtime.Texts[key];
         // Shown from the next update: the online play's start, after this one, hides the line offline.
@@ -409,7 +413,7 @@ public sealed class MatchKeeper : Behaviour
         done.Settle();
         if (done.Failure is { } why)
         {
-            Runtime.Log.Write($"Match record: writing '{done.Path}' failed ({why}); the finished match is kept as far as it got ({done.Written} events), marked incomplete.");
+            Shelf.Note($"Match record: writing '{done.Path}' failed ({why}); the finished match is kept as far as it got ({done.Written} events), marked incomplete.");
             Shelf.SetAsideIncomplete(done.Path, $"its writing failed ({why}) after {done.Written} events");
         }
         else Shelf.Finish(done.Path);

@@ -66,6 +66,9 @@ public sealed class RecordShelf(string folder, ILog log)
     /// <summary>What a second window says of a match the first is playing, on the menu's card and in the log.</summary>
     public const string HeldLine = "This match is open in another Homeward window";
 
+    /// <summary>Writes a line where the shelf's own lines go (the game's log; standard error for a headless run).</summary>
+    public void Note(string line) => log.Write(line);
+
     /// <summary>The last finished match, for replay, or null.</summary>
     public KeptMatch? LastFinished() => Newest(Finished, inPlay: false);
 
@@ -256,6 +259,15 @@ public sealed class RecordWriter : IDisposable
         catch
         {
             stream?.Dispose();
+            // Not even its header went in (a full disk): the file holds nothing of a match.
+            try
+            {
+                if (File.Exists(path) && new FileInfo(path).Length < RecordFile.Encode(header with { Events = [] }).Length) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left as it is: the next look sets it aside as empty.
+            }
             hold.Dispose();
             throw;
         }

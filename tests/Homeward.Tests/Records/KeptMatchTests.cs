@@ -26,6 +26,7 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
         ["--simulate --records on a folder with a kept match"] = t => t.SimulateOverKept(),
         ["two headless runs on one folder"] = t => t.TwoRuns(),
         ["the disk fills mid-match"] = t => t.DiskFills(),
+        ["the disk is full before a match begins, beside a kept one"] = t => t.DiskFull(),
         ["finished/ is a file"] = t => t.FinishedIsAFile(),
         ["finished records with future-dated names"] = t => t.FutureNames(),
     };
@@ -214,8 +215,20 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
         var torn = Directory.GetFiles(Path.Combine(Folder, "set-aside"), "*.incomplete.match").Select(f => RecordFile.Decode(File.ReadAllBytes(f), out _, out _)).SingleOrDefault();
         wrong ??= torn != null && torn.Events.Length > 0 && torn.Events.Length < whole.Events.Length && whole.Events.Take(torn.Events.Length).SequenceEqual(torn.Events)
             ? null : "the record as far as it got is not kept, marked incomplete";
-        // The game's log and the shelf's are one in the game.
-        return new(1, Count(OnDisk(), [whole.Started]), [.. table.Host.Log, .. Log.Lines], "marked incomplete", wrong);
+        return new(1, Count(OnDisk(), [whole.Started]), Log.Lines, "marked incomplete", wrong);
+    }
+
+    private Outcome DiskFull()
+    {
+        Put("current", "20261224-090000-keptkept.match", Match(30, day));
+        MatchKeeper.Shelf = new RecordShelf(Folder, Log) { Open = p => new FillingStream(p, 10) };
+        using var table = new RecordedTable(2, 23);
+        table.Play(new Random(23), played.Value.Events.Take(10).ToList());
+        var note = table.Keeper.note;
+        var wrong = note is { Owner.ActiveInHierarchy: true } && note.Text == HomewardGame.EnglishTexts["records.cannot_keep_match"] ? null : "nothing on screen says the match is not kept";
+        // What the failed start left holds nothing of a match: it is not there to be set aside on the next look.
+        wrong ??= Directory.GetFiles(Path.Combine(Folder, "current"), "*.match").Length == 1 ? null : "the failed start left a file in current/";
+        return new(1, Count(OnDisk(), [day]), Log.Lines, "will not be kept", wrong);
     }
 
     private Outcome FinishedIsAFile()
