@@ -57,8 +57,11 @@ public sealed class ContinueMenu : Behaviour
             inProgress = null;
         }
         Word(described);
-        if ((inProgress ?? finished)?.Record is { } shown)
+        if ((inProgress ?? finished)?.Record is { } shown && !heldElsewhere)
             for (var c = 0; c < tokens.Count && c < 4; c++) tokens[c].SetActive(Colours.InPlay((Colour)c, shown.Players));
+        else if (heldElsewhere)
+            // The held match is not read here: its colours are not known.
+            foreach (var token in tokens) token.SetActive(false);
         continueButton.SetActive(inProgress != null);
         watchButton.SetActive(finished != null);
         replaceDialog.SetActive(false);

@@ -258,7 +258,14 @@ public sealed class RecordWriter : IDisposable
         }
         catch
         {
-            stream?.Dispose();
+            try
+            {
+                stream?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The same failure again, as the buffer is let go.
+            }
             // Not even its header went in (a full disk): the file holds nothing of a match.
             try
             {
@@ -342,8 +349,10 @@ public sealed class RecordWriter : IDisposable
     /// <summary>The record as written so far.</summary>
     public MatchRecord Record { get; private set; }
 
-    /// <summary>The events in the file: those of <see cref="Record"/> up to the first write that failed.</summary>
-    public int Written { get; private set; }
+    /// <summary>The events in the file: all of <see cref="Record"/> while it is kept; once a write failed, those that reached the file.</summary>
+    public int Written => kept ?? Record.Events.Length;
+
+    private int? kept;
 
     /// <summary>Why the record stopped being written (a full disk, say), or null while it is being kept.</summary>
     public string? Failure { get; private set; }
@@ -351,7 +360,7 @@ public sealed class RecordWriter : IDisposable
     public void Append(MatchEvent e)
     {
         Record = Record.With(e);
-        if (Try(() => stream.Write(RecordFile.EncodeEvent(e)))) Written = Record.Events.Length;
+        Try(() => stream.Write(RecordFile.EncodeEvent(e)));
     }
 
     public void Settle() => Try(() => Flush(stream));
@@ -389,7 +398,21 @@ public sealed class RecordWriter : IDisposable
         {
             Failure = e.Message;
             MarkIncomplete();
+            kept = EventsInFile();
             return false;
+        }
+    }
+
+    // Buffered writes may have reached the file or not: what it holds is read back.
+    private int EventsInFile()
+    {
+        try
+        {
+            return RecordFile.Decode(File.ReadAllBytes(Path), out _, out _)?.Events.Length ?? 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 
