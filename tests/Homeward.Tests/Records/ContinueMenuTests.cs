@@ -96,6 +96,24 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
     }
 
     [Fact]
+    public void After_Quick_exit_the_same_window_continues_the_match_and_goes_on_writing_it()
+    {
+        using var table = new RecordedTable(2, 17);
+        table.Play(new Random(17), [MatchEvent.Roll(Colour.Red, 6), MatchEvent.Choose(Colour.Red, 0), MatchEvent.Roll(Colour.Red, 3)]);
+        Assert.True(table.Host.Press("Quick exit"));
+        Assert.True(table.Host.RunUntil(() => table.Host.SceneName == "Main Menu", 5));
+        table.Host.Advance(0.2);
+        Assert.True(table.Host.Press("Continue"));                    // not held by the match this window left
+        Assert.True(table.Host.RunUntil(() => table.Host.SceneName == GameScript.MatchScene, 5));
+        table.Host.Step();
+        var keeper = table.Host.Script<MatchKeeper>();
+        Assert.True(table.Host.RunUntil(() => !keeper.Replaying, 600));
+        table.Host.Step();
+        Assert.False(keeper.RecordFailed);
+        Assert.DoesNotContain(table.Host.Log.Concat(Log.Lines), l => l.Contains("another Homeward window", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_new_match_asks_before_it_lets_the_kept_one_go()
     {
         LeaveMidMatch(2, 20);
