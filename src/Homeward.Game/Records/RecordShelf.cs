@@ -299,14 +299,15 @@ public sealed class RecordWriter : IDisposable
     public static RecordWriter? Resume(string path, MatchRecord record, bool cut, out string? problem)
     {
         problem = null;
-        var hold = MatchHold.Take(path);
-        if (hold == null)
-        {
-            problem = RecordShelf.HeldLine;
-            return null;
-        }
+        MatchHold? hold = null;
         try
         {
+            hold = MatchHold.Take(path);
+            if (hold == null)
+            {
+                problem = RecordShelf.HeldLine;
+                return null;
+            }
             if (cut)
             {
                 var temp = $"{path}.{Environment.ProcessId}.tmp";
@@ -326,7 +327,7 @@ public sealed class RecordWriter : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            hold.Dispose();
+            hold?.Dispose();
             problem = e.Message;
             return null;
         }
