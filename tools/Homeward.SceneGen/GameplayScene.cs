@@ -408,9 +408,10 @@ internal static class GameplayScene
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
             .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold().Within(cardSize.X - 20))
             .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner").Add("keeper", RecordParts.Keeper));
-        // Online only: the player's colour and whether the room's server is reachable, in the
-        // gap between Quick exit and the panel below it; the script shows and writes it.
-        yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted));
+        // Online: the player's colour and whether the room's server is reachable, in the gap
+        // between Quick exit and the panel below it; the script shows and writes it. Offline,
+        // the keeper's one line that the match can no longer be kept.
+        yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted).Within(250));
         yield return new Node("Key Hints").Position(left, 699).Says(Text.Key("match.space_roll_1_4", 16, Palette.TextMuted).Within(300));
     }
 
@@ -446,7 +447,7 @@ internal static class GameplayScene
     public static readonly Vector2 TallSkipAt = new(1180, 340);
     public static readonly Vector2 TallSkipSize = new(156, 76);
 
-    private const string OnlineState = "Online State";
+    public const string OnlineState = "Online State";
     private const string TableHands = "Table Hands";
 
     /// <summary>Plays the online room, when there is one: presses go to its server, its events come back through the buttons.</summary>

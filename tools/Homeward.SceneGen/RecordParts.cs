@@ -19,9 +19,12 @@ internal static class RecordParts
     private static readonly string[] figureNames = ["records.rolls", "records.sixes", "records.captures", "records.sent_home", "records.no_move_rolls"];
     private static readonly Vector2 cornerButton = new(130, 44);
 
-    /// <summary>Stands before the computer players: while a record is played again, its presses come first.</summary>
+    /// <summary>
+    /// Stands before the computer players: while a record is played again, its presses come first.
+    /// In a match played here, the online state's line says when its record can no longer be kept.
+    /// </summary>
     public static Node KeeperNode() => new Node(Keeper).Script("MatchKeeper", new JsonObject()
-        .Add("game", GameplayScene.Controller).Add("leaveButton", "Yes"));
+        .Add("game", GameplayScene.Controller).Add("leaveButton", "Yes").Add("note", GameplayScene.OnlineState));
 
     /// <summary>Beside Leave: takes the last move back (Ctrl+Z too), after asking.</summary>
     public static Node UndoButton(Vector2 at) =>
@@ -178,7 +181,7 @@ internal static class RecordParts
                     Hue.Seats.Select(h => new Node($"Continue Token {h.Title}").Position(at.X + 30 * (h.Seat - 1.5f), top + 36)
                         .Shows(Visual.Token(10, h.Fill).Shadowed())).ToArray()),
                 new Node("Continue Title").Position(at.X, top + 72).Says(Text.Key("records.your_match_is_waiting", 24, Palette.Cream).Bold()),
-                new Node("Continue Summary").Position(at.X, top + 116).Says(new Text("", 16, Palette.TextMuted)),
+                new Node("Continue Summary").Position(at.X, top + 116).Says(new Text("", 16, Palette.TextMuted).Within(320)),
                 // Each key's cap in the card's margin, right of its button, clear of the captions of every
                 // language; a child of the button, so it shows only with it.
                 Parts.Button("Continue", new(at.X, top + 180), new(260, 56), ButtonStyle.Primary, Text.Key("records.continue", 26, Palette.Ink).Bold(),

@@ -34,6 +34,7 @@ public sealed class ContinueMenu : Behaviour
 
     private KeptMatch? inProgress;
     private KeptMatch? finished;
+    private bool heldElsewhere;
     private int askedFor;
     private string? wordedIn;
 
@@ -44,18 +45,23 @@ public sealed class ContinueMenu : Behaviour
     {
         var shelf = MatchKeeper.Shelf;
         inProgress = shelf?.InProgress();
+        // A match another window is playing is named, not offered: two games writing one file would tear it.
+        heldElsewhere = inProgress == null && shelf is { HeldElsewhere: true };
         finished = shelf?.LastFinished();
         var now = MatchKeeper.Time.GetLocalNow().DateTime;
         var described = inProgress != null ? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null;
         if (inProgress != null && described == null)
         {
-            // Read back whole, but it does not follow the rules: not a match this game can continue.
-            Runtime.Log.Write($"Match record: '{inProgress.Path}' does not follow the rules; it is not offered.");
+            // The shelf offers only records that follow the rules; this one it could not describe.
+            Runtime.Log.Write($"Match record: '{inProgress.Path}' cannot be described; it is not offered.");
             inProgress = null;
         }
         Word(described);
-        if ((inProgress ?? finished)?.Record is { } shown)
+        if ((inProgress ?? finished)?.Record is { } shown && !heldElsewhere)
             for (var c = 0; c < tokens.Count && c < 4; c++) tokens[c].SetActive(Colours.InPlay((Colour)c, shown.Players));
+        else if (heldElsewhere)
+            // The held match is not read here: its colours are not known.
+            foreach (var token in tokens) token.SetActive(false);
         continueButton.SetActive(inProgress != null);
         watchButton.SetActive(finished != null);
         replaceDialog.SetActive(false);
@@ -67,15 +73,16 @@ public sealed class ContinueMenu : Behaviour
     {
         wordedIn = Runtime.Texts.Language;
         var now = MatchKeeper.Time.GetLocalNow().DateTime;
-        title.Text = Runtime.Texts[inProgress != null ? "records.your_match_is_waiting" : "records.your_last_match"];
-        summary.Text = (inProgress != null ? described ?? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null)
+        title.Text = Runtime.Texts[inProgress != null || heldElsewhere ? "records.your_match_is_waiting" : "records.your_last_match"];
+        summary.Text = heldElsewhere ? Runtime.Texts["records.open_in_another_window"]
+            : (inProgress != null ? described ?? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null)
             ?? (finished != null ? KeptMatchSummary.Describe(finished, now, Runtime.Texts) ?? "" : "");
     }
 
     protected override void Update(double deltaTime)
     {
         if (wordedIn != Runtime.Texts.Language) Word();
-        var show = (inProgress != null || finished != null) && mainMenu.ActiveSelf && settingsPanel is not { ActiveSelf: true };
+        var show = (inProgress != null || finished != null || heldElsewhere) && mainMenu.ActiveSelf && settingsPanel is not { ActiveSelf: true };
         if (card.ActiveSelf != show) card.SetActive(show);
         if (picture != null && picture.ActiveSelf == show) picture.SetActive(!show);
     }

@@ -1,3 +1,5 @@
+using Homeward.Engine.Hosting;
+using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 using Homeward.Match;
@@ -26,6 +28,9 @@ public sealed class MatchKeeper : Behaviour
     /// <summary>The leave dialog's "Yes": leaving that way ends the match, so its record is let go.</summary>
     public Button? leaveButton;
 
+    /// <summary>Where the match says, once, that its record can no longer be kept (the online state's line, unused offline).</summary>
+    public Label? note;
+
     private readonly int[] tokenPresses = new int[16];
     // Room for a long match from the start, so that noting a press never grows the list mid-match.
     private readonly List<MatchEvent> events = new(1024);
@@ -38,6 +43,9 @@ public sealed class MatchKeeper : Behaviour
     private int leavePresses;
     private bool settled = true;
     private bool finished;
+    private bool failureSaid;
+    private Runtime? runtime;
+    private bool noteDue;
 
     /// <summary>Where records are kept; null keeps none (simulations, most tests).</summary>
     public static RecordShelf? Shelf { get; set; }
@@ -87,6 +95,10 @@ public sealed class MatchKeeper : Behaviour
     {
         CountPressesSoFar();
         leavePresses = leaveButton?.Presses ?? 0;
+        // The match is given up when its scene goes (Quick exit, a new match): its record stays, and
+        // is no longer held, so that the menu of this same window offers it.
+        runtime = Runtime;
+        runtime.SceneLoaded += Left;
 
         // Online, the server keeps the match: it is noted here as it is played, but not kept
         // among this computer's matches in progress, since Continue could only play it alone.
@@ -123,6 +135,42 @@ public sealed class MatchKeeper : Behaviour
         PendingPaused = false;
         header = Header();
         writer = Shelf?.Begin(header);
+        if (Shelf != null && writer == null) Say("records.cannot_keep_match", null);
+    }
+
+    private void Left(Scene next)
+    {
+        if (next == Owner.Scene) return;
+        runtime!.SceneLoaded -= Left;
+        writer?.Dispose();
+        writer = null;
+    }
+
+    /// <summary>True once this match's record stopped being written (a full disk, another window holding it).</summary>
+    public bool RecordFailed => failureSaid;
+
+    /// <summary>Says once, on screen and (with <paramref name="line"/>) in the log, that this match is not kept any more.</summary>
+    private void Say(string key, string? line)
+    {
+        if (failureSaid) return;
+        failureSaid = true;
+        if (line != null)
+        {
+            if (Shelf != null) Shelf.Note(line);
+            else Runtime.Log.Write(line);
+        }
+        if (note == null) return;
+        note.Text = Runtime.Texts[key];
+        // Shown from the next update: the online play's start, after this one, hides the line offline.
+        noteDue = true;
+    }
+
+    /// <summary>Whether the writer's last write failed: said once, and the record is kept as far as it got.</summary>
+    private void SeeFailure()
+    {
+        if (writer?.Failure is not { } why || failureSaid) return;
+        Say("records.cannot_keep_match",
+            $"Match record: writing '{writer.Path}' failed ({why}); the match plays on, its record kept as far as it got ({writer.Written} events) and marked incomplete.");
     }
 
     /// <summary>True when this match is an online room's: it is the server's record, so nothing is undone or continued here.</summary>
@@ -130,6 +178,11 @@ public sealed class MatchKeeper : Behaviour
 
     protected override void Update(double deltaTime)
     {
+        if (noteDue && note != null)
+        {
+            noteDue = false;
+            note.Owner.SetActive(true);
+        }
         if (replay != null)
         {
             if (finished || (Watching && seekTo < 0 && !Paced(deltaTime))) return;
@@ -162,14 +215,20 @@ public sealed class MatchKeeper : Behaviour
         {
             settled = true;
             writer?.Settle();
+            SeeFailure();
         }
         if (Colours.Parse(game.playerTurn) == null)
         {
             finished = true;
             if (Online) KeepFinished();
             if (writer == null) return;
+            // Filed while still held, so that no other window offers it on its way to finished/.
+            writer.Settle();
+            SeeFailure();
+            // A record torn by a failed write holds only part of the match: never filed as finished.
+            if (writer.Failure is { } why) Shelf?.SetAsideIncomplete(writer.Path, $"its writing failed ({why}) after {writer.Written} events");
+            else Shelf?.Finish(writer.Path);
             writer.Dispose();
-            Shelf?.Finish(writer.Path);
             writer = null;
             return;
         }
@@ -177,8 +236,8 @@ public sealed class MatchKeeper : Behaviour
         {
             leavePresses = leaveButton.Presses;
             if (writer == null) return;
-            writer.Dispose();
             Shelf?.Discard(writer.Path);
+            writer.Dispose();
             writer = null;
         }
     }
@@ -194,6 +253,7 @@ public sealed class MatchKeeper : Behaviour
     {
         events.Add(e);
         writer?.Append(e);
+        SeeFailure();
     }
 
     /// <summary>Whether a watched replay may press now: after its pause, and never while paused unless asked to step.</summary>
@@ -294,7 +354,12 @@ public sealed class MatchKeeper : Behaviour
         replay = null;
         events.AddRange(record.Events);
         CountPressesSoFar();
-        if (continuing != null) writer = RecordWriter.Resume(continuing.Path, record, continuing.Cut);
+        if (continuing != null)
+        {
+            writer = RecordWriter.Resume(continuing.Path, record, continuing.Cut, out var problem);
+            if (problem == RecordShelf.HeldLine) Say("records.open_in_another_window", $"Match record: '{continuing.Path}': {problem}; this window does not write it.");
+            else if (writer == null) Say("records.cannot_keep_match", $"Match record: cannot go on writing '{continuing.Path}' ({problem}); the match plays on unkept.");
+        }
         continuing = null;
     }
 
@@ -345,8 +410,14 @@ public sealed class MatchKeeper : Behaviour
     {
         if (Shelf?.Begin(header) is not { } done) return;
         foreach (var e in events) done.Append(e);
+        done.Settle();
+        if (done.Failure is { } why)
+        {
+            Shelf.Note($"Match record: writing '{done.Path}' failed ({why}); the finished match is kept as far as it got ({done.Written} events), marked incomplete.");
+            Shelf.SetAsideIncomplete(done.Path, $"its writing failed ({why}) after {done.Written} events");
+        }
+        else Shelf.Finish(done.Path);
         done.Dispose();
-        Shelf.Finish(done.Path);
     }
 
     /// <summary>The room's header, as the server writes it, so both records read the same.</summary>

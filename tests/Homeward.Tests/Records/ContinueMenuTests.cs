@@ -77,6 +77,43 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
     }
 
     [Fact]
+    public void A_match_another_window_holds_is_named_on_the_card_and_not_offered()
+    {
+        LeaveMidMatch(2, 20);
+        var record = Directory.GetFiles(Path.Combine(Folder, "current"), "*.match").Single();
+        // As the other window's game holds it: an exclusive lock on the file beside the record.
+        using (new FileStream(Path.ChangeExtension(record, ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            using var host = Menu(new MemorySettingsStore());
+            Assert.True(host.Find("Continue Card")!.ActiveInHierarchy);
+            Assert.Equal("This match is open in another Homeward window", host.Find("Continue Summary")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
+            Assert.False(host.Find("Continue")!.ActiveInHierarchy);
+            Assert.Single(Log.Lines, l => l.Contains("This match is open in another Homeward window", StringComparison.Ordinal));
+            Assert.True(File.Exists(record));
+        }
+        using var after = Menu(new MemorySettingsStore());              // let go by the other window: offered here
+        Assert.True(after.Find("Continue")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void After_Quick_exit_the_same_window_continues_the_match_and_goes_on_writing_it()
+    {
+        using var table = new RecordedTable(2, 17);
+        table.Play(new Random(17), [MatchEvent.Roll(Colour.Red, 6), MatchEvent.Choose(Colour.Red, 0), MatchEvent.Roll(Colour.Red, 3)]);
+        Assert.True(table.Host.Press("Quick exit"));
+        Assert.True(table.Host.RunUntil(() => table.Host.SceneName == "Main Menu", 5));
+        table.Host.Advance(0.2);
+        Assert.True(table.Host.Press("Continue"));                    // not held by the match this window left
+        Assert.True(table.Host.RunUntil(() => table.Host.SceneName == GameScript.MatchScene, 5));
+        table.Host.Step();
+        var keeper = table.Host.Script<MatchKeeper>();
+        Assert.True(table.Host.RunUntil(() => !keeper.Replaying, 600));
+        table.Host.Step();
+        Assert.False(keeper.RecordFailed);
+        Assert.DoesNotContain(table.Host.Log.Concat(Log.Lines), l => l.Contains("another Homeward window", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_new_match_asks_before_it_lets_the_kept_one_go()
     {
         LeaveMidMatch(2, 20);
