@@ -102,8 +102,7 @@ public static class HomewardServer
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Limits.MaxConcurrentConnections = early.MaxConnections;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = early.MaxConnections;
+            ConnectionLimits.Apply(kestrel.Limits, early);
             if (early.MaxConnectionsPerAddress > 0)
             {
                 var limit = new AddressLimit(early.MaxConnectionsPerAddress);
@@ -140,6 +139,7 @@ public static class HomewardServer
             hub.MaximumReceiveMessageSize = server.Value.MaxMessageBytes;
             // One call at a time per connection keeps a connection's presses in the order it sent them.
             hub.MaximumParallelInvocationsPerClient = 1;
+            hub.HandshakeTimeout = server.Value.HandshakeTimeout;
         });
 
         var health = builder.Services.AddHealthChecks().AddCheck<SiloReadiness>("silo", tags: [ReadyTag]);
@@ -154,6 +154,7 @@ public static class HomewardServer
         }
 
         var app = builder.Build();
+        ConnectionLimits.Log(app.Logger, early);
         app.MapHub<RoomHub>(OnlineProtocol.HubPath);
         // Live: the process answers. Ready: its silo is in the cluster and, in a cluster, Redis answers.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
