@@ -155,7 +155,11 @@ public static class HomewardServer
 
         var app = builder.Build();
         ConnectionLimits.Log(app.Logger, early);
-        app.MapHub<RoomHub>(OnlineProtocol.HubPath);
+        // The hub as MapHub maps it, with a limit on silence in front of it.
+        var hubOptions = app.Services.GetRequiredService<IOptions<HubOptions>>().Value;
+        var silence = new SilenceLimit(hubOptions.ClientTimeoutInterval ?? TimeSpan.FromSeconds(30), app.Services.GetRequiredService<TimeProvider>());
+        app.MapConnections(OnlineProtocol.HubPath, hub => hub.Use(silence.Apply).UseHub<RoomHub>())
+            .Add(endpoint => endpoint.Metadata.Add(new HubMetadata(typeof(RoomHub))));
         // Live: the process answers. Ready: its silo is in the cluster and, in a cluster, Redis answers.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
