@@ -123,8 +123,7 @@ public static class HomewardServer
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            kestrel.Limits.MaxConcurrentConnections = early.MaxConnections;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = early.MaxConnections;
+            ConnectionLimits.Apply(kestrel.Limits, early);
             if (early.MaxConnectionsPerAddress > 0)
             {
                 var limit = new AddressLimit(early.MaxConnectionsPerAddress);
@@ -161,6 +160,7 @@ public static class HomewardServer
             hub.MaximumReceiveMessageSize = server.Value.MaxMessageBytes;
             // One call at a time per connection keeps a connection's presses in the order it sent them.
             hub.MaximumParallelInvocationsPerClient = 1;
+            hub.HandshakeTimeout = server.Value.HandshakeTimeout;
         });
 
         var health = builder.Services.AddHealthChecks().AddCheck<SiloReadiness>("silo", tags: [ReadyTag]);
@@ -175,7 +175,12 @@ public static class HomewardServer
         }
 
         var app = builder.Build();
-        app.MapHub<RoomHub>(OnlineProtocol.HubPath);
+        ConnectionLimits.Log(app.Logger, early);
+        // The hub as MapHub maps it, with a limit on silence in front of it.
+        var hubOptions = app.Services.GetRequiredService<IOptions<HubOptions>>().Value;
+        var silence = new SilenceLimit(hubOptions.ClientTimeoutInterval ?? TimeSpan.FromSeconds(30), app.Services.GetRequiredService<TimeProvider>());
+        app.MapConnections(OnlineProtocol.HubPath, hub => hub.Use(silence.Apply).UseHub<RoomHub>())
+            .Add(endpoint => endpoint.Metadata.Add(new HubMetadata(typeof(RoomHub))));
         // Live: the process answers. Ready: its silo is in the cluster and, in a cluster, Redis answers.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });

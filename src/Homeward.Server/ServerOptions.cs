@@ -71,8 +71,11 @@ public sealed class ServerOptions
     /// <summary>The window over which a connection's refused calls are counted.</summary>
     public TimeSpan OffenceWindow { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Open connections (of any kind) the server accepts at once; more are refused by Kestrel.</summary>
+    /// <summary>Open connections (of any kind) the server accepts at once; more are refused by Kestrel. Fewer when the process's file limit does not allow as many (see <see cref="ConnectionLimits"/>).</summary>
     public int MaxConnections { get; set; } = 100_000;
+
+    /// <summary>How long a new connection may stay silent (no request, no headers, no SignalR handshake) before it is closed.</summary>
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Open connections one remote address may hold at once; 0 for no limit (machines behind one NAT share an address).</summary>
     public int MaxConnectionsPerAddress { get; set; }

@@ -25,14 +25,30 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Its resident memory now, in bytes.</summary>
+    public long Memory
+    {
+        get
+        {
+            process.Refresh();
+            return process.WorkingSet64;
+        }
+    }
+
     /// <summary>Starts one and waits until /ready answers.</summary>
     public static Task<ServerProcess> StartAsync(params string[] options) =>
         StartAsync(new Uri($"http://127.0.0.1:{RedisFixture.FreePort()}"), options);
 
+    /// <summary>Starts one that may hold at most <paramref name="fileLimit"/> open files (prlimit sets it before the runtime starts), and waits until /ready answers.</summary>
+    public static Task<ServerProcess> StartAsync(int? fileLimit, params string[] options) =>
+        StartAsync(new Uri($"http://127.0.0.1:{RedisFixture.FreePort()}"), options, fileLimit);
+
     /// <summary>Starts one listening at <paramref name="address"/> and waits until /ready answers.</summary>
-    public static async Task<ServerProcess> StartAsync(Uri address, params string[] options)
+    public static Task<ServerProcess> StartAsync(Uri address, params string[] options) => StartAsync(address, options, null);
+
+    private static async Task<ServerProcess> StartAsync(Uri address, string[] options, int? fileLimit)
     {
-        var server = Launch(["--urls", address.ToString().TrimEnd('/'), .. options], address);
+        var server = Launch(["--urls", address.ToString().TrimEnd('/'), .. options], address, fileLimit);
         try
         {
             if (!await server.ReadyWithinAsync(TimeSpan.FromSeconds(60)))
@@ -49,18 +65,20 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts one with exactly these arguments and does not wait for anything.</summary>
-    public static ServerProcess Launch(string[] arguments, Uri? address = null)
+    /// <summary>Starts one with exactly these arguments and does not wait for anything; under a file limit when one is given.</summary>
+    public static ServerProcess Launch(string[] arguments, Uri? address = null, int? fileLimit = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Homeward.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("The server's build output is not beside the tests.", dll);
-        var start = new ProcessStartInfo("dotnet")
+        // prlimit sets the limit and then becomes the server (exec), so the process id and memory read are the server's.
+        var start = new ProcessStartInfo(fileLimit is null ? "dotnet" : "prlimit")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (fileLimit is { } files) foreach (var a in new[] { $"--nofile={files}:{files}", "dotnet" }) start.ArgumentList.Add(a);
         foreach (var a in arguments.Prepend(dll)) start.ArgumentList.Add(a);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment["Logging__Console__FormatterName"] = "simple";
