@@ -88,7 +88,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         var missing = PulseSink.MissingTools();
         if (missing.Count == 0) return PulseSink.Start();
         var reason = $"{string.Join(", ", missing)} not installed (apt-get install pulseaudio pulseaudio-utils)";
-        SkipOrFail("sound test", reason);
+        SkipFor("sound test", reason);
         throw new InvalidOperationException();
     }
 
