@@ -24,6 +24,9 @@ public sealed class DesktopHost
     /// <summary>The line printed on standard output once the first frame is on screen.</summary>
     public const string FirstFrameLine = "Homeward: first frame";
 
+    /// <summary>The line printed on standard output once the first frame of a scene loaded later is on screen.</summary>
+    public static string SceneLine(string scene) => $"Homeward: {scene} on screen";
+
     private const double LongestFrame = 0.1;
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
@@ -175,7 +178,12 @@ public sealed class DesktopHost
         var pacer = new FramePacer();
         Raylib.SetTargetFPS(0);
         var settle = SettleFrames;
-        runtime.SceneLoaded += _ => settle = SettleFrames;
+        string? loaded = null;
+        runtime.SceneLoaded += scene =>
+        {
+            settle = SettleFrames;
+            loaded = scene.Name;
+        };
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
             if (app.VSyncCount != vsync)
@@ -226,6 +234,13 @@ public sealed class DesktopHost
                 firstFrame = false;
                 Console.Out.WriteLine(FirstFrameLine);
                 Console.Out.Flush();
+            }
+            // Said once the scene is drawn, so that whoever drives the window waits on it, not on time.
+            if (loaded != null)
+            {
+                Console.Out.WriteLine(SceneLine(loaded));
+                Console.Out.Flush();
+                loaded = null;
             }
         }
         times?.Flush(runtime.Scene?.Name);

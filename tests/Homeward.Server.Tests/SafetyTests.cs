@@ -2,6 +2,7 @@ using Homeward.Match;
 using Homeward.Match.Computer;
 using Homeward.Online;
 using Homeward.Server.Tests.Support;
+using Microsoft.AspNetCore.SignalR;
 
 namespace Homeward.Server.Tests;
 
@@ -94,7 +95,8 @@ public sealed class SafetyTests(ServerFixture fixture) : IAsyncLifetime
         red.Disconnected += e => lost.TrySetResult(e);
         red.Rejoined += r => back.TrySetResult(r);
         var huge = new PressRequest { Code = red.Code!, Colour = "RED", Secret = new string('x', 64 * 1024), At = 0 };
-        await Assert.ThrowsAnyAsync<Exception>(() => red.CallAsync<Reply>("Roll", huge));
+        // The server closes the connection on a message over its limit; the pending call ends with the close.
+        await Assert.ThrowsAsync<HubException>(() => red.CallAsync<Reply>("Roll", huge));
         var why = await lost.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Contains("closed", why?.Message ?? "", StringComparison.OrdinalIgnoreCase);
 

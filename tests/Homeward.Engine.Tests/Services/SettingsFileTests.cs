@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Homeward.Engine.Services;
+using Homeward.Engine.Tests.Support;
 
 namespace Homeward.Engine.Tests.Services;
 
@@ -32,8 +33,6 @@ public sealed class SettingsFileTests : IDisposable
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }
-
-    private static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
     public static TheoryData<string, byte[]> MalformedContents => new()
     {
@@ -135,15 +134,21 @@ public sealed class SettingsFileTests : IDisposable
     [SkippableFact]
     public void An_unreadable_file_is_never_overwritten()
     {
-        Skip.If(OperatingSystem.IsWindows() || IsRoot, "permissions that bind (root reads anything)");
+        Skip.If(OperatingSystem.IsWindows(), "Unix permissions");
         var file = InFolder("settings.json");
         File.WriteAllText(file, "{\"CurrentCash\": 5}");
         File.SetUnixFileMode(file, UnixFileMode.UserWrite);
 
-        var store = Open(file);
-        store.SetInt("CurrentCash", 6);
+        // Root reads anything: there the reader runs as nobody, for whom the mode binds.
+        IReadOnlyList<string> lines;
+        if (Unprivileged.IsRoot) lines = Unprivileged.SetInt(file, "CurrentCash", 6);
+        else
+        {
+            Open(file).SetInt("CurrentCash", 6);
+            lines = log.Lines;
+        }
 
-        Assert.Contains("cannot read", Assert.Single(log.Lines));
+        Assert.Contains("cannot read", Assert.Single(lines));
         File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal("{\"CurrentCash\": 5}", File.ReadAllText(file));
     }

@@ -39,7 +39,7 @@ public sealed class HostileTests
                 ("another's seat", (c, i) => c.InvokeAsync<Reply>("Choose", new PressRequest { Code = code, Colour = "RED", Secret = secret, At = i, Token = i })),
                 ("nonsense", (c, i) => c.InvokeAsync<Reply>("Roll", new PressRequest { Code = "no room!", Colour = "PURPLE", Secret = "", At = -i })),
                 ("no message", (c, _) => c.InvokeAsync<Reply>("Start", (object?)null)),
-                ("wrong version", (c, _) => c.InvokeAsync<SeatReply>("CreateRoom", new CreateRoomRequest { Version = 99, Name = "x" }).ContinueWith(t => new Reply { Error = t.Result.Error }, TaskScheduler.Default)),
+                ("wrong version", async (c, _) => new Reply { Error = (await c.InvokeAsync<SeatReply>("CreateRoom", new CreateRoomRequest { Version = 99, Name = "x" })).Error }),
                 ("no such method", (c, i) => c.InvokeAsync<Reply>("Teleport", new PressRequest { Code = code, At = i })),
                 ("arguments of the wrong shape", (c, i) => c.InvokeAsync<Reply>("Roll", "not a press", i)),
                 ("oversized", (c, _) => c.InvokeAsync<Reply>("Roll", new PressRequest { Code = code, Colour = "RED", Secret = new string('x', 64 * 1024) })),
@@ -81,7 +81,8 @@ public sealed class HostileTests
         await first.ConnectAsync();
         await second.ConnectAsync();
         await using (var third = new OnlineClient(server.Address, direct))
-            await Assert.ThrowsAnyAsync<Exception>(() => third.ConnectAsync());
+            // Turned away before the WebSocket opens (the test connects straight to it, without negotiation).
+            await Assert.ThrowsAsync<WebSocketException>(() => third.ConnectAsync());
 
         await second.DropAsync();
         await using var fourth = new OnlineClient(server.Address, direct);
@@ -96,9 +97,9 @@ public sealed class HostileTests
             client.ConnectAsync().GetAwaiter().GetResult();
             return true;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (WebSocketException)
         {
-            return false;
+            return false;   // still turned away
         }
     }
 
@@ -129,9 +130,13 @@ public sealed class HostileTests
             {
                 answered++;   // answered with an error: the call was no call of this hub
             }
-            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            catch (TaskCanceledException)
             {
-                break;   // the connection went
+                break;   // the connection went, cancelling the call
+            }
+            catch (InvalidOperationException e) when (e.Message.Contains("not active", StringComparison.Ordinal))
+            {
+                break;   // the connection went just before the call
             }
         }
         var wasClosed = await Task.WhenAny(closed.Task, Task.Delay(TimeSpan.FromSeconds(5))) == closed.Task;

@@ -8,8 +8,8 @@ namespace Homeward.Server.Tests.Support;
 /// <summary>
 /// A real redis-server for the cluster tests, on a free loopback port, with its append-only file
 /// in a temporary folder so that a restart keeps the data. Stopped and removed at the end.
-/// Where redis-server is not installed the cluster tests are skipped, except under CI, where
-/// they fail.
+/// Where redis-server is not installed the cluster tests are skipped (under CI a skip is a
+/// failure: tests/ci.runsettings).
 /// </summary>
 public sealed class RedisFixture : IAsyncLifetime
 {
@@ -20,10 +20,7 @@ public sealed class RedisFixture : IAsyncLifetime
 
     /// <summary>Why the cluster tests cannot run here, or null when they can.</summary>
     public static string? Missing => program is not null ? null
-        : IsCi ? null   // under CI the fixture fails instead
         : "redis-server is not installed (apt-get install redis-server); the cluster tests need it.";
-
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public RedisFixture()
         : this(FreePort())
@@ -43,11 +40,7 @@ public sealed class RedisFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (program is null)
-        {
-            if (IsCi) throw new InvalidOperationException("redis-server is not installed, and CI needs the cluster tests to run.");
-            return;
-        }
+        if (program is null) return;
         Directory.CreateDirectory(folder);
         await StartAsync();
     }
@@ -163,7 +156,7 @@ public sealed class RedisFixture : IAsyncLifetime
     }
 }
 
-/// <summary>A test that needs redis-server: skipped where it is missing, but never under CI.</summary>
+/// <summary>A test that needs redis-server: skipped where it is missing.</summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
     public RedisFactAttribute()

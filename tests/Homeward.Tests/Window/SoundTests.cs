@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Homeward.Desktop;
 using Homeward.Engine.Hosting;
 using Homeward.Menus;
 using Homeward.Tests.Support;
@@ -42,17 +43,20 @@ public sealed class SoundTests(ITestOutputHelper output)
         using var pulse = OpenSink();
         pulse.StartRecording();
         using var game = GameWindow.Start(display, pulse.ClientEnvironment, "--no-ads");
-        var firstFrame = DateTime.UtcNow;
 
         Assert.True(pulse.WaitForRecorded(PulseSink.BytesPerSecond, 15), $"parec recorded only {pulse.Recorded} bytes:\n{pulse.ServerLog()}");
         var quietFrom = pulse.Recorded;
-        Thread.Sleep(Math.Max(500, 1500 - (int)(DateTime.UtcNow - firstFrame).TotalMilliseconds));   // and the splash has handed over to the menu
+        // Each step waits on what the game says or shows, never on time: a loaded machine may take seconds for any of them.
+        game.WaitFor(DesktopHost.SceneLine("Main Menu"), 30);
         game.Click(play);
-        Thread.Sleep(300);
+        // The count's button face, between its tokens and its words.
+        Assert.True(game.WaitUntil(s => s.Near(two + new Vector2(-100, 0), (0x2F, 0x3D, 0x52)), 15), "Play did not open the player count:\n" + game.Output);
         var beforeTwo = pulse.Recorded;
         game.Click(two);
         var afterTwo = pulse.Recorded;
-        Thread.Sleep(700);
+        game.WaitFor(DesktopHost.SceneLine("Gameplay"), 30);
+        // The button sound is over (its span is read within half a second) before the board's quiet is.
+        Assert.True(pulse.WaitForRecorded(afterTwo + Seconds(0.5), 10), "the recording stopped:\n" + pulse.ServerLog());
         var beforeDice = pulse.Recorded;
         game.Click(dice);
         var afterDice = pulse.Recorded;
@@ -88,7 +92,7 @@ public sealed class SoundTests(ITestOutputHelper output)
         var missing = PulseSink.MissingTools();
         if (missing.Count == 0) return PulseSink.Start();
         var reason = $"{string.Join(", ", missing)} not installed (apt-get install pulseaudio pulseaudio-utils)";
-        SkipOrFail("sound test", reason);
+        SkipFor("sound test", reason);
         throw new InvalidOperationException();
     }
 

@@ -5,15 +5,12 @@ using Homeward.Menus;
 
 namespace Homeward.Tests.Window;
 
-/// <summary>What every window test needs: a display (or a clear skip, a failure under CI) and where things are drawn.</summary>
+/// <summary>What every window test needs: a display (or a clear skip, which CI's run settings count as a failure) and where things are drawn.</summary>
 public static class WindowTesting
 {
-    /// <summary>Skips with the reason, except under CI (CI=true), where a missing tool is a failure.</summary>
-    public static void SkipOrFail(string what, string reason)
-    {
-        if (XDisplay.UnderCi) Assert.Fail($"CI must run the {what}, but {reason}.");
+    /// <summary>Skips with the reason; under CI (CI=true) the run settings turn every skip into a failure.</summary>
+    public static void SkipFor(string what, string reason) =>
         Skip.If(true, $"{char.ToUpperInvariant(what[0])}{what[1..]} skipped: {reason}.");
-    }
 
     public static XDisplay OpenDisplay(params string[] serverArguments) => OpenDisplay(1280, 720, serverArguments);
 
@@ -21,7 +18,7 @@ public static class WindowTesting
     {
         var display = XDisplay.Open(width, height, out var reason, serverArguments);
         if (display != null) return display;
-        SkipOrFail("window tests", reason);
+        SkipFor("window tests", reason);
         throw new InvalidOperationException();
     }
 

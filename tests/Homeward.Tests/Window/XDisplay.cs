@@ -23,8 +23,6 @@ public sealed class XDisplay : IDisposable
     public int Width { get; }
     public int Height { get; }
 
-    public static bool UnderCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     /// <summary>
     /// A display to test on, or null with the reason there is none. With <paramref name="serverArguments"/>
     /// (such as "-extension", "GLX") a private Xvfb is always started, with them.
