@@ -175,7 +175,8 @@ public static class HomewardServer
         }
 
         var app = builder.Build();
-        ConnectionLimits.Log(app.Logger, early);
+        // Said once the server listens: a start refused for its settings or a taken port says only why.
+        app.Lifetime.ApplicationStarted.Register(() => ConnectionLimits.Log(app.Logger, early));
         // The hub as MapHub maps it, with a limit on silence in front of it.
         var hubOptions = app.Services.GetRequiredService<IOptions<HubOptions>>().Value;
         var silence = new SilenceLimit(hubOptions.ClientTimeoutInterval ?? TimeSpan.FromSeconds(30), app.Services.GetRequiredService<TimeProvider>());

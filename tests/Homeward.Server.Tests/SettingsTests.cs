@@ -23,6 +23,7 @@ public sealed class SettingsTests
         { ["--Homeward:ProbeTimeout=-00:00:01"], 2, "Homeward:ProbeTimeout=" },
         { ["--Homeward:CallsPerSecond=NaN"], 2, "Homeward:CallsPerSecond=" },
         { ["--Homeward:SiloAddress=somewhere"], 2, "Homeward:SiloAddress=\"somewhere\": it takes an IP address" },
+        { ["--Homeward:HandshakeTimeout=0"], 2, "Homeward:HandshakeTimeout=\"0\": it takes a time from 00:00:01" },
         { ["--Homeward:SeatTimout=00:00:30"], 2, "Homeward:SeatTimout is not a setting of this server" },
         { ["--Homeward:Redis=a=b=c,password=hunter2"], 2, "Homeward:Redis: it takes HOST:PORT" },
         { ["--urls=garbage"], 2, "urls=\"garbage\": it takes addresses such as http://127.0.0.1:5280" },
