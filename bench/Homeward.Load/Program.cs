@@ -44,7 +44,9 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 // A seat stays the person's for the whole run: a computer playing a seat would show as presses nobody made.
-List<string> serverArgs = ["--Homeward:SeatTimeout=01:00:00", .. o.ServerArgs];
+// The honest fleet all comes from loopback, one address: its rooms and connections are not capped
+// by address unless the run's own --server-arg says otherwise.
+List<string> serverArgs = ["--Homeward:SeatTimeout=01:00:00", "--Homeward:RoomsPerAddress=0", "--Homeward:ConnectionsPerSecond=0", .. o.ServerArgs];
 await using var cluster = await Cluster.StartAsync(o.Single ? 1 : o.Servers, clustered: !o.Single, serverArgs, o.ServerEnv);
 Console.Error.WriteLine($"cluster: redis {(cluster.RedisPort == 0 ? "none" : cluster.RedisPort.ToString(CultureInfo.InvariantCulture))}, servers {string.Join(" ", cluster.Servers.Select((p, i) => $"{cluster.Addresses[i]} (pid {p.Id})"))}, logs {cluster.Directory}");
 var report = new Report(o, cluster);

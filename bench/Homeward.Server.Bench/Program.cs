@@ -9,7 +9,7 @@ var seconds = args.Length >= 2 && args[0] == "--seconds" ? double.Parse(args[1],
 var port = Processes.FreePort();
 var address = new Uri($"http://127.0.0.1:{port}");
 var server = Processes.StartServer(address.ToString().TrimEnd('/'),
-    ["--Homeward:ComputerPause=00:00:00", "--Homeward:CallBurst=1000", "--Homeward:CallsPerSecond=100000", "--Logging:LogLevel:Default=Warning"]);
+    ["--Homeward:ComputerPause=00:00:00", "--Homeward:CallBurst=1000", "--Homeward:CallsPerSecond=100000", "--Homeward:RoomsPerAddress=0", "--Homeward:ConnectionsPerSecond=0", "--Logging:LogLevel:Default=Warning"]);
 try
 {
     await Processes.WaitReady(address, process: server);

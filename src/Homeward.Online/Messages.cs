@@ -46,6 +46,8 @@ public enum Refusal
     RateLimited,
     /// <summary>The server could not keep the event, so it did not happen; try again.</summary>
     Unavailable,
+    /// <summary>The caller's address, or the whole server, has as many rooms open as it may; one must end first.</summary>
+    TooManyRooms,
 }
 
 /// <summary>Where a room is in its life.</summary>

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Homeward.Online;
 using Homeward.Server.Cluster;
 using Homeward.Server.Hubs;
+using Homeward.Server.Rooms;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -142,6 +143,9 @@ public static class HomewardServer
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<OffenceFilter>();
+        builder.Services.AddSingleton<FloodLog>();
+        builder.Services.AddSingleton<RoomQuota>();
+        builder.Services.AddRateLimiter(limiter => ConnectionRate.Configure(limiter, early));
         var signalR = builder.Services.AddSignalR(hub => hub.AddFilter<OffenceFilter>())
             .AddJsonProtocol(o => OnlineClient.ConfigureJson(o.PayloadSerializerOptions));
         // The same JSON on the wire; calls it cannot bind count as offences too.
@@ -175,6 +179,8 @@ public static class HomewardServer
         }
 
         var app = builder.Build();
+        // Before the hub, so a connection over its address's rate is turned away before SignalR sees it.
+        app.UseRateLimiter();
         // Said once the server listens: a start refused for its settings or a taken port says only why.
         app.Lifetime.ApplicationStarted.Register(() => ConnectionLimits.Log(app.Logger, early));
         // The hub as MapHub maps it, with a limit on silence in front of it.

@@ -79,4 +79,19 @@ public sealed class ServerOptions
 
     /// <summary>Open connections one remote address may hold at once; 0 for no limit (machines behind one NAT share an address).</summary>
     public int MaxConnectionsPerAddress { get; set; }
+
+    /// <summary>
+    /// New hub connections one remote address may open at once; past them it gets <see cref="ConnectionsPerSecond"/>.
+    /// A connection closed for its offences cannot come straight back hundreds of times.
+    /// </summary>
+    public int ConnectionBurst { get; set; } = 10;
+
+    /// <summary>New hub connections a second one remote address earns back after a burst; 0 for no limit.</summary>
+    public int ConnectionsPerSecond { get; set; } = 5;
+
+    /// <summary>Rooms one remote address may have open at once (made, and not yet over or unloaded); 0 for no limit.</summary>
+    public int RoomsPerAddress { get; set; } = 8;
+
+    /// <summary>Rooms this server has open at once, from every address (each costs memory until it is over or unloaded).</summary>
+    public int MaxRooms { get; set; } = 20_000;
 }

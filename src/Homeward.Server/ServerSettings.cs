@@ -49,6 +49,10 @@ internal static class ServerSettings
         [nameof(ServerOptions.OffenceWindow)] = new("a time above zero and at most a day, such as 00:00:10", o => Within(o.OffenceWindow, TimeSpan.Zero, TimeSpan.FromDays(1), zero: false)),
         [nameof(ServerOptions.MaxConnections)] = new("a whole number above zero", o => o.MaxConnections >= 1),
         [nameof(ServerOptions.MaxConnectionsPerAddress)] = new("a whole number, 0 for no limit", o => o.MaxConnectionsPerAddress >= 0),
+        [nameof(ServerOptions.ConnectionBurst)] = new("a whole number from 1 to 100000", o => o.ConnectionBurst is >= 1 and <= 100_000),
+        [nameof(ServerOptions.ConnectionsPerSecond)] = new("a whole number from 0 to 100000, 0 for no limit", o => o.ConnectionsPerSecond is >= 0 and <= 100_000),
+        [nameof(ServerOptions.RoomsPerAddress)] = new("a whole number, 0 for no limit", o => o.RoomsPerAddress >= 0),
+        [nameof(ServerOptions.MaxRooms)] = new("a whole number above zero", o => o.MaxRooms >= 1),
         [nameof(ServerOptions.HandshakeTimeout)] = new("a time from 00:00:01 to 00:10:00, such as 00:00:10", o => Within(o.HandshakeTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(10))),
     };
 

@@ -11,9 +11,10 @@ namespace Homeward.Server.Hubs;
 /// honest client is refused now and then (a press overtaken by the computer's); it never comes
 /// near. A refusal that is the server's fault (unavailable) does not count.
 /// </summary>
-public sealed partial class OffenceFilter(IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<OffenceFilter> log) : IHubFilter
+public sealed partial class OffenceFilter(IOptions<ServerOptions> options, ServerMetrics metrics, FloodLog flood, ILogger<OffenceFilter> log) : IHubFilter
 {
     private const string OffencesKey = "homeward.offences";
+    private const string ClosedKey = "homeward.closed";
 
     /// <summary>
     /// A wrong seat secret counts as this many refusals. An honest client never guesses, and each
@@ -41,8 +42,18 @@ public sealed partial class OffenceFilter(IOptions<ServerOptions> options, Serve
         return result;
     }
 
+    /// <summary>Whether the connection was closed for its offences (its closing is said already).</summary>
+    public static bool WasClosed(HubCallerContext connection) =>
+        connection?.Items.ContainsKey(ClosedKey) ?? throw new ArgumentNullException(nameof(connection));
+
     private void Offended(HubCallerContext connection, int weight)
     {
+        // Calls already on their way when it was closed are refused too: counted, not said one by one.
+        if (WasClosed(connection))
+        {
+            flood.CallAfterClose();
+            return;
+        }
         if (connection.Items.TryGetValue(OffencesKey, out var kept) is false || kept is not CallBudget allowance)
         {
             var o = options.Value;
@@ -51,6 +62,7 @@ public sealed partial class OffenceFilter(IOptions<ServerOptions> options, Serve
         }
         if (allowance.TryTake(weight)) return;
         metrics.Closed("offences");
+        connection.Items[ClosedKey] = true;
         LogClosed(connection.ConnectionId);
         connection.Abort();
     }

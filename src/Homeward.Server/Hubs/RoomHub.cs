@@ -1,5 +1,7 @@
+using System.Net;
 using Homeward.Online;
 using Homeward.Server.Rooms;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 
@@ -10,7 +12,8 @@ namespace Homeward.Server.Hubs;
 /// call to the room's grain with the caller's connection id, which comes from SignalR and never
 /// from the message. Every method answers; a refusal changes nothing and says why.
 /// </summary>
-public sealed partial class RoomHub(IGrainFactory grains, ILocalSiloDetails silo, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomHub> log) : Hub
+public sealed partial class RoomHub(
+    IGrainFactory grains, ILocalSiloDetails silo, IOptions<ServerOptions> options, ServerMetrics metrics, RoomQuota quota, FloodLog flood, ILogger<RoomHub> log) : Hub
 {
     private const string RoomsKey = "homeward.rooms";
     private const string BudgetKey = "homeward.budget";
@@ -44,7 +47,8 @@ public sealed partial class RoomHub(IGrainFactory grains, ILocalSiloDetails silo
                 _ = TellLaterAsync(grains, code, Context.ConnectionId, log);
             }
         }
-        if (exception is not null) LogDropped(Context.ConnectionId, exception.GetType().Name);
+        // One closed for its offences has had its line.
+        if (exception is not null && !OffenceFilter.WasClosed(Context)) LogDropped(Context.ConnectionId, exception.GetType().Name);
     }
 
     private static async Task TellLaterAsync(IGrainFactory grains, string code, string connection, ILogger log)
@@ -68,10 +72,19 @@ public sealed partial class RoomHub(IGrainFactory grains, ILocalSiloDetails silo
     {
         if (Screen<SeatReply>(request, null, request?.Version) is { } refused) return refused;
         var name = PlayerNames.Clean(request!.Name);
+        var maker = Address();
         // A clash of codes is rare (31^6 of them); a new one is drawn until one is free.
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var code = RoomCodes.New();
+            switch (quota.TryTake(code, maker))
+            {
+                case RoomQuota.Take.InUse:
+                    continue;
+                case RoomQuota.Take.TooMany:
+                    flood.RoomRefused();
+                    return Refused<SeatReply>(Refusal.TooManyRooms, "Too many rooms are open already; end one, or try again later.");
+            }
             SeatReply? reply;
             try
             {
@@ -79,10 +92,16 @@ public sealed partial class RoomHub(IGrainFactory grains, ILocalSiloDetails silo
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                quota.Release(code);
                 LogRoomFailed(e, code);
                 return Refused<SeatReply>(Refusal.Unavailable, "The room could not be made; try again.");
             }
-            if (reply is null) continue;
+            if (reply is null)
+            {
+                // Taken by a room open on another server.
+                quota.Release(code);
+                continue;
+            }
             await JoinGroup(code);
             return reply;
         }
@@ -189,6 +208,10 @@ public sealed partial class RoomHub(IGrainFactory grains, ILocalSiloDetails silo
 
     /// <summary>This server, as the rooms record it for the seats its connections hold.</summary>
     private string Server => silo.SiloAddress.ToParsableString();
+
+    /// <summary>The caller's remote address, as the room caps count it (an IPv4 client on a dual-stack socket as IPv4).</summary>
+    private IPAddress? Address() =>
+        Context.Features.Get<IHttpConnectionFeature>()?.RemoteIpAddress is { } address ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address) : null;
 
     private IRoomGrain Room(string code) => grains.GetGrain<IRoomGrain>(Norm(code));
 

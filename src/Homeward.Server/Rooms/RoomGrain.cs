@@ -36,6 +36,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     private readonly ILogger<RoomGrain> log;
     private readonly TimeProvider time;
     private readonly IClusterMembershipService membership;
+    private readonly RoomQuota quota;
     private readonly string here;
     private readonly Random choices = new();
     private readonly bool[] shownByComputer = new bool[4];
@@ -64,7 +65,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     public RoomGrain(
         [PersistentState("room", ServerOptions.StorageName)] IPersistentState<RoomState> store,
         IHubContext<RoomHub> hub, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time,
-        IClusterMembershipService membership, ILocalSiloDetails silo)
+        IClusterMembershipService membership, ILocalSiloDetails silo, RoomQuota quota)
     {
         ArgumentNullException.ThrowIfNull(silo);
         ArgumentNullException.ThrowIfNull(options);
@@ -75,6 +76,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         this.log = log;
         this.time = time;
         this.membership = membership;
+        this.quota = quota;
         here = silo.SiloAddress.ToParsableString();
     }
 
@@ -98,6 +100,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         LogDeactivated(Code, reason.ReasonCode, reason.Description);
+        // Unloaded: no longer one of its maker's open rooms.
+        quota.Release(Code);
         // Alone, a server that shuts down has nowhere else to wake its rooms.
         var elsewhere = reason.ReasonCode != DeactivationReasonCode.ShuttingDown || !string.IsNullOrWhiteSpace(options.Redis);
         if (S.Phase == RoomPhase.Playing && elsewhere && reason.ReasonCode is not (DeactivationReasonCode.ApplicationRequested or DeactivationReasonCode.ActivationIdle))
@@ -189,11 +193,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             return Refuse<SeatReply>(Refusal.WrongSecret, "That is not this seat's secret.");
         if (request.After < 0) return Refuse<SeatReply>(Refusal.BadRequest, "Events are counted from 0.");
         var s = S.Seats[seat];
+        var before = s.Connection;
         s.Connection = connection;
         s.Server = server;
         s.GoneSince = null;
         await Changed();
         LogRejoined(Code, OnlineProtocol.Colours[seat], request.After);
+        if (before is not null && before != connection && Holding(before) is null) await Unhear(before);
         await Schedule();
         return new SeatReply
         {
@@ -371,6 +377,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         if (S.Phase == RoomPhase.Over)
         {
             LogOver(Code, seq);
+            quota.Release(Code);
             nudges = 3;
             await SendView();
             await Awake(false);
@@ -741,6 +748,22 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         await SendView();
     }
 
+    /// <summary>
+    /// Takes a connection whose seat was taken over by a rejoin out of the room's group, so it
+    /// hears nothing more of the room (it may be an old tab of the player's, or whoever had the secret).
+    /// </summary>
+    private async Task Unhear(string connection)
+    {
+        try
+        {
+            await hub.Groups.RemoveFromGroupAsync(connection, RoomHub.Group(Code));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            LogUnhearFailed(ex, Code);
+        }
+    }
+
     private Task SendView() => Tell(OnlineProtocol.Pushes.Room, View());
 
     /// <summary>Pushes to the room. What is stored stands even if a push fails: clients that missed it catch up by sequence number.</summary>
@@ -809,6 +832,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: a push failed; its players catch up by sequence number")]
     private partial void LogPushFailed(Exception exception, string code);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: a connection whose seat was taken over could not be taken out of its group")]
+    private partial void LogUnhearFailed(Exception exception, string code);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: its wake-up reminder could not be kept")]
     private partial void LogReminderFailed(Exception exception, string code);

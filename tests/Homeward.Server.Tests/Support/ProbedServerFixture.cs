@@ -25,6 +25,9 @@ public sealed class ProbedServerFixture : IAsyncLifetime
             o.ComputerPause = TimeSpan.FromMilliseconds(2);
             o.CallBurst = 50;
             o.CallsPerSecond = 1000;
+            // Every test's client is on loopback, one address, and the whole run shares this server.
+            o.RoomsPerAddress = 0;
+            o.ConnectionsPerSecond = 0;
         }, logging =>
         {
             logging.ClearProviders();

@@ -24,6 +24,9 @@ public sealed class ServerFixture : IAsyncLifetime
             o.CallsPerSecond = 1000;
             // The flood test counts every refusal of a flood; closing the flooder is the hostile tests' matter.
             o.OffenceLimit = 100_000;
+            // Every test's client is on loopback, one address, and the whole run shares this server.
+            o.RoomsPerAddress = 0;
+            o.ConnectionsPerSecond = 0;
         }, logging => logging.ClearProviders());
 
     public async Task DisposeAsync() => await Server.DisposeAsync();

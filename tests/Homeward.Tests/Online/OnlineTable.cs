@@ -25,6 +25,9 @@ public sealed class OnlineServerFixture : IAsyncLifetime
             o.ComputerPause = TimeSpan.FromMilliseconds(2);
             o.CallBurst = 200;
             o.CallsPerSecond = 2000;
+            // Every test's client is on loopback, one address, and the whole run shares this server.
+            o.RoomsPerAddress = 0;
+            o.ConnectionsPerSecond = 0;
         }, logging => logging.ClearProviders());
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
