@@ -22,6 +22,8 @@ public sealed class HostileTests
             o.ComputerPause = TimeSpan.FromMilliseconds(2);
             o.CallBurst = 50;
             o.CallsPerSecond = 1000;
+            // Every flooder here is on loopback at once; how often an address may connect is FloodTests' matter.
+            o.ConnectionsPerSecond = 0;
         }, logging => logging.ClearProviders());
         var limitOfOffences = new ServerOptions().OffenceLimit;
         var bots = await TestRooms.StartAsync(server.Address, 2);
