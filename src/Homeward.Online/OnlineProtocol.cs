@@ -18,8 +18,11 @@ public static class OnlineProtocol
     /// <summary>The largest message a server accepts by default; the biggest honest request is a few hundred bytes.</summary>
     public const int MaxMessageBytes = 4096;
 
-    /// <summary>Names are cut to this many text elements once control characters are gone.</summary>
+    /// <summary>Names are cut to this many text elements (characters as a reader counts them) once the invisible ones are gone.</summary>
     public const int MaxNameLength = 24;
+
+    /// <summary>A name still longer than this in UTF-16 code units after the cut is refused: it is a few letters buried under marks.</summary>
+    public const int MaxNameUnits = 64;
 
     public const int CodeLength = 6;
 

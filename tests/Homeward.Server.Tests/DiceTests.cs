@@ -40,5 +40,44 @@ public sealed class PlayerNameTests
     [InlineData("\r\n\t", "Player")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOPQRSTUVWX")]
     [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
+    // Characters that draw nothing: Hangul fillers, blank braille, direction isolates, the
+    // grapheme joiner, variation selectors and tags leave no name behind, and none inside one.
+    [InlineData("\u3164", "Player")]
+    [InlineData("\u115F\u1160\uFFA0", "Player")]
+    [InlineData("\u2800\u2800\u2800", "Player")]
+    [InlineData("\u2066\u2067\u2068\u2069\u202D", "Player")]
+    [InlineData("\u034F\uFE0F\U000E0041\u00AD\u061C", "Player")]
+    [InlineData("A\u3164d\uFFA0a", "Ada")]
+    [InlineData("Ada\u2800\u2800Lovelace\u2800", "Ada Lovelace")]
+    [InlineData("\u2067Ada\u2069 \u202Dmoc.exe", "Ada moc.exe")]
+    // Marks with nothing to sit on are no name.
+    [InlineData("\u0301\u0302 \u0303", "Player")]
+    // One spelling per name: composed, and counted as a reader counts.
+    [InlineData("Jose\u0301", "Jos\u00E9")]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301",
+        "\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9\u00E9")]
+    [InlineData("\u1112\u1161\u11AB", "\uD55C")]
     public void Names_lose_control_characters_and_are_cut_whole(string given, string kept) => Assert.Equal(kept, PlayerNames.Clean(given));
+
+    public static TheoryData<string, bool> LongNames => new()
+    {
+        { "a" + new string('\u0301', 1000), false },
+        { "Ada " + "e" + new string('\u0300', 80), false },
+        { "x" + new string('\u0301', 63), true },                     // 64 UTF-16 units: the most a name holds (no x with an acute to compose into)
+        { "x" + new string('\u0301', 64), false },
+        { string.Concat(Enumerable.Repeat("👍🏽", 16)), true },         // 16 × 4 units
+        { string.Concat(Enumerable.Repeat("👍🏽", 17)), false },
+        // Marks past the 24th character are cut off with it, so they cost nothing.
+        { new string('x', 24) + "e" + new string('\u0301', 1000), true },
+        { new string('\u200B', 3000) + "Ada", true },               // invisible bulk is dropped before anything is counted
+    };
+
+    [Theory]
+    [MemberData(nameof(LongNames))]
+    public void A_name_still_too_long_in_code_units_after_the_cut_is_refused(string given, bool kept)
+    {
+        Assert.Equal(kept, PlayerNames.TryClean(given, out var cleaned));
+        if (kept) Assert.InRange(cleaned.Length, 1, OnlineProtocol.MaxNameUnits);
+        else Assert.Equal("Player", cleaned);
+    }
 }

@@ -90,6 +90,26 @@ public sealed class PresenceTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task A_name_nobody_could_read_is_refused_and_an_invisible_one_becomes_Player()
+    {
+        await using var host = new OnlineClient(fixture.Address);
+        await using var guest = new OnlineClient(fixture.Address);
+        foreach (var c in new[] { host, guest }) await c.ConnectAsync();
+        var buried = "a" + new string('\u0301', 500);
+
+        var refused = await host.CreateRoomAsync(buried);
+        Assert.Equal(Refusal.BadRequest, refused.Error);
+        Assert.Null(refused.Room);
+        var made = await host.CreateRoomAsync("\u3164\u2800\u2067");
+        Assert.True(made.Ok, made.Message);
+        Assert.Equal("Player", made.Room!.Seats[0].Name);
+        Assert.Equal(Refusal.BadRequest, (await guest.ClaimSeatAsync(made.Code, buried)).Error);
+        var seat = await guest.ClaimSeatAsync(made.Code, "Gra\u2800ce\u0301\u3164");
+        Assert.True(seat.Ok, seat.Message);
+        Assert.Equal("Gra c\u00E9", seat.Room!.Seats[1].Name);
+    }
+
+    [Fact]
     public async Task The_lobby_refuses_what_its_host_and_seats_do_not_allow()
     {
         await using var host = new OnlineClient(fixture.Address);

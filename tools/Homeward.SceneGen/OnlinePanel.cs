@@ -109,7 +109,9 @@ internal static class OnlinePanel
                 new Node("Online Server Caption").Position(left, top + 78).Says(Text.Key("online.server", 18, Palette.TextLight).Bold().Left()),
                 Field("Online Server", new(fieldX, top + 78), fieldSize, "address", 80, "http://127.0.0.1:5280", 16),
                 new Node("Online Name Caption").Position(left, top + 124).Says(Text.Key("online.your_name", 18, Palette.TextLight).Bold().Left()),
-                Field("Online Name", new(fieldX, top + 124), fieldSize, "name", 24, "Player"),
+                // The game cuts a name at 24 characters as the server does; the field's own limit is
+                // the server's UTF-16 one, so 24 emoji (two units each) still fit.
+                Field("Online Name", new(fieldX, top + 124), fieldSize, "name", 64, "Player"),
                 Parts.Button("Online Create", new(formAt.X, top + 180), wide, ButtonStyle.Primary, Text.Key("online.create_a_room", 22, Palette.Ink).Bold(),
                     p => Calls(p, "Create")));
         var codeSize = new Vector2(180, 46);

@@ -35,12 +35,29 @@ public sealed class TextField : Component
     private string text = "";
     private bool focused;
     private Rgba? ink;
+    private Func<string, string?>? rule;
 
     public Vector2 Size { get; set; } = new(240, 40);
 
     public int MaxLength { get; set; } = 64;
 
     public TextKind Kind { get; set; }
+
+    /// <summary>
+    /// The rule the text goes through after the characters are filtered, when the text has one of
+    /// its own (a player's name is cleaned as the server cleans it): the text to hold for the text
+    /// wanted, or null when that cannot be held, and then the field keeps what it had.
+    /// Setting it applies it to the text there is.
+    /// </summary>
+    public Func<string, string?>? Rule
+    {
+        get => rule;
+        set
+        {
+            rule = value;
+            Text = text;
+        }
+    }
 
     /// <summary>Shown, when the field is empty and not focused, in place of the text.</summary>
     public string Placeholder { get; set; } = "";
@@ -56,7 +73,7 @@ public sealed class TextField : Component
         get => text;
         set
         {
-            var kept = Filter(value ?? "", 0);
+            var kept = Follow("", Filter(value ?? "", 0));
             if (kept == text) return;
             text = kept;
             Version++;
@@ -91,7 +108,9 @@ public sealed class TextField : Component
     {
         var added = Filter(typed, text.Length);
         if (added.Length == 0) return false;
-        text += added;
+        var kept = Follow(text, added);
+        if (kept == text) return false;
+        text = kept;
         Version++;
         Show();
         return true;
@@ -146,6 +165,23 @@ public sealed class TextField : Component
         if (focused == on) return;
         focused = on;
         Show();
+    }
+
+    /// <summary>
+    /// <paramref name="start"/> with <paramref name="added"/> after it, through the rule: the whole
+    /// at once when the rule takes it, else character by character up to the first it refuses.
+    /// </summary>
+    private string Follow(string start, string added)
+    {
+        if (rule is null) return start + added;
+        if (rule(start + added) is { } whole) return whole;
+        var kept = start;
+        foreach (var rune in added.EnumerateRunes())
+        {
+            if (rule(kept + rune.ToString()) is not { } next) break;
+            kept = next;
+        }
+        return kept;
     }
 
     private string Filter(string typed, int have)

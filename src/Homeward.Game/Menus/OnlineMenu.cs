@@ -86,7 +86,12 @@ public sealed class OnlineMenu : Behaviour
     protected override void Start()
     {
         if (serverField != null) serverField.Text = Runtime.Settings.GetString(ServerKey) ?? DefaultServer;
-        if (nameField != null) nameField.Text = Runtime.Settings.GetString(NameKey) ?? "";
+        if (nameField != null)
+        {
+            // Typed as the server will clean it, so what the field shows is the name the others see.
+            nameField.Rule = PlayerNames.Typed;
+            nameField.Text = Runtime.Settings.GetString(NameKey) ?? "";
+        }
         Show();
     }
 

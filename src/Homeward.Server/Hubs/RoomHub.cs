@@ -71,7 +71,7 @@ public sealed partial class RoomHub(
     public async Task<SeatReply> CreateRoom(CreateRoomRequest request)
     {
         if (Screen<SeatReply>(request, null, request?.Version) is { } refused) return refused;
-        var name = PlayerNames.Clean(request!.Name);
+        if (!PlayerNames.TryClean(request!.Name, out var name)) return NameRefused<SeatReply>();
         var maker = Address();
         // A clash of codes is rare (31^6 of them); a new one is drawn until one is free.
         for (var attempt = 0; attempt < 8; attempt++)
@@ -111,10 +111,11 @@ public sealed partial class RoomHub(
     public async Task<SeatReply> ClaimSeat(ClaimSeatRequest request)
     {
         if (Screen<SeatReply>(request, request?.Code, request?.Version) is { } refused) return refused;
-        var code = OnlineProtocol.NormalizeCode(request!.Code);
+        if (!PlayerNames.TryClean(request!.Name, out var name)) return NameRefused<SeatReply>();
+        var code = OnlineProtocol.NormalizeCode(request.Code);
         var was = Rooms().Contains(code);
         await JoinGroup(code);
-        var reply = await Guard(code, () => Room(code).Claim(Context.ConnectionId, Server, request with { Code = code, Name = PlayerNames.Clean(request.Name) }));
+        var reply = await Guard(code, () => Room(code).Claim(Context.ConnectionId, Server, request with { Code = code, Name = name }));
         if (!reply.Ok && !was) await LeaveGroup(code);
         return reply;
     }
@@ -178,6 +179,9 @@ public sealed partial class RoomHub(
         if (code is null && request is not CreateRoomRequest) return Refused<T>(Refusal.BadRequest, "The message names no room.");
         return null;
     }
+
+    private T NameRefused<T>() where T : Answer, new() =>
+        Refused<T>(Refusal.BadRequest, $"That name is too long to show: keep it to {OnlineProtocol.MaxNameLength} characters, without stacks of marks on them.");
 
     private T Refused<T>(Refusal why, string message) where T : Answer, new()
     {
