@@ -190,7 +190,9 @@ public sealed class ClusterTests(RedisFixture redis, Xunit.Abstractions.ITestOut
             foreach (var bot in bots) bot.Paused = false;
 
             await Finished(playing, bots);
-            Assert.Contains(bots.SelectMany(bot => bot.Refusals), r => r.Error == Refusal.Unavailable);
+            // The press the room could not keep was answered "unavailable", and the client sent it again until it counted.
+            Assert.NotEmpty(bots.SelectMany(bot => bot.Retried));
+            Assert.All(bots.SelectMany(bot => bot.Retried), r => Assert.True(r.Ok, $"{r.Error}: {r.Message}"));
             AssertWhole(await TestRooms.ServerRecordAsync(bots[0].Client), bots);
         }
         finally
