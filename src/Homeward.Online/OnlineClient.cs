@@ -120,6 +120,9 @@ public sealed class OnlineClient : IAsyncDisposable
     /// </summary>
     public event Action<Exception?>? Disconnected;
 
+    /// <summary>A press was answered <see cref="Refusal.Unavailable"/> and is about to be sent again, as it was.</summary>
+    public event Action<Reply>? PressRetrying;
+
     /// <summary>After a lost connection came back by itself: the answer to taking the seat back.</summary>
     public event Action<SeatReply>? Rejoined;
 
@@ -207,10 +210,26 @@ public sealed class OnlineClient : IAsyncDisposable
     public Task<Reply> ChooseAsync(int token, int at, CancellationToken cancellationToken = default) =>
         PressAsync(OnlineProtocol.Methods.Choose, at, token, cancellationToken);
 
+    /// <summary>
+    /// The press, sent again a while when the room was unavailable: the server answers a press by
+    /// its seat and <c>at</c>, so one that was kept although its answer was lost gets that answer
+    /// again, and one that was not is taken as new. It is never doubled.
+    /// </summary>
     private async Task<Reply> PressAsync(string method, int at, int token, CancellationToken cancellationToken)
     {
         if (Volatile.Read(ref rejoining) is { } pending) await pending.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
-        return await connection.InvokeAsync<Reply>(method, Press(at, token), cancellationToken).ConfigureAwait(false);
+        var request = Press(at, token);
+        var reply = await connection.InvokeAsync<Reply>(method, request, cancellationToken).ConfigureAwait(false);
+        // As long as a cluster takes to give up on a server that died, and the room to come back from storage.
+        for (var wait = 250; reply.Error == Refusal.Unavailable && wait <= 8000; wait *= 2)
+        {
+            PressRetrying?.Invoke(reply);
+            await Task.Delay(wait, cancellationToken).ConfigureAwait(false);
+            if (Volatile.Read(ref rejoining) is { } back) await back.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+            if (connection.State != HubConnectionState.Connected) break;
+            reply = await connection.InvokeAsync<Reply>(method, request, cancellationToken).ConfigureAwait(false);
+        }
+        return reply;
     }
 
     /// <summary>Gives the seat up for good: in the lobby it is free again, in a match the computer plays it.</summary>

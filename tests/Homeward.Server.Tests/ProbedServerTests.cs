@@ -17,7 +17,8 @@ public sealed class ProbedServerTests(ProbedServerFixture fixture)
         try
         {
             fixture.Storage.Failing = true;
-            var refused = await red.RollAsync(0);
+            // Straight to the hub: the client itself would send it again a while.
+            var refused = await red.CallAsync<Reply>("Roll", new PressRequest { Code = red.Code!, Colour = red.Colour!, Secret = red.Secret!, At = 0 });
             fixture.Storage.Failing = false;
             Assert.Equal(Refusal.Unavailable, refused.Error);
             await Task.Delay(100);
@@ -39,6 +40,29 @@ public sealed class ProbedServerTests(ProbedServerFixture fixture)
         finally
         {
             fixture.Storage.Failing = false;
+            foreach (var bot in bots) await bot.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_move_stored_although_its_write_seemed_to_fail_is_answered_as_kept_when_the_client_sends_it_again()
+    {
+        var bots = await TestRooms.StartAsync(fixture.Address, 2);
+        var (red, green) = (bots[0].Client, bots[1].Client);
+        var retried = new List<Reply>();
+        red.PressRetrying += retried.Add;
+        try
+        {
+            fixture.Storage.LoseNextAnswer();
+            var reply = await red.RollAsync(0);
+            Assert.Equal(Refusal.Unavailable, Assert.Single(retried).Error);
+            Assert.Equal(new Reply { Seq = 1 }, reply);
+            Assert.Single((await TestRooms.ServerRecordAsync(red)).Events);
+            // The room read the kept roll back and showed itself, so both hear of it once.
+            await TestRooms.Until(() => red.LastSeq == 1 && green.LastSeq == 1, TimeSpan.FromSeconds(5), "both heard of the kept roll");
+        }
+        finally
+        {
             foreach (var bot in bots) await bot.DisposeAsync();
         }
     }

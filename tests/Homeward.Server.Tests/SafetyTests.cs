@@ -63,13 +63,61 @@ public sealed class SafetyTests(ServerFixture fixture) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_replayed_press_is_stale_and_counts_once()
+    public async Task A_press_sent_again_gets_its_first_answer_and_counts_once_and_any_other_press_for_that_point_is_stale()
     {
-        var press = new PressRequest { Code = red.Code!, Colour = "RED", Secret = red.Secret!, At = 0 };
-        TestRooms.Ok(await red.CallAsync<Reply>("Roll", press));
-        var again = await red.CallAsync<Reply>("Roll", press);
-        Assert.Equal(Refusal.Stale, again.Error);
-        Assert.Single((await TestRooms.ServerRecordAsync(red)).Events);
+        var (mover, s) = await RollUntilAChoiceIsDue();
+        var at = mover.LastSeq;
+        var (colour, secret) = (mover.Colour!, mover.Secret!);
+        var choice = new PressRequest { Code = red.Code!, Colour = colour, Secret = secret, At = at, Token = BoardRules.Offered(s)[0] };
+        var first = await mover.CallAsync<Reply>("Choose", choice);
+        TestRooms.Ok(first);
+        var roll = choice with { At = at - 1, Token = -1 };
+        await TestRooms.Until(() => red.LastSeq == at + 1 && green.LastSeq == at + 1, TimeSpan.FromSeconds(5), "both saw the choice");
+        var before = await red.CatchUpAsync();
+
+        // The roll before it and the choice itself, sent again as a client does when their answer was lost.
+        Assert.Equal(first, await mover.CallAsync<Reply>("Choose", choice));
+        Assert.Equal(new Reply { Seq = at }, await mover.CallAsync<Reply>("Roll", roll));
+
+        var other = mover == red ? green : red;
+        (OnlineClient From, string Method, PressRequest Press, Refusal Expected)[] notThatPress =
+        [
+            (mover, "Choose", choice with { Token = BoardRules.Offered(s).Count > 1 ? BoardRules.Offered(s)[1] : 16 }, Refusal.Stale),
+            (mover, "Roll", choice with { Token = -1 }, Refusal.Stale),
+            (mover, "Choose", roll, Refusal.Stale),
+            (other, "Choose", choice with { Colour = other.Colour!, Secret = other.Secret! }, Refusal.Stale),
+            (other, "Choose", choice, Refusal.NotYourSeat),
+            (mover, "Choose", choice with { Secret = other.Secret! }, Refusal.WrongSecret),
+        ];
+        foreach (var (from, method, request, expected) in notThatPress)
+        {
+            var reply = await from.CallAsync<Reply>(method, request);
+            Assert.True(reply.Error == expected, $"{method} {request}: {reply.Error} ({reply.Message}), not {expected}");
+        }
+
+        // Nothing changed: no event, no new revision.
+        var after = await red.CatchUpAsync();
+        Assert.Empty(after.Events);
+        Assert.Equal(before.Room!.Revision, after.Room!.Revision);
+        Assert.Equal(at + 1, (await TestRooms.ServerRecordAsync(red)).Events.Length);
+    }
+
+    [Fact]
+    public async Task A_press_sent_again_for_a_point_the_computer_played_for_that_seat_is_stale()
+    {
+        await green.DropAsync();
+        // RED plays on until the computer, standing in for GREEN after the seat timeout, has played a GREEN turn.
+        for (var i = 0; i < 400 && !red.Events.Any(e => e.By == "GREEN"); i++)
+        {
+            var at = red.LastSeq;
+            var s = Replay(red.Events, 2);
+            if (s.Turn == Colour.Red) TestRooms.Ok(s.Dice == 0 ? await red.RollAsync(at) : await red.ChooseAsync(BoardRules.Offered(s)[0], at));
+            await TestRooms.Until(() => red.LastSeq > at, TimeSpan.FromSeconds(5), "the match went on");
+        }
+        Assert.True((await green.RejoinAsync()).Ok);
+        var played = red.Events.First(e => e.By == "GREEN");
+        var press = new PressRequest { Code = green.Code!, Colour = "GREEN", Secret = green.Secret!, At = played.Seq - 1, Token = played.Value };
+        Assert.Equal(Refusal.Stale, (await green.CallAsync<Reply>(played.Kind == MoveKind.Roll ? "Roll" : "Choose", press)).Error);
     }
 
     [Fact]
@@ -111,7 +159,9 @@ public sealed class SafetyTests(ServerFixture fixture) : IAsyncLifetime
     {
         var press = new PressRequest { Code = red.Code!, Colour = "RED", Secret = red.Secret!, At = 0 };
         var replies = await Task.WhenAll(Enumerable.Range(0, 400).Select(_ => red.CallAsync<Reply>("Roll", press)));
-        Assert.Equal(1, replies.Count(r => r.Ok));
+        // The same press again is answered as the first was, once it is stored (one still on its way is stale).
+        Assert.Contains(replies, r => r.Ok);
+        Assert.All(replies.Where(r => r.Ok), r => Assert.Equal(1, r.Seq));
         Assert.Contains(replies, r => r.Error == Refusal.RateLimited);
         Assert.All(replies, r => Assert.True(r.Error is Refusal.None or Refusal.RateLimited or Refusal.Stale, r.Error.ToString()));
         Assert.Single((await TestRooms.ServerRecordAsync(green)).Events);

@@ -140,10 +140,13 @@ public sealed partial class RoomHub(
         Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Start(Context.ConnectionId, request with { Code = Norm(request.Code) }));
 
     public Task<Reply> Roll(PressRequest request) =>
-        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Roll(Context.ConnectionId, request));
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Roll(Context.ConnectionId, request), PressTimedOut);
 
     public Task<Reply> Choose(PressRequest request) =>
-        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Choose(Context.ConnectionId, request));
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Choose(Context.ConnectionId, request), PressTimedOut);
+
+    // A press is answered by (seat, at): sent again, one that was stored gets its first answer and one that was not is taken then.
+    private const string PressTimedOut = "The room did not answer in time; the press may have been kept: send the same press again, it counts once.";
 
     public async Task<Reply> Leave(SeatRequest request)
     {
@@ -191,7 +194,8 @@ public sealed partial class RoomHub(
     }
 
     /// <summary>The room's answer, or a refusal the player can read when the room could not answer at all (its storage failed, it timed out).</summary>
-    private async Task<T> Guard<T>(string code, Func<Task<T>> call) where T : Answer, new()
+    private async Task<T> Guard<T>(string code, Func<Task<T>> call, string timedOut = "The room did not answer in time; what you asked may have been done, so look again before asking again.")
+        where T : Answer, new()
     {
         try
         {
@@ -201,7 +205,7 @@ public sealed partial class RoomHub(
         {
             // The call may have reached the room and been done there: the caller must look before asking again.
             LogRoomFailed(e, Norm(code));
-            return Refused<T>(Refusal.Unavailable, "The room did not answer in time; what you asked may have been done, so look again before asking again.");
+            return Refused<T>(Refusal.Unavailable, timedOut);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

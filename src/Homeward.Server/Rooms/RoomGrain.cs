@@ -251,16 +251,18 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public Task<Reply> Roll(string connection, PressRequest request)
     {
+        if (Repeated(connection, request, MoveKind.Roll) is { } stored) return Task.FromResult(stored);
         if (Press(connection, request, MoveKind.Roll) is { } refused) return Task.FromResult(refused);
-        return Accept(new StoredEvent(MoveKind.Roll, (int)position.Turn, Dice.Roll()), byComputer: false);
+        return Accept(new StoredEvent(MoveKind.Roll, (int)position.Turn, Dice.Roll(), Pressed: true), byComputer: false);
     }
 
     public Task<Reply> Choose(string connection, PressRequest request)
     {
+        if (Repeated(connection, request, MoveKind.Choose) is { } stored) return Task.FromResult(stored);
         if (Press(connection, request, MoveKind.Choose) is { } refused) return Task.FromResult(refused);
         if (!BoardRules.IsOffered(position, request.Token))
             return Task.FromResult(Refuse<Reply>(Refusal.Illegal, $"The roll of {position.Dice} does not let token {request.Token} move."));
-        return Accept(new StoredEvent(MoveKind.Choose, (int)position.Turn, request.Token), byComputer: false);
+        return Accept(new StoredEvent(MoveKind.Choose, (int)position.Turn, request.Token, Pressed: true), byComputer: false);
     }
 
     public async Task<Reply> Leave(string connection, SeatRequest request)
@@ -627,6 +629,24 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         return s.Plays != "person" || s.Left || s.Connection is null && (s.GoneSince is not { } gone || now - gone >= options.SeatTimeout);
     }
 
+    /// <summary>
+    /// The answer the press had the first time, when it is one already stored: the event after
+    /// <c>at</c> is this seat's person's press of the same kind (and token). Its answer was lost
+    /// (the server died before it was sent, the write landed although it seemed to fail), so it
+    /// is sent again; it changes nothing, and a match over since is no reason to refuse it.
+    /// Null for anything else, which is then a new press, checked as any other.
+    /// </summary>
+    private Reply? Repeated(string connection, PressRequest request, MoveKind kind)
+    {
+        if (!S.Created || request.At < 0 || request.At >= S.Events.Count) return null;
+        var e = S.Events[request.At];
+        if (!e.Pressed || e.Kind != kind || kind == MoveKind.Choose && e.Value != request.Token) return null;
+        var seat = OnlineProtocol.ColourIndex(request.Colour);
+        if (seat != e.By || S.Seats[seat].Connection != connection || !SeatSecrets.Matches(S.Seats[seat].SecretHash, request.Secret)) return null;
+        LogRepeated(Code, OnlineProtocol.Colours[seat], request.At);
+        return new Reply { Seq = request.At + 1 };
+    }
+
     /// <summary>Why the press cannot count, or null when it is the seat in turn's, from its connection, at this point of the match.</summary>
     private Reply? Press(string connection, PressRequest request, MoveKind kind)
     {
@@ -826,6 +846,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: match over after {Events} events")]
     private partial void LogOver(string code, int events);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Room {Code}: {Colour}'s press at {At} came again and was answered as before")]
+    private partial void LogRepeated(string code, string colour, int at);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Room {Code}: refused, {Reason}")]
     private partial void LogRefused(string code, Refusal reason);

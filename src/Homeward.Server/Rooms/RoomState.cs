@@ -35,6 +35,10 @@ public sealed class SeatState
     public bool Held => SecretHash is not null;
 }
 
-/// <summary>One event of the record: the colour by index, the die's face or the token.</summary>
+/// <summary>
+/// One event of the record: the colour by index, the die's face or the token, and whether it was
+/// the seat's person's press (not the computer's), so that the same press sent again (its answer
+/// was lost) can be answered as the first was. Rooms stored before it read as the computer's.
+/// </summary>
 [GenerateSerializer]
-public readonly record struct StoredEvent([property: Id(0)] MoveKind Kind, [property: Id(1)] int By, [property: Id(2)] int Value);
+public readonly record struct StoredEvent([property: Id(0)] MoveKind Kind, [property: Id(1)] int By, [property: Id(2)] int Value, [property: Id(3)] bool Pressed = false);

@@ -12,7 +12,7 @@ namespace Homeward.Server.Tests.Cluster;
 /// every client's record is the stored one, with no event lost or doubled.
 /// </summary>
 [Collection(RedisCollection.Name)]
-public sealed class ClusterTests(RedisFixture redis)
+public sealed class ClusterTests(RedisFixture redis, Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly TimeSpan MatchLimit = TimeSpan.FromSeconds(90);
 
@@ -93,6 +93,13 @@ public sealed class ClusterTests(RedisFixture redis)
                 var stored = await TestRooms.ServerRecordAsync(room[0].Client);
                 AssertWhole(stored, room);
             }
+            // Every press answered "unavailable" was sent again and then counted, whether or not
+            // the room had kept it the first time (no seat waited long enough for the computer to
+            // play it meanwhile, so a stale answer would be a kept press refused).
+            var retried = bots.SelectMany(bot => bot.Retried).ToArray();
+            Assert.All(retried, r => Assert.True(r.Ok, $"a press sent again was answered {r.Error}: {r.Message}"));
+            Assert.All(bots, bot => Assert.All(bot.Refusals, r => Assert.NotEqual(Refusal.Unavailable, r.Error)));
+            output.WriteLine($"{retried.Length} presses sent again after unavailable; {bots.Sum(bot => bot.Refusals.Count(r => r.Error == Refusal.Stale))} stale");
         }
         finally
         {
@@ -183,7 +190,9 @@ public sealed class ClusterTests(RedisFixture redis)
             foreach (var bot in bots) bot.Paused = false;
 
             await Finished(playing, bots);
-            Assert.Contains(bots.SelectMany(bot => bot.Refusals), r => r.Error == Refusal.Unavailable);
+            // The press the room could not keep was answered "unavailable", and the client sent it again until it counted.
+            Assert.NotEmpty(bots.SelectMany(bot => bot.Retried));
+            Assert.All(bots.SelectMany(bot => bot.Retried), r => Assert.True(r.Ok, $"{r.Error}: {r.Message}"));
             AssertWhole(await TestRooms.ServerRecordAsync(bots[0].Client), bots);
         }
         finally

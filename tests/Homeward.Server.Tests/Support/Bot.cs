@@ -26,6 +26,7 @@ public sealed class Bot : IAsyncDisposable
         random = new Random(seed);
         Client = new OnlineClient(server, configure);
         Client.EventApplied += _ => wake.Release();
+        Client.PressRetrying += _ => Volatile.Write(ref retrying, true);
         Client.RoomChanged += view =>
         {
             Views.Enqueue(view);
@@ -45,6 +46,11 @@ public sealed class Bot : IAsyncDisposable
     public int Accepted => accepted;
 
     private int accepted;
+
+    /// <summary>The final answers of presses the client had to send again after an <see cref="Refusal.Unavailable"/>.</summary>
+    public ConcurrentQueue<Reply> Retried { get; } = new();
+
+    private bool retrying;
 
     /// <summary>While paused the bot presses nothing (it stays connected).</summary>
     public bool Paused
@@ -128,11 +134,13 @@ public sealed class Bot : IAsyncDisposable
                 if (Colours.Word(s.Turn) == Client.Colour && pressedAt != seen && room.Phase == RoomPhase.Playing && StartPress())
                 {
                     pressedAt = seen;
+                    Volatile.Write(ref retrying, false);
                     try
                     {
                         var reply = s.Dice == 0
                             ? await Client.RollAsync(seen, cancellationToken)
                             : await Client.ChooseAsync(strategy.Choose(s, BoardRules.Offered(s), random), seen, cancellationToken);
+                        if (Volatile.Read(ref retrying)) Retried.Enqueue(reply);
                         if (reply.Ok) Interlocked.Increment(ref accepted);
                         else
                         {

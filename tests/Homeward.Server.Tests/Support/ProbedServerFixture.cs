@@ -46,12 +46,20 @@ public sealed class ProbedServerCollection : ICollectionFixture<ProbedServerFixt
     public const string Name = "probed server";
 }
 
-/// <summary>Grain storage in memory that refuses every write while <see cref="Failing"/>, as a full disk or a lost database would.</summary>
+/// <summary>
+/// Grain storage in memory that refuses every write while <see cref="Failing"/>, as a full disk or
+/// a lost database would, and keeps the next write but reports it failed after <see cref="LoseNextAnswer"/>,
+/// as a database whose answer was lost on the way back would.
+/// </summary>
 public sealed class FlakyStorage(DeepCopier copier) : IGrainStorage
 {
     private readonly ConcurrentDictionary<GrainId, object> states = new();
 
     public volatile bool Failing;
+
+    private int loseNextAnswer;
+
+    public void LoseNextAnswer() => Volatile.Write(ref loseNextAnswer, 1);
 
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
@@ -68,6 +76,7 @@ public sealed class FlakyStorage(DeepCopier copier) : IGrainStorage
     {
         if (Failing) throw new IOException("The test's storage refuses writes.");
         states[grainId] = copier.Copy(grainState.State)!;
+        if (Interlocked.Exchange(ref loseNextAnswer, 0) == 1) throw new TimeoutException("The test's storage kept the write but lost its answer.");
         grainState.RecordExists = true;
         grainState.ETag = "kept";
         return Task.CompletedTask;
