@@ -31,7 +31,7 @@ public sealed class ComputerTurnWindowTests
             var settings = Path.Combine(home, "settings.json");
             File.WriteAllText(settings, SeatsJson);
             using var game = GameWindow.Start(display, "--no-ads", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--settings", settings);
-            Thread.Sleep(1300);
+            game.WaitForMenu();
             game.Key("Return");
             Thread.Sleep(400);
             game.Key("2");

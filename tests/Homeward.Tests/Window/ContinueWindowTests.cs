@@ -34,7 +34,7 @@ public sealed class ContinueWindowTests
             Screenshot left;
             using (var game = GameWindow.Start(display, environment, "--no-ads", "--seed", "4", "--settings", settings))
             {
-                Thread.Sleep(1300);
+                game.WaitForMenu();
                 game.Key("Return");
                 Thread.Sleep(400);
                 game.Key("2");
@@ -59,7 +59,7 @@ public sealed class ContinueWindowTests
             }
 
             using var again = GameWindow.Start(display, environment, "--no-ads", "--seed", "99", "--settings", settings);
-            Thread.Sleep(1300);
+            again.WaitForMenu();
             again.Key("c");
             Thread.Sleep(3000);
             var back = again.Capture();

@@ -93,6 +93,13 @@ public sealed class GameWindow : IDisposable
         throw new TimeoutException($"No \"{line}\" within {seconds} s:\n{Output}");
     }
 
+    /// <summary>Past the splash: the main menu's first frame is on screen, and its buttons have settled.</summary>
+    public void WaitForMenu()
+    {
+        WaitFor(Homeward.Desktop.DesktopHost.SceneLine("Main Menu"), 30);
+        Thread.Sleep(300);
+    }
+
     private void FindWindow()
     {
         var found = Tool.Run("xdotool", ["search", "--sync", "--onlyvisible", "--name", "^Homeward$"], Display.Name, 20);

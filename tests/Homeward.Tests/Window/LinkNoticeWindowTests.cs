@@ -31,7 +31,7 @@ public sealed class LinkNoticeWindowTests
         try
         {
             using var game = GameWindow.Start(display, new Dictionary<string, string> { ["PATH"] = empty }, "--no-ads");
-            Thread.Sleep(1300);
+            game.WaitForMenu();
             // The well's light fill beside the address, and the OK button's gold (a primary button) beside its caption.
             bool NoticeUp(Screenshot s) => s.At(well + new Vector2(-280, -14)) is { R: > 215, G: > 205, B: > 190 }
                 && s.At(ok + new Vector2(-80, 0)) is { R: > 220, G: > 170, B: < 90 };

@@ -161,7 +161,7 @@ public sealed class OnlineWindowTests
 
             // Ben starts again with nothing but the same settings and records, and goes back from the main menu.
             again = GameWindow.Start(benDisplay, ben);
-            Thread.Sleep(1300);                                   // past the splash
+            again.WaitForMenu();
             again.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-back-menu.png"));
             again.Click(Where("Main Menu", "Online Return"));
             again.WaitFor($"Online: back in room {made.Code} as {benColour}", 15);

@@ -48,7 +48,7 @@ public sealed class PortraitTests
         var count = WhereTall("Main Menu", players switch { 2 => "TwoPlayers", 3 => "ThreePlayers", _ => "FourPlayers" });
         var game = GameWindow.Start(display, ["--no-ads", "--width", $"{Width}", "--height", $"{Height}", .. args]);
         Assert.True(game.Height > game.Width, $"the window is {game.Width}x{game.Height}");
-        Thread.Sleep(1500);
+        game.WaitForMenu();
         game.Click(OnWindow(game, play));
         Thread.Sleep(300);
         game.Click(OnWindow(game, count));

@@ -48,7 +48,7 @@ public sealed class SmallAndTallWindowTests
         var seat = Where("Gameplay", "Red Panel Seat");
         using var game = GameWindow.Start(display, "--no-ads", "--width", "960", "--height", "540");
         Assert.Equal((960, 540), (game.Width, game.Height));
-        Thread.Sleep(1500);
+        game.WaitForMenu();
         var heights = new List<(string What, int Rows)>();
         void Measure(string what, Vector2 at, bool left)
         {

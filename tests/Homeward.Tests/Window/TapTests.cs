@@ -20,7 +20,7 @@ public sealed class TapTests
         var card = Where("Main Menu", "Settings Card");
         var count = Where("Main Menu", "PlayerCountPrompt");
         using var game = GameWindow.Start(display, "--no-ads");
-        Thread.Sleep(1800);                       // the splash hands over to the menu after a second
+        game.WaitForMenu();
         var menu = game.Capture();
 
         game.TapKey("Return");

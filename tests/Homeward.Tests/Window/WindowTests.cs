@@ -31,7 +31,7 @@ public sealed class WindowTests
         using var game = GameWindow.Start(display, "--no-ads");
 
         Assert.True(game.WaitUntil(s => !looks.Any(l => l(s.At(tokens[3]))), 5));   // the splash, not the board
-        Thread.Sleep(1300);                                                        // it hands over to the menu after a second
+        game.WaitForMenu();
         game.Click(play);
         Thread.Sleep(300);
         game.Click(count);
@@ -51,7 +51,7 @@ public sealed class WindowTests
         var start = Where("Gameplay", "Star L0", 2);
         using var game = GameWindow.Start(display, "--no-ads", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        Thread.Sleep(1500);
+        game.WaitForMenu();
         game.Click(Where("Main Menu", "Play"));
         Thread.Sleep(300);
         game.Click(two);
@@ -81,7 +81,7 @@ public sealed class WindowTests
         var square = Where("Gameplay", "Track 10", 2);     // a white track square clear of the dialog, dimmed under it
         var goldPlay = play + new Vector2(140, 32);        // on the Play button, clear of its caption and of the quit card
         using var game = GameWindow.Start(display, "--no-ads");
-        Thread.Sleep(1300);
+        game.WaitForMenu();
         game.Click(play);
         Thread.Sleep(300);
         game.Click(Where("Main Menu", "TwoPlayers"));
@@ -121,7 +121,7 @@ public sealed class WindowTests
         try
         {
             using var game = GameWindow.Start(display, "--no-ads", "--settings", settings, "--seed", "2");
-            Thread.Sleep(1300);
+            game.WaitForMenu();
             game.Click(Where("Main Menu", "Play"));
             Thread.Sleep(300);
             game.Click(Where("Main Menu", "FourPlayers"));
