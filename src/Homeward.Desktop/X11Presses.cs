@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Homeward.Desktop;
 
 /// <summary>
@@ -28,35 +26,32 @@ internal sealed unsafe class X11Presses : IDisposable
     private readonly delegate* unmanaged<nint, int> closeDisplay;
     private readonly byte[] xevent = new byte[192];
 
-    private X11Presses(nint display, int opcode, nint x11, nint xi)
+    private X11Presses(nint display, int opcode, nint[] x11)
     {
         this.display = display;
         this.opcode = opcode;
-        pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
-        nextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
-        getEventData = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
-        freeEventData = (delegate* unmanaged<nint, byte*, void>)NativeLibrary.GetExport(x11, "XFreeEventData");
-        closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        pending = (delegate* unmanaged<nint, int>)x11[5];
+        nextEvent = (delegate* unmanaged<nint, byte*, int>)x11[6];
+        getEventData = (delegate* unmanaged<nint, byte*, int>)x11[7];
+        freeEventData = (delegate* unmanaged<nint, byte*, void>)x11[8];
+        closeDisplay = (delegate* unmanaged<nint, int>)x11[1];
     }
 
     /// <summary>A reader on the display the window opened on, or null where presses cannot be heard this way.</summary>
     public static X11Presses? Open()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libXi.so.6", out var xi)) return null;
-        string[] x11Names = ["XOpenDisplay", "XCloseDisplay", "XQueryExtension", "XDefaultRootWindow", "XFlush", "XPending", "XNextEvent", "XGetEventData", "XFreeEventData"];
-        foreach (var name in x11Names)
-            if (!NativeLibrary.TryGetExport(x11, name, out _)) return null;
-        if (!NativeLibrary.TryGetExport(xi, "XIQueryVersion", out var queryVersion) || !NativeLibrary.TryGetExport(xi, "XISelectEvents", out var selectEvents)) return null;
+        if (X11Library.Exports("libX11.so.6", "XOpenDisplay", "XCloseDisplay", "XQueryExtension", "XDefaultRootWindow", "XFlush",
+                "XPending", "XNextEvent", "XGetEventData", "XFreeEventData") is not { } x11 ||
+            X11Library.Exports("libXi.so.6", "XIQueryVersion", "XISelectEvents") is not [var queryVersion, var selectEvents]) return null;
 
-        var display = ((delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay"))(0);
+        var display = ((delegate* unmanaged<nint, nint>)x11[0])(0);
         if (display == 0) return null;
-        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var close = (delegate* unmanaged<nint, int>)x11[1];
         int opcode, firstEvent, firstError;
         var name8 = "XInputExtension\0"u8;
         fixed (byte* extension = name8)
         {
-            if (((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension"))(display, extension, &opcode, &firstEvent, &firstError) == 0)
+            if (((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)x11[2])(display, extension, &opcode, &firstEvent, &firstError) == 0)
             {
                 close(display);
                 return null;
@@ -69,7 +64,7 @@ internal sealed unsafe class X11Presses : IDisposable
             close(display);
             return null;
         }
-        var root = ((delegate* unmanaged<nint, nuint>)NativeLibrary.GetExport(x11, "XDefaultRootWindow"))(display);
+        var root = ((delegate* unmanaged<nint, nuint>)x11[3])(display);
         var bits = stackalloc byte[4];
         bits[RawButtonPress >> 3] = (byte)(1 << (RawButtonPress & 7));
         // XIEventMask: device id, mask length, mask pointer.
@@ -82,8 +77,8 @@ internal sealed unsafe class X11Presses : IDisposable
             close(display);
             return null;
         }
-        ((delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFlush"))(display);
-        return new X11Presses(display, opcode, x11, xi);
+        ((delegate* unmanaged<nint, int>)x11[4])(display);
+        return new X11Presses(display, opcode, x11);
     }
 
     /// <summary>Left-button presses the server has reported since the last call, anywhere on the screen.</summary>

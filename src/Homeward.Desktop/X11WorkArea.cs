@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Homeward.Desktop;
 
 /// <summary>
@@ -14,12 +12,7 @@ internal static unsafe class X11WorkArea
 
     public static ScreenRect? Read()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        string[] names = ["XOpenDisplay", "XCloseDisplay", "XDefaultRootWindow", "XInternAtom", "XGetWindowProperty", "XFree"];
-        var calls = new nint[names.Length];
-        for (var i = 0; i < names.Length; i++)
-            if (!NativeLibrary.TryGetExport(x11, names[i], out calls[i])) return null;
+        if (X11Library.Exports("libX11.so.6", "XOpenDisplay", "XCloseDisplay", "XDefaultRootWindow", "XInternAtom", "XGetWindowProperty", "XFree") is not { } calls) return null;
         var display = ((delegate* unmanaged<nint, nint>)calls[0])(0);
         if (display == 0) return null;
         try

@@ -40,7 +40,6 @@ internal static class RecordParts
             .Add("pauseLabel", "Replay Pause").Add("speedLabel", "Replay Speed")
             .Add("hidden", Json.Texts(["Leave", "Quick exit", "Undo"]))
             .Add("matchHints", "Key Hints").Add("watchHints", "Replay Hints")
-            .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"]))
             .Add("timeline", Timeline).Add("playedPart", "Replay Played").Add("position", "Replay Position")
             .Add("marks", Json.Texts(Enumerable.Range(1, TimelineMarks).Select(k => $"Replay Mark {k}"))));
         yield return new Node(Stats).Script("StatisticsPage", StatsFields());

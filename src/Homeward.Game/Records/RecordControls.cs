@@ -87,9 +87,6 @@ public sealed class ReplayControls : Behaviour
     public SceneObject? matchHints;
     public SceneObject? watchHints;
 
-    /// <summary>What the die says to press; nobody rolls in a match being watched, and Space pauses it.</summary>
-    public List<SceneObject> rollHints = new();
-
     /// <summary>The timeline: its bar (a button whose click is a place on it), the part played, the position, and the capture marks.</summary>
     public Button? timeline;
     public SceneObject? playedPart;
@@ -113,14 +110,13 @@ public sealed class ReplayControls : Behaviour
         bar.SetActive(watching);
         sheet.SetActive(watching);
         // Only put away: whether they show otherwise (the undo button, say) is their own scripts' business.
+        watchHints?.SetActive(watching);
         if (watching)
         {
             foreach (var o in hidden) o.SetActive(false);
-            foreach (var o in rollHints) o.SetActive(false);
+            matchHints?.SetActive(false);
+            Mark();
         }
-        watchHints?.SetActive(watching);
-        if (watching) matchHints?.SetActive(false);
-        if (watching) Mark();
         Show();
     }
 

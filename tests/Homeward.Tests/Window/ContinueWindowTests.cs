@@ -10,18 +10,6 @@ namespace Homeward.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class ContinueWindowTests
 {
-    // What the close button does: the window manager's delete request, which xdotool cannot send.
-    private const string CloseScript = """
-        import sys
-        from Xlib import display, X, protocol
-        d = display.Display()
-        w = d.create_resource_object('window', int(sys.argv[1]))
-        ev = protocol.event.ClientMessage(window=w, client_type=d.intern_atom('WM_PROTOCOLS'),
-            data=(32, [d.intern_atom('WM_DELETE_WINDOW'), X.CurrentTime, 0, 0, 0]))
-        w.send_event(ev, event_mask=X.NoEventMask)
-        d.flush()
-        """;
-
     [SkippableFact]
     public void Closed_mid_match_and_started_again_Continue_shows_the_same_board()
     {
@@ -51,9 +39,7 @@ public sealed class ContinueWindowTests
                 Thread.Sleep(1500);
                 left = game.Capture();
                 Assert.True(BoardDifferences(start, left) >= 10, "no token ever left its yard:\n" + game.Output);
-                // Debian's python3-xlib belongs to the system Python, which another Python on PATH may hide.
-                var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
-                var closed = Tool.Run(python, ["-c", CloseScript, game.WindowId], display.Name);
+                var closed = game.CloseByButton();
                 Assert.True(closed.ExitCode == 0, closed.Output);
                 Assert.True(game.WaitForExit(15), "the close button did not close the game");
             }

@@ -93,6 +93,26 @@ public sealed class GameWindow : IDisposable
         throw new TimeoutException($"No \"{line}\" within {seconds} s:\n{Output}");
     }
 
+    // What the close button does: the window manager's delete request, which xdotool cannot send.
+    private const string CloseScript = """
+        import sys
+        from Xlib import display, X, protocol
+        d = display.Display()
+        w = d.create_resource_object('window', int(sys.argv[1]))
+        ev = protocol.event.ClientMessage(window=w, client_type=d.intern_atom('WM_PROTOCOLS'),
+            data=(32, [d.intern_atom('WM_DELETE_WINDOW'), X.CurrentTime, 0, 0, 0]))
+        w.send_event(ev, event_mask=X.NoEventMask)
+        d.flush()
+        """;
+
+    /// <summary>A click on the window's close button, as a window manager sends it; the tool's result.</summary>
+    public Tool.Result CloseByButton()
+    {
+        // Debian's python3-xlib belongs to the system Python, which another Python on PATH may hide.
+        var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
+        return Tool.Run(python, ["-c", CloseScript, WindowId], Display.Name);
+    }
+
     /// <summary>Past the splash: the main menu's first frame is on screen, and its buttons have settled.</summary>
     public void WaitForMenu()
     {

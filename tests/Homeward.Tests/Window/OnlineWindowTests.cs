@@ -93,18 +93,6 @@ public sealed class OnlineWindowTests
         }
     }
 
-    // What the close button does: the window manager's delete request, which xdotool cannot send.
-    private const string CloseScript = """
-        import sys
-        from Xlib import display, X, protocol
-        d = display.Display()
-        w = d.create_resource_object('window', int(sys.argv[1]))
-        ev = protocol.event.ClientMessage(window=w, client_type=d.intern_atom('WM_PROTOCOLS'),
-            data=(32, [d.intern_atom('WM_DELETE_WINDOW'), X.CurrentTime, 0, 0, 0]))
-        w.send_event(ev, event_mask=X.NoEventMask)
-        d.flush()
-        """;
-
     [SkippableFact]
     public async Task A_seat_whose_window_was_closed_starts_again_and_is_back_in_its_match_from_the_main_menu_while_the_other_window_showed_it_away()
     {
@@ -148,8 +136,7 @@ public sealed class OnlineWindowTests
             var kept = Path.Combine(benRecords, Homeward.OnlinePlay.KeptSeat.FileName);
             Assert.True(File.Exists(kept), first.Output);
             var secret = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(kept)).RootElement.GetProperty("secret").GetString()!;
-            var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
-            var closed = Tool.Run(python, ["-c", CloseScript, first.WindowId], benDisplay.Name);
+            var closed = first.CloseByButton();
             Assert.True(closed.ExitCode == 0, closed.Output);
             Assert.True(first.WaitForExit(15), "the close button did not close Ben's game");
             Assert.True(File.Exists(kept), "closing the window gave the seat up:\n" + first.Output);
