@@ -119,6 +119,21 @@ public sealed record RoomView
     [Id(10)] public int Dice { get; set; }
     /// <summary>When the server made this view, by its own clock: how long a seat has been away is <c>At - AwaySince</c>.</summary>
     [Id(11)] public DateTimeOffset At { get; set; }
+    /// <summary>The tokens the roll in <see cref="Dice"/> offers (0 = red I .. 15 = yellow IV) while a choice is due; empty otherwise.</summary>
+    [Id(12)] public int[] Offers { get; set; } = [];
+    /// <summary>Once the room is over, one entry per colour in play, first place first; empty before.</summary>
+    [Id(13)] public Standing[] Standings { get; set; } = [];
+}
+
+/// <summary>A colour's place in a finished match (1 for the first home) and who played it, as the room's seats name it.</summary>
+[GenerateSerializer, Immutable]
+public sealed record Standing
+{
+    [Id(0)] public int Place { get; set; }
+    [Id(1)] public string Colour { get; set; } = "";
+    /// <summary>"person", "easy", "normal" or "hard".</summary>
+    [Id(2)] public string Plays { get; set; } = "person";
+    [Id(3)] public string Name { get; set; } = "";
 }
 
 /// <summary>What every reply has: whether the call was refused and why, in words a player can read.</summary>

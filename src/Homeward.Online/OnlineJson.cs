@@ -11,6 +11,7 @@ namespace Homeward.Online;
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
 [JsonSerializable(typeof(RoomEvent))]
 [JsonSerializable(typeof(RoomView))]
+[JsonSerializable(typeof(Standing))]
 [JsonSerializable(typeof(Reply))]
 [JsonSerializable(typeof(SeatReply))]
 [JsonSerializable(typeof(EventsReply))]

@@ -191,7 +191,9 @@ public static class HomewardServer
         // Live: the process answers. Ready: its silo is in the cluster and, in a cluster, Redis answers.
         app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
-        app.MapGet("/", () => Results.Text("Homeward server. Players connect to " + OnlineProtocol.HubPath + "; health at /health, readiness at /ready.\n"));
+        // The rules the rooms play, as data (docs/online-protocol.md, "The rules").
+        app.MapGet("/rules", () => Results.Text(RulesDocument.Text, "application/json"));
+        app.MapGet("/", () => Results.Text("Homeward server. Players connect to " + OnlineProtocol.HubPath + "; the rules at /rules; health at /health, readiness at /ready.\n"));
         return app;
     }
 

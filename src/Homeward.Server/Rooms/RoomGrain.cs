@@ -375,6 +375,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         var seq = S.Events.Count;
         waited = 0;
         await Tell(OnlineProtocol.Pushes.Event, ToWire(seq, e));
+        await ShowOffers(e);
         metrics.EventAccepted(e.Kind, byComputer, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         if (S.Phase == RoomPhase.Over)
         {
@@ -516,6 +517,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     private void Restore()
     {
         position = Replay(S);
+        standings = null;
         var now = time.GetUtcNow();
         for (var i = 0; i < 4; i++) shownByComputer[i] = ByComputer(i, now);
     }
@@ -748,6 +750,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             Turn = playing ? Colours.Word(position.Turn) : null,
             Dice = playing ? position.Dice : 0,
             At = now,
+            Offers = Offers(),
+            Standings = Standings(),
         };
     }
 
