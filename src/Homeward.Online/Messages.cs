@@ -185,7 +185,8 @@ public sealed record RecordReply : Answer
 [GenerateSerializer, Immutable]
 public sealed record CreateRoomRequest
 {
-    [Id(0)] public int Version { get; set; } = OnlineProtocol.Version;
+    /// <summary><see cref="OnlineProtocol.Version"/>; a message without it is refused like one of another version.</summary>
+    [Id(0)] public int? Version { get; set; }
     [Id(1)] public string Name { get; set; } = "";
 }
 
@@ -193,7 +194,8 @@ public sealed record CreateRoomRequest
 [GenerateSerializer, Immutable]
 public sealed record ClaimSeatRequest
 {
-    [Id(0)] public int Version { get; set; } = OnlineProtocol.Version;
+    /// <summary><see cref="OnlineProtocol.Version"/>; a message without it is refused like one of another version.</summary>
+    [Id(0)] public int? Version { get; set; }
     [Id(1)] public string Code { get; set; } = "";
     [Id(2)] public string Name { get; set; } = "";
     [Id(3)] public string? Colour { get; set; }
@@ -203,7 +205,8 @@ public sealed record ClaimSeatRequest
 [GenerateSerializer, Immutable]
 public sealed record RejoinRequest
 {
-    [Id(0)] public int Version { get; set; } = OnlineProtocol.Version;
+    /// <summary><see cref="OnlineProtocol.Version"/>; a message without it is refused like one of another version.</summary>
+    [Id(0)] public int? Version { get; set; }
     [Id(1)] public string Code { get; set; } = "";
     [Id(2)] public string Colour { get; set; } = "";
     [Id(3)] public string Secret { get; set; } = "";

@@ -163,19 +163,19 @@ public sealed class OnlineClient : IAsyncDisposable
 
     /// <summary>Makes a room and takes its first seat, as its host.</summary>
     public async Task<SeatReply> CreateRoomAsync(string name, CancellationToken cancellationToken = default) =>
-        Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.CreateRoom, new CreateRoomRequest { Name = name }, cancellationToken).ConfigureAwait(false));
+        Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.CreateRoom, new CreateRoomRequest { Version = OnlineProtocol.Version, Name = name }, cancellationToken).ConfigureAwait(false));
 
     /// <summary>Takes a seat in a room's lobby: the named colour, or the first free one when null.</summary>
     public async Task<SeatReply> ClaimSeatAsync(string code, string name, string? colour = null, CancellationToken cancellationToken = default) =>
         Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.ClaimSeat,
-            new ClaimSeatRequest { Code = code, Name = name, Colour = colour }, cancellationToken).ConfigureAwait(false));
+            new ClaimSeatRequest { Version = OnlineProtocol.Version, Code = code, Name = name, Colour = colour }, cancellationToken).ConfigureAwait(false));
 
     /// <summary>Takes back a held seat on this connection and catches up. Connects first when the connection is down.</summary>
     public async Task<SeatReply> RejoinAsync(CancellationToken cancellationToken = default)
     {
         if (Code is null || Colour is null || Secret is null) throw new InvalidOperationException("This client holds no seat to rejoin.");
         if (connection.State == HubConnectionState.Disconnected) await connection.StartAsync(cancellationToken).ConfigureAwait(false);
-        var request = new RejoinRequest { Code = Code, Colour = Colour, Secret = Secret, After = LastSeq };
+        var request = new RejoinRequest { Version = OnlineProtocol.Version, Code = Code, Colour = Colour, Secret = Secret, After = LastSeq };
         return Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.Rejoin, request, cancellationToken).ConfigureAwait(false));
     }
 

@@ -65,6 +65,97 @@ public sealed partial class ProtocolDocumentTests(ServerFixture fixture)
     [GeneratedRegex(@"The \*\*star squares\*\* are\s+\*\*([\d, and]+)\*\*")]
     private static partial Regex StarsLine();
 
+    // Each call's arguments, as JSON, and the member its method's reply has that others' do not.
+    public static TheoryData<string, string, string> IllFitting => new()
+    {
+        { "Roll", "[5]", "seq" },
+        { "Roll", "[\"roll\"]", "seq" },
+        { "Roll", "[[1, 2]]", "seq" },
+        { "Roll", "[{\"code\":\"ABCDEF\",\"at\":\"first\"}]", "seq" },
+        { "Roll", "[{\"code\":\"ABCDEF\"}, {\"code\":\"ABCDEF\"}]", "seq" },
+        { "Choose", "[]", "seq" },
+        { "Choose", "[{\"code\":\"ABCDEF\",\"token\":1.5}]", "seq" },
+        { "Configure", "[{\"code\":\"ABCDEF\",\"seats\":\"person\"}]", "seq" },
+        { "Start", "[true]", "seq" },
+        { "Leave", "[{\"colour\":7}]", "seq" },
+        { "CreateRoom", "[{\"version\":\"1\",\"name\":\"Ada\"}]", "secret" },
+        { "ClaimSeat", "[{\"version\":1,\"code\":[\"ABCDEF\"]}]", "secret" },
+        { "Rejoin", "[\"K7QW2M\", \"RED\"]", "secret" },
+        { "createroom", "[42]", "secret" },
+        { "EventsSince", "[{\"code\":\"ABCDEF\",\"after\":\"all\"}]", "events" },
+        { "Record", "[1]", "record" },
+    };
+
+    [Theory]
+    [MemberData(nameof(IllFitting))]
+    public async Task A_call_whose_arguments_do_not_fit_gets_its_methods_reply_refused_as_a_bad_request(string method, string arguments, string member)
+    {
+        await using var connection = new HubConnectionBuilder().WithUrl(new Uri(fixture.Address, "/rooms")).Build();
+        await connection.StartAsync();
+        var args = JsonSerializer.Deserialize<JsonElement[]>(arguments)!.Cast<object?>().ToArray();
+        var reply = (JsonElement)(await connection.InvokeCoreAsync(method, typeof(JsonElement), args))!;
+        Assert.Equal("badRequest", reply.GetProperty("error").GetString());
+        Assert.False(reply.GetProperty("ok").GetBoolean());
+        Assert.True(reply.TryGetProperty(member, out _), $"{method}'s reply has no {member}: {reply}");
+        Assert.NotEmpty(reply.GetProperty("message").GetString()!);
+
+        // A method the hub does not have has no reply to give: that stays an error.
+        await Assert.ThrowsAsync<HubException>(() => connection.InvokeCoreAsync("Fly", typeof(JsonElement), args));
+    }
+
+    [Fact]
+    public async Task A_join_without_a_version_is_refused_like_one_of_another_version()
+    {
+        await using var connection = new HubConnectionBuilder().WithUrl(new Uri(fixture.Address, "/rooms")).Build();
+        await connection.StartAsync();
+        var made = await connection.InvokeAsync<JsonElement>("CreateRoom", new { version = 1, name = "Ada" });
+        Assert.True(made.GetProperty("ok").GetBoolean());
+        var code = made.GetProperty("code").GetString();
+        (string Method, object Request)[] calls =
+        [
+            ("CreateRoom", new { name = "Ada" }),
+            ("CreateRoom", new { version = (int?)null, name = "Ada" }),
+            ("CreateRoom", new { version = 2, name = "Ada" }),
+            ("ClaimSeat", new { code, name = "Grace" }),
+            ("Rejoin", new { code, colour = "RED", secret = made.GetProperty("secret").GetString(), after = 0 }),
+        ];
+        foreach (var (method, request) in calls)
+        {
+            var reply = await connection.InvokeAsync<JsonElement>(method, request);
+            Assert.Equal("unsupportedVersion", reply.GetProperty("error").GetString());
+        }
+    }
+
+    [Fact]
+    public async Task Calls_that_do_not_fit_count_as_offences_and_close_their_connection()
+    {
+        await using var server = await HomewardServer.StartAsync("http://127.0.0.1:0", o =>
+        {
+            o.OffenceLimit = 5;
+            o.ConnectionsPerSecond = 0;
+        }, logging => logging.ClearProviders());
+        await using var connection = new HubConnectionBuilder().WithUrl(new Uri(server.Address, "/rooms")).Build();
+        var closed = new TaskCompletionSource();
+        connection.Closed += _ =>
+        {
+            closed.TrySetResult();
+            return Task.CompletedTask;
+        };
+        await connection.StartAsync();
+        for (var i = 0; i < 20 && connection.State == HubConnectionState.Connected; i++)
+        {
+            try
+            {
+                await connection.InvokeCoreAsync("Roll", typeof(JsonElement), [5]);
+            }
+            catch (Exception e) when (e is TaskCanceledException or InvalidOperationException or HubException)
+            {
+                break;
+            }
+        }
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     [Fact]
     public async Task The_size_cap_counts_the_json_and_its_separator()
     {

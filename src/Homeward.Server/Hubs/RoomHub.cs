@@ -163,9 +163,26 @@ public sealed partial class RoomHub(
     public Task<RecordReply> Record(RoomRequest request) =>
         Check<RecordReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Record(Context.ConnectionId));
 
-    /// <summary>A call that named no method of this hub or did not fit its method (see <see cref="ScreenedProtocol"/>): an error for the caller.</summary>
-    public void Malformed(string target) =>
-        throw new HubException($"'{PlayerNames.Clean(target)}' is no method of this hub, or the message does not fit it.");
+    /// <summary>
+    /// A call SignalR could not bind (see <see cref="ScreenedProtocol"/>). One whose arguments do not
+    /// fit a method of this hub (another shape, too many or too few) gets that method's reply,
+    /// refused <c>badRequest</c> as a call without a message is, so a client meets one kind of
+    /// refusal; one naming no method has no reply to give and is an error.
+    /// </summary>
+    public object Malformed(string target)
+    {
+        if (!replies.TryGetValue(target ?? "", out var type)) throw new HubException($"'{PlayerNames.Clean(target ?? "")}' is no method of this hub.");
+        var answer = (Answer)Activator.CreateInstance(type)!;
+        if (Context.Items[BudgetKey] is CallBudget budget && !budget.TryTake())
+            return Refused(answer, Refusal.RateLimited, "Too many presses at once; wait a moment.");
+        return Refused(answer, Refusal.BadRequest, "The message does not fit the method: it takes one object, as the protocol describes.");
+    }
+
+    /// <summary>Each hub method's reply type, by name in any case, as SignalR matches names.</summary>
+    private static readonly Dictionary<string, Type> replies = typeof(RoomHub).GetMethods()
+        .Where(m => m.DeclaringType == typeof(RoomHub) && m.ReturnType.IsGenericType && m.ReturnType.GetGenericTypeDefinition() == typeof(Task<>)
+            && m.ReturnType.GetGenericArguments()[0].IsSubclassOf(typeof(Answer)))
+        .ToDictionary(m => m.Name, m => m.ReturnType.GetGenericArguments()[0], StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The refusal a call earns before any room hears of it (too many calls, no message, a code or version that cannot be), or null.</summary>
     private Task<T>? Check<T>(object? request, string? code) where T : Answer, new() =>
@@ -176,6 +193,8 @@ public sealed partial class RoomHub(
         if (Context.Items[BudgetKey] is CallBudget budget && !budget.TryTake())
             return Refused<T>(Refusal.RateLimited, "Too many presses at once; wait a moment.");
         if (request is null) return Refused<T>(Refusal.BadRequest, "The call carried no message.");
+        if (version is null)
+            return Refused<T>(Refusal.UnsupportedVersion, $"The message names no version; this server speaks version {OnlineProtocol.Version} of the protocol.");
         if (version != OnlineProtocol.Version)
             return Refused<T>(Refusal.UnsupportedVersion, $"This server speaks version {OnlineProtocol.Version} of the protocol, not {version}.");
         if (code is not null && !OnlineProtocol.IsCode(code)) return Refused<T>(Refusal.NoSuchRoom, "There is no room with that code.");
@@ -186,11 +205,15 @@ public sealed partial class RoomHub(
     private T NameRefused<T>() where T : Answer, new() =>
         Refused<T>(Refusal.BadRequest, $"That name is too long to show: keep it to {OnlineProtocol.MaxNameLength} characters, without stacks of marks on them.");
 
-    private T Refused<T>(Refusal why, string message) where T : Answer, new()
+    private T Refused<T>(Refusal why, string message) where T : Answer, new() => Refused(new T(), why, message);
+
+    private T Refused<T>(T answer, Refusal why, string message) where T : Answer
     {
         metrics.Refused(why);
         LogRefused(Context.ConnectionId, why);
-        return new T { Error = why, Message = message };
+        answer.Error = why;
+        answer.Message = message;
+        return answer;
     }
 
     /// <summary>The room's answer, or a refusal the player can read when the room could not answer at all (its storage failed, it timed out).</summary>

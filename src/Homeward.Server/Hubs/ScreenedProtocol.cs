@@ -10,7 +10,8 @@ namespace Homeward.Server.Hubs;
 /// The JSON hub protocol, except that a call SignalR cannot bind (a method the hub does not have,
 /// arguments of the wrong shape) goes to <see cref="RoomHub.Malformed"/> instead of being
 /// answered inside SignalR, so that it passes the hub's filters and counts as an offence like any
-/// refused call. The caller still gets an error, as before.
+/// refused call. Arguments that do not fit are answered with the method's own reply, refused
+/// <c>badRequest</c>; a method the hub does not have is still an error.
 /// </summary>
 public sealed class ScreenedProtocol(IHubProtocol inner) : IHubProtocol
 {
