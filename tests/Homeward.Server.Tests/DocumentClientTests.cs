@@ -60,6 +60,11 @@ public sealed class DocumentClientTests(ServerFixture fixture, ITestOutputHelper
                 Assert.Equal(mine, theirs);
                 Assert.Equal(players, theirs.Length);
             }
+            // Beside the client, not in it: the game's own reading of the room's record has the same winner.
+            var record = await host.Call("Record", new { code = host.Code });
+            var kept = Homeward.Records.RecordFile.Decode(System.Text.Encoding.UTF8.GetBytes(record.GetProperty("record").GetString()!), out var problem, out _);
+            Assert.True(kept is not null, problem);
+            Assert.Equal(host.Match.Standings()[0], Homeward.Match.Colours.Word(Homeward.Records.MatchStatistics.Winner(kept!)!.Value));
             output.WriteLine($"{players} players: {clients[0].Match.Seq} events, {clients.Sum(c => c.Checked)} checked by {people} clients, " +
                 $"{clients.Sum(c => c.Presses)} presses, {clients.Sum(c => c.OffersSeen)} offers read from the view, 0 refused");
         }

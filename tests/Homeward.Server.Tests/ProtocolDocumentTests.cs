@@ -127,6 +127,23 @@ public sealed partial class ProtocolDocumentTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task Events_after_the_last_one_are_none_and_the_call_is_accepted()
+    {
+        await using var connection = new HubConnectionBuilder().WithUrl(new Uri(fixture.Address, "/rooms")).Build();
+        await connection.StartAsync();
+        var made = await connection.InvokeAsync<JsonElement>("CreateRoom", new { version = 1, name = "Ada" });
+        var code = made.GetProperty("code").GetString();
+        foreach (var after in new[] { 0, 1, 10_000, int.MaxValue })
+        {
+            var reply = await connection.InvokeAsync<JsonElement>("EventsSince", new { code, after });
+            Assert.True(reply.GetProperty("ok").GetBoolean());
+            Assert.Empty(reply.GetProperty("events").EnumerateArray());
+            Assert.Equal(0, reply.GetProperty("room").GetProperty("seq").GetInt32());
+        }
+        Assert.Equal("badRequest", (await connection.InvokeAsync<JsonElement>("EventsSince", new { code, after = -1 })).GetProperty("error").GetString());
+    }
+
+    [Fact]
     public async Task Calls_that_do_not_fit_count_as_offences_and_close_their_connection()
     {
         await using var server = await HomewardServer.StartAsync("http://127.0.0.1:0", o =>
