@@ -119,6 +119,12 @@ public sealed record RoomView
     [Id(10)] public int Dice { get; set; }
     /// <summary>When the server made this view, by its own clock: how long a seat has been away is <c>At - AwaySince</c>.</summary>
     [Id(11)] public DateTimeOffset At { get; set; }
+    /// <summary>The lower-case hex of SHA-256 of the room's secret dice seed, from the room's first view on; null for a room without one (made by an older server).</summary>
+    [Id(14)] public string? Commitment { get; set; }
+    /// <summary>The dice seed (64 lower-case hex characters) once the room is over, so that anyone can check every roll; null until then.</summary>
+    [Id(15)] public string? Seed { get; set; }
+    /// <summary>Each seat's contribution to the dice, in token order (64 lower-case hex characters), null where the seat made none.</summary>
+    [Id(16)] public string?[] Contributions { get; set; } = [null, null, null, null];
 }
 
 /// <summary>What every reply has: whether the call was refused and why, in words a player can read.</summary>
@@ -237,6 +243,19 @@ public sealed record PressRequest
     [Id(4)] public int Token { get; set; } = -1;
 
     public override string ToString() => $"PressRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), At = {At}, Token = {Token} }}";
+}
+
+/// <summary>The seat's own random share of the dice, sent once in the lobby after it has seen the room's commitment.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ContributeRequest
+{
+    [Id(0)] public string Code { get; set; } = "";
+    [Id(1)] public string Colour { get; set; } = "";
+    [Id(2)] public string Secret { get; set; } = "";
+    /// <summary>32 random bytes as 64 lower-case hex characters.</summary>
+    [Id(3)] public string Contribution { get; set; } = "";
+
+    public override string ToString() => $"ContributeRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Contribution = {Contribution} }}";
 }
 
 /// <summary>The events after <see cref="After"/>, for a connection that holds a seat in the room.</summary>

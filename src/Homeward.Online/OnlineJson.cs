@@ -21,6 +21,7 @@ namespace Homeward.Online;
 [JsonSerializable(typeof(SeatRequest))]
 [JsonSerializable(typeof(ConfigureRequest))]
 [JsonSerializable(typeof(PressRequest))]
+[JsonSerializable(typeof(ContributeRequest))]
 [JsonSerializable(typeof(CatchUpRequest))]
 [JsonSerializable(typeof(RoomRequest))]
 public sealed partial class OnlineJson : JsonSerializerContext;
