@@ -289,7 +289,10 @@ public sealed class StatisticsPage : Behaviour
             if (k < expected.Count)
                 expected[k].Position = new Vector3(expected[k].Position.X, baselines[k * 6] - (float)(s.Expected * barHeight / most), 0);
         }
-        seed.Text = record.Seed != 0
+        // An online room's dice came from its commitment, not from this computer's seed or clock.
+        seed.Text = record.Commitment != null
+            ? Runtime.Texts.Format("records.online_dice", ("events", Number(record.Events.Length)))
+            : record.Seed != 0
             ? Runtime.Texts.Format("records.seeded", ("seed", record.Seed.ToString(CultureInfo.InvariantCulture)), ("events", Number(record.Events.Length)))
             : Runtime.Texts.Format("records.unseeded", ("events", Number(record.Events.Length)));
         if (dice == null) return;

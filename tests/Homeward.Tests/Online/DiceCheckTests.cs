@@ -85,6 +85,7 @@ public sealed class DiceCheckTests(OnlineServerFixture fixture) : IClassFixture<
             using var watch = new RecordedTable(2, 7, read);
             Assert.True(watch.Keeper.Watching);
             Assert.Equal(line, DiceLine(watch.Host));
+            Assert.Equal($"{read!.Events.Length} events · an online room's dice", watch.Host.Find("Stats Seed")!.GetComponent<Label>()!.Text);
             var label = watch.Host.Find("Stats Dice")!.GetComponent<Label>()!;
             Assert.Equal(failed, label.Bold);
             Assert.Equal(failed ? new Rgba(0xC6, 0x28, 0x28) : new Rgba(0x2E, 0x6B, 0x3A), label.Color);
