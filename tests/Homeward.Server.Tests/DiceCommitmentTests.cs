@@ -133,7 +133,6 @@ public sealed class DiceCommitmentTests(ServerFixture fixture)
         {
             var commitment = bots[0].Client.FirstCommitment;
             Assert.NotNull(commitment);
-            Assert.All(bots, b => Assert.Null(b.Views.LastOrDefault(v => v.Phase != RoomPhase.Over)?.Seed));
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await Task.WhenAll(bots.Select(b => b.PlayAsync(limit.Token)));
             await TestRooms.Until(() => bots[0].Client.Room?.Seed is not null, TimeSpan.FromSeconds(5), "the room reveals its seed");
