@@ -123,6 +123,12 @@ public sealed record RoomView
     [Id(12)] public int[] Offers { get; set; } = [];
     /// <summary>Once the room is over, one entry per colour in play, first place first; empty before.</summary>
     [Id(13)] public Standing[] Standings { get; set; } = [];
+    /// <summary>The lower-case hex of SHA-256 of the room's secret dice seed, from the room's first view on; null for a room without one (made by an older server).</summary>
+    [Id(14)] public string? Commitment { get; set; }
+    /// <summary>The dice seed (64 lower-case hex characters) once the room is over, so that anyone can check every roll; null until then.</summary>
+    [Id(15)] public string? Seed { get; set; }
+    /// <summary>Each seat's contribution to the dice, in token order (64 lower-case hex characters), null where the seat made none.</summary>
+    [Id(16)] public string?[] Contributions { get; set; } = [null, null, null, null];
 }
 
 /// <summary>A colour's place in a finished match (1 for the first home) and who played it, as the room's seats name it.</summary>
@@ -255,6 +261,19 @@ public sealed record PressRequest
     [Id(4)] public int Token { get; set; } = -1;
 
     public override string ToString() => $"PressRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), At = {At}, Token = {Token} }}";
+}
+
+/// <summary>The seat's own random share of the dice, sent once in the lobby after it has seen the room's commitment.</summary>
+[GenerateSerializer, Immutable]
+public sealed record ContributeRequest
+{
+    [Id(0)] public string Code { get; set; } = "";
+    [Id(1)] public string Colour { get; set; } = "";
+    [Id(2)] public string Secret { get; set; } = "";
+    /// <summary>32 random bytes as 64 lower-case hex characters.</summary>
+    [Id(3)] public string Contribution { get; set; } = "";
+
+    public override string ToString() => $"ContributeRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Contribution = {Contribution} }}";
 }
 
 /// <summary>The events after <see cref="After"/>, for a connection that holds a seat in the room.</summary>

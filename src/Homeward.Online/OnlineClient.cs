@@ -161,14 +161,39 @@ public sealed class OnlineClient : IAsyncDisposable
 
     public Task ConnectAsync(CancellationToken cancellationToken = default) => connection.StartAsync(cancellationToken);
 
-    /// <summary>Makes a room and takes its first seat, as its host.</summary>
+    /// <summary>Makes a room and takes its first seat, as its host; then adds this seat's share of the dice.</summary>
     public async Task<SeatReply> CreateRoomAsync(string name, CancellationToken cancellationToken = default) =>
-        Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.CreateRoom, new CreateRoomRequest { Version = OnlineProtocol.Version, Name = name }, cancellationToken).ConfigureAwait(false));
+        await ContributeAsync(Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.CreateRoom,
+            new CreateRoomRequest { Version = OnlineProtocol.Version, Name = name }, cancellationToken).ConfigureAwait(false)), cancellationToken).ConfigureAwait(false);
 
-    /// <summary>Takes a seat in a room's lobby: the named colour, or the first free one when null.</summary>
+    /// <summary>Takes a seat in a room's lobby: the named colour, or the first free one when null; then adds this seat's share of the dice.</summary>
     public async Task<SeatReply> ClaimSeatAsync(string code, string name, string? colour = null, CancellationToken cancellationToken = default) =>
-        Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.ClaimSeat,
-            new ClaimSeatRequest { Version = OnlineProtocol.Version, Code = code, Name = name, Colour = colour }, cancellationToken).ConfigureAwait(false));
+        await ContributeAsync(Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.ClaimSeat,
+            new ClaimSeatRequest { Version = OnlineProtocol.Version, Code = code, Name = name, Colour = colour }, cancellationToken).ConfigureAwait(false)), cancellationToken).ConfigureAwait(false);
+
+    /// <summary>
+    /// The dice commitment of the room as this client first saw it. The game checks the revealed
+    /// seed against this one, not a later view's, so a server cannot change it on the way.
+    /// </summary>
+    public string? FirstCommitment { get; private set; }
+
+    /// <summary>This seat's share of the dice, once the room took it; null when it made none.</summary>
+    public string? Contribution { get; private set; }
+
+    /// <summary>
+    /// A seat just taken in a room that shows a dice commitment: a random share of the dice goes
+    /// to the room at once, so that the seed, fixed before, cannot have been picked to suit it.
+    /// The seat stands whether or not the room takes it (the match may have started meanwhile).
+    /// </summary>
+    private async Task<SeatReply> ContributeAsync(SeatReply seat, CancellationToken cancellationToken)
+    {
+        if (!seat.Ok || seat.Room is not { Phase: RoomPhase.Lobby, Commitment: not null }) return seat;
+        var share = DiceCommitment.NewContribution();
+        var reply = await connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Contribute,
+            new ContributeRequest { Code = seat.Code, Colour = seat.Colour, Secret = seat.Secret, Contribution = share }, cancellationToken).ConfigureAwait(false);
+        if (reply.Ok) Contribution = share;
+        return seat;
+    }
 
     /// <summary>Takes back a held seat on this connection and catches up. Connects first when the connection is down.</summary>
     public async Task<SeatReply> RejoinAsync(CancellationToken cancellationToken = default)
@@ -283,6 +308,8 @@ public sealed class OnlineClient : IAsyncDisposable
         object[] waiting;
         lock (gate)
         {
+            // Another room's dice are not this one's.
+            if (Code != reply.Code) (FirstCommitment, Contribution) = (null, null);
             Code = reply.Code;
             Colour = reply.Colour;
             Secret = reply.Secret;
@@ -322,6 +349,7 @@ public sealed class OnlineClient : IAsyncDisposable
             // The newest revision wins, whichever way it came: an answer can be older than a push that overtook it.
             if (view.Code != Code || room is not null && (current ? view.Revision < room.Revision : view.Revision <= room.Revision)) return;
             room = view;
+            FirstCommitment ??= view.Commitment;
             news.Enqueue(() => RoomChanged?.Invoke(view));
         }
         Deliver();

@@ -22,6 +22,7 @@ namespace Homeward.Online;
 [JsonSerializable(typeof(SeatRequest))]
 [JsonSerializable(typeof(ConfigureRequest))]
 [JsonSerializable(typeof(PressRequest))]
+[JsonSerializable(typeof(ContributeRequest))]
 [JsonSerializable(typeof(CatchUpRequest))]
 [JsonSerializable(typeof(RoomRequest))]
 public sealed partial class OnlineJson : JsonSerializerContext;

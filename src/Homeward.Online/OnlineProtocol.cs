@@ -43,6 +43,7 @@ public static class OnlineProtocol
         public const string Rejoin = "Rejoin";
         public const string Configure = "Configure";
         public const string Start = "Start";
+        public const string Contribute = "Contribute";
         public const string Roll = "Roll";
         public const string Choose = "Choose";
         public const string Leave = "Leave";

@@ -74,7 +74,11 @@ public sealed class TranslationLayoutTests
             _ when PadHints.Texts.Any(h => h.Object == name && h.Pad != null && t.Has(h.Pad)) => [t[PadHints.Texts.First(h => h.Object == name).Pad!]],
             _ when name.EndsWith(" Panel Slot Caption", StringComparison.Ordinal) => [t["match.last_roll"], t["match.finished_caption"]],
             // The longest a seed and a long match's count of events can be.
-            "Stats Seed" => [t.Format("records.seeded", ("seed", $"{int.MaxValue}"), ("events", "9999")), t.Format("records.unseeded", ("events", "9999"))],
+            "Stats Seed" => [t.Format("records.seeded", ("seed", $"{int.MaxValue}"), ("events", "9999")), t.Format("records.unseeded", ("events", "9999")),
+                t.Format("records.online_dice", ("events", "9999"))],
+            // The longest a long match's dice check can say.
+            "Stats Dice" => [t.Format("records.dice_checked", ("rolls", "9999")), t.Format("records.dice_roll_differs", ("roll", "9999"), ("was", "6"), ("gives", "6")),
+                t["records.dice_seed_differs"], t["records.dice_share_missing"], t["records.dice_no_seed"]],
             _ when name.StartsWith("Stats Head ", StringComparison.Ordinal) => colours.Select(c => t[$"colour.{c}.caps"]),
             _ when name.StartsWith("Stats Figure ", StringComparison.Ordinal) => ["999"],
             "LinkNoticeAddress" => [.. LinkedAddresses.Select(LinkNotice.Address)],

@@ -126,8 +126,10 @@ internal static class RecordParts
         dialog.Add(new Node("Stats Fair Caption").Position(labelX, top + 130 + Figures * 34 + 64).Says(Text.Key("records.line_a_fair_die", 16, "#8A8F99").Left()));
         for (var k = 0; k < Columns; k++) dialog.Add(Column(k, new Vector2(c.X - 108 + k * 128, top)));
         return dialog.Add(
-            // The seed line stands between the faces and Back, clear of both, and no wider than the panel.
-            new Node("Stats Seed").Position(c.X, top + 446).Says(new Text("", 16, "#5B6474").Within(640)),
+            // The seed line stands between the faces and Back, clear of both, and no wider than the panel;
+            // an online match's dice check has the line under it (hidden for a match played here).
+            new Node("Stats Seed").Position(c.X, top + 436).Says(new Text("", 16, "#5B6474").Within(640)),
+            new Node("Stats Dice").Position(c.X, top + 460).Hidden().Says(new Text("", 16, "#2E6B3A").Within(660)),
             Parts.Button("Stats Back", new(c.X, top + 500), new(190, 44), ButtonStyle.Secondary,
                 Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape", "Backspace").Calls(Stats, "HideStatistics")),
             // Beside Back rather than under it: the page's foot is the seed line's.
@@ -161,7 +163,7 @@ internal static class RecordParts
             .Add("figures", Json.Texts(slots.SelectMany(k => Enumerable.Range(1, Figures).Select(r => $"Stats Figure {k}.{r}"))))
             .Add("bars", Json.Texts(slots.SelectMany(k => Enumerable.Range(1, 6).Select(f => $"Stats Bar {k}.{f}"))))
             .Add("expected", Json.Texts(slots.Select(k => $"Stats Fair {k}")))
-            .Add("seed", "Stats Seed")
+            .Add("seed", "Stats Seed").Add("dice", "Stats Dice")
             .Add("barHeight", BarHeight);
     }
 

@@ -89,7 +89,40 @@ public sealed class MatchKeeper : Behaviour
     public bool Replaying => replay != null;
 
     /// <summary>The record of this match so far (while a kept match is brought back: the whole kept record).</summary>
-    public MatchRecord Record => replay ?? header with { Events = [.. events] };
+    public MatchRecord Record
+    {
+        get
+        {
+            SeeSeed();
+            return replay ?? header with { Events = [.. events] };
+        }
+    }
+
+    // Online: the room's client, and whether the finished match still waits for the room's seed to be kept.
+    private OnlineClient? roomClient;
+    private bool keepDue;
+    private double keepWaited;
+
+    /// <summary>How long a finished online match waits for the room to reveal its seed before it is kept without it.</summary>
+    public const double SeedWait = 10;
+
+    /// <summary>This game's share of the online room's dice, when the room took one; null otherwise.</summary>
+    public string? OwnContribution { get; private set; }
+
+    /// <summary>
+    /// The check of this match's dice against the room's commitment, once the room has revealed
+    /// its seed (or a finished match waited for it in vain); null for a match played here, and
+    /// while an online one waits for its seed. A watched record is checked by what it holds.
+    /// </summary>
+    public DiceCheck? Dice
+    {
+        get
+        {
+            var record = Record;
+            if (record.Commitment is null || record.DiceSeed is null && Online && (keepDue || !finished)) return null;
+            return DiceCheck.Of(record, OwnContribution);
+        }
+    }
 
     protected override void Start()
     {
@@ -106,7 +139,9 @@ public sealed class MatchKeeper : Behaviour
         {
             Pending = null;
             Online = true;
-            header = Header(room);
+            roomClient = OnlineSession.Client;
+            OwnContribution = roomClient!.Contribution;
+            header = Header(room, roomClient.FirstCommitment);
             return;
         }
         if (Pending is { } kept && kept.Record.Players == MainMenuScript.howManyPlayers)
@@ -142,6 +177,8 @@ public sealed class MatchKeeper : Behaviour
     {
         if (next == Owner.Scene) return;
         runtime!.SceneLoaded -= Left;
+        // Gone before the room showed its seed: the finished match is kept all the same.
+        if (keepDue) KeepFinished();
         writer?.Dispose();
         writer = null;
     }
@@ -178,6 +215,12 @@ public sealed class MatchKeeper : Behaviour
 
     protected override void Update(double deltaTime)
     {
+        if (keepDue)
+        {
+            keepWaited += deltaTime;
+            SeeSeed();
+            if (header.DiceSeed is not null || keepWaited >= SeedWait || header.Commitment is null) KeepFinished();
+        }
         if (noteDue && note != null)
         {
             noteDue = false;
@@ -220,7 +263,8 @@ public sealed class MatchKeeper : Behaviour
         if (Colours.Parse(game.playerTurn) == null)
         {
             finished = true;
-            if (Online) KeepFinished();
+            // The room shows its seed once it is over, a moment after its last event: kept with it.
+            if (Online) keepDue = true;
             if (writer == null) return;
             // Filed while still held, so that no other window offers it on its way to finished/.
             writer.Settle();
@@ -408,6 +452,8 @@ public sealed class MatchKeeper : Behaviour
     /// <summary>A finished online match joins the finished ones, to be watched again; it was never among those in progress.</summary>
     private void KeepFinished()
     {
+        keepDue = false;
+        if (Dice is { } dice) runtime!.Log.Write(dice.ToString());
         if (Shelf?.Begin(header) is not { } done) return;
         foreach (var e in events) done.Append(e);
         done.Settle();
@@ -420,14 +466,26 @@ public sealed class MatchKeeper : Behaviour
         done.Dispose();
     }
 
-    /// <summary>The room's header, as the server writes it, so both records read the same.</summary>
-    private static MatchRecord Header(RoomView room) => new()
+    /// <summary>
+    /// The room's header, as the server writes it, so both records read the same; its dice
+    /// commitment is the first this game was shown, which the revealed seed must match.
+    /// </summary>
+    private static MatchRecord Header(RoomView room, string? firstCommitment) => new()
     {
         GameVersion = room.GameVersion,
         Players = room.Players,
         Seats = [.. room.Seats.Select(s => Seats.Parse(s.Plays) ?? Seat.Person)],
         Started = room.Started ?? Time.GetLocalNow(),
+        Commitment = firstCommitment ?? room.Commitment,
+        Contributions = room.Commitment is null ? default : [.. room.Contributions],
     };
+
+    /// <summary>Takes the online room's seed into the header once the room has revealed it.</summary>
+    private void SeeSeed()
+    {
+        if (roomClient?.Room is not { Phase: RoomPhase.Over, Seed: { } seed } view || header.DiceSeed is not null || view.Code != roomClient.Code) return;
+        header = header with { DiceSeed = seed };
+    }
 
     private MatchRecord Header()
     {

@@ -67,6 +67,15 @@ public sealed record MatchRecord
 
     public ImmutableArray<MatchEvent> Events { get; init; } = [];
 
+    /// <summary>An online room's dice commitment: the lower-case hex of SHA-256 of its dice seed; null for a match played here.</summary>
+    public string? Commitment { get; init; }
+
+    /// <summary>The online room's dice seed, revealed when it was over (64 lower-case hex characters); null until then, and for a match played here.</summary>
+    public string? DiceSeed { get; init; }
+
+    /// <summary>The online seats' contributions to the dice, in token order, null where a seat made none; empty (default) when the record names none.</summary>
+    public ImmutableArray<string?> Contributions { get; init; }
+
     /// <summary>The same match, one event longer.</summary>
     public MatchRecord With(MatchEvent e) => this with { Events = Events.Add(e) };
 
@@ -76,7 +85,8 @@ public sealed record MatchRecord
     /// <summary>Two records are equal when they hold the same match: the lists compare by their items.</summary>
     public bool Equals(MatchRecord? other) =>
         other is not null && Format == other.Format && Rules == other.Rules && GameVersion == other.GameVersion && Players == other.Players &&
-        Seed == other.Seed && Started == other.Started &&
+        Seed == other.Seed && Started == other.Started && Commitment == other.Commitment && DiceSeed == other.DiceSeed &&
+        Contributions.IsDefault == other.Contributions.IsDefault && (Contributions.IsDefault || Contributions.AsSpan().SequenceEqual(other.Contributions.AsSpan())) &&
         Seats.AsSpan().SequenceEqual(other.Seats.AsSpan()) && Events.AsSpan().SequenceEqual(other.Events.AsSpan());
 
     public override int GetHashCode() => HashCode.Combine(Format, Players, Seed, Started, Events.Length);

@@ -240,6 +240,12 @@ public sealed class StatisticsPage : Behaviour
     public List<SceneObject> expected = new();
     public Label seed = null!;
 
+    /// <summary>An online match's dice check, on its own line: quiet when every roll matches the room's commitment, red when one does not.</summary>
+    public Label? dice;
+
+    public Rgba diceChecked = new(0x2E, 0x6B, 0x3A);
+    public Rgba diceFailed = new(0xC6, 0x28, 0x28);
+
     /// <summary>The height of a bar for the most common face; bars stand on their positions' baseline.</summary>
     public float barHeight = 90;
 
@@ -283,9 +289,19 @@ public sealed class StatisticsPage : Behaviour
             if (k < expected.Count)
                 expected[k].Position = new Vector3(expected[k].Position.X, baselines[k * 6] - (float)(s.Expected * barHeight / most), 0);
         }
-        seed.Text = record.Seed != 0
+        // An online room's dice came from its commitment, not from this computer's seed or clock.
+        seed.Text = record.Commitment != null
+            ? Runtime.Texts.Format("records.online_dice", ("events", Number(record.Events.Length)))
+            : record.Seed != 0
             ? Runtime.Texts.Format("records.seeded", ("seed", record.Seed.ToString(CultureInfo.InvariantCulture)), ("events", Number(record.Events.Length)))
             : Runtime.Texts.Format("records.unseeded", ("events", Number(record.Events.Length)));
+        if (dice == null) return;
+        var check = keeper.Dice;
+        dice.Owner.SetActive(check != null);
+        if (check == null) return;
+        dice.Text = check.Say(Runtime.Texts);
+        dice.Color = check.Failed ? diceFailed : diceChecked;
+        dice.Bold = check.Failed;
     }
 
     private static void Bar(SceneObject bar, float baseline, float height)

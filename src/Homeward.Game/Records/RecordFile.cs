@@ -148,6 +148,17 @@ public static class RecordFile
                 if (r.Rules.Has(rule)) w.WriteStringValue(TableRules.Name(rule));
             w.WriteEndArray();
         }
+        // An online room's dice, for checking its rolls: left out otherwise, so other records read as they always have.
+        if (r.Commitment is { } commitment) w.WriteString("commitment", commitment);
+        if (r.DiceSeed is { } diceSeed) w.WriteString("diceSeed", diceSeed);
+        if (!r.Contributions.IsDefault)
+        {
+            w.WriteStartArray("contributions");
+            foreach (var c in r.Contributions)
+                if (c is null) w.WriteNullValue();
+                else w.WriteStringValue(c);
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     };
 
@@ -198,6 +209,9 @@ public static class RecordFile
             Seed = seed,
             Started = started,
             Rules = rules,
+            Commitment = Text(h, "commitment"),
+            DiceSeed = Text(h, "diceSeed"),
+            Contributions = Contributions(h),
         };
         problem = record.HeaderProblem();
         return problem == null ? record : null;
@@ -211,6 +225,19 @@ public static class RecordFile
         if (Int(e, "roll", out var roll)) return MatchEvent.Roll(colour, roll);
         if (Int(e, "choose", out var token)) return MatchEvent.Choose(colour, token);
         return null;
+    }
+
+    // The dice members only inform the check of an online match's rolls: one of the wrong shape is
+    // read as absent (the check then says it cannot be made), never a reason to refuse the match.
+    private static string? Text(JsonElement o, string name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static ImmutableArray<string?> Contributions(JsonElement h)
+    {
+        if (!h.TryGetProperty("contributions", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != 4) return default;
+        var read = ImmutableArray.CreateBuilder<string?>(4);
+        foreach (var c in list.EnumerateArray()) read.Add(c.ValueKind == JsonValueKind.String ? c.GetString() : null);
+        return read.MoveToImmutable();
     }
 
     private static bool Int(JsonElement o, string name, out int value)

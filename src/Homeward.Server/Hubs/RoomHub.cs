@@ -139,6 +139,9 @@ public sealed partial class RoomHub(
     public Task<Reply> Start(SeatRequest request) =>
         Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Start(Context.ConnectionId, request with { Code = Norm(request.Code) }));
 
+    public Task<Reply> Contribute(ContributeRequest request) =>
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Contribute(Context.ConnectionId, request with { Code = Norm(request.Code) }));
+
     public Task<Reply> Roll(PressRequest request) =>
         Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Roll(Context.ConnectionId, request), PressTimedOut);
 

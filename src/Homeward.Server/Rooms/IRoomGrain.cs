@@ -21,6 +21,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<Reply> Start(string connection, SeatRequest request);
 
+    /// <summary>The seat's share of the dice, once, in the lobby.</summary>
+    Task<Reply> Contribute(string connection, ContributeRequest request);
+
     Task<Reply> Roll(string connection, PressRequest request);
 
     Task<Reply> Choose(string connection, PressRequest request);

@@ -150,6 +150,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         var (secret, hash) = SeatSecrets.New();
         S.Created = true;
         S.GameVersion = gameVersion;
+        S.DiceSeed = DiceCommitment.NewSeed();
         S.Seats[0] = new SeatState { Name = name, SecretHash = hash, Connection = connection, Server = server };
         S.Revision++;
         await store.WriteStateAsync();
@@ -253,7 +254,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     {
         if (Repeated(connection, request, MoveKind.Roll) is { } stored) return Task.FromResult(stored);
         if (Press(connection, request, MoveKind.Roll) is { } refused) return Task.FromResult(refused);
-        return Accept(new StoredEvent(MoveKind.Roll, (int)position.Turn, Dice.Roll(), Pressed: true), byComputer: false);
+        return Accept(new StoredEvent(MoveKind.Roll, (int)position.Turn, NextFace(), Pressed: true), byComputer: false);
     }
 
     public Task<Reply> Choose(string connection, PressRequest request)
@@ -331,6 +332,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         Seats = [.. state.Seats.Select(s => Seats.Parse(s.Plays) ?? Seat.Person)],
         Started = state.Started,
         Events = [.. state.Events.Select(e => e.Kind == MoveKind.Roll ? MatchEvent.Roll((Colour)e.By, e.Value) : MatchEvent.Choose((Colour)e.By, e.Value))],
+        Commitment = state.DiceSeed is { } seed ? DiceCommitment.Commitment(seed) : null,
+        // The seed only once the match is over: until then the record is as secret as the view.
+        DiceSeed = state.Phase == RoomPhase.Over && state.DiceSeed is { } shown ? DiceCommitment.Hex(shown) : null,
+        Contributions = state.DiceSeed is null ? default : [.. state.Seats.Select(s => s.Contribution)],
     };
 
     /// <summary>The position after the stored events: a roll that offers nothing has passed the turn already. Rooms play the standard rules.</summary>
@@ -615,7 +620,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         }
         if (position.Dice == 0)
         {
-            await Accept(new StoredEvent(MoveKind.Roll, turn, Dice.Roll()), byComputer: true);
+            await Accept(new StoredEvent(MoveKind.Roll, turn, NextFace()), byComputer: true);
             return;
         }
         var strategy = S.Seats[turn].Plays == "person" ? standIn : ComputerStrategies.For(Seats.Strength(Seats.Parse(S.Seats[turn].Plays) ?? Seat.Normal));
@@ -752,6 +757,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             At = now,
             Offers = Offers(),
             Standings = Standings(),
+            Commitment = Commitment,
+            Seed = Revealed,
+            Contributions = Contributions(),
         };
     }
 

@@ -14,6 +14,8 @@ public sealed class RoomState
     [Id(5)] public DateTimeOffset Started { get; set; }
     [Id(6)] public string GameVersion { get; set; } = "";
     [Id(7)] public int Revision { get; set; }
+    /// <summary>The secret the room's dice are derived from, drawn when it was made; null in rooms stored before there was one, which roll as they did.</summary>
+    [Id(8)] public byte[]? DiceSeed { get; set; }
 }
 
 /// <summary>One seat. The connection is kept too, so a room that went to sleep still knows who holds what.</summary>
@@ -31,6 +33,8 @@ public sealed class SeatState
     [Id(5)] public DateTimeOffset? GoneSince { get; set; }
     /// <summary>The silo of the server the connection is on (its parsable address): a connection on a server that died is gone.</summary>
     [Id(6)] public string? Server { get; set; }
+    /// <summary>The holder's share of the dice (64 lower-case hex characters), once sent in the lobby; a seat freed there loses it.</summary>
+    [Id(7)] public string? Contribution { get; set; }
 
     public bool Held => SecretHash is not null;
 }

@@ -91,6 +91,9 @@ public sealed class Bot : IAsyncDisposable
             Players = room.Players,
             Seats = [.. room.Seats.Select(s => Seats.Parse(s.Plays) ?? Seat.Person)],
             Started = room.Started ?? default,
+            Commitment = room.Commitment,
+            DiceSeed = room.Seed,
+            Contributions = room.Commitment is null ? default : [.. room.Contributions],
             Events = [.. Client.Events.Select(e => e.Kind == MoveKind.Roll ? MatchEvent.Roll(Colours.Parse(e.By)!.Value, e.Value) : MatchEvent.Choose(Colours.Parse(e.By)!.Value, e.Value))],
         };
     }

@@ -114,6 +114,32 @@ public sealed class RecordFileTests
         Assert.Equal(TableRules.Standard, later!.Rules);
     }
 
+    [Fact]
+    public void An_online_matchs_dice_ride_in_the_header_as_optional_members_without_a_new_format()
+    {
+        var online = match with
+        {
+            Commitment = new string('c', 64),
+            DiceSeed = new string('5', 64),
+            Contributions = [new string('a', 64), null, new string('b', 64), null],
+        };
+        var bytes = RecordFile.Encode(online);
+        var header = Encoding.UTF8.GetString(bytes).Split('\n')[0];
+        Assert.Contains($"\"commitment\":\"{online.Commitment}\",\"diceSeed\":\"{online.DiceSeed}\",\"contributions\":[\"{new string('a', 64)}\",null,", header, StringComparison.Ordinal);
+        Assert.Contains("\"format\":1,", header, StringComparison.Ordinal);
+        var read = RecordFile.Decode(bytes, out var problem, out _);
+        Assert.Null(problem);
+        Assert.Equal(online, read);
+        Assert.NotEqual(match, read);
+        // Without them, a record reads as it always has, and names none.
+        var plain = RecordFile.Decode(RecordFile.Encode(match), out _, out _)!;
+        Assert.Equal((null, null, true), (plain.Commitment, plain.DiceSeed, plain.Contributions.IsDefault));
+        // Of the wrong shape they are read as absent (the check says it cannot be made), never a reason to refuse the match.
+        var odd = RecordFile.Decode(Line("""{"record":"homeward match","format":1,"game":"9.0","players":2,"seats":["person","person","person","person"],"seed":1,"commitment":7,"contributions":["a"]}"""), out problem, out _);
+        Assert.Null(problem);
+        Assert.Equal((null, true), (odd!.Commitment, odd.Contributions.IsDefault));
+    }
+
     [Theory]
     [MemberData(nameof(NotRecords))]
     public void What_is_not_a_record_of_this_game_is_refused_with_its_reason(string what, byte[] bytes, string reason)
