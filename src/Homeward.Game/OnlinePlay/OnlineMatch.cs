@@ -236,7 +236,8 @@ public sealed class OnlineMatch : Behaviour
             if (!Colours.InPlay(c, MainMenuScript.howManyPlayers) || Seats.Parse(client!.Room?.Seats[i].Plays ?? "person") != Seat.Person) continue;
             var now = presence.Of(c);
             var seconds = now == SeatPresence.State.Away ? presence.AwaySeconds(c) : 0;
-            var countdown = now == SeatPresence.State.Here ? presence.Countdown(c) : null;
+            // Only once the board has played up to the turn the room's clock runs for.
+            var countdown = now == SeatPresence.State.Here && Behind == 0 && game.playerTurn == Colours.Word(c) ? presence.Countdown(c) : null;
             if (now == shownPresence[i] && seconds == shownSeconds[i] && countdown == shownCountdown[i]) continue;
             var name = TurnView.SeatLabel(c, Seat.Person);
             if (now != shownPresence[i])
