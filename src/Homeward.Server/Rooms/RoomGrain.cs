@@ -309,6 +309,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public async Task Disconnected(string connection)
     {
+        // A room that closed while this connection was in it: nothing to keep loaded for.
+        if (!S.Created)
+        {
+            DeactivateOnIdle();
+            return;
+        }
         var any = false;
         foreach (var s in S.Seats)
         {
