@@ -83,7 +83,11 @@ public sealed record SeatView
     [Id(3)] public bool Taken { get; set; }
     /// <summary>Its holder is connected now.</summary>
     [Id(4)] public bool Connected { get; set; }
-    /// <summary>The server's computer plays it now: a computer seat, or a person's while they are away or after they left.</summary>
+    /// <summary>
+    /// The server's computer plays it now: a computer seat, or a person's while they are away,
+    /// after they left, or once it was handed over for missing three turns in a row (until they
+    /// press again, see <see cref="OnlineProtocol.Methods.Resume"/>).
+    /// </summary>
     [Id(5)] public bool ByComputer { get; set; }
     [Id(6)] public bool Left { get; set; }
     /// <summary>The colour plays at the room's player count.</summary>
@@ -124,7 +128,15 @@ public sealed record RoomView
     /// <summary>Once the room is over, one entry per colour in play, first place first; empty before.</summary>
     [Id(13)] public Standing[] Standings { get; set; } = [];
     /// <summary>The lower-case hex of SHA-256 of the room's secret dice seed, from the room's first view on; null for a room without one (made by an older server).</summary>
-    [Id(14)] public string? Commitment { get; set; }
+    [Id(14)] public string? Commitment { get; set;     /// <summary>
+    /// When the computer plays the press due now if its person has not pressed, by the server's
+    /// clock, while a connected person's seat is in turn; null otherwise. Compare it with
+    /// <see cref="At"/>: the time left is <c>TurnEnds - At</c>.
+    /// </summary>
+    [Id(17)] public DateTimeOffset? TurnEnds { get; set; }
+    /// <summary>The room's turn time in whole seconds: how long a connected person has for each press.</summary>
+    [Id(18)] public int TurnSeconds { get; set; }
+}
     /// <summary>The dice seed (64 lower-case hex characters) once the room is over, so that anyone can check every roll; null until then.</summary>
     [Id(15)] public string? Seed { get; set; }
     /// <summary>Each seat's contribution to the dice, in token order (64 lower-case hex characters), null where the seat made none.</summary>
@@ -242,8 +254,13 @@ public sealed record ConfigureRequest
     [Id(3)] public int Players { get; set; }
     /// <summary>"person", "easy", "normal" or "hard" for each colour; colours that sit out are ignored.</summary>
     [Id(4)] public string[] Seats { get; set; } = [];
+    /// <summary>
+    /// Seconds a connected person has for each press, from <see cref="OnlineProtocol.MinTurnSeconds"/>
+    /// to <see cref="OnlineProtocol.MaxTurnSeconds"/>; 0 (or missing) takes the server's own.
+    /// </summary>
+    [Id(5)] public int TurnSeconds { get; set; }
 
-    public override string ToString() => $"ConfigureRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Players = {Players}, Seats = {string.Join(',', Seats)} }}";
+    public override string ToString() => $"ConfigureRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Players = {Players}, Seats = {string.Join(',', Seats)}, TurnSeconds = {TurnSeconds} }}";
 }
 
 /// <summary>

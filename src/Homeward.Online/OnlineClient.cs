@@ -213,11 +213,15 @@ public sealed class OnlineClient : IAsyncDisposable
     }
 
     /// <summary>As host: the player count and what each seat plays as ("person", "easy", "normal", "hard"), in token order.</summary>
-    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, CancellationToken cancellationToken = default)
+    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, CancellationToken cancellationToken = default) =>
+        ConfigureAsync(players, seats, 0, cancellationToken);
+
+    /// <summary>The same, with the room's turn time in seconds (0 for the server's own).</summary>
+    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, int turnSeconds, CancellationToken cancellationToken = default)
     {
         var (code, colour, secret) = Held();
         return connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Configure,
-            new ConfigureRequest { Code = code, Colour = colour, Secret = secret, Players = players, Seats = [.. seats] }, cancellationToken);
+            new ConfigureRequest { Code = code, Colour = colour, Secret = secret, Players = players, Seats = [.. seats], TurnSeconds = turnSeconds }, cancellationToken);
     }
 
     public Task<Reply> StartAsync(CancellationToken cancellationToken = default) =>
@@ -256,6 +260,10 @@ public sealed class OnlineClient : IAsyncDisposable
         }
         return reply;
     }
+
+    /// <summary>Takes back a seat the computer was handed for missed turns; harmless when it was not.</summary>
+    public Task<Reply> ResumeAsync(CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Resume, SeatCall(), cancellationToken);
 
     /// <summary>Gives the seat up for good: in the lobby it is free again, in a match the computer plays it.</summary>
     public async Task<Reply> LeaveAsync(CancellationToken cancellationToken = default)

@@ -26,6 +26,12 @@ public static class OnlineProtocol
 
     public const int CodeLength = 6;
 
+    /// <summary>The shortest turn time a host may set, in seconds.</summary>
+    public const int MinTurnSeconds = 10;
+
+    /// <summary>The longest turn time a host may set, in seconds.</summary>
+    public const int MaxTurnSeconds = 600;
+
     /// <summary>Room codes use capitals and digits without the look-alikes (0/O, 1/I/L), so a code read aloud or off a screen is typed right.</summary>
     public const string CodeAlphabet = "ABCDEFGHJKMNPQRSTUVWXYZ23456789";
 
@@ -47,6 +53,7 @@ public static class OnlineProtocol
         public const string Roll = "Roll";
         public const string Choose = "Choose";
         public const string Leave = "Leave";
+        public const string Resume = "Resume";
         public const string EventsSince = "EventsSince";
         public const string Record = "Record";
     }

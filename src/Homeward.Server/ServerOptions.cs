@@ -14,6 +14,15 @@ public sealed class ServerOptions
     /// <summary>How long a seat's player may be gone before the computer plays it for them.</summary>
     public TimeSpan SeatTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>How long a connected person has for each press before the computer plays it (a room's host may set its own).</summary>
+    public TimeSpan TurnTime { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a lobby stays open without being started.</summary>
+    public TimeSpan LobbyLifetime { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long a finished room stays loaded for its players to read it, at most.</summary>
+    public TimeSpan FinishedLifetime { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>The pause before the computer presses, so people can follow its moves.</summary>
     public TimeSpan ComputerPause { get; set; } = TimeSpan.FromSeconds(0.6);
 

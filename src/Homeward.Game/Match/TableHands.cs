@@ -57,6 +57,8 @@ public sealed class TableHands : Behaviour
     // Only a colour's turn belongs to anyone: after the match ("NONE") the die does what it always did.
     private bool Allows(int token)
     {
+        // Any press of theirs takes back a seat the computer was handed for missed turns.
+        if (Runtime.DeliveringInput && online is { Online: true }) online.Pressed();
         if (Runtime.DeliveringInput && Colours.Parse(game.playerTurn) is { } turn && !PlayedHere(turn))
         {
             Refused++;

@@ -49,6 +49,9 @@ public sealed class OnlineMatch : Behaviour
     // Per colour: the state its panel's seat label was last written for, and the second of absence it shows.
     private readonly SeatPresence.State[] shownPresence = new SeatPresence.State[4];
     private readonly int[] shownSeconds = new int[4];
+    private readonly int?[] shownCountdown = new int?[4];
+    // A call to take the seat back from the computer is on its way.
+    private int resuming;
     private SidePanels? panels;
     private bool over;
     private readonly SortedDictionary<int, RoomEvent> waiting = [];
@@ -61,6 +64,7 @@ public sealed class OnlineMatch : Behaviour
     private readonly SeatRecovery recovery;
     // The connection state the state line shows, so a frame writes the line only on a change.
     private HubConnectionState? shownState;
+    private bool shownHandedOver;
 
     public OnlineMatch() => recovery = new SeatRecovery(refusals.Enqueue);
 
@@ -183,14 +187,33 @@ public sealed class OnlineMatch : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// A person's press of the die or a token at this table, whoever's turn it is: while the
+    /// computer has this seat for missed turns, it asks the server for the seat back.
+    /// </summary>
+    internal void Pressed()
+    {
+        if (client == null || left || Colours.Parse(colour) is not { } mine || !presence.HandedOver(mine)) return;
+        if (client.State != HubConnectionState.Connected || Interlocked.Exchange(ref resuming, 1) == 1) return;
+        refusals.Enqueue($"Online: {colour} takes the seat back from the computer.");
+        client.ResumeAsync().ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully || !t.Result.Ok)
+                refusals.Enqueue($"Online: the seat was not taken back ({(t.IsCompletedSuccessfully ? t.Result.Error.ToString() : t.Exception?.GetBaseException().Message ?? "cancelled")}).");
+            Volatile.Write(ref resuming, 0);
+        }, TaskScheduler.Default);
+    }
+
     private void ShowState()
     {
         var now = client!.State;
-        if (shownState == now) return;
+        var handedOver = now == HubConnectionState.Connected && Colours.Parse(colour) is { } mine && presence.HandedOver(mine);
+        if (shownState == now && shownHandedOver == handedOver) return;
         shownState = now;
+        shownHandedOver = handedOver;
         var key = now switch
         {
-            HubConnectionState.Connected => "online.you_connected",
+            HubConnectionState.Connected => handedOver ? "online.you_handed_over" : "online.you_connected",
             HubConnectionState.Disconnected => "online.you_offline",
             _ => "online.you_reconnecting",
         };
@@ -201,7 +224,7 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>
     /// The others' seats on their panels: "Ben · away 0:45" from the moment the server sees Ben's
     /// connection go, "Ben · computer plays" once its stand-in has taken over, and the name again
-    /// when Ben is back. A label is written only when what it says changes, once a second at most.
+    /// when Ben is back, "Ben · 0:09 left" in the last seconds of Ben's turn time. A label is written only when what it says changes, once a second at most.
     /// </summary>
     private void ShowPresence(double deltaTime)
     {
@@ -213,7 +236,9 @@ public sealed class OnlineMatch : Behaviour
             if (!Colours.InPlay(c, MainMenuScript.howManyPlayers) || Seats.Parse(client!.Room?.Seats[i].Plays ?? "person") != Seat.Person) continue;
             var now = presence.Of(c);
             var seconds = now == SeatPresence.State.Away ? presence.AwaySeconds(c) : 0;
-            if (now == shownPresence[i] && seconds == shownSeconds[i]) continue;
+            // Only once the board has played up to the turn the room's clock runs for.
+            var countdown = now == SeatPresence.State.Here && Behind == 0 && game.playerTurn == Colours.Word(c) ? presence.Countdown(c) : null;
+            if (now == shownPresence[i] && seconds == shownSeconds[i] && countdown == shownCountdown[i]) continue;
             var name = TurnView.SeatLabel(c, Seat.Person);
             if (now != shownPresence[i])
                 Runtime.Log.Write(now switch
@@ -224,6 +249,7 @@ public sealed class OnlineMatch : Behaviour
                 });
             shownPresence[i] = now;
             shownSeconds[i] = seconds;
+            shownCountdown[i] = countdown;
             if (panels != null && i < panels.seats.Count) panels.seats[i].Text = presence.Label(c, name, Runtime.Texts);
         }
     }

@@ -104,7 +104,8 @@ public sealed class OnlineReturn : Behaviour
         }
         var over = reply.Ok && client.Room is { Phase: RoomPhase.Over };
         Runtime.Log.Write(over ? $"Online: the match in room {seat.Code} is over; the kept seat goes." : $"Online: room {seat.Code} no longer has {seat.Colour}'s seat ({reply.Error}); the kept seat goes.");
-        note.Text = Runtime.Texts[over ? "online.match_over" : "online.match_gone"];
+        // A room that closed (its match ended, or it waited too long) answers as one never made.
+        note.Text = Runtime.Texts[over ? "online.match_over" : reply.Error == Refusal.NoSuchRoom ? "online.room_closed" : "online.match_gone"];
         OnlineSession.Forget(Runtime.Log);
         kept = null;
     }

@@ -151,6 +151,9 @@ public sealed partial class RoomHub(
     // A press is answered by (seat, at): sent again, one that was stored gets its first answer and one that was not is taken then.
     private const string PressTimedOut = "The room did not answer in time; the press may have been kept: send the same press again, it counts once.";
 
+    public Task<Reply> Resume(SeatRequest request) =>
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Resume(Context.ConnectionId, request with { Code = Norm(request.Code) }));
+
     public async Task<Reply> Leave(SeatRequest request)
     {
         if (Screen<Reply>(request, request?.Code, OnlineProtocol.Version) is { } refused) return refused;

@@ -30,6 +30,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<Reply> Leave(string connection, SeatRequest request);
 
+    /// <summary>The seat's person is back at the board: a seat handed to the computer for missed turns is theirs again.</summary>
+    Task<Reply> Resume(string connection, SeatRequest request);
+
     Task<EventsReply> EventsSince(string connection, int after);
 
     Task<RecordReply> Record(string connection);

@@ -42,8 +42,4 @@ public sealed partial class RoomGrain
             if (Colours.InPlay(c, state.Players) && !order.Contains(c)) order.Add(c);
         return order;
     }
-
-    /// <summary>After an event: a roll that leaves a choice changes what the view offers, so the room shows it.</summary>
-    private Task ShowOffers(in StoredEvent e) =>
-        e.Kind == MoveKind.Roll && position.Dice != 0 ? SendView() : Task.CompletedTask;
 }

@@ -151,11 +151,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         S.Created = true;
         S.GameVersion = gameVersion;
         S.DiceSeed = DiceCommitment.NewSeed();
+        S.Made = time.GetUtcNow();
         S.Seats[0] = new SeatState { Name = name, SecretHash = hash, Connection = connection, Server = server };
         S.Revision++;
         await store.WriteStateAsync();
         metrics.RoomCreated();
         LogCreated(Code);
+        await Schedule();
         return new SeatReply { Code = Code, Colour = OnlineProtocol.Colours[0], Secret = secret, Room = View() };
     }
 
@@ -220,6 +222,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         if (request.Seats is not { Length: 4 } || request.Seats.Any(k => Seats.Parse(k) is null || k != k.ToLowerInvariant()))
             return Refuse<Reply>(Refusal.BadRequest, "Name four seats, each person, easy, normal or hard.");
         if (request.Seats[0] != "person") return Refuse<Reply>(Refusal.BadRequest, "The host's seat is a person's.");
+        if (request.TurnSeconds != 0 && request.TurnSeconds is < OnlineProtocol.MinTurnSeconds or > OnlineProtocol.MaxTurnSeconds)
+            return Refuse<Reply>(Refusal.BadRequest, $"A turn takes from {OnlineProtocol.MinTurnSeconds} to {OnlineProtocol.MaxTurnSeconds} seconds, or 0 for the server's own.");
         for (var i = 1; i < 4; i++)
         {
             var inPlay = Colours.InPlay((Colour)i, request.Players);
@@ -227,6 +231,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             if (S.Seats[i].Held && request.Seats[i] != "person") return Refuse<Reply>(Refusal.SeatTaken, $"{OnlineProtocol.Colours[i]} is held by a player.");
         }
         S.Players = request.Players;
+        S.TurnSeconds = request.TurnSeconds;
         for (var i = 1; i < 4; i++) S.Seats[i].Plays = Colours.InPlay((Colour)i, request.Players) ? request.Seats[i] : "person";
         position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players, TableRules.Standard);
         await Changed();
@@ -242,6 +247,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
                 return Refuse<Reply>(Refusal.SeatsOpen, $"{OnlineProtocol.Colours[i]} has no player yet.");
         S.Phase = RoomPhase.Playing;
         S.Started = time.GetLocalNow();
+        S.Moved = time.GetUtcNow();
         position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players, TableRules.Standard);
         await Changed();
         LogStarted(Code, S.Players);
@@ -270,7 +276,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     {
         if (!S.Created) return Gone<Reply>();
         if (Holder(connection, request.Colour, request.Secret, out var seat) is { } refused) return refused;
-        if (S.Phase == RoomPhase.Lobby) S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays };
+        // Kept, so that the lobby knows since when nobody is in it.
+        if (S.Phase == RoomPhase.Lobby) S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, GoneSince = time.GetUtcNow() };
         else
         {
             var s = S.Seats[seat];
@@ -303,6 +310,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public async Task Disconnected(string connection)
     {
+        // A room that closed while this connection was in it: nothing to keep loaded for.
+        if (!S.Created)
+        {
+            DeactivateOnIdle();
+            return;
+        }
         var any = false;
         foreach (var s in S.Seats)
         {
@@ -362,6 +375,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         S.Events.Add(e);
         position = Advance(position, e);
         if (position.IsOver) S.Phase = RoomPhase.Over;
+        Moved(before, e);
         S.Revision++;
         try
         {
@@ -380,7 +394,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         var seq = S.Events.Count;
         waited = 0;
         await Tell(OnlineProtocol.Pushes.Event, ToWire(seq, e));
-        await ShowOffers(e);
+        // The view again when it has news beyond the event: a choice's offers, or a person's turn
+        // time starting (everyone's countdown is counted from it). One push for either.
+        if (e.Kind == MoveKind.Roll && position.Dice != 0 || TurnEnds() is not null) await SendView();
         metrics.EventAccepted(e.Kind, byComputer, Stopwatch.GetElapsedTime(began).TotalMilliseconds);
         if (S.Phase == RoomPhase.Over)
         {
@@ -409,7 +425,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             return;
         }
         var now = time.GetUtcNow();
+        if (await Ended(now)) return;
         var changed = await SweepLostServers(now);
+        changed |= TurnRanOut(now);
         for (var i = 0; i < 4; i++)
         {
             var by = ByComputer(i, now);
@@ -432,7 +450,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         }
         else if (owed) await SendView();
         var turn = (int)position.Turn;
-        if (S.Phase == RoomPhase.Playing && ByComputer(turn, now))
+        if (S.Phase == RoomPhase.Playing && PlaysNow(turn, now))
         {
             timer = this.RegisterGrainTimer(PlayComputer, new GrainTimerCreationOptions(options.ComputerPause, Timeout.InfiniteTimeSpan) { KeepAlive = true });
             return;
@@ -451,6 +469,16 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
                 due = timeout;
                 then = _ => Schedule();
             }
+            if (TurnLeft(now) is { } turnLeft && turnLeft < due)
+            {
+                due = turnLeft;
+                then = _ => Schedule();
+            }
+        }
+        if (LifeLeft(now) is { } life && (due is null || life < due))
+        {
+            due = life;
+            then = _ => Schedule();
         }
         if (owed && (due is null || due > RetryDelay))
         {
@@ -524,6 +552,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         position = Replay(S);
         standings = null;
         var now = time.GetUtcNow();
+        // Rooms stored before these were kept: their clocks start now.
+        if (S.Made == default) S.Made = now;
+        if (S.Phase != RoomPhase.Lobby) S.Moved ??= now;
         for (var i = 0; i < 4; i++) shownByComputer[i] = ByComputer(i, now);
     }
 
@@ -613,7 +644,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         }
         if (S.Phase != RoomPhase.Playing) return;
         var turn = (int)position.Turn;
-        if (!ByComputer(turn, time.GetUtcNow()))
+        if (!PlaysNow(turn, time.GetUtcNow()))
         {
             await Schedule();
             return;
@@ -633,7 +664,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     {
         var s = S.Seats[seat];
         if (!Colours.InPlay((Colour)seat, S.Players) || S.Phase == RoomPhase.Lobby) return s.Plays != "person";
-        return s.Plays != "person" || s.Left || s.Connection is null && (s.GoneSince is not { } gone || now - gone >= options.SeatTimeout);
+        return s.Plays != "person" || s.Left || s.Missed >= HandOverAfter || s.Connection is null && (s.GoneSince is not { } gone || now - gone >= options.SeatTimeout);
     }
 
     /// <summary>
@@ -760,6 +791,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             Commitment = Commitment,
             Seed = Revealed,
             Contributions = Contributions(),
+            TurnEnds = TurnEnds(),
+            TurnSeconds = (int)Math.Ceiling(TurnTime.TotalSeconds),
         };
     }
 

@@ -16,6 +16,12 @@ public sealed class RoomState
     [Id(7)] public int Revision { get; set; }
     /// <summary>The secret the room's dice are derived from, drawn when it was made; null in rooms stored before there was one, which roll as they did.</summary>
     [Id(8)] public byte[]? DiceSeed { get; set; }
+    /// <summary>When the room was made; rooms stored before it read as made when they are next loaded.</summary>
+    [Id(10)] public DateTimeOffset Made { get; set; }
+    /// <summary>The host's turn time in seconds; 0 for the server's own.</summary>
+    [Id(11)] public int TurnSeconds { get; set; }
+    /// <summary>When the last event was stored (the match's start before the first): the press due now is due since then.</summary>
+    [Id(12)] public DateTimeOffset? Moved { get; set; }
 }
 
 /// <summary>One seat. The connection is kept too, so a room that went to sleep still knows who holds what.</summary>
@@ -35,6 +41,10 @@ public sealed class SeatState
     [Id(6)] public string? Server { get; set; }
     /// <summary>The holder's share of the dice (64 lower-case hex characters), once sent in the lobby; a seat freed there loses it.</summary>
     [Id(7)] public string? Contribution { get; set; }
+    /// <summary>Turns in a row its connected person let the turn time run out on; at three the seat is handed to the computer.</summary>
+    [Id(8)] public int Missed { get; set; }
+    /// <summary>The turn time ran out on this seat's turn: the computer plays the rest of that turn.</summary>
+    [Id(9)] public bool TimedOut { get; set; }
 
     public bool Held => SecretHash is not null;
 }

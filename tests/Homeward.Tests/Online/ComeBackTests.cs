@@ -40,8 +40,12 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
 {
     private readonly string root = Directory.CreateTempSubdirectory("homeward-come-back-").FullName;
 
+    // A player still in a finished room, which keeps it loaded.
+    private OnlineClient? stayed;
+
     public void Dispose()
     {
+        stayed?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         OnlineSession.Client = null;
         MatchKeeper.Shelf = null;
         Directory.Delete(root, recursive: true);
@@ -113,9 +117,10 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
     public static TheoryData<string, string, bool> Unusable() => new()
     {
         // What the kept seat names, what the menu says, and whether the seat is still kept after.
-        { "no such room", "Your online match is gone: the server no longer has your seat.", false },
+        { "no such room", "Your online match's room has closed: the match ended, or nobody played in it for too long.", false },
         { "wrong secret", "Your online match is gone: the server no longer has your seat.", false },
         { "match over", "Your online match is over.", false },
+        { "match over, room closed", "Your online match's room has closed: the match ended, or nobody played in it for too long.", false },
         { "no server", "No Homeward server answers at {server}.", true },
     };
 
@@ -150,7 +155,7 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
         Assert.DoesNotContain(host.Log, l => l.Contains(seat.Secret, StringComparison.Ordinal));
     }
 
-    /// <summary>A seat as the named case has it: in a room that is not there, with another seat's secret, of a finished match, or on a port nothing listens on.</summary>
+    /// <summary>A seat as the named case has it: in a room that is not there, with another seat's secret, of a finished match (its room still open, or closed once its players went), or on a port nothing listens on.</summary>
     private async Task<KeptSeat> Seat(string kept)
     {
         var server = fixture.Server.Address;
@@ -162,7 +167,8 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
         }
         if (kept is "no such room" or "no server") return new KeptSeat(server, "ZZZZZZ", "GREEN", "not-a-real-secret", "Ben");
 
-        await using var host = new OnlineClient(server);
+        var host = new OnlineClient(server);
+        await using var gone = kept == "match over" ? null : host;
         await host.ConnectAsync();
         var made = await host.CreateRoomAsync("Ada");
         OnlineTable.Ok(await host.ConfigureAsync(2, ["person", "easy", "person", "person"]));
@@ -178,6 +184,8 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
             else
                 for (var t = 0; t < 4 && !(await host.ChooseAsync(t)).Ok; t++) { }
         }
+        // Over, and either someone is still in the room or nobody is and it has closed.
+        if (kept == "match over") stayed = host;
         return new KeptSeat(server, made.Code, "RED", made.Secret, "Ada");
     }
 }

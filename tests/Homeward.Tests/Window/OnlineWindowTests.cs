@@ -177,6 +177,61 @@ public sealed class OnlineWindowTests
         }
     }
 
+    [SkippableFact]
+    public async Task The_seat_in_turn_counts_down_its_last_seconds_and_a_player_whose_seat_was_handed_over_takes_it_back_with_a_press()
+    {
+        using var display = OpenDisplay("-dpi", "96");
+        await using var server = await HomewardServer.StartAsync("http://127.0.0.1:0", o =>
+        {
+            o.TurnTime = TimeSpan.FromSeconds(6);
+            o.ComputerPause = TimeSpan.FromMilliseconds(50);
+            o.CallsPerSecond = 100;
+        }, logging => logging.ClearProviders());
+        var address = server.Address.GetLeftPart(UriPartial.Authority);
+
+        // The test hosts (RED); Ada joins from the command line and never presses until the end.
+        await using var me = new OnlineClient(server.Address);
+        await me.ConnectAsync();
+        var made = await me.CreateRoomAsync("Test");
+        Assert.True((await me.ConfigureAsync(2, ["person", "person", "person", "person"])).Ok);
+        // Its first frame comes once the match has started.
+        var opening = Task.Run(() => GameWindow.Start(display, "--no-ads", "--join", address, made.Code, "Ada"));
+        await Until(() => me.CatchUpAsync().GetAwaiter().GetResult().Room!.Seats.Count(s => s.Taken) == 2, 30, "Ada took her seat");
+        Assert.True((await me.StartAsync()).Ok);
+        using var ada = await opening;
+        Thread.Sleep(1500);                                       // the match scene up
+
+        // The test's own turn, left to run: Ada's window shows RED's seconds running out.
+        await Until(() => me.Room is { Turn: "RED", TurnEnds: not null }, 30, "RED is to press");
+        Thread.Sleep(2500);
+        ada.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-countdown.png"));
+
+        // From then on the test presses its own turns at once, and Ada misses three of hers.
+        var mine = Enumerable.Range(0, 16).Where(t => Colours.Of(t) == Colour.Red).ToArray();
+        await Until(() =>
+        {
+            var room = me.CatchUpAsync().GetAwaiter().GetResult().Room!;
+            if (room.Seats[1].ByComputer) return true;
+            if (room.Turn == "RED" && room.TurnEnds is not null)
+            {
+                if (room.Dice == 0) me.RollAsync().GetAwaiter().GetResult();
+                else foreach (var t in mine) if (me.ChooseAsync(t).GetAwaiter().GetResult().Ok) break;
+            }
+            return false;
+        }, 60, "Ada's seat was handed to the computer");
+        Thread.Sleep(1000);
+        ada.SavePng(Path.Combine(Path.GetTempPath(), "homeward-online-handed-over.png"));
+
+        // A press of hers takes it back, whoever's turn it is: here at RED's, once her board is there too.
+        await Until(() => me.CatchUpAsync().GetAwaiter().GetResult().Room is { Turn: "RED", Dice: 0 }, 20, "RED is to roll");
+        for (var look = DateTime.UtcNow.AddSeconds(15); !ada.Output.Contains("Online: GREEN takes the seat back from the computer.", StringComparison.Ordinal); Thread.Sleep(700))
+        {
+            Assert.True(DateTime.UtcNow < look, "Ada's presses did not take her seat back:\n" + ada.Output);
+            ada.Key("space");
+        }
+        await Until(() => me.CatchUpAsync().GetAwaiter().GetResult().Room!.Seats[1] is { ByComputer: false, Connected: true }, 10, "Ada has her seat back");
+    }
+
     /// <summary>
     /// Presses in the window whose turn it is (the space bar, then the token keys), and plays the
     /// test's own seat from here, until <paramref name="events"/> events are in and a window's roll is next.
