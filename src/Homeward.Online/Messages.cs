@@ -128,7 +128,12 @@ public sealed record RoomView
     /// <summary>Once the room is over, one entry per colour in play, first place first; empty before.</summary>
     [Id(13)] public Standing[] Standings { get; set; } = [];
     /// <summary>The lower-case hex of SHA-256 of the room's secret dice seed, from the room's first view on; null for a room without one (made by an older server).</summary>
-    [Id(14)] public string? Commitment { get; set;     /// <summary>
+    [Id(14)] public string? Commitment { get; set; }
+    /// <summary>The dice seed (64 lower-case hex characters) once the room is over, so that anyone can check every roll; null until then.</summary>
+    [Id(15)] public string? Seed { get; set; }
+    /// <summary>Each seat's contribution to the dice, in token order (64 lower-case hex characters), null where the seat made none.</summary>
+    [Id(16)] public string?[] Contributions { get; set; } = [null, null, null, null];
+    /// <summary>
     /// When the computer plays the press due now if its person has not pressed, by the server's
     /// clock, while a connected person's seat is in turn; null otherwise. Compare it with
     /// <see cref="At"/>: the time left is <c>TurnEnds - At</c>.
@@ -136,11 +141,6 @@ public sealed record RoomView
     [Id(17)] public DateTimeOffset? TurnEnds { get; set; }
     /// <summary>The room's turn time in whole seconds: how long a connected person has for each press.</summary>
     [Id(18)] public int TurnSeconds { get; set; }
-}
-    /// <summary>The dice seed (64 lower-case hex characters) once the room is over, so that anyone can check every roll; null until then.</summary>
-    [Id(15)] public string? Seed { get; set; }
-    /// <summary>Each seat's contribution to the dice, in token order (64 lower-case hex characters), null where the seat made none.</summary>
-    [Id(16)] public string?[] Contributions { get; set; } = [null, null, null, null];
 }
 
 /// <summary>A colour's place in a finished match (1 for the first home) and who played it, as the room's seats name it.</summary>
