@@ -250,7 +250,7 @@ public sealed class OnlineMatch : Behaviour
             shownPresence[i] = now;
             shownSeconds[i] = seconds;
             shownCountdown[i] = countdown;
-            if (panels != null && i < panels.seats.Count) panels.seats[i].Text = presence.Label(c, name, Runtime.Texts);
+            if (panels != null && i < panels.seats.Count) panels.seats[i].Text = presence.Label(c, name, Runtime.Texts, countdown);
         }
     }
 

@@ -64,15 +64,19 @@ public sealed class SeatPresence
     /// <summary>Whole seconds the colour's player has been away; 0 while they are here.</summary>
     public int AwaySeconds(Colour c) => away[(int)c] >= 0 ? (int)away[(int)c] : 0;
 
-    /// <summary>"Ben · away 0:45", "Ben · computer plays", "Ben · 0:09 left", or the name as it stands.</summary>
-    public string Label(Colour c, string name, Catalogue texts)
+    /// <summary>
+    /// "Ben · away 0:45", "Ben · computer plays", "Ben · 0:09 left" (when <paramref name="countdown"/>
+    /// is given: the caller decides whether the board has reached the turn the clock runs for), or
+    /// the name as it stands.
+    /// </summary>
+    public string Label(Colour c, string name, Catalogue texts, int? countdown)
     {
         ArgumentNullException.ThrowIfNull(texts);
         return Of(c) switch
         {
             State.ComputerPlays => texts.Format("online.seat_computer_plays", ("name", name)),
             State.Away => texts.Format("online.seat_away", ("name", name), ("time", Clock(AwaySeconds(c)))),
-            _ => Countdown(c) is { } left ? texts.Format("online.seat_countdown", ("name", name), ("time", Clock(left))) : name,
+            _ => countdown is { } left ? texts.Format("online.seat_countdown", ("name", name), ("time", Clock(left))) : name,
         };
     }
 
