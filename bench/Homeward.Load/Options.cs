@@ -53,6 +53,7 @@ internal sealed record Options
     public bool HostileWorker { get; init; }
     public bool LoadWorker { get; init; }
     public int LoadProcesses { get; init; } = 1;
+    public int WorkerIndex { get; init; }
     public string[] WorkerServers { get; init; } = [];
     public string? WorkerCodes { get; init; }
 
@@ -86,6 +87,7 @@ internal sealed record Options
                 "--server-env" => Env(o, Next()),
                 "--hostile-worker" => o with { HostileWorker = true },
                 "--load-worker" => o with { LoadWorker = true },
+                "--worker-index" => o with { WorkerIndex = (int)Number() },
                 "--load-processes" => o with { LoadProcesses = (int)Number() },
                 "--worker-servers" => o with { WorkerServers = Next().Split(',') },
                 "--worker-codes" => o with { WorkerCodes = Next() },
