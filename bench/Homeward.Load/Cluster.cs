@@ -87,6 +87,9 @@ public sealed class Cluster : IAsyncDisposable
     /// <summary>The servers' CPU time so far, summed.</summary>
     public TimeSpan ServerCpu() => servers.Aggregate(TimeSpan.Zero, (sum, p) => sum + Processes.CpuTime(p.Id));
 
+    /// <summary>The part of <see cref="ServerCpu"/> spent in the kernel.</summary>
+    public TimeSpan ServerSystemCpu() => servers.Aggregate(TimeSpan.Zero, (sum, p) => sum + Processes.CpuTimes(p.Id).System);
+
     /// <summary>The servers' resident memory now, summed (a killed one counts nothing).</summary>
     public long ServerRss() => servers.Where(p => !p.HasExited).Sum(p => Processes.Rss(p.Id));
 

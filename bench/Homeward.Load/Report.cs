@@ -40,6 +40,7 @@ internal sealed class Report(Options options, Cluster cluster)
         var load = Load ?? throw new InvalidOperationException("No load to measure.");
         var before = await load.StatusAsync();
         var cpu = cluster.ServerCpu();
+        var kernelCpu = cluster.ServerSystemCpu();
         var redisCpu = cluster.RedisCpu();
         var ownCpu = load.Cpu();
         var machine = Processes.MachineBusy();
@@ -57,6 +58,7 @@ internal sealed class Report(Options options, Cluster cluster)
         var (moves, p, a) = await load.EndAsync();
         var elapsed = clock.Elapsed.TotalSeconds;
         var serverSpent = cluster.ServerCpu() - cpu;
+        var kernelSpent = cluster.ServerSystemCpu() - kernelCpu;
         var redisSpent = cluster.RedisCpu() - redisCpu;
         var ownSpent = load.Cpu() - ownCpu;
         var machineSpent = Processes.MachineBusy() - machine;
@@ -74,7 +76,7 @@ internal sealed class Report(Options options, Cluster cluster)
         rows.Add(row);
         double Cores(TimeSpan t) => t.TotalSeconds / elapsed;
         var cores = string.Create(CultureInfo.InvariantCulture,
-            $"{label}: cores busy: servers {Cores(serverSpent):F1}, redis {Cores(redisSpent):F1}, load generator {Cores(ownSpent):F1} ({load.Count} process{(load.Count == 1 ? "" : "es")})");
+            $"{label}: cores busy: servers {Cores(serverSpent):F1} ({Cores(kernelSpent):F1} of them in the kernel), redis {Cores(redisSpent):F1}, load generator {Cores(ownSpent):F1} ({load.Count} process{(load.Count == 1 ? "" : "es")})");
         if (Hostile is not null) cores += string.Create(CultureInfo.InvariantCulture, $", hostile connections {Cores(hostileSpent):F1}");
         cores += string.Create(CultureInfo.InvariantCulture, $"; the whole machine {Cores(machineSpent):F1}");
         notes.Add(cores + string.Create(CultureInfo.InvariantCulture, $" (of {Environment.ProcessorCount}); server memory {cluster.ServerRss() / 1048576.0:N0} MiB, idle {idleRss / 1048576.0:N0} MiB; server output {written.Lines:N0} lines, {written.Bytes:N0} bytes ({written.Lines / elapsed:N0} lines/s)."));
