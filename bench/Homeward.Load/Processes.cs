@@ -133,7 +133,11 @@ public static partial class Processes
     }
 
     /// <summary>User and system CPU time of a process so far, from /proc/&lt;pid&gt;/stat; zero once it is gone.</summary>
-    public static TimeSpan CpuTime(int pid) => CpuTimes(pid) is var (user, system) ? user + system : TimeSpan.Zero;
+    public static TimeSpan CpuTime(int pid)
+    {
+        var (user, system) = CpuTimes(pid);
+        return user + system;
+    }
 
     /// <summary>The CPU time of a process so far in its own code and in the kernel's on its behalf (system calls, and the sockets' work done in them).</summary>
     public static (TimeSpan User, TimeSpan System) CpuTimes(int pid)
