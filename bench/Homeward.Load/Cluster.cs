@@ -32,7 +32,8 @@ public sealed class Cluster : IAsyncDisposable
     /// <param name="clustered">False for one server in its single-process mode, without Redis.</param>
     /// <param name="extra">More arguments for every server.</param>
     /// <param name="environment">More environment variables for every server.</param>
-    public static async Task<Cluster> StartAsync(int count, bool clustered, IReadOnlyList<string> extra, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="ownLogLevels">The servers' own log levels, as a real server writes its log; else warnings and worse only.</param>
+    public static async Task<Cluster> StartAsync(int count, bool clustered, IReadOnlyList<string> extra, IReadOnlyDictionary<string, string>? environment = null, bool ownLogLevels = false)
     {
         var cluster = new Cluster(System.IO.Directory.CreateTempSubdirectory("homeward-load-").FullName);
         try
@@ -42,7 +43,7 @@ public sealed class Cluster : IAsyncDisposable
             {
                 var port = Processes.FreePort();
                 var address = new Uri($"http://127.0.0.1:{port}");
-                var args = new List<string> { "--Logging:LogLevel:Default=Warning" };
+                var args = ownLogLevels ? new List<string>() : ["--Logging:LogLevel:Default=Warning"];
                 if (clustered) args.AddRange(["--redis", $"127.0.0.1:{cluster.RedisPort}"]);
                 args.AddRange(extra);
                 cluster.servers.Add(Processes.StartServer(address.ToString().TrimEnd('/'), args, Path.Combine(cluster.Directory, $"server-{i}.log"), environment));
@@ -58,8 +59,36 @@ public sealed class Cluster : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// What the servers have written so far to standard output and error (both go to their
+    /// server-N.log), summed: lines, bytes, and the lines of two kinds that an attack makes.
+    /// </summary>
+    public LogTally Logs()
+    {
+        var tally = new LogTally();
+        for (var i = 0; i < servers.Count; i++)
+        {
+            var path = Path.Combine(Directory, $"server-{i}.log");
+            if (!File.Exists(path)) continue;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(file, Encoding.UTF8);
+            long lines = 0, closed = 0, summaries = 0;
+            while (reader.ReadLine() is { } line)
+            {
+                lines++;
+                if (line.Contains("closed: too many refused calls", StringComparison.Ordinal)) closed++;
+                else if (line.Contains("Refused in the last", StringComparison.Ordinal)) summaries++;
+            }
+            tally += new LogTally(lines, file.Length, closed, summaries);
+        }
+        return tally;
+    }
+
     /// <summary>The servers' CPU time so far, summed.</summary>
     public TimeSpan ServerCpu() => servers.Aggregate(TimeSpan.Zero, (sum, p) => sum + Processes.CpuTime(p.Id));
+
+    /// <summary>The part of <see cref="ServerCpu"/> spent in the kernel.</summary>
+    public TimeSpan ServerSystemCpu() => servers.Aggregate(TimeSpan.Zero, (sum, p) => sum + Processes.CpuTimes(p.Id).System);
 
     /// <summary>The servers' resident memory now, summed (a killed one counts nothing).</summary>
     public long ServerRss() => servers.Where(p => !p.HasExited).Sum(p => Processes.Rss(p.Id));
@@ -130,4 +159,12 @@ public sealed class Cluster : IAsyncDisposable
         }
         throw new TimeoutException("redis-server did not answer in 10 s.");
     }
+}
+
+/// <summary>Lines and bytes of the servers' output; of the lines, connections closed for their offences and the ten-second summaries of what was refused.</summary>
+public readonly record struct LogTally(long Lines, long Bytes, long Closed, long Summaries)
+{
+    public static LogTally operator +(LogTally a, LogTally b) => new(a.Lines + b.Lines, a.Bytes + b.Bytes, a.Closed + b.Closed, a.Summaries + b.Summaries);
+
+    public static LogTally operator -(LogTally a, LogTally b) => new(a.Lines - b.Lines, a.Bytes - b.Bytes, a.Closed - b.Closed, a.Summaries - b.Summaries);
 }

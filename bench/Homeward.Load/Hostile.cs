@@ -4,16 +4,18 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 
 namespace Homeward.Load;
 
 /// <summary>
-/// Connections that mean harm, in a process of their own so their work does not slow the honest
-/// players' process: a third send garbage frames, a third messages over the size limit, a third
-/// well-formed presses out of turn (wrong secrets, seats they do not hold, rooms that are full),
-/// each as fast as it can. They speak SignalR's JSON protocol straight over a WebSocket, since a
-/// well-behaved client library would not send most of this. A connection the server closes
-/// comes back at once.
+/// Connections that mean harm, all from one address (<see cref="Sources.Hostile"/>), in a process
+/// of their own so their work does not slow the honest players' process: a quarter send garbage
+/// frames, a quarter messages over the size limit, a quarter well-formed presses out of turn
+/// (wrong secrets, seats they do not hold, rooms that are full), a quarter make rooms, each as
+/// fast as it can. They speak SignalR's JSON protocol straight over a WebSocket, since a
+/// well-behaved client library would not send most of this. A connection the server closes, or
+/// one it refuses, is made again at once.
 /// </summary>
 internal static class Hostile
 {
@@ -43,8 +45,8 @@ internal static class Hostile
         return process;
     }
 
-    /// <summary>Tells the worker to stop and returns its summary line.</summary>
-    public static async Task<string> StopWorker(Process worker)
+    /// <summary>Tells the worker to stop and returns what it counted; null when it did not say.</summary>
+    public static async Task<HostileCounts?> StopWorker(Process worker)
     {
         try
         {
@@ -52,11 +54,12 @@ internal static class Hostile
             await worker.StandardInput.FlushAsync();
             var summary = await worker.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
             await worker.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
-            return summary.Trim();
+            return JsonSerializer.Deserialize<HostileCounts>(summary.Trim());
         }
-        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException or JsonException)
         {
-            return "the worker did not report: " + e.Message;
+            Console.Error.WriteLine("hostile: the worker did not report: " + e.Message);
+            return null;
         }
         finally
         {
@@ -78,7 +81,7 @@ internal static class Hostile
             await stop.CancelAsync();
         });
         var clock = Stopwatch.StartNew();
-        using var invoker = new HttpMessageInvoker(new SocketsHttpHandler { ConnectCallback = FromOwnAddress });
+        var invoker = Sources.Invoker(Sources.Hostile);
         var tasks = Enumerable.Range(0, o.Hostile).Select(i => Task.Run(() => Attack(i, servers[i % servers.Length], codes, counts, invoker, stop.Token))).ToArray();
         _ = Task.Run(async () =>
         {
@@ -89,38 +92,20 @@ internal static class Hostile
             }
         });
         await Task.WhenAll(tasks);
-        Console.WriteLine(counts.Summary(clock.Elapsed));
+        Console.WriteLine(JsonSerializer.Serialize(counts.Result(clock.Elapsed)));
         return 0;
     }
-
-    /// <summary>The hostile connections come from 127.0.0.2, the honest ones from 127.0.0.1, so a server may tell them apart by address as it would on a network.</summary>
-    private static async ValueTask<Stream> FromOwnAddress(SocketsHttpConnectionContext context, CancellationToken cancellationToken)
-    {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        try
-        {
-            socket.Bind(new IPEndPoint(HostileAddress, 0));
-            await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
-            return new NetworkStream(socket, ownsSocket: true);
-        }
-        catch
-        {
-            socket.Dispose();
-            throw;
-        }
-    }
-
-    private static readonly IPAddress HostileAddress = IPAddress.Parse("127.0.0.2");
 
     private static async Task Attack(int index, Uri server, string[] codes, Counts counts, HttpMessageInvoker invoker, CancellationToken stop)
     {
         var random = new Random(index);
-        var kind = index % 3;
+        var kind = index % Kinds;
         var hub = new UriBuilder(new Uri(server, Online.OnlineProtocol.HubPath)) { Scheme = "ws" }.Uri;
         var big = new string('x', 64 * 1024);
         while (!stop.IsCancellationRequested)
         {
             using var socket = new ClientWebSocket();
+            socket.Options.CollectHttpResponseDetails = true;
             try
             {
                 await socket.ConnectAsync(hub, invoker, stop);
@@ -130,10 +115,17 @@ internal static class Hostile
             {
                 return;
             }
-            catch (Exception e) when (e is WebSocketException or IOException or HttpRequestException)
+            catch (Exception e) when (e is WebSocketException or IOException or HttpRequestException or SocketException)
             {
-                Interlocked.Increment(ref counts.Refused);
-                await Task.Delay(100, CancellationToken.None);
+                // Turned away by the address's connection rate, or not let in at all: again at once.
+                if (socket.HttpStatusCode == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref counts.RateRefused);
+                else
+                {
+                    Interlocked.Increment(ref counts.Failed);
+                    counts.FirstFailure ??= e.GetBaseException().Message;
+                    // A connection that failed outright (no port free, no listener) would otherwise spin.
+                    await Task.Yield();
+                }
                 continue;
             }
             Interlocked.Increment(ref counts.Connected);
@@ -147,7 +139,9 @@ internal static class Hostile
                     {
                         0 => Garbage(random, id),
                         1 => $"{{\"type\":1,\"invocationId\":\"{id}\",\"target\":\"CreateRoom\",\"arguments\":[{{\"version\":1,\"name\":\"{big}\"}}]}}{Separator}",
-                        _ => OutOfTurn(random, id, code),
+                        2 => OutOfTurn(random, id, code),
+                        // Rooms, as many as the server lets one address have, then refused as too many.
+                        _ => $"{{\"type\":1,\"invocationId\":\"{id}\",\"target\":\"CreateRoom\",\"arguments\":[{{\"version\":1,\"name\":\"Mallory {id}\"}}]}}{Separator}",
                     };
                     await Send(socket, message, stop);
                     Interlocked.Increment(ref counts.Sent);
@@ -219,6 +213,8 @@ internal static class Hostile
                     if (frame.Contains("\"type\":3", StringComparison.Ordinal)) Interlocked.Increment(ref counts.Answered);
                     if (frame.Contains("rateLimited", StringComparison.Ordinal)) Interlocked.Increment(ref counts.RateLimited);
                     if (frame.Contains("\"type\":7", StringComparison.Ordinal)) Interlocked.Increment(ref counts.CloseMessages);
+                    if (frame.Contains("tooManyRooms", StringComparison.Ordinal)) Interlocked.Increment(ref counts.RoomsRefused);
+                    else if (frame.Contains("\"type\":3", StringComparison.Ordinal) && frame.Contains("\"error\":\"none\"", StringComparison.Ordinal) && frame.Contains("\"secret\"", StringComparison.Ordinal)) Interlocked.Increment(ref counts.RoomsMade);
                 }
             }
         }
@@ -227,19 +223,85 @@ internal static class Hostile
         }
     }
 
+    private const int Kinds = 4;
+
     private sealed class Counts
     {
         public long Connected;
-        public long Refused;
+        public long RateRefused;
+        public long Failed;
+        public string? FirstFailure;
         public long ClosedByServer;
         public long CloseMessages;
         public long Sent;
         public long Answered;
         public long RateLimited;
-        public readonly long[] SentBy = new long[3];
-        public readonly long[] ClosedBy = new long[3];
+        public long RoomsMade;
+        public long RoomsRefused;
+        public readonly long[] SentBy = new long[Kinds];
+        public readonly long[] ClosedBy = new long[Kinds];
 
-        public string Summary(TimeSpan elapsed) => string.Create(CultureInfo.InvariantCulture,
-            $"{elapsed.TotalSeconds:F0} s: {Connected:N0} connections made, {Refused:N0} refused, {ClosedByServer:N0} closed by the server ({CloseMessages:N0} with a close message), {Sent:N0} messages sent ({Sent / Math.Max(1, elapsed.TotalSeconds):N0}/s), {Answered:N0} answered, {RateLimited:N0} of them rateLimited; by kind (garbage, oversized, out of turn): sent {SentBy[0]:N0}, {SentBy[1]:N0}, {SentBy[2]:N0}, closed {ClosedBy[0]:N0}, {ClosedBy[1]:N0}, {ClosedBy[2]:N0}");
+        public HostileCounts Result(TimeSpan elapsed) => new()
+        {
+            Seconds = elapsed.TotalSeconds,
+            Connected = Interlocked.Read(ref Connected),
+            RateRefused = Interlocked.Read(ref RateRefused),
+            Failed = Interlocked.Read(ref Failed),
+            FirstFailure = FirstFailure,
+            ClosedByServer = Interlocked.Read(ref ClosedByServer),
+            CloseMessages = Interlocked.Read(ref CloseMessages),
+            Sent = Interlocked.Read(ref Sent),
+            Answered = Interlocked.Read(ref Answered),
+            RateLimited = Interlocked.Read(ref RateLimited),
+            RoomsMade = Interlocked.Read(ref RoomsMade),
+            RoomsRefused = Interlocked.Read(ref RoomsRefused),
+            SentBy = [.. SentBy],
+            ClosedBy = [.. ClosedBy],
+        };
+
+        public string Summary(TimeSpan elapsed) => Result(elapsed).Summary();
+    }
+}
+
+/// <summary>What the hostile connections counted, handed from the worker to the report.</summary>
+internal sealed record HostileCounts
+{
+    public double Seconds { get; init; }
+
+    /// <summary>WebSockets opened (the server let them in).</summary>
+    public long Connected { get; init; }
+
+    /// <summary>Connections turned away with 429 for coming too often from the address.</summary>
+    public long RateRefused { get; init; }
+
+    /// <summary>Connections that failed otherwise (no answer, refused by the listener, no port free).</summary>
+    public long Failed { get; init; }
+
+    public string? FirstFailure { get; init; }
+
+    public long ClosedByServer { get; init; }
+
+    public long CloseMessages { get; init; }
+
+    public long Sent { get; init; }
+
+    public long Answered { get; init; }
+
+    public long RateLimited { get; init; }
+
+    public long RoomsMade { get; init; }
+
+    /// <summary>Rooms refused as too many (<c>tooManyRooms</c>).</summary>
+    public long RoomsRefused { get; init; }
+
+    public long[] SentBy { get; init; } = [];
+
+    public long[] ClosedBy { get; init; } = [];
+
+    public string Summary()
+    {
+        long At(long[] a, int i) => i < a.Length ? a[i] : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{Seconds:F0} s: {Connected:N0} connections made, {RateRefused:N0} refused with 429 ({(Connected + RateRefused) / Math.Max(1, Seconds):N0} tries/s), {Failed:N0} failed otherwise{(FirstFailure is null ? "" : $" (first: {FirstFailure})")}, {ClosedByServer:N0} closed by the server ({CloseMessages:N0} with a close message), {Sent:N0} messages sent ({Sent / Math.Max(1, Seconds):N0}/s), {Answered:N0} answered, {RateLimited:N0} of them rateLimited; rooms made {RoomsMade:N0}, refused as too many {RoomsRefused:N0}; by kind (garbage, oversized, out of turn, rooms): sent {At(SentBy, 0):N0}, {At(SentBy, 1):N0}, {At(SentBy, 2):N0}, {At(SentBy, 3):N0}, closed {At(ClosedBy, 0):N0}, {At(ClosedBy, 1):N0}, {At(ClosedBy, 2):N0}, {At(ClosedBy, 3):N0}");
     }
 }

@@ -84,15 +84,19 @@ internal sealed class LoadRun(IReadOnlyList<Uri> servers, LoadOptions options)
     }
 
     /// <summary>
-    /// Straight to a WebSocket, without the negotiation request: one socket a connection instead
-    /// of two (each connection's HTTP client would keep the negotiation's socket open), and no
-    /// need for sticky sessions behind a balancer.
+    /// Each seat's connections come from an address of its own (<see cref="Sources.Honest"/>), so
+    /// the servers' limits by address stay at what real servers use. Straight to a WebSocket,
+    /// without the negotiation request: one socket a connection instead of two (each connection's
+    /// HTTP client would keep the negotiation's socket open), and no need for sticky sessions
+    /// behind a balancer.
     /// </summary>
-    private void Connection(IHubConnectionBuilder builder)
+    private Action<IHubConnectionBuilder> Connection(int index, int seat)
     {
-        if (options.Negotiate) return;
-        builder.Services.Configure<HttpConnectionOptions>(o =>
+        var source = Sources.Honest(options.Part, index * 4 + seat);
+        return builder => builder.Services.Configure<HttpConnectionOptions>(o =>
         {
+            Sources.Apply(o, source);
+            if (options.Negotiate) return;
             o.SkipNegotiation = true;
             o.Transports = HttpTransportType.WebSockets;
         });
@@ -103,7 +107,7 @@ internal sealed class LoadRun(IReadOnlyList<Uri> servers, LoadOptions options)
         for (var match = 0; !stop.IsCancellationRequested; match++)
         {
             var players = Enumerable.Range(0, 4)
-                .Select(seat => new Player(servers, index + seat, options.ThinkMin, options.ThinkMax, players: 4, seed: HashCode.Combine(index, match, seat), Connection))
+                .Select(seat => new Player(servers, index + seat, options.ThinkMin, options.ThinkMax, players: 4, seed: HashCode.Combine(index, match, seat), Connection(index, seat)))
                 .ToArray();
             var run = new RoomRun(Measure, players);
             try
@@ -268,4 +272,7 @@ internal sealed record LoadOptions
 
     /// <summary>SignalR's negotiation before each connection, as a browser does, instead of a WebSocket at once.</summary>
     public bool Negotiate { get; init; }
+
+    /// <summary>Which load process this is (0 for the first or only one), so that its seats' addresses are not another's.</summary>
+    public int Part { get; init; }
 }

@@ -16,7 +16,7 @@ internal sealed record Options
           --warmup S            wait after a ramp before measuring (default 5)
           --think MIN-MAX       milliseconds a player waits before a press (default 200-600)
           --kill-after S        kill -9 server 0 after S seconds of load, then measure --seconds more
-          --hostile N           N hostile connections (garbage, oversized, out of turn) after a quiet window
+          --hostile N           N hostile connections from one address (garbage, oversized, out of turn, rooms) after a quiet window
           --negotiate           SignalR's negotiation request before each WebSocket (default: straight to the WebSocket)
           --hostile-cores N     with --hostile: the attack runs on the last N cores, everything else on the rest (default 4; 0 shares all)
           --connect-parallel N  rooms being set up at once (default 200)
@@ -53,6 +53,7 @@ internal sealed record Options
     public bool HostileWorker { get; init; }
     public bool LoadWorker { get; init; }
     public int LoadProcesses { get; init; } = 1;
+    public int WorkerIndex { get; init; }
     public string[] WorkerServers { get; init; } = [];
     public string? WorkerCodes { get; init; }
 
@@ -86,6 +87,7 @@ internal sealed record Options
                 "--server-env" => Env(o, Next()),
                 "--hostile-worker" => o with { HostileWorker = true },
                 "--load-worker" => o with { LoadWorker = true },
+                "--worker-index" => o with { WorkerIndex = (int)Number() },
                 "--load-processes" => o with { LoadProcesses = (int)Number() },
                 "--worker-servers" => o with { WorkerServers = Next().Split(',') },
                 "--worker-codes" => o with { WorkerCodes = Next() },

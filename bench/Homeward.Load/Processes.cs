@@ -135,17 +135,24 @@ public static partial class Processes
     /// <summary>User and system CPU time of a process so far, from /proc/&lt;pid&gt;/stat; zero once it is gone.</summary>
     public static TimeSpan CpuTime(int pid)
     {
+        var (user, system) = CpuTimes(pid);
+        return user + system;
+    }
+
+    /// <summary>The CPU time of a process so far in its own code and in the kernel's on its behalf (system calls, and the sockets' work done in them).</summary>
+    public static (TimeSpan User, TimeSpan System) CpuTimes(int pid)
+    {
         try
         {
             var stat = File.ReadAllText($"/proc/{pid}/stat");
             // Fields after the command name, which is in parentheses and may hold spaces: utime and stime are the 12th and 13th.
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-            return TimeSpan.FromSeconds(ticks / (double)ClockTicks);
+            TimeSpan Ticks(string field) => TimeSpan.FromSeconds(long.Parse(field, CultureInfo.InvariantCulture) / (double)ClockTicks);
+            return (Ticks(fields[11]), Ticks(fields[12]));
         }
         catch (IOException)
         {
-            return TimeSpan.Zero;
+            return (TimeSpan.Zero, TimeSpan.Zero);
         }
     }
 

@@ -44,10 +44,11 @@ Console.CancelKeyPress += (_, e) =>
 };
 
 // A seat stays the person's for the whole run: a computer playing a seat would show as presses nobody made.
-// The honest fleet all comes from loopback, one address: its rooms and connections are not capped
-// by address unless the run's own --server-arg says otherwise.
-List<string> serverArgs = ["--Homeward:SeatTimeout=01:00:00", "--Homeward:RoomsPerAddress=0", "--Homeward:ConnectionsPerSecond=0", .. o.ServerArgs];
-await using var cluster = await Cluster.StartAsync(o.Single ? 1 : o.Servers, clustered: !o.Single, serverArgs, o.ServerEnv);
+// Every other setting is a real server's: the connection rate and rooms by address too, since each
+// honest seat comes from an address of its own (Sources) and the attack from one.
+List<string> serverArgs = ["--Homeward:SeatTimeout=01:00:00", .. o.ServerArgs];
+// Under attack the servers' log is part of what is measured, so they log as a real server does.
+await using var cluster = await Cluster.StartAsync(o.Single ? 1 : o.Servers, clustered: !o.Single, serverArgs, o.ServerEnv, ownLogLevels: o.Hostile > 0);
 Console.Error.WriteLine($"cluster: redis {(cluster.RedisPort == 0 ? "none" : cluster.RedisPort.ToString(CultureInfo.InvariantCulture))}, servers {string.Join(" ", cluster.Servers.Select((p, i) => $"{cluster.Addresses[i]} (pid {p.Id})"))}, logs {cluster.Directory}");
 var report = new Report(o, cluster);
 await using var load = Fleet.Start(cluster.Addresses, new LoadOptions
@@ -60,6 +61,8 @@ await using var load = Fleet.Start(cluster.Addresses, new LoadOptions
 report.Load = load;
 Process? hostile = null;
 var attacked = false;
+var attackLogs = new LogTally();
+var attackClock = Stopwatch.StartNew();
 try
 {
     // Idle: servers up and warm (one room played for a few seconds), no rooms beyond it.
@@ -81,20 +84,24 @@ try
         if (o.Hostile > 0 && !attacked)
         {
             // The quiet window first, then the same rooms under attack.
-            await report.Window($"{rooms:N0} rooms, quiet", o.Seconds, interrupted.Token);
+            var before = await report.Window($"{rooms:N0} rooms, quiet", o.Seconds, interrupted.Token);
             attacked = true;
+            attackLogs = cluster.Logs();
+            attackClock.Restart();
             hostile = Hostile.StartWorker(o, cluster.Addresses, await load.CodesAsync(200), cluster.Directory, hostileCores);
             report.Hostile = hostile;
             await Task.Delay(o.Warmup, interrupted.Token);
-            await report.Window($"{rooms:N0} rooms, {o.Hostile:N0} hostile", o.Seconds, interrupted.Token);
+            var during = await report.Window($"{rooms:N0} rooms, {o.Hostile:N0} hostile", o.Seconds, interrupted.Token);
             // Quiet once more: a room's moves cost more as its match grows, so the attack is
             // compared with the quiet windows on either side of it.
-            report.HostileResult(await Hostile.StopWorker(hostile));
+            var counts = await Hostile.StopWorker(hostile);
+            report.HostileResult(counts, cluster.Logs() - attackLogs, attackClock.Elapsed);
             report.Hostile = null;
             // Stopped and disposed: the cleanup below must not ask it again.
             hostile = null;
             await Task.Delay(o.Warmup, interrupted.Token);
-            await report.Window($"{rooms:N0} rooms, quiet again", o.Seconds, interrupted.Token);
+            var again = await report.Window($"{rooms:N0} rooms, quiet again", o.Seconds, interrupted.Token);
+            report.Verdict(before, during, again);
             continue;
         }
         if (o.KillAfter is { } kill)
@@ -117,11 +124,12 @@ catch (OperationCanceledException) when (interrupted.IsCancellationRequested)
 }
 finally
 {
-    if (hostile is { HasExited: false }) report.HostileResult(await Hostile.StopWorker(hostile));
+    if (hostile is { HasExited: false }) report.HostileResult(await Hostile.StopWorker(hostile), cluster.Logs() - attackLogs, attackClock.Elapsed);
     var clock = Stopwatch.StartNew();
     var status = await load.StatusAsync();
     var totals = await load.StopAsync();
     report.Final(totals, clock.Elapsed, status.SetupError);
     report.Print();
 }
-return 0;
+// A run that measured nothing somewhere (no honest press came back, no attack got in) has not measured what it says.
+return report.Failures.Count == 0 && !interrupted.IsCancellationRequested ? 0 : 1;

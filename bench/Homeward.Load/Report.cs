@@ -8,6 +8,7 @@ internal sealed class Report(Options options, Cluster cluster)
 {
     private readonly List<string> rows = [];
     private readonly List<string> notes = [];
+    private readonly List<string> failures = [];
     private long idleRss;
     private long idleRedisRss;
 
@@ -30,15 +31,21 @@ internal sealed class Report(Options options, Cluster cluster)
     /// <summary>The rooms being measured.</summary>
     public Fleet? Load { get; set; }
 
-    public async Task Window(string label, double seconds, CancellationToken cancellationToken)
+    /// <summary>Why the run measured nothing somewhere; empty when every section measured something.</summary>
+    public IReadOnlyList<string> Failures => failures;
+
+    /// <summary>Measures one window and returns its honest latencies.</summary>
+    public async Task<WindowResult> Window(string label, double seconds, CancellationToken cancellationToken)
     {
         var load = Load ?? throw new InvalidOperationException("No load to measure.");
         var before = await load.StatusAsync();
         var cpu = cluster.ServerCpu();
+        var kernelCpu = cluster.ServerSystemCpu();
         var redisCpu = cluster.RedisCpu();
         var ownCpu = load.Cpu();
         var machine = Processes.MachineBusy();
         var hostileCpu = Hostile is { HasExited: false } h ? Processes.CpuTime(h.Id) : TimeSpan.Zero;
+        var logs = cluster.Logs();
         var clock = Stopwatch.StartNew();
         await load.BeginAsync();
         var end = TimeSpan.FromSeconds(seconds);
@@ -51,10 +58,12 @@ internal sealed class Report(Options options, Cluster cluster)
         var (moves, p, a) = await load.EndAsync();
         var elapsed = clock.Elapsed.TotalSeconds;
         var serverSpent = cluster.ServerCpu() - cpu;
+        var kernelSpent = cluster.ServerSystemCpu() - kernelCpu;
         var redisSpent = cluster.RedisCpu() - redisCpu;
         var ownSpent = load.Cpu() - ownCpu;
         var machineSpent = Processes.MachineBusy() - machine;
         var hostileSpent = Hostile is { HasExited: false } w ? Processes.CpuTime(w.Id) - hostileCpu : TimeSpan.Zero;
+        var written = cluster.Logs() - logs;
         var after = await load.StatusAsync();
         double PerThousand(TimeSpan t) => moves == 0 ? double.NaN : t.TotalMilliseconds / moves * 1000;
         var errors = after.Totals - before.Totals;
@@ -67,11 +76,13 @@ internal sealed class Report(Options options, Cluster cluster)
         rows.Add(row);
         double Cores(TimeSpan t) => t.TotalSeconds / elapsed;
         var cores = string.Create(CultureInfo.InvariantCulture,
-            $"{label}: cores busy: servers {Cores(serverSpent):F1}, redis {Cores(redisSpent):F1}, load generator {Cores(ownSpent):F1} ({load.Count} process{(load.Count == 1 ? "" : "es")})");
+            $"{label}: cores busy: servers {Cores(serverSpent):F1} ({Cores(kernelSpent):F1} of them in the kernel), redis {Cores(redisSpent):F1}, load generator {Cores(ownSpent):F1} ({load.Count} process{(load.Count == 1 ? "" : "es")})");
         if (Hostile is not null) cores += string.Create(CultureInfo.InvariantCulture, $", hostile connections {Cores(hostileSpent):F1}");
         cores += string.Create(CultureInfo.InvariantCulture, $"; the whole machine {Cores(machineSpent):F1}");
-        notes.Add(cores + $" (of {Environment.ProcessorCount}); server memory {cluster.ServerRss() / 1048576.0:N0} MiB, idle {idleRss / 1048576.0:N0} MiB.");
+        notes.Add(cores + string.Create(CultureInfo.InvariantCulture, $" (of {Environment.ProcessorCount}); server memory {cluster.ServerRss() / 1048576.0:N0} MiB, idle {idleRss / 1048576.0:N0} MiB; server output {written.Lines:N0} lines, {written.Bytes:N0} bytes ({written.Lines / elapsed:N0} lines/s)."));
         Console.Error.WriteLine(notes[^1]);
+        if (moves == 0) failures.Add($"{label}: no honest press came back");
+        return new WindowResult(label, moves, Measure.Milliseconds(p, 50), Measure.Milliseconds(p, 99), Measure.Milliseconds(a, 50), Measure.Milliseconds(a, 99));
     }
 
     public void Recovery(List<TimeSpan> recoveries)
@@ -85,11 +96,35 @@ internal sealed class Report(Options options, Cluster cluster)
         notes.Add(line);
     }
 
-    public void HostileResult(string summary)
+    /// <summary>What the attack counted, and what the servers wrote while it ran.</summary>
+    public void HostileResult(HostileCounts? counts, LogTally written, TimeSpan lasted)
     {
-        notes.Add("Hostile connections: " + summary);
+        notes.Add("Hostile connections, all from " + Sources.Hostile + ": " + (counts?.Summary() ?? "the worker did not report."));
+        Console.Error.WriteLine(notes[^1]);
+        var seconds = Math.Max(0.001, lasted.TotalSeconds);
+        notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"The servers wrote, in the {seconds:F0} s of the attack: {written.Lines:N0} lines, {written.Bytes:N0} bytes ({written.Lines / seconds:N0} lines/s, {written.Bytes / seconds / 1024:N1} KiB/s); of them {written.Closed:N0} connections closed for their offences and {written.Summaries:N0} summaries of what was refused."));
+        Console.Error.WriteLine(notes[^1]);
+        if (counts is null) failures.Add("the hostile worker did not report");
+        else if (counts.Connected == 0) failures.Add("no hostile connection got in");
+    }
+
+    /// <summary>The honest latencies under attack against the quiet windows on either side, and whether they held within 1.5x.</summary>
+    public void Verdict(WindowResult before, WindowResult attacked, WindowResult after)
+    {
+        ArgumentNullException.ThrowIfNull(before);
+        ArgumentNullException.ThrowIfNull(attacked);
+        ArgumentNullException.ThrowIfNull(after);
+        var presser = (before.PresserP99 + after.PresserP99) / 2;
+        var all = (before.AllP99 + after.AllP99) / 2;
+        var (r1, r2) = (attacked.PresserP99 / presser, attacked.AllP99 / all);
+        var held = r1 <= Bound && r2 <= Bound;
+        notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"Honest p99 under attack {(held ? "within" : "NOT within")} {Bound}x of the quiet windows: to presser {attacked.PresserP99:F1} ms against {before.PresserP99:F1} / {after.PresserP99:F1} ms quiet (mean {presser:F1}), {r1:F2}x; to all four {attacked.AllP99:F1} ms against {before.AllP99:F1} / {after.AllP99:F1} ms (mean {all:F1}), {r2:F2}x; p50 to presser {before.PresserP50:F1} / {attacked.PresserP50:F1} / {after.PresserP50:F1} ms."));
         Console.Error.WriteLine(notes[^1]);
     }
+
+    private const double Bound = 1.5;
 
     public void Final(Tally totals, TimeSpan stopping, string? setupError)
     {
@@ -110,7 +145,11 @@ internal sealed class Report(Options options, Cluster cluster)
         foreach (var row in rows) text.AppendLine(row);
         text.AppendLine();
         foreach (var note in notes) text.AppendLine(note);
+        foreach (var failure in failures) text.AppendLine("FAILED: " + failure + ".");
         Console.WriteLine(text);
         if (options.Out is { } file) File.AppendAllText(file, text.ToString());
     }
 }
+
+/// <summary>One window's honest latencies in milliseconds: to the presser, and to all four of the room.</summary>
+internal sealed record WindowResult(string Label, long Moves, double PresserP50, double PresserP99, double AllP50, double AllP99);
