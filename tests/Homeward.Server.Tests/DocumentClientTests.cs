@@ -272,7 +272,8 @@ public sealed class DocumentClientTests(ServerFixture fixture, ITestOutputHelper
                 if (Match.Over && phase == "over" && view.GetProperty("seq").GetInt32() == Match.Seq) return;
                 // Whose roll it is follows from the events; a choice waits for the view of that very
                 // point, pushed after the roll, and takes a token it offers.
-                var current = view.GetProperty("seq").GetInt32() == Match.Seq;
+                // (A guest may hear of the start after the host has rolled: its view from the lobby is not that point.)
+                var current = view.GetProperty("seq").GetInt32() == Match.Seq && phase != "lobby";
                 if (Match.Over || Match.Turn != Colour || pressedAt == Match.Seq || Match.Dice != 0 && !current)
                 {
                     await Task.Delay(1, cancellationToken);

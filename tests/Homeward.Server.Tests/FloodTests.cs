@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http;
 using System.Net.WebSockets;
 using Homeward.Online;
+using Homeward.Server.Hubs;
 using Homeward.Server.Rooms;
 using Homeward.Server.Tests.Support;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -78,29 +79,41 @@ public sealed class FloodTests
         var clients = new List<OnlineClient>();
         try
         {
-            var began = DateTime.UtcNow;
-            var (inside, refused) = (0, 0);
-            for (var i = 0; i < 10; i++)
+            // The burst comes in; the next, straight to the WebSocket without negotiating, is
+            // counted the same, and is refused only after the hold, so that a client which comes
+            // straight back tries once a second, not thousands of times.
+            for (var i = 0; i < 3; i++)
             {
                 var client = new OnlineClient(server.Address);
                 clients.Add(client);
+                await client.ConnectAsync();
+            }
+            var tried = DateTime.UtcNow;
+            await using (var direct = new OnlineClient(server.Address, b => TcpBalancer.Direct(b, server.Address)))
+                await Assert.ThrowsAsync<WebSocketException>(() => direct.ConnectAsync());
+            Assert.True(DateTime.UtcNow - tried >= ConnectionRate.Hold - TimeSpan.FromMilliseconds(50), $"refused after {(DateTime.UtcNow - tried).TotalMilliseconds:F0} ms");
+
+            // Ten at once: the rate lets in one a second, the rest are refused.
+            var began = DateTime.UtcNow;
+            var tries = Enumerable.Range(0, 10).Select(async _ =>
+            {
+                var client = new OnlineClient(server.Address);
+                lock (clients) clients.Add(client);
                 try
                 {
                     await client.ConnectAsync();
-                    inside++;
+                    return true;
                 }
                 catch (HttpRequestException e) when (e.StatusCode == HttpStatusCode.TooManyRequests)
                 {
-                    refused++;
+                    return false;
                 }
-            }
+            }).ToArray();
+            var results = await Task.WhenAll(tries);
             var seconds = (DateTime.UtcNow - began).TotalSeconds;
-            Assert.True(inside >= 3 && inside <= 3 + (int)Math.Ceiling(seconds), $"{inside} connections in {seconds:F1} s");
-            Assert.Equal(10, inside + refused);
-
-            // Straight to the WebSocket, without negotiating, is counted the same.
-            await using var direct = new OnlineClient(server.Address, b => TcpBalancer.Direct(b, server.Address));
-            await Assert.ThrowsAsync<WebSocketException>(() => direct.ConnectAsync());
+            var inside = results.Count(r => r);
+            Assert.True(inside <= 1 + (int)Math.Ceiling(seconds), $"{inside} connections in {seconds:F1} s");
+            Assert.True(results.Length - inside >= 10 - 1 - (int)Math.Ceiling(seconds), $"{results.Length - inside} refused in {seconds:F1} s");
 
             await Task.Delay(TimeSpan.FromSeconds(1.2));
             await using var later = new OnlineClient(server.Address);

@@ -218,8 +218,7 @@ public sealed class MatchKeeper : Behaviour
         if (keepDue)
         {
             keepWaited += deltaTime;
-            SeeSeed();
-            if (header.DiceSeed is not null || keepWaited >= SeedWait || header.Commitment is null) KeepFinished();
+            KeepOnceSeedShown();
         }
         if (noteDue && note != null)
         {
@@ -264,7 +263,12 @@ public sealed class MatchKeeper : Behaviour
         {
             finished = true;
             // The room shows its seed once it is over, a moment after its last event: kept with it.
-            if (Online) keepDue = true;
+            if (Online)
+            {
+                keepDue = true;
+                // Often the view that ended the room, seed and all, came with the last event.
+                KeepOnceSeedShown();
+            }
             if (writer == null) return;
             // Filed while still held, so that no other window offers it on its way to finished/.
             writer.Settle();
@@ -447,6 +451,13 @@ public sealed class MatchKeeper : Behaviour
         Pending = new KeptMatch("", Record, false, default);
         PendingWatch = true;
         Runtime.LoadScene(GameScript.MatchScene);
+    }
+
+    /// <summary>Keeps the finished online match once the room has shown its seed, or has had its time to.</summary>
+    private void KeepOnceSeedShown()
+    {
+        SeeSeed();
+        if (header.DiceSeed is not null || keepWaited >= SeedWait || header.Commitment is null) KeepFinished();
     }
 
     /// <summary>A finished online match joins the finished ones, to be watched again; it was never among those in progress.</summary>
