@@ -50,6 +50,11 @@ public sealed class OnlineMatch : Behaviour
     private readonly SeatPresence.State[] shownPresence = new SeatPresence.State[4];
     private readonly int[] shownSeconds = new int[4];
     private readonly int?[] shownCountdown = new int?[4];
+    // A seat's label as the scene drew it, so that it goes back to that after a countdown.
+    private readonly Rgba?[] seatInk = new Rgba?[4];
+
+    /// <summary>The seat in turn's label while its last seconds count down: the warm ink the panels use for news, so it is seen.</summary>
+    public Rgba countdownInk = new(0xFF, 0xB7, 0x4D);
     // A call to take the seat back from the computer is on its way.
     private int resuming;
     private SidePanels? panels;
@@ -250,7 +255,11 @@ public sealed class OnlineMatch : Behaviour
             shownPresence[i] = now;
             shownSeconds[i] = seconds;
             shownCountdown[i] = countdown;
-            if (panels != null && i < panels.seats.Count) panels.seats[i].Text = presence.Label(c, name, Runtime.Texts, countdown);
+            if (panels == null || i >= panels.seats.Count) continue;
+            var label = panels.seats[i];
+            seatInk[i] ??= label.Color;
+            label.Text = presence.Label(c, name, Runtime.Texts, countdown);
+            label.Color = countdown is null ? seatInk[i]!.Value : countdownInk;
         }
     }
 
