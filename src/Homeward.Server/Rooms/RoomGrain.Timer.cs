@@ -115,7 +115,7 @@ public sealed partial class RoomGrain
     {
         if (LifeLeft(now) is not { } left || left > TimeSpan.Zero) return false;
         var phase = S.Phase;
-        var connections = S.Seats.Select(s => s.Connection).OfType<string>().Distinct().ToArray();
+        var connections = S.Seats.Where(s => s.Connection is not null).Select(s => (s.Connection!, s.Server)).Distinct().ToArray();
         try
         {
             await store.ClearStateAsync();
@@ -128,7 +128,7 @@ public sealed partial class RoomGrain
         }
         store.State = new RoomState();
         quota.Release(Code);
-        foreach (var c in connections) await Unhear(c);
+        foreach (var (c, server) in connections) await Unhear(c, server);
         LogEnded(Code, phase);
         DeactivateOnIdle();
         return true;

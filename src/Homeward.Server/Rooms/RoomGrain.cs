@@ -196,13 +196,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             return Refuse<SeatReply>(Refusal.WrongSecret, "That is not this seat's secret.");
         if (request.After < 0) return Refuse<SeatReply>(Refusal.BadRequest, "Events are counted from 0.");
         var s = S.Seats[seat];
-        var before = s.Connection;
+        var (before, beforeServer) = (s.Connection, s.Server);
         s.Connection = connection;
         s.Server = server;
         s.GoneSince = null;
         await Changed();
         LogRejoined(Code, OnlineProtocol.Colours[seat], request.After);
-        if (before is not null && before != connection && Holding(before) is null) await Unhear(before);
+        if (before is not null && before != connection && Holding(before) is null) await Unhear(before, beforeServer);
         await Schedule();
         return new SeatReply
         {
@@ -814,18 +814,34 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     }
 
     /// <summary>
-    /// Takes a connection whose seat was taken over by a rejoin out of the room's group, so it
-    /// hears nothing more of the room (it may be an old tab of the player's, or whoever had the secret).
+    /// Takes a connection out of the room's group, so it hears nothing more of the room: one whose
+    /// seat a rejoin took over (an old tab of the player's, or whoever had the secret), or the
+    /// room's own when it closes. One on this server is taken out at once. One on another server
+    /// is taken out through the backplane, which waits for that server to say it is done, up to
+    /// 30 s when it has died: so the room does not wait for it, and one on a server the cluster has
+    /// declared dead is left alone, since its connections are gone with it.
     /// </summary>
-    private async Task Unhear(string connection)
+    private async Task Unhear(string connection, string? server)
+    {
+        if (server is not null && server != here)
+        {
+            if (Status(server) == SiloStatus.Dead) return;
+            var (groups, group, code, logger) = (hub.Groups, RoomHub.Group(Code), Code, log);
+            _ = Task.Run(() => UnhearAsync(groups, connection, group, code, logger), CancellationToken.None);
+            return;
+        }
+        await UnhearAsync(hub.Groups, connection, RoomHub.Group(Code), Code, log);
+    }
+
+    private static async Task UnhearAsync(IGroupManager groups, string connection, string group, string code, ILogger logger)
     {
         try
         {
-            await hub.Groups.RemoveFromGroupAsync(connection, RoomHub.Group(Code));
+            await groups.RemoveFromGroupAsync(connection, group);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            LogUnhearFailed(ex, Code);
+            LogUnhearFailed(logger, ex, code);
         }
     }
 
@@ -902,7 +918,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     private partial void LogPushFailed(Exception exception, string code);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: a connection whose seat was taken over could not be taken out of its group")]
-    private partial void LogUnhearFailed(Exception exception, string code);
+    private static partial void LogUnhearFailed(ILogger logger, Exception exception, string code);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Room {Code}: its wake-up reminder could not be kept")]
     private partial void LogReminderFailed(Exception exception, string code);

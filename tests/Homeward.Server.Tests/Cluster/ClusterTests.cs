@@ -83,7 +83,12 @@ public sealed class ClusterTests(RedisFixture redis, Xunit.Abstractions.ITestOut
             using var limit = new CancellationTokenSource(MatchLimit);
             var playing = bots.Select(bot => bot.PlayAsync(limit.Token)).ToArray();
             await TestRooms.Until(() => bots.All(bot => bot.Client.LastSeq >= 20), TimeSpan.FromSeconds(20), "both matches are under way");
+            var atKill = bots.Select(bot => bot.Client.LastSeq).ToArray();
             doomed.Kill();
+            // Every room plays on within seconds: a rejoin that took over a seat held on the dead
+            // server once waited for that server to let its connection go, the backplane's 30 s.
+            await TestRooms.Until(() => bots.Select((bot, i) => bot.Client.LastSeq > atKill[i] + 4).All(static on => on), TimeSpan.FromSeconds(15),
+                "every room plays on after the kill");
 
             await Finished(playing, bots);
             Assert.True(dropped >= 2, $"{dropped} clients saw their connection drop");
