@@ -53,6 +53,8 @@ public sealed class TranslationLayoutTests
             "Online Waiting" => [t["online.waiting_for_the_host"], t.Format("online.waiting_for", ("name", "Ada"))],
             "Online SeatRed" or "Online SeatGreen" or "Online SeatBlue" or "Online SeatYellow" =>
                 [t["online.open"], .. Seats()],
+            // The host's choices, and the longest a server's own turn time can be written.
+            "Online TurnTime" => ((int[])[.. OnlineMenu.TurnChoices, 599, 600]).Select(s => OnlineMenu.TurnTimeText(s, t)),
             "Undo Title" => colours.Select(c => t.Format("records.take_back_move", ("colour", t[$"colour.{c}.caps"]))),
             "Continue Title" => [t["records.your_match_is_waiting"], t["records.your_last_match"]],
             "Replay Pause" => [t["records.play"], t["records.pause"]],

@@ -6,8 +6,8 @@ namespace Homeward.SceneGen;
 /// The Online screen of the main menu: on the right, where the main panel stands, the server's
 /// address, the player's name and the ways into a room (make one, join one by its code, host a
 /// server here); on the left, over the board picture, what to do, or once in a room its lobby:
-/// the code, the seats, the player count and Start. Every part stands inside the menu's
-/// "panels" and "board picture" regions, so a tall window stacks the two cards.
+/// the code, the player count, the turn time, the seats and Start. Every part stands inside the
+/// menu's "panels" and "board picture" regions, so a tall window stacks the two cards.
 /// </summary>
 internal static class OnlinePanel
 {
@@ -41,6 +41,8 @@ internal static class OnlinePanel
         .Add("seatLabels", Json.Texts(Hue.TokenOrder.Select(h => $"Online Seat{h.Title}")))
         .Add("seatButtons", Json.Texts(Hue.TokenOrder.Select(h => $"Online Seat{h.Title}")))
         .Add("countButtons", Json.Texts(["Online Players2", "Online Players3", "Online Players4"]))
+        .Add("turnGroup", "Online Turn")
+        .Add("turnButton", "Online TurnTime")
         .Add("startButton", "Online Start")
         .Add("waitLabel", "Online Waiting")
         .Add("createButton", "Online Create")
@@ -138,17 +140,26 @@ internal static class OnlinePanel
             new Node("Online Help Text").Position(roomAt.X, top + 130).Says(Text.Key("online.help", 17, Palette.TextMuted)),
             new Node("Online Hosting").Position(roomAt.X, top + 250).Says(new Text("", 18, Palette.Gold).Bold()));
 
+        // The room's two choices share one column, its right edge the seats' own, so their
+        // captions have the width a long translation needs.
+        var choiceRight = roomAt.X + 150;
+        var captionWidth = choiceRight - 136 - 8 - (roomAt.X - 146);
         var lobby = new Node(LobbyGroup).Hidden().Add(
-            new Node("Online Room Code").Position(roomAt.X, top + 32).Says(Text.Key("online.room", 28, Palette.Gold).Bold()),
-            new Node("Online Players Caption").Position(roomAt.X - 146, top + 76).Says(Text.Key("online.players", 16, Palette.TextMuted).Left()));
+            new Node("Online Room Code").Position(roomAt.X, top + 30).Says(Text.Key("online.room", 28, Palette.Gold).Bold()),
+            new Node("Online Players Caption").Position(roomAt.X - 146, top + 68).Says(Text.Key("online.players", 16, Palette.TextMuted).Left().Within(captionWidth)));
         for (var n = 2; n <= 4; n++)
-            lobby.Add(Parts.Button($"Online Players{n}", new(roomAt.X - 40 + 48 * (n - 2), top + 76), new(40, 30), ButtonStyle.Secondary,
+            lobby.Add(Parts.Button($"Online Players{n}", new(choiceRight - 20 - 48 * (4 - n), top + 68), new(40, 30), ButtonStyle.Secondary,
                 new Text($"{n}", 17, Palette.TextLight).Bold(), p => Calls(p, "SetPlayers", $"{n}")));
-        var seat = new Vector2(176, 38);
+        // Hidden by the script for a server that has no turn time to tell.
+        lobby.Add(new Node("Online Turn").Add(
+            new Node("Online Turn Caption").Position(roomAt.X - 146, top + 104).Says(Text.Key("online.turn_time", 16, Palette.TextMuted).Left().Within(captionWidth)),
+            Parts.Button("Online TurnTime", new(choiceRight - 68, top + 104), new(136, 30), ButtonStyle.Secondary,
+                new Text("", 17, Palette.TextLight).Bold(), p => Calls(p, "CycleTurnTime"))));
+        var seat = new Vector2(176, 36);
         for (var i = 0; i < Hue.TokenOrder.Length; i++)
         {
             var hue = Hue.TokenOrder[i];
-            var y = top + 124 + 46 * i;
+            var y = top + 146 + 40 * i;
             var word = hue.Title.ToUpperInvariant();
             lobby.Add(
                 new Node($"Online Seat{hue.Title} Token").Position(roomAt.X - 136, y).Shows(Visual.Token(11, hue.Fill)),

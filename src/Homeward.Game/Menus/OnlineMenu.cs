@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Collections.Immutable;
 using System.Net.Http;
 using System.Text.Json;
 using Homeward.Engine.Scenes;
@@ -15,8 +16,8 @@ namespace Homeward.Menus;
 /// <summary>
 /// The Online panel of the main menu and the lobby of the room it gets into: the server's
 /// address and the player's name (both kept in the settings), making a room, joining one by its
-/// code, hosting a server on this computer, and then the room's seats, its player count and
-/// Start. When the room's match starts the client goes into <see cref="OnlineSession"/> and the
+/// code, hosting a server on this computer, and then the room's seats, its player count, its
+/// turn time and Start. When the room's match starts the client goes into <see cref="OnlineSession"/> and the
 /// match scene loads. The client's calls and events run on other threads; whatever they bring is
 /// queued and applied here, in <see cref="Update"/>, on the game's frame.
 /// </summary>
@@ -46,6 +47,8 @@ public sealed class OnlineMenu : Behaviour
     public List<Label> seatLabels = new();
     public List<Button> seatButtons = new();
     public List<Button> countButtons = new();
+    public SceneObject? turnGroup;
+    public Button? turnButton;
     public Button? startButton;
     public Label? waitLabel;
     public Button? createButton;
@@ -163,7 +166,20 @@ public sealed class OnlineMenu : Behaviour
     {
         if (!IsHost || room is null || !int.TryParse(count, out var players)) return;
         SoundManagerScript.buttonAudioSource?.Play();
-        Configure(players, [.. room.Seats.Select(static s => s.Plays)]);
+        Configure(players, [.. room.Seats.Select(static s => s.Plays)], KeptTurnTime(room));
+    }
+
+    /// <summary>The turn times the host cycles through, in seconds; the server takes any from its least to its most.</summary>
+    public static readonly ImmutableArray<int> TurnChoices = [15, 30, 60, 120];
+
+    /// <summary>As host: the room's turn time, the next of <see cref="TurnChoices"/> (after the longest, the shortest).</summary>
+    public void CycleTurnTime()
+    {
+        if (!IsHost || room is null) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        var now = room.TurnSeconds;
+        var next = TurnChoices.FirstOrDefault(s => s > now, TurnChoices[0]);
+        Configure(room.Players, [.. room.Seats.Select(static s => s.Plays)], next);
     }
 
     /// <summary>As host: what a seat nobody holds plays as, person → easy → normal → hard → person.</summary>
@@ -175,7 +191,7 @@ public sealed class OnlineMenu : Behaviour
         var seats = room.Seats.Select(static s => s.Plays).ToArray();
         var kinds = OnlineProtocol.SeatKinds;
         seats[at] = kinds[(kinds.IndexOf(seats[at]) + 1) % kinds.Length];
-        Configure(room.Players, seats);
+        Configure(room.Players, seats, KeptTurnTime(room));
     }
 
     /// <summary>As host: starts the room's match.</summary>
@@ -276,11 +292,25 @@ public sealed class OnlineMenu : Behaviour
         });
     }
 
-    private void Configure(int players, string[] seats)
+    private void Configure(int players, string[] seats, int turnSeconds)
     {
         if (client is not { } c) return;
-        Call(c, null, () => c.ConfigureAsync(players, seats));
+        Call(c, null, () => c.ConfigureAsync(players, seats, turnSeconds));
     }
+
+    /// <summary>
+    /// The turn time to send with another choice: each Configure sets it again, and 0 would put
+    /// the server's own back in place of the host's. The room's own is sent back when the server
+    /// would take it; one it would not (its own default outside the host's range) is kept with 0.
+    /// </summary>
+    private static int KeptTurnTime(RoomView r) =>
+        r.TurnSeconds is >= OnlineProtocol.MinTurnSeconds and <= OnlineProtocol.MaxTurnSeconds ? r.TurnSeconds : 0;
+
+    /// <summary>A turn time as the lobby writes it: whole minutes as minutes ("2 min"), the rest in seconds ("45 s").</summary>
+    public static string TurnTimeText(int seconds, Catalogue texts) =>
+        seconds >= 60 && seconds % 60 == 0
+            ? texts.Format("online.turn_minutes", ("minutes", (seconds / 60).ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            : texts.Format("online.turn_seconds", ("seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     private void Call(OnlineClient c, string? doing, Func<Task<Reply>> call)
     {
@@ -492,6 +522,13 @@ public sealed class OnlineMenu : Behaviour
             countButtons[i].Interactable = host;
             if (countButtons[i].Owner.GetComponent<Visual>() is { } look) look.Color = chosen ? chosenFill : otherFill;
             if (countButtons[i].Owner.GetComponent<Label>() is { } ink) ink.Color = chosen ? chosenInk : otherInk;
+        }
+        // A server from before turn times sends none: it has no clock to show or set.
+        turnGroup?.SetActive(r.TurnSeconds > 0);
+        if (turnButton != null)
+        {
+            turnButton.Interactable = host;
+            if (turnButton.Owner.GetComponent<Label>() is { } words) words.Text = TurnTimeText(r.TurnSeconds, Runtime.Texts);
         }
         var ready = r.Seats.All(static s => !s.InPlay || s.Taken || s.Plays != "person");
         if (startButton != null)

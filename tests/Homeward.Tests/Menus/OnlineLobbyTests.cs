@@ -131,6 +131,53 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
     }
 
     [Fact]
+    public void The_host_s_turn_time_reaches_the_room_and_the_guest_s_lobby_and_other_choices_keep_it()
+    {
+        var anna = Game("Anna");
+        anna.Press("Online Create");
+        Until(() => Menu(anna).Room != null, anna);
+        Assert.Equal("30 s", Caption(anna, "Online TurnTime"));   // the server's own until the host chooses
+        var ben = Game("Ben");
+        ben.Press("Online Code");
+        ben.Type(Menu(anna).Client!.Code!);
+        ben.Press("Online Join");
+        Until(() => Menu(ben).Room != null && Caption(anna, "Online SeatGreen") == "Ben", anna, ben);
+        Assert.Equal("30 s", Caption(ben, "Online TurnTime"));
+        Assert.False(ben.Press("Online TurnTime"));              // a guest only reads it
+
+        // The pad walks down from where it starts to the turn time, and A takes the next choice.
+        var walked = new List<string?>();
+        for (var i = 0; i < 8 && anna.PadHighlight?.Owner.Name != "Online TurnTime"; i++)
+        {
+            anna.Pad("Down");
+            walked.Add(anna.PadHighlight?.Owner.Name);
+        }
+        Assert.True(anna.PadHighlight?.Owner.Name == "Online TurnTime", "the pad went " + string.Join(" > ", walked));
+        Assert.True(anna.Pad("A"));
+        Until(() => Menu(ben).Room!.TurnSeconds == 60 && Caption(ben, "Online TurnTime") == "1 min" && !Menu(anna).Busy, anna, ben);
+
+        // Each set-up sends the turn time again: choosing the count and a seat must not put the
+        // server's own back.
+        Assert.True(anna.Press("Online Players4"));
+        Until(() => Menu(ben).Room!.Players == 4 && !Menu(anna).Busy, anna, ben);
+        Assert.True(anna.Press("Online SeatBlue"));
+        Until(() => Menu(ben).Room!.Seats[2].Plays == "easy" && !Menu(anna).Busy, anna, ben);
+        Assert.Equal((60, "1 min"), (Menu(ben).Room!.TurnSeconds, Caption(ben, "Online TurnTime")));
+
+        // On past the longest, round to the shortest; the room's match runs on the host's clock.
+        Assert.True(anna.Press("Online TurnTime"));
+        Until(() => Menu(ben).Room!.TurnSeconds == 120 && !Menu(anna).Busy, anna, ben);
+        Assert.Equal(("2 min", "2 min"), (Caption(anna, "Online TurnTime"), Caption(ben, "Online TurnTime")));
+        Assert.True(anna.Press("Online TurnTime"));
+        Until(() => Menu(ben).Room!.TurnSeconds == 15 && Caption(ben, "Online TurnTime") == "15 s" && !Menu(anna).Busy, anna, ben);
+        Assert.True(anna.Press("Online SeatYellow"));
+        Until(() => Menu(ben).Room!.Seats[3].Plays == "easy" && !Menu(anna).Busy, anna, ben);
+        Assert.True(anna.Press("Online Start"));
+        Until(() => ben.SceneName == GameScript.MatchScene, anna, ben);
+        Assert.Equal(15, OnlineSession.Client!.Room!.TurnSeconds);
+    }
+
+    [Fact]
     public async Task A_lobby_whose_connection_went_takes_its_seat_back_and_a_pasted_code_joins()
     {
         var anna = Game("Anna");
@@ -271,8 +318,15 @@ public sealed class LobbyServer : IAsyncLifetime
 {
     public RunningServer Server { get; private set; } = null!;
 
+    // Every game of every test comes from loopback within a second or two: the server's limits
+    // per address (its connection rate, its open rooms) are for strangers, not for these.
     public async Task InitializeAsync() =>
-        Server = await HomewardServer.StartAsync("http://127.0.0.1:0", o => o.CallBurst = 200, logging => logging.ClearProviders());
+        Server = await HomewardServer.StartAsync("http://127.0.0.1:0", o =>
+        {
+            o.CallBurst = 200;
+            o.ConnectionsPerSecond = 0;
+            o.RoomsPerAddress = 0;
+        }, logging => logging.ClearProviders());
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
