@@ -48,9 +48,9 @@ public sealed class NativeBuildTests
         Assert.Equal($"soak: {soak.Events} events, {soak.Frames} frames, {soak.Matches} matches started", aot[..aot.LastIndexOf(", ", StringComparison.Ordinal)]);
     }
 
-    // What the simulation runs: the engine, the game, its scenes and the executable.
+    // What the simulation runs: the engine, the rules, the game, its scenes and the executable.
     private static DateTime NewestSource() =>
-        new[] { "Homeward.Engine", "Homeward.Game", "Homeward" }
+        new[] { "Homeward.Engine", "Homeward.Rules", "Homeward.Game", "Homeward" }
             .SelectMany(static p => Directory.EnumerateFiles(Path.Combine(Repository.Root, "src", p), "*", SearchOption.AllDirectories))
             .Where(static f => !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal) && !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
             .Max(File.GetLastWriteTimeUtc);

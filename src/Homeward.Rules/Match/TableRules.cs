@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using Homeward.Engine.Services;
 
 namespace Homeward.Match;
 
@@ -66,25 +65,10 @@ public readonly record struct TableRules(TableRule Flags)
         return back >= 1 ? back : -1;
     }
 
-    // ---- Kept in the settings: one integer key a rule, 1 for on ----
+    // ---- Kept in the settings: one integer key a rule, 1 for on (read and written by the game's TableRuleSettings) ----
 
     /// <summary>The settings key of a rule.</summary>
     public static string Key(TableRule rule) => "TableRule" + rule;
-
-    /// <summary>The rules chosen on the player-count panel; none unless chosen.</summary>
-    public static TableRules Read(ISettingsStore settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        var rules = Standard;
-        foreach (var rule in All) rules = rules.With(rule, settings.GetInt(Key(rule)) != 0);
-        return rules;
-    }
-
-    public void Write(ISettingsStore settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        foreach (var rule in All) settings.SetInt(Key(rule), Has(rule) ? 1 : 0);
-    }
 
     // ---- In the match record: the names of the rules in force ----
 

@@ -103,22 +103,6 @@ public readonly struct BoardSnapshot
     public static BoardSnapshot Start(BoardGeometry geometry, int players, TableRules rules = default) =>
         new(geometry, players, players == 3 ? Colour.Yellow : Colour.Red, 0, new int[16], rules: rules);
 
-    /// <summary>
-    /// Reads the match as it stands; it changes nothing. Square ids come from the controller's
-    /// four paths (<see cref="BoardGeometry.FromPaths"/>), the rules and the sixes in a row from
-    /// the controller. A turn colour of "NONE" reads as over.
-    /// </summary>
-    public static BoardSnapshot FromGame(GameScript game, int players)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        var geometry = BoardGeometry.FromPaths([game.Path(Colour.Red), game.Path(Colour.Green), game.Path(Colour.Blue), game.Path(Colour.Yellow)]);
-        Span<int> counts = stackalloc int[16];
-        for (var t = 0; t < 16; t++) counts[t] = game.Steps(t);
-        var turn = Colours.Parse(game.playerTurn);
-        var dice = game.selectDiceNumAnimation is >= 1 and <= 6 ? game.selectDiceNumAnimation : 0;
-        return new BoardSnapshot(geometry, players, turn ?? Colour.Red, dice, counts, turn == null, game.Rules, game.SixesInRow);
-    }
-
     public override string ToString()
     {
         var text = new System.Text.StringBuilder();

@@ -1,10 +1,9 @@
-using Homeward.Engine.Scenes;
-
 namespace Homeward.Match.Computer;
 
 /// <summary>
 /// Where each colour's path runs, as square ids: two colours' path entries are the same square
-/// exactly when they have the same id. The computer reasons on ids alone, so it needs no scene.
+/// exactly when they have the same id. The computer reasons on ids alone, so it needs no scene
+/// (the game reads a scene's board into one with BoardGeometry.FromPaths, in SceneBoards).
 /// Step count s maps to path index s - 1; step 0 (the yard) has no square.
 /// </summary>
 public sealed class BoardGeometry
@@ -86,63 +85,5 @@ public sealed class BoardGeometry
             paths[c] = path;
         }
         return new BoardGeometry(paths, [0, 8, 13, 21, 26, 34, 39, 47]);
-    }
-
-    /// <summary>
-    /// The board described by the four paths of the scene, indexed by <see cref="Colour"/>. Two
-    /// entries are one square when they are the same block, or blocks of the same name other than
-    /// "Star" (the capture rule compares names, and every star block is named alike). Squares on
-    /// more than one path are numbered first, walking the loop from red's first square; the rest
-    /// follow colour by colour in path order, so the standard scene gives <see cref="Standard"/>.
-    /// </summary>
-    public static BoardGeometry FromPaths(IReadOnlyList<IReadOnlyList<SceneObject>> paths)
-    {
-        ArgumentNullException.ThrowIfNull(paths);
-        if (paths.Count != 4) throw new ArgumentException("A board has one path for each of the four colours.", nameof(paths));
-
-        // A key per square: the block itself for stars, else its name.
-        static object Key(SceneObject block) => block.Name == GameScript.Star ? block : block.Name;
-
-        var colours = new Dictionary<object, int>();   // key → bit set of the colours whose path holds it
-        var next = new Dictionary<object, object>();   // shared square → the shared square after it
-        for (var c = 0; c < 4; c++)
-            foreach (var block in paths[c])
-                colours[Key(block)] = colours.GetValueOrDefault(Key(block)) | 1 << c;
-        bool Shared(object key) => (colours[key] & colours[key] - 1) != 0;
-        for (var c = 0; c < 4; c++)
-            for (var i = 0; i + 1 < paths[c].Count; i++)
-            {
-                object a = Key(paths[c][i]), b = Key(paths[c][i + 1]);
-                if (Shared(a) && Shared(b)) next.TryAdd(a, b);
-            }
-
-        var ids = new Dictionary<object, int>();
-        var stars = new List<int>();
-        void Number(object key, SceneObject block)
-        {
-            if (ids.ContainsKey(key)) return;
-            if (block.Name == GameScript.Star) stars.Add(ids.Count);
-            ids[key] = ids.Count;
-        }
-        var blocks = new Dictionary<object, SceneObject>();
-        for (var c = 0; c < 4; c++)
-            foreach (var block in paths[c]) blocks.TryAdd(Key(block), block);
-
-        if (paths[0].Count > 0)
-            for (object? key = Key(paths[0][0]); key != null && Shared(key) && !ids.ContainsKey(key); key = next.GetValueOrDefault(key))
-                Number(key, blocks[key]);
-        for (var c = 0; c < 4; c++)
-            foreach (var block in paths[c])
-                if (Shared(Key(block))) Number(Key(block), block);
-        for (var c = 0; c < 4; c++)
-            foreach (var block in paths[c]) Number(Key(block), block);
-
-        var squares = new int[4][];
-        for (var c = 0; c < 4; c++)
-        {
-            squares[c] = new int[paths[c].Count];
-            for (var i = 0; i < paths[c].Count; i++) squares[c][i] = ids[Key(paths[c][i])];
-        }
-        return new BoardGeometry(squares, stars);
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using Homeward.Engine.Services;
 using Homeward.Match.Computer;
 
 namespace Homeward.Match;
@@ -7,7 +6,10 @@ namespace Homeward.Match;
 /// <summary>Who plays each colour: a person, or the computer at a strength.</summary>
 public enum Seat { Person, Easy, Normal, Hard }
 
-/// <summary>The seats and the computer's pace, as kept in the settings.</summary>
+/// <summary>
+/// The seats and the computer's pace: their names and keys in the settings and the record. Reading
+/// and writing the settings, and a seat's words on screen, are the game's (SeatSettings).
+/// </summary>
 public static class Seats
 {
     public const string SpeedKey = "ComputerSpeed";
@@ -44,20 +46,9 @@ public static class Seats
         _ => "pace.normal",
     };
 
-    /// <summary>The pace after the kept one in <see cref="PlayerPaces"/>, round to the first.</summary>
-    public static int NextPace(ISettingsStore settings)
-    {
-        var at = PlayerPaces.IndexOf(Speed(settings));
-        return PlayerPaces[(at + 1) % PlayerPaces.Length];
-    }
-
     public static string Key(Colour c) => "Seat." + Colours.Word(c);
 
     public static string Name(Seat s) => names[(int)s];
-
-    /// <summary>"Person" or "Computer · easy": a seat in the same words wherever it shows, at this computer and online.</summary>
-    public static string Words(Seat s, Catalogue t) =>
-        s == Seat.Person ? t["seat.person"] : t.Format("seat.computer", ("level", t["seat." + Name(s)]));
 
     public static Seat? Parse(string? text)
     {
@@ -65,13 +56,6 @@ public static class Seats
             if (string.Equals(names[i], text?.Trim(), StringComparison.OrdinalIgnoreCase)) return (Seat)i;
         return null;
     }
-
-    /// <summary>A colour's seat; anything unreadable is a person, so the game behaves as before.</summary>
-    public static Seat Read(ISettingsStore settings, Colour c) => Parse(settings.GetString(Key(c))) ?? Seat.Person;
-
-    public static void Write(ISettingsStore settings, Colour c, Seat seat) => settings.SetString(Key(c), Name(seat));
-
-    public static int Speed(ISettingsStore settings) => Math.Clamp(settings.GetInt(SpeedKey), 0, Pauses.Length - 1);
 
     public static ComputerStrength Strength(Seat s) => s switch
     {

@@ -4,7 +4,6 @@ using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
-using Homeward.Engine.Services;
 using Homeward.Match;
 
 namespace Homeward.Records;
