@@ -491,11 +491,13 @@ public sealed class MatchKeeper : Behaviour
         Contributions = room.Commitment is null ? default : [.. room.Contributions],
     };
 
-    /// <summary>Takes the online room's seed into the header once the room has revealed it.</summary>
+    /// <summary>Takes the online room's seed, and its shares as they stood, into the header once the room has revealed it.</summary>
     private void SeeSeed()
     {
         if (roomClient?.Room is not { Phase: RoomPhase.Over, Seed: { } seed } view || header.DiceSeed is not null || view.Code != roomClient.Code) return;
-        header = header with { DiceSeed = seed };
+        // The shares too: fixed since the start, but the view this game first read the header from
+        // may have come before the last share of the lobby did.
+        header = header with { DiceSeed = seed, Contributions = [.. view.Contributions] };
     }
 
     private MatchRecord Header()
