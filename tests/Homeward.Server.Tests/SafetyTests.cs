@@ -138,19 +138,22 @@ public sealed class SafetyTests(ServerFixture fixture) : IAsyncLifetime
     [Fact]
     public async Task An_oversized_message_closes_only_its_own_connection_and_its_player_comes_back()
     {
+        // GREEN sends it: not in turn, so the short seat timeout of these tests cannot hand a
+        // turn to the computer while it is away (a slow machine's reconnect may outlast it).
         var lost = new TaskCompletionSource<Exception?>();
         var back = new TaskCompletionSource<SeatReply>();
-        red.Disconnected += e => lost.TrySetResult(e);
-        red.Rejoined += r => back.TrySetResult(r);
-        var huge = new PressRequest { Code = red.Code!, Colour = "RED", Secret = new string('x', 64 * 1024), At = 0 };
+        green.Disconnected += e => lost.TrySetResult(e);
+        green.Rejoined += r => back.TrySetResult(r);
+        var huge = new PressRequest { Code = green.Code!, Colour = "GREEN", Secret = new string('x', 64 * 1024), At = 0 };
         // The server closes the connection on a message over its limit; the pending call ends with the close.
-        await Assert.ThrowsAsync<HubException>(() => red.CallAsync<Reply>("Roll", huge));
+        await Assert.ThrowsAsync<HubException>(() => green.CallAsync<Reply>("Roll", huge));
         var why = await lost.Task.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Contains("closed", why?.Message ?? "", StringComparison.OrdinalIgnoreCase);
 
-        // The client comes back by itself and takes its seat again; nothing happened meanwhile.
+        // The client comes back by itself and takes its seat again; nothing happened meanwhile,
+        // and the other player's connection was never touched.
         Assert.True((await back.Task.WaitAsync(TimeSpan.FromSeconds(10))).Ok);
-        Assert.Empty((await TestRooms.ServerRecordAsync(green)).Events);
+        Assert.Empty((await TestRooms.ServerRecordAsync(red)).Events);
         TestRooms.Ok(await red.RollAsync(0));
     }
 
