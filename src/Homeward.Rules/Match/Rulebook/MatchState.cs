@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Homeward.Match.Computer;
 using Homeward.Records;
 
@@ -65,6 +66,12 @@ public readonly struct CommandResult
 /// </summary>
 public sealed class MatchState
 {
+    // The events that carry only a colour and a die face are immutable, so each is made once
+    // and handed out again: a replay then allocates little beyond its moves and offers.
+    private static readonly Rolled[] rolledEvents = [.. Enumerable.Range(0, 24).Select(static i => new Rolled((Colour)(i / 6), i % 6 + 1))];
+    private static readonly Passed[] passedEvents = [.. Enumerable.Range(0, 24).Select(static i => new Passed((Colour)(i / 6), i % 6 + 1))];
+    private static readonly TurnTo[] turnEvents = [.. Colours.All.Select(static c => new TurnTo(c))];
+
     private readonly List<Colour> places = new(4);
     private BoardSnapshot position;
 
@@ -117,10 +124,10 @@ public sealed class MatchState
         if (count > 0)
         {
             position = rolled;
-            return CommandResult.Of([new Rolled(roller, value), new Offered(roller, [.. buffer[..count]])]);
+            return CommandResult.Of([rolledEvents[(int)roller * 6 + value - 1], new Offered(roller, [.. buffer[..count]])]);
         }
         position = BoardRules.Pass(rolled);
-        return CommandResult.Of([new Rolled(roller, value), new Passed(roller, value), new TurnTo(position.Turn)]);
+        return CommandResult.Of([rolledEvents[(int)roller * 6 + value - 1], passedEvents[(int)roller * 6 + value - 1], turnEvents[(int)position.Turn]]);
     }
 
     /// <summary>The turn colour moves an offered token, and the move settles.</summary>
@@ -136,22 +143,25 @@ public sealed class MatchState
         var move = BoardRules.Apply(before, token);
         var after = move.After;
         var geometry = before.Geometry;
-        var events = ImmutableArray.CreateBuilder<PlayEvent>(3 + move.Captures);
-        events.Add(new Moved(token, move.From, geometry.SquareAt(mover, move.From), move.To, geometry.SquareAt(mover, move.To)));
+        // Only a move brings a colour's last token home, and only the mover's.
+        var finished = after.Finished(mover) && !places.Contains(mover);
+        // One array of the exact length a command: a replay makes millions of these.
+        var events = new PlayEvent[2 + move.Captures + (finished ? 1 : 0)];
+        var n = 0;
+        events[n++] = new Moved(token, move.From, geometry.SquareAt(mover, move.From), move.To, geometry.SquareAt(mover, move.To));
         for (var mask = (uint)move.CapturedMask; mask != 0; mask &= mask - 1)
         {
             var t = BitOperations.TrailingZeroCount(mask);
-            events.Add(new Captured(t, before.Steps(t), before.SquareOf(t)));
+            events[n++] = new Captured(t, before.Steps(t), before.SquareOf(t));
         }
-        // Only a move brings a colour's last token home, and only the mover's.
-        if (after.Finished(mover) && !places.Contains(mover))
+        if (finished)
         {
             places.Add(mover);
-            events.Add(new Finished(mover, places.Count));
+            events[n++] = new Finished(mover, places.Count);
         }
         position = after;
-        events.Add(after.IsOver ? new Over(Standings()) : new TurnTo(after.Turn));
-        return CommandResult.Of(events.DrainToImmutable());
+        events[n] = after.IsOver ? new Over(Standings()) : turnEvents[(int)after.Turn];
+        return CommandResult.Of(ImmutableCollectionsMarshal.AsImmutableArray(events));
     }
 
     /// <summary>A recorded event as a command: refused as well when it is another colour's turn.</summary>
