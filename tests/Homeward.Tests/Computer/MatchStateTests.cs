@@ -96,23 +96,34 @@ public sealed class MatchStateTests
         var passes = new int[4];
         var rolls = new int[4];
         var finished = new List<Colour>();
+        // Where each token stands by the events alone: every move and capture starts from there.
+        var steps = new int[16];
+        var geometry = replay.State.Position.Geometry;
         Colour? mover = null;
         foreach (var e in events)
             switch (e)
             {
                 case Rolled r: rolls[(int)r.Colour]++; break;
                 case Passed p: passes[(int)p.Colour]++; break;
-                case Moved m: mover = Colours.Of(m.Token); break;
+                case Moved m:
+                    mover = Colours.Of(m.Token);
+                    Assert.Equal((steps[m.Token], geometry.SquareAt(mover.Value, steps[m.Token])), (m.FromStep, m.FromSquare));
+                    Assert.Equal(geometry.SquareAt(mover.Value, m.ToStep), m.ToSquare);
+                    steps[m.Token] = m.ToStep;
+                    break;
                 case Captured c:
                     made[(int)mover!.Value]++;
                     suffered[(int)Colours.Of(c.Token)]++;
                     Assert.NotEqual(mover, Colours.Of(c.Token));
+                    Assert.Equal((steps[c.Token], geometry.SquareAt(Colours.Of(c.Token), steps[c.Token])), (c.FromStep, c.FromSquare));
+                    steps[c.Token] = 0;
                     break;
                 case Finished f:
                     finished.Add(f.Colour);
                     Assert.Equal(finished.Count, f.Place);
                     break;
             }
+        Assert.Equal(Enumerable.Range(0, 16).Select(replay.State.Position.Steps), steps);
         foreach (var s in stats)
             Assert.Equal((s.Rolls, s.CapturesMade, s.CapturesSuffered, s.Passes),
                 (rolls[(int)s.Colour], made[(int)s.Colour], suffered[(int)s.Colour], passes[(int)s.Colour]));
