@@ -8,7 +8,7 @@ public sealed class Options
     /// <summary>Sections run when --only is not given; the soak and BenchmarkDotNet runs are asked for by name.</summary>
     public static readonly string[] DefaultSections = ["throughput", "allocations", "records", "frames", "window"];
 
-    public static readonly string[] AllSections = [.. DefaultSections, "strengths", "pace", "soak", "memory", "bdn"];
+    public static readonly string[] AllSections = [.. DefaultSections, "rulebook", "strengths", "pace", "soak", "memory", "bdn"];
 
     public const string Usage = """
         Homeward.Bench: the performance budgets of Homeward, measured.
@@ -18,6 +18,7 @@ public sealed class Options
           --only LIST      sections to run, comma-separated (default: throughput,allocations,records,frames,window)
                              throughput   whole matches headless at 2, 3 and 4 players, per CPU second
                              allocations  managed bytes per frame, waiting for a roll and while a token moves
+                             rulebook     seeded records replayed through the rules model and the match state
                              frames       frame cost in a real window under Xvfb: update and draw apart
                              window       start-up, idle CPU and peak memory beside an empty Raylib window
                              pace         match lengths at each computer pace, in minutes of play
