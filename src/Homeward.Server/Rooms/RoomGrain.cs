@@ -4,8 +4,6 @@ using Homeward.Match;
 using Homeward.Match.Computer;
 using Homeward.Online;
 using Homeward.Records;
-using Homeward.Server.Hubs;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 
 namespace Homeward.Server.Rooms;
@@ -30,7 +28,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     private static readonly IComputerStrategy standIn = new NormalStrategy();
 
     private readonly IPersistentState<RoomState> store;
-    private readonly IHubContext<RoomHub> hub;
+    private readonly IRoomNotifier notifier;
     private readonly ServerOptions options;
     private readonly ServerMetrics metrics;
     private readonly ILogger<RoomGrain> log;
@@ -64,13 +62,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public RoomGrain(
         [PersistentState("room", ServerOptions.StorageName)] IPersistentState<RoomState> store,
-        IHubContext<RoomHub> hub, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time,
+        IRoomNotifier notifier, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time,
         IClusterMembershipService membership, ILocalSiloDetails silo, RoomQuota quota)
     {
         ArgumentNullException.ThrowIfNull(silo);
         ArgumentNullException.ThrowIfNull(options);
         this.store = store;
-        this.hub = hub;
+        this.notifier = notifier;
         this.options = options.Value;
         this.metrics = metrics;
         this.log = log;
@@ -826,18 +824,18 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         if (server is not null && server != here)
         {
             if (Status(server) == SiloStatus.Dead) return;
-            var (groups, group, code, logger) = (hub.Groups, RoomHub.Group(Code), Code, log);
-            _ = Task.Run(() => UnhearAsync(groups, connection, group, code, logger), CancellationToken.None);
+            var (to, code, logger) = (notifier, Code, log);
+            _ = Task.Run(() => UnhearAsync(to, connection, code, logger), CancellationToken.None);
             return;
         }
-        await UnhearAsync(hub.Groups, connection, RoomHub.Group(Code), Code, log);
+        await UnhearAsync(notifier, connection, Code, log);
     }
 
-    private static async Task UnhearAsync(IGroupManager groups, string connection, string group, string code, ILogger logger)
+    private static async Task UnhearAsync(IRoomNotifier notifier, string connection, string code, ILogger logger)
     {
         try
         {
-            await groups.RemoveFromGroupAsync(connection, group);
+            await notifier.Unhear(code, connection);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -852,7 +850,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     {
         try
         {
-            await hub.Clients.Group(RoomHub.Group(Code)).SendAsync(push, message);
+            await notifier.Tell(Code, push, message);
             owed = false;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
