@@ -21,7 +21,7 @@ public sealed partial class RoomGrain
     {
         var s = S.Seats[seat];
         return S.Phase == RoomPhase.Playing && seat == (int)position.Turn && Colours.InPlay((Colour)seat, S.Players)
-            && s.Plays == "person" && !s.Left && s.Connection is not null && s.Missed < HandOverAfter && !s.TimedOut;
+            && s.Kind == Seat.Person && !s.Left && s.Connection is not null && s.Missed < HandOverAfter && !s.TimedOut;
     }
 
     /// <summary>When the press due now runs out, while a connected person's seat is in turn.</summary>

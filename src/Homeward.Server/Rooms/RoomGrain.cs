@@ -4,8 +4,6 @@ using Homeward.Match;
 using Homeward.Match.Computer;
 using Homeward.Online;
 using Homeward.Records;
-using Homeward.Server.Hubs;
-using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Options;
 
 namespace Homeward.Server.Rooms;
@@ -30,7 +28,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     private static readonly IComputerStrategy standIn = new NormalStrategy();
 
     private readonly IPersistentState<RoomState> store;
-    private readonly IHubContext<RoomHub> hub;
+    private readonly IRoomNotifier notifier;
     private readonly ServerOptions options;
     private readonly ServerMetrics metrics;
     private readonly ILogger<RoomGrain> log;
@@ -64,13 +62,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public RoomGrain(
         [PersistentState("room", ServerOptions.StorageName)] IPersistentState<RoomState> store,
-        IHubContext<RoomHub> hub, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time,
+        IRoomNotifier notifier, IOptions<ServerOptions> options, ServerMetrics metrics, ILogger<RoomGrain> log, TimeProvider time,
         IClusterMembershipService membership, ILocalSiloDetails silo, RoomQuota quota)
     {
         ArgumentNullException.ThrowIfNull(silo);
         ArgumentNullException.ThrowIfNull(options);
         this.store = store;
-        this.hub = hub;
+        this.notifier = notifier;
         this.options = options.Value;
         this.metrics = metrics;
         this.log = log;
@@ -177,7 +175,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             seat = OnlineProtocol.ColourIndex(request.Colour);
             if (seat < 0 || !Colours.InPlay((Colour)seat, S.Players))
                 return Refuse<SeatReply>(Refusal.BadRequest, $"{request.Colour} does not play in a {S.Players}-player match.");
-            if (S.Seats[seat].Held || S.Seats[seat].Plays != "person")
+            if (S.Seats[seat].Held || S.Seats[seat].Kind != Seat.Person)
                 return Refuse<SeatReply>(Refusal.SeatTaken, $"{request.Colour} is taken.");
         }
         var (secret, hash) = SeatSecrets.New();
@@ -219,20 +217,21 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         if (Host(connection, request.Colour, request.Secret) is { } refused) return refused;
         if (S.Phase != RoomPhase.Lobby) return Refuse<Reply>(Refusal.NotInLobby, "Seats are fixed once the match starts.");
         if (request.Players is < 2 or > 4) return Refuse<Reply>(Refusal.BadRequest, "A match has 2, 3 or 4 players.");
-        if (request.Seats is not { Length: 4 } || request.Seats.Any(k => Seats.Parse(k) is null || k != k.ToLowerInvariant()))
+        if (request.Seats is not { Length: 4 } || request.Seats.Any(k => Seats.Parse(k) is not { } seat || Seats.Name(seat) != k))
             return Refuse<Reply>(Refusal.BadRequest, "Name four seats, each person, easy, normal or hard.");
-        if (request.Seats[0] != "person") return Refuse<Reply>(Refusal.BadRequest, "The host's seat is a person's.");
+        var kinds = Array.ConvertAll(request.Seats, k => Seats.Parse(k) ?? Seat.Person);
+        if (kinds[0] != Seat.Person) return Refuse<Reply>(Refusal.BadRequest, "The host's seat is a person's.");
         if (request.TurnSeconds != 0 && request.TurnSeconds is < OnlineProtocol.MinTurnSeconds or > OnlineProtocol.MaxTurnSeconds)
             return Refuse<Reply>(Refusal.BadRequest, $"A turn takes from {OnlineProtocol.MinTurnSeconds} to {OnlineProtocol.MaxTurnSeconds} seconds, or 0 for the server's own.");
         for (var i = 1; i < 4; i++)
         {
             var inPlay = Colours.InPlay((Colour)i, request.Players);
             if (S.Seats[i].Held && !inPlay) return Refuse<Reply>(Refusal.SeatTaken, $"{OnlineProtocol.Colours[i]}'s player would sit out.");
-            if (S.Seats[i].Held && request.Seats[i] != "person") return Refuse<Reply>(Refusal.SeatTaken, $"{OnlineProtocol.Colours[i]} is held by a player.");
+            if (S.Seats[i].Held && kinds[i] != Seat.Person) return Refuse<Reply>(Refusal.SeatTaken, $"{OnlineProtocol.Colours[i]} is held by a player.");
         }
         S.Players = request.Players;
         S.TurnSeconds = request.TurnSeconds;
-        for (var i = 1; i < 4; i++) S.Seats[i].Plays = Colours.InPlay((Colour)i, request.Players) ? request.Seats[i] : "person";
+        for (var i = 1; i < 4; i++) S.Seats[i].Kind = Colours.InPlay((Colour)i, request.Players) ? kinds[i] : Seat.Person;
         position = BoardSnapshot.Start(BoardGeometry.Standard, S.Players, TableRules.Standard);
         await Changed();
         return new Reply { Seq = S.Events.Count };
@@ -243,7 +242,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         if (Host(connection, request.Colour, request.Secret) is { } refused) return refused;
         if (S.Phase != RoomPhase.Lobby) return Refuse<Reply>(Refusal.NotInLobby, "The match has already started.");
         for (var i = 0; i < 4; i++)
-            if (Colours.InPlay((Colour)i, S.Players) && S.Seats[i].Plays == "person" && !S.Seats[i].Held)
+            if (Colours.InPlay((Colour)i, S.Players) && S.Seats[i].Kind == Seat.Person && !S.Seats[i].Held)
                 return Refuse<Reply>(Refusal.SeatsOpen, $"{OnlineProtocol.Colours[i]} has no player yet.");
         S.Phase = RoomPhase.Playing;
         S.Started = time.GetLocalNow();
@@ -497,7 +496,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         for (var i = 0; i < 4; i++)
         {
             var s = S.Seats[i];
-            if (!Colours.InPlay((Colour)i, S.Players) || s.Plays != "person" || s.Left || s.Connection is not null || s.GoneSince is not { } gone) continue;
+            if (!Colours.InPlay((Colour)i, S.Players) || s.Kind != Seat.Person || s.Left || s.Connection is not null || s.GoneSince is not { } gone) continue;
             var left = gone + options.SeatTimeout - now;
             if (left > TimeSpan.Zero && (next is null || left < next)) next = left;
         }
@@ -654,7 +653,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
             await Accept(new StoredEvent(MoveKind.Roll, turn, NextFace()), byComputer: true);
             return;
         }
-        var strategy = S.Seats[turn].Plays == "person" ? standIn : ComputerStrategies.For(Seats.Strength(Seats.Parse(S.Seats[turn].Plays) ?? Seat.Normal));
+        var strategy = S.Seats[turn].Kind == Seat.Person ? standIn : ComputerStrategies.For(Seats.Strength(S.Seats[turn].Kind));
         var token = strategy.Choose(position, BoardRules.Offered(position), choices);
         await Accept(new StoredEvent(MoveKind.Choose, turn, token), byComputer: true);
     }
@@ -663,8 +662,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     private bool ByComputer(int seat, DateTimeOffset now)
     {
         var s = S.Seats[seat];
-        if (!Colours.InPlay((Colour)seat, S.Players) || S.Phase == RoomPhase.Lobby) return s.Plays != "person";
-        return s.Plays != "person" || s.Left || s.Missed >= HandOverAfter || s.Connection is null && (s.GoneSince is not { } gone || now - gone >= options.SeatTimeout);
+        if (!Colours.InPlay((Colour)seat, S.Players) || S.Phase == RoomPhase.Lobby) return s.Kind != Seat.Person;
+        return s.Kind != Seat.Person || s.Left || s.Missed >= HandOverAfter || s.Connection is null && (s.GoneSince is not { } gone || now - gone >= options.SeatTimeout);
     }
 
     /// <summary>
@@ -733,7 +732,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         do
         {
             var s = S.Seats[(int)c];
-            if (!s.Held && s.Plays == "person") return (int)c;
+            if (!s.Held && s.Kind == Seat.Person) return (int)c;
             c = BoardRules.NextColour(c, S.Players);
         }
         while (c != first);
@@ -826,18 +825,18 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         if (server is not null && server != here)
         {
             if (Status(server) == SiloStatus.Dead) return;
-            var (groups, group, code, logger) = (hub.Groups, RoomHub.Group(Code), Code, log);
-            _ = Task.Run(() => UnhearAsync(groups, connection, group, code, logger), CancellationToken.None);
+            var (to, code, logger) = (notifier, Code, log);
+            _ = Task.Run(() => UnhearAsync(to, connection, code, logger), CancellationToken.None);
             return;
         }
-        await UnhearAsync(hub.Groups, connection, RoomHub.Group(Code), Code, log);
+        await UnhearAsync(notifier, connection, Code, log);
     }
 
-    private static async Task UnhearAsync(IGroupManager groups, string connection, string group, string code, ILogger logger)
+    private static async Task UnhearAsync(IRoomNotifier notifier, string connection, string code, ILogger logger)
     {
         try
         {
-            await groups.RemoveFromGroupAsync(connection, group);
+            await notifier.Unhear(code, connection);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -852,7 +851,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     {
         try
         {
-            await hub.Clients.Group(RoomHub.Group(Code)).SendAsync(push, message);
+            await notifier.Tell(Code, push, message);
             owed = false;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)

@@ -1,3 +1,4 @@
+using Homeward.Match;
 using Homeward.Online;
 
 namespace Homeward.Server.Rooms;
@@ -30,6 +31,17 @@ public sealed class SeatState
 {
     /// <summary>"person", "easy", "normal" or "hard", as the record's header writes it.</summary>
     [Id(0)] public string Plays { get; set; } = "person";
+
+    /// <summary>
+    /// <see cref="Plays"/> as the room code reads it; the stored word stays, so rooms kept before
+    /// read as they were. A word that names no seat (none is ever stored) plays as the computer at
+    /// normal strength.
+    /// </summary>
+    internal Seat Kind
+    {
+        get => Seats.Parse(Plays) ?? Seat.Normal;
+        set => Plays = Seats.Name(value);
+    }
     [Id(1)] public string Name { get; set; } = "";
     /// <summary>The secret's SHA-256; null while nobody holds the seat.</summary>
     [Id(2)] public byte[]? SecretHash { get; set; }
