@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Homeward.Match;
 using Homeward.Match.Computer;
 using Homeward.Online;
@@ -123,6 +124,7 @@ public sealed class Bot : IAsyncDisposable
     public async Task PlayAsync(CancellationToken cancellationToken)
     {
         var pressedAt = -1;
+        Stopwatch? overSeen = null;
         while (true)
         {
             cancellationToken.ThrowIfCancellationRequested();
@@ -133,7 +135,13 @@ public sealed class Bot : IAsyncDisposable
                 var events = Client.Events;
                 var seen = events.Count;
                 var s = Position(events);
-                if (s.IsOver) return;
+                // Over by the events; the room's view of its end (its dice seed with it) comes a moment
+                // later, and the record this bot keeps needs it. A few seconds at most, should it be lost.
+                if (s.IsOver)
+                {
+                    overSeen ??= Stopwatch.StartNew();
+                    if (room.Phase == RoomPhase.Over || overSeen.Elapsed > TimeSpan.FromSeconds(5)) return;
+                }
                 if (Colours.Word(s.Turn) == Client.Colour && pressedAt != seen && room.Phase == RoomPhase.Playing && StartPress())
                 {
                     pressedAt = seen;
