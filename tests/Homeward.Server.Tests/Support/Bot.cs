@@ -142,7 +142,7 @@ public sealed class Bot : IAsyncDisposable
                     overSeen ??= Stopwatch.StartNew();
                     if (room.Phase == RoomPhase.Over || overSeen.Elapsed > TimeSpan.FromSeconds(5)) return;
                 }
-                if (Colours.Word(s.Turn) == Client.Colour && pressedAt != seen && room.Phase == RoomPhase.Playing && StartPress())
+                else if (Colours.Word(s.Turn) == Client.Colour && pressedAt != seen && room.Phase == RoomPhase.Playing && StartPress())
                 {
                     pressedAt = seen;
                     Volatile.Write(ref retrying, false);
