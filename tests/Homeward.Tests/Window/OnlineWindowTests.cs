@@ -37,21 +37,10 @@ public sealed class OnlineWindowTests
         {
             var (ada, grace) = (await opening[0], await opening[1]);
             Thread.Sleep(1300);                                   // past the splash
-            foreach (var (window, name) in new[] { (ada, "Ada"), (grace, "Grace") })
-            {
-                window.Click(Where("Main Menu", "Online"));
-                Thread.Sleep(400);
-                window.Click(Where("Main Menu", "Online Server"));
-                window.Repeat("BackSpace", OnlineMenu.DefaultServer.Length + 2);
-                window.Type(address);
-                window.Click(Where("Main Menu", "Online Name"));
-                window.Type(name);
-            }
+            EnterOnline(address, (ada, "Ada"), (grace, "Grace"));
 
             // Ada makes a room of three; the test plays the third seat from here.
-            ada.Click(Where("Main Menu", "Online Create"));
-            ada.WaitFor("Made online room ", 15);
-            var code = ada.Output.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("Made online room ", StringComparison.Ordinal))["Made online room ".Length..][..OnlineProtocol.CodeLength];
+            var code = MakeRoom(ada);
             Thread.Sleep(300);
             ada.Click(Where("Main Menu", "Online Players3"));
             await using var me = new OnlineClient(server.Address);

@@ -32,6 +32,29 @@ public static class WindowTesting
         return host.Find(name)!.DisplayPosition;
     }
 
+    /// <summary>Each window goes to the online panel and types the server's address and its player's name.</summary>
+    public static void EnterOnline(string address, params (GameWindow Window, string Name)[] players)
+    {
+        foreach (var (window, name) in players)
+        {
+            window.Click(Where("Main Menu", "Online"));
+            Thread.Sleep(400);
+            window.Click(Where("Main Menu", "Online Server"));
+            window.Repeat("BackSpace", OnlineMenu.DefaultServer.Length + 2);
+            window.Type(address);
+            window.Click(Where("Main Menu", "Online Name"));
+            window.Type(name);
+        }
+    }
+
+    /// <summary>The window makes a room through its menu; the room's code, as its log says it.</summary>
+    public static string MakeRoom(GameWindow host)
+    {
+        host.Click(Where("Main Menu", "Online Create"));
+        host.WaitFor("Made online room ", 15);
+        return host.Output.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith("Made online room ", StringComparison.Ordinal))["Made online room ".Length..][..Homeward.Online.OnlineProtocol.CodeLength];
+    }
+
     public static bool IsRed((int R, int G, int B) c) => c.R > 170 && c.G < 110 && c.B < 110;
     public static bool IsBlue((int R, int G, int B) c) => c.B > 170 && c.R < 110;
     public static bool IsGreen((int R, int G, int B) c) => c.G > 120 && c.R < 120 && c.B < 120;
