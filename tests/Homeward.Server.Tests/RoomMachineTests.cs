@@ -107,6 +107,25 @@ public sealed class RoomMachineTests
         Assert.Equal(Enumerable.Range(1, players), view.Standings.Select(s => s.Place));
     }
 
+    [Theory]
+    [InlineData(new string[0], 0)]
+    [InlineData(new[] { "leave-on-one" }, 4)]
+    public void A_first_roll_of_one_offers_the_yard_only_in_a_room_with_leave_on_one(string[] rules, int offered)
+    {
+        var room = new Room(2, ["person", "normal", "normal", "normal"], rules);
+        var m = room.Machine;
+        // A seed whose first face is a 1, for RED, who starts a two-player match.
+        m.State.DiceSeed = Enumerable.Range(0, 256).Select(i => new byte[32] { (byte)i, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7 })
+            .First(seed => DiceCommitment.Face(seed, 1, [null, null, null, null]) == 1);
+        room.Start();
+
+        Assert.True(m.Roll("host", room.Press(room.Host), room.Now).Answer().Ok);
+
+        Assert.Equal(new StoredEvent(MoveKind.Roll, 0, 1, Pressed: true), m.State.Events[0]);
+        Assert.Equal(offered, m.View(room.Now).Offers.Length);
+        Assert.Equal(offered > 0 ? "RED" : "GREEN", m.View(room.Now).Turn);
+    }
+
     public enum At { NoRoom, Lobby, RollDue, ChoiceDue }
 
     public static TheoryData<string, At, Refusal> Refusals => new()

@@ -156,7 +156,7 @@ public sealed partial class RoomMachine
         if (kinds[0] != Seat.Person) return Refuse<Reply>(Refusal.BadRequest, "The host's seat is a person's.");
         if (request.TurnSeconds != 0 && request.TurnSeconds is < OnlineProtocol.MinTurnSeconds or > OnlineProtocol.MaxTurnSeconds)
             return Refuse<Reply>(Refusal.BadRequest, $"A turn takes from {OnlineProtocol.MinTurnSeconds} to {OnlineProtocol.MaxTurnSeconds} seconds, or 0 for the server's own.");
-        if (ParseRules(request.Rules) is not { } rules)
+        if (!OnlineProtocol.TryReadRules(request.Rules, out var rules))
             return Refuse<Reply>(Refusal.BadRequest, $"Table rules are named {string.Join(", ", TableRules.All.Select(TableRules.Name))}.");
         for (var i = 1; i < 4; i++)
         {
@@ -166,7 +166,7 @@ public sealed partial class RoomMachine
         }
         S.Players = request.Players;
         S.TurnSeconds = request.TurnSeconds;
-        S.Rules = Names(rules);
+        S.Rules = OnlineProtocol.RuleNames(rules);
         for (var i = 1; i < 4; i++) S.Seats[i].Kind = Colours.InPlay((Colour)i, request.Players) ? kinds[i] : Seat.Person;
         match = new MatchState(S.Players, rules);
         return Answered(new Reply { Seq = S.Events.Count }, Changed());
@@ -435,10 +435,10 @@ public sealed partial class RoomMachine
     private RoomStep<Reply> Accept(StoredEvent e, bool byComputer, DateTimeOffset now)
     {
         var before = match.Turn;
-        undo = (S.Events.Count, S.Revision);
-        S.Events.Add(e);
         var played = e.Kind == MoveKind.Roll ? match.Roll(e.Value) : match.Choose(e.Value);
         if (!played.Accepted) throw new InvalidOperationException($"Room {code}: the rulebook refused an event the room had checked: {played}");
+        undo = (S.Events.Count, S.Revision);
+        S.Events.Add(e);
         if (match.IsOver) S.Phase = RoomPhase.Over;
         Moved(before, e, now);
         S.Revision++;
@@ -717,7 +717,7 @@ public sealed partial class RoomMachine
             Contributions = Contributions(),
             TurnEnds = TurnEnds(),
             TurnSeconds = (int)Math.Ceiling(TurnTime.TotalSeconds),
-            Rules = [.. Names(Rules)],
+            Rules = OnlineProtocol.RuleNames(Rules),
         };
     }
 
@@ -764,21 +764,6 @@ public sealed partial class RoomMachine
             if (TableRules.Parse(name) is { } rule) rules = rules.With(rule, true);
         return rules;
     }
-
-    /// <summary>The rules named in a request (none for none), or null when one is a name this server does not know.</summary>
-    private static TableRules? ParseRules(string[]? names)
-    {
-        var rules = TableRules.Standard;
-        foreach (var name in names ?? [])
-        {
-            if (TableRules.Parse(name) is not { } rule) return null;
-            rules = rules.With(rule, true);
-        }
-        return rules;
-    }
-
-    /// <summary>The rules' record names, in the order the record lists them.</summary>
-    private static string[] Names(TableRules rules) => [.. TableRules.All.Where(rules.Has).Select(TableRules.Name)];
 
     // ---- Answers ----
 
