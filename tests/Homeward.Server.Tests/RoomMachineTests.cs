@@ -124,6 +124,9 @@ public sealed class RoomMachineTests
         Assert.Equal(new StoredEvent(MoveKind.Roll, 0, 1, Pressed: true), m.State.Events[0]);
         Assert.Equal(offered, m.View(room.Now).Offers.Length);
         Assert.Equal(offered > 0 ? "RED" : "GREEN", m.View(room.Now).Turn);
+        // Read back as after a restart, the room plays by the same rules.
+        m.Restore(m.State, room.Now);
+        Assert.Equal(offered, m.View(room.Now).Offers.Length);
     }
 
     public enum At { NoRoom, Lobby, RollDue, ChoiceDue }
