@@ -5,7 +5,9 @@ using Microsoft.Extensions.Options;
 namespace Homeward.Server.Rooms;
 
 /// <summary>
-/// One room. Not reentrant: each call, and each computer move, runs alone to its end, so the
+/// One room in the silo. What the room decides is its <see cref="RoomMachine"/>'s; the grain keeps
+/// its storage, its timer and wake-up reminder and the cluster's membership, and carries out what
+/// the machine asks, in order. Not reentrant: each call, and each computer move, runs alone to its end, so the
 /// record's order is the order things happened and nothing needs a lock. An event is stored
 /// before anyone hears of it; if it cannot be stored it did not happen, and the room reads its
 /// state back from storage before it does anything else (the write may have landed after all,
