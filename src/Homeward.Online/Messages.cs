@@ -141,6 +141,11 @@ public sealed record RoomView
     [Id(17)] public DateTimeOffset? TurnEnds { get; set; }
     /// <summary>The room's turn time in whole seconds: how long a connected person has for each press.</summary>
     [Id(18)] public int TurnSeconds { get; set; }
+    /// <summary>
+    /// The table rules the room plays by, by their record names ("three-sixes", "leave-on-one",
+    /// "no-safe-squares", "bounce-back") in that order; empty for the standard game. Servers before it send none.
+    /// </summary>
+    [Id(19)] public string[] Rules { get; set; } = [];
 }
 
 /// <summary>A colour's place in a finished match (1 for the first home) and who played it, as the room's seats name it.</summary>
@@ -259,8 +264,14 @@ public sealed record ConfigureRequest
     /// to <see cref="OnlineProtocol.MaxTurnSeconds"/>; 0 (or missing) takes the server's own.
     /// </summary>
     [Id(5)] public int TurnSeconds { get; set; }
+    /// <summary>
+    /// The table rules to play by, by their record names ("three-sixes", "leave-on-one",
+    /// "no-safe-squares", "bounce-back"), in any order; empty (or missing) for the standard game.
+    /// A name the server does not know is refused.
+    /// </summary>
+    [Id(6)] public string[] Rules { get; set; } = [];
 
-    public override string ToString() => $"ConfigureRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Players = {Players}, Seats = {string.Join(',', Seats)}, TurnSeconds = {TurnSeconds} }}";
+    public override string ToString() => $"ConfigureRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Players = {Players}, Seats = {string.Join(',', Seats)}, TurnSeconds = {TurnSeconds}, Rules = {string.Join(',', Rules ?? [])} }}";
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Homeward.Match;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -217,11 +218,15 @@ public sealed class OnlineClient : IAsyncDisposable
         ConfigureAsync(players, seats, 0, cancellationToken);
 
     /// <summary>The same, with the room's turn time in seconds (0 for the server's own).</summary>
-    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, int turnSeconds, CancellationToken cancellationToken = default)
+    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, int turnSeconds, CancellationToken cancellationToken = default) =>
+        ConfigureAsync(players, seats, turnSeconds, TableRules.Standard, cancellationToken);
+
+    /// <summary>The same, with the table rules the room is to play by.</summary>
+    public Task<Reply> ConfigureAsync(int players, IReadOnlyList<string> seats, int turnSeconds, TableRules rules, CancellationToken cancellationToken = default)
     {
         var (code, colour, secret) = Held();
         return connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Configure,
-            new ConfigureRequest { Code = code, Colour = colour, Secret = secret, Players = players, Seats = [.. seats], TurnSeconds = turnSeconds }, cancellationToken);
+            new ConfigureRequest { Code = code, Colour = colour, Secret = secret, Players = players, Seats = [.. seats], TurnSeconds = turnSeconds, Rules = OnlineProtocol.RuleNames(rules) }, cancellationToken);
     }
 
     public Task<Reply> StartAsync(CancellationToken cancellationToken = default) =>

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Homeward.Match;
 
 namespace Homeward.Online;
 
@@ -67,6 +68,24 @@ public static class OnlineProtocol
         /// <summary>The room's seats and phase after a change (<see cref="RoomView"/>).</summary>
         public const string Room = "Room";
     }
+
+    /// <summary>The record names of the rules, in the order the record and the room view list them (empty for the standard game).</summary>
+    public static string[] RuleNames(TableRules rules) => [.. TableRules.All.Where(rules.Has).Select(TableRules.Name)];
+
+    /// <summary>The table rules named (none for none or null); false when a name is not one this build knows.</summary>
+    public static bool TryReadRules(IEnumerable<string?>? names, out TableRules rules)
+    {
+        rules = TableRules.Standard;
+        foreach (var name in names ?? [])
+        {
+            if (TableRules.Parse(name) is not { } rule) return false;
+            rules = rules.With(rule, true);
+        }
+        return true;
+    }
+
+    /// <summary>The table rules a room plays by, as its view names them; the standard game for a view from a server before rooms had any.</summary>
+    public static TableRules RulesOf(RoomView? room) => TryReadRules(room?.Rules, out var rules) ? rules : TableRules.Standard;
 
     /// <summary>The index of an exact colour word, or -1.</summary>
     public static int ColourIndex(string? word) => word is null ? -1 : Colours.IndexOf(word);

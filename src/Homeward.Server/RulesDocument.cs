@@ -75,7 +75,7 @@ public static class RulesDocument
 
         var table = new JsonArray();
         foreach (var rule in TableRules.All)
-            table.Add(new JsonObject { ["name"] = TableRules.Name(rule), ["meaning"] = Meaning(rule), ["online"] = rules.Has(rule) });
+            table.Add(new JsonObject { ["name"] = TableRules.Name(rule), ["meaning"] = Meaning(rule), ["online"] = true });
 
         return new JsonObject
         {
@@ -102,7 +102,7 @@ public static class RulesDocument
             ["finished"] = "a colour has finished when its four tokens are home; finished colours are skipped in the order",
             ["over"] = "the match is over when at most one colour in play has not finished",
             ["standings"] = "places from 1: the colours in the order their last token came home, then the colour left when the match ended",
-            ["tableRulesOnline"] = "online rooms play the standard rules: every table rule is off",
+            ["tableRulesOnline"] = "a room plays the standard rules above unless its host names table rules in Configure (its rules member, by these names); the room view's rules lists those in force",
             ["tableRules"] = table,
         };
     }

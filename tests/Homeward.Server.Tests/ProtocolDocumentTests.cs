@@ -54,7 +54,7 @@ public sealed partial class ProtocolDocumentTests(ServerFixture fixture)
         Assert.Contains($"when *d* is **{string.Join(" or ", rules.GetProperty("leaveYard").GetProperty("on").EnumerateArray())}**", section, StringComparison.Ordinal);
         foreach (var rule in rules.GetProperty("tableRules").EnumerateArray())
         {
-            Assert.False(rule.GetProperty("online").GetBoolean());
+            Assert.True(rule.GetProperty("online").GetBoolean());
             Assert.Contains($"| `{rule.GetProperty("name").GetString()}` | {rule.GetProperty("meaning").GetString()} |", section, StringComparison.Ordinal);
         }
     }

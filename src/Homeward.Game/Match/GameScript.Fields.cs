@@ -27,12 +27,12 @@ public sealed partial class GameScript
 
     /// <summary>
     /// The table rules of this match: the ones chosen on the player-count panel, read when first
-    /// asked for (online rooms play the standard rules); a kept match brought back sets its own
+    /// asked for (online, the room's, whoever chose them); a kept match brought back sets its own
     /// before its first roll.
     /// </summary>
     public TableRules Rules
     {
-        get => rules ??= OnlinePlay.OnlineSession.Active ? TableRules.Standard : TableRules.Read(Runtime.Settings);
+        get => rules ??= OnlinePlay.OnlineSession.Active ? Online.OnlineProtocol.RulesOf(OnlinePlay.OnlineSession.Client!.Room) : TableRules.Read(Runtime.Settings);
         internal set => rules = value;
     }
 

@@ -292,10 +292,12 @@ public sealed class OnlineMenu : Behaviour
         });
     }
 
+    // Each Configure sends the table rules chosen in the main menu too, so the room plays the host's game.
     private void Configure(int players, string[] seats, int turnSeconds)
     {
         if (client is not { } c) return;
-        Call(c, null, () => c.ConfigureAsync(players, seats, turnSeconds));
+        var rules = TableRules.Read(Runtime.Settings);
+        Call(c, null, () => c.ConfigureAsync(players, seats, turnSeconds, rules));
     }
 
     /// <summary>
@@ -358,6 +360,9 @@ public sealed class OnlineMenu : Behaviour
         client = c;
         room = c.Room ?? reply.Room;
         if (IsHost) Runtime.Log.Write($"Made online room {reply.Code}: friends join it with that code.");
+        // A new room plays the standard game until told otherwise: the host's chosen table rules go at once.
+        if (IsHost && room is { Phase: RoomPhase.Lobby } r && OnlineProtocol.RulesOf(r) != TableRules.Read(Runtime.Settings))
+            Configure(r.Players, [.. r.Seats.Select(static s => s.Plays)], KeptTurnTime(r));
         Say(RoomNote());
         Show();
         if (room is { Phase: not RoomPhase.Lobby }) Play();

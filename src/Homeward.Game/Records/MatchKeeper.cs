@@ -485,6 +485,7 @@ public sealed class MatchKeeper : Behaviour
     {
         GameVersion = room.GameVersion,
         Players = room.Players,
+        Rules = OnlineProtocol.RulesOf(room),
         Seats = [.. room.Seats.Select(s => Seats.Parse(s.Plays) ?? Seat.Person)],
         Started = room.Started ?? Time.GetLocalNow(),
         Commitment = firstCommitment ?? room.Commitment,

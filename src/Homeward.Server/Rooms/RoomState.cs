@@ -23,6 +23,8 @@ public sealed class RoomState
     [Id(11)] public int TurnSeconds { get; set; }
     /// <summary>When the last event was stored (the match's start before the first): the press due now is due since then.</summary>
     [Id(12)] public DateTimeOffset? Moved { get; set; }
+    /// <summary>The table rules by their record names, as the host set them; none (the standard game) in rooms stored before there were any.</summary>
+    [Id(13)] public string[] Rules { get; set; } = [];
 }
 
 /// <summary>One seat. The connection is kept too, so a room that went to sleep still knows who holds what.</summary>

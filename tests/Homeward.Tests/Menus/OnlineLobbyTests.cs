@@ -131,6 +131,21 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
     }
 
     [Fact]
+    public void The_table_rules_chosen_in_the_main_menu_go_with_the_host_s_room_and_stay_through_other_choices()
+    {
+        var anna = Game("Anna");
+        new TableRules(TableRule.LeaveOnOne | TableRule.BounceBack).Write(anna.Runtime.Settings);
+        string[] chosen = ["leave-on-one", "bounce-back"];
+        Assert.True(anna.Press("Online Create"));
+        Until(() => Menu(anna).Room is { Rules.Length: > 0 } && !Menu(anna).Busy, anna);
+        Assert.Equal(chosen, Menu(anna).Room!.Rules);
+
+        Assert.True(anna.Press("Online Players4"));
+        Until(() => Menu(anna).Room!.Players == 4 && !Menu(anna).Busy, anna);
+        Assert.Equal(chosen, Menu(anna).Room!.Rules);
+    }
+
+    [Fact]
     public void The_host_s_turn_time_reaches_the_room_and_the_guest_s_lobby_and_other_choices_keep_it()
     {
         var anna = Game("Anna");

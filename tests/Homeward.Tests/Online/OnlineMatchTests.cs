@@ -54,6 +54,25 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
         Assert.All(table.Seats, s => Assert.True(s.Online.Sent > 0));
     }
 
+    [Fact]
+    public async Task Games_in_a_room_with_table_rules_play_by_the_rooms_rules_not_their_own_settings()
+    {
+        var rules = new Homeward.Match.TableRules(Homeward.Match.TableRule.ThreeSixes | Homeward.Match.TableRule.LeaveOnOne | Homeward.Match.TableRule.BounceBack);
+        // Each game's own settings are fresh: the standard game, which the room is not.
+        await using var table = await OnlineTable.StartAsync(Server, 3, ["person", "person", "person", "person"], rules: rules);
+
+        await table.PlayToEndAsync();
+
+        var server = await table.ServerRecordAsync();
+        Assert.Equal(rules, server.Rules);
+        foreach (var seat in table.Seats)
+        {
+            Assert.Equal(rules, seat.Game.Rules);
+            Assert.Equal(OnlineTable.Text(server), OnlineTable.Text(seat.Keeper.Record));
+            Assert.DoesNotContain(seat.Host.Log, l => l.StartsWith("Online:", StringComparison.Ordinal));
+        }
+    }
+
     private static string Title(Homeward.Match.Colour c) => Homeward.Match.Colours.Word(c)[..1] + Homeward.Match.Colours.Word(c)[1..].ToLowerInvariant();
 
     [Fact]

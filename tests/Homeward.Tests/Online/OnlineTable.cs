@@ -166,7 +166,8 @@ public sealed class OnlineTable : IAsyncDisposable
 
     /// <summary>The first seat hosts (RED); the others claim the person seats in turn order. <paramref name="plays"/> is per colour in token order.</summary>
     /// <param name="records">Each seat's own records folder, in seat order, for tests of what a game keeps.</param>
-    public static async Task<OnlineTable> StartAsync(Uri server, int players, string[] plays, int seed = 1, string[]? records = null)
+    /// <param name="rules">The table rules the host sets the room to.</param>
+    public static async Task<OnlineTable> StartAsync(Uri server, int players, string[] plays, int seed = 1, string[]? records = null, TableRules rules = default)
     {
         var persons = Enumerable.Range(0, 4).Count(i => Colours.InPlay((Colour)i, players) && plays[i] == "person");
         var clients = new OnlineClient[persons];
@@ -177,7 +178,7 @@ public sealed class OnlineTable : IAsyncDisposable
         }
         var host = await clients[0].CreateRoomAsync("Host");
         Assert.True(host.Ok, host.Message);
-        Ok(await clients[0].ConfigureAsync(players, plays));
+        Ok(await clients[0].ConfigureAsync(players, plays, 0, rules));
         for (var i = 1; i < persons; i++)
         {
             var claim = await clients[i].ClaimSeatAsync(host.Code, $"Guest {i}");
