@@ -32,7 +32,7 @@ public sealed partial class GameScript
     /// </summary>
     public TableRules Rules
     {
-        get => rules ??= OnlinePlay.OnlineSession.Active ? TableRules.Standard : TableRules.Read(Runtime.Settings);
+        get => rules ??= OnlinePlay.OnlineSession.Of(Runtime).Active ? TableRules.Standard : TableRules.Read(Runtime.Settings);
         internal set => rules = value;
     }
 
