@@ -59,7 +59,7 @@ public sealed class Runtime
         Application = new ApplicationService { TargetFrameRate = definition.DefaultFrameRate };
         loader = new SceneLoader(definition.ScriptTypes, definition.SoundFolder);
         Pad = new PadNavigation(definition.PadKeys);
-        foreach (var given in services.App) held.Add(given.GetType(), given);
+        foreach (var given in services.App) Hold(given.GetType(), given);
     }
 
     public GameDefinition Definition { get; }
@@ -75,7 +75,8 @@ public sealed class Runtime
     public Catalogue Texts { get; }
     public ApplicationService Application { get; }
 
-    private readonly Dictionary<Type, object> held = new();
+    // A handful of types, looked up on every frame by some scripts: a short list beats a dictionary.
+    private (Type Type, object Value)[] held = [];
 
     /// <summary>
     /// The game's own state that outlives a scene load, one of each type per runtime: the host's
@@ -85,10 +86,18 @@ public sealed class Runtime
     /// </summary>
     public T App<T>(Func<Runtime, T> make) where T : class
     {
-        if (held.TryGetValue(typeof(T), out var kept)) return (T)kept;
+        foreach (var (type, value) in held)
+            if (type == typeof(T)) return (T)value;
         var made = make(this);
-        held.Add(typeof(T), made);
+        Hold(typeof(T), made);
         return made;
+    }
+
+    private void Hold(Type type, object value)
+    {
+        foreach (var (t, _) in held)
+            if (t == type) throw new ArgumentException($"The runtime already holds a {type.Name}.", nameof(value));
+        held = [.. held, (type, value)];
     }
 
     /// <summary>The game pad's highlight and which way the player worked the game last.</summary>

@@ -40,10 +40,13 @@ public sealed class SidePanels : Behaviour
     private int rolled;
     private bool acted;
 
+    // Asked for once: the panels word themselves on every frame.
+    private TurnView view = null!;
+
     protected override void Start()
     {
         players = MainMenuScript.howManyPlayers;
-        var view = TurnView.Of(Runtime);
+        view = TurnView.Of(Runtime);
         var seat = view.ReadSeats(Runtime.Settings, players);
         foreach (var c in Colours.All)
             if (Colours.InPlay(c, players)) seats[(int)c].Text = view.SeatLabel(c, seat[(int)c]);
@@ -113,7 +116,6 @@ public sealed class SidePanels : Behaviour
     private void Show(Colour c, bool over)
     {
         var i = (int)c;
-        var view = TurnView.Of(Runtime);
         SetText(homes[i], view.Home(game.InHouse(c)));
 
         var finished = order.PlaceOf(c);

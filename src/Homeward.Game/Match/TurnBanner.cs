@@ -26,9 +26,15 @@ public sealed class TurnBanner : Behaviour
 
     private Seat[] seats = new Seat[4];
 
+    // Asked for once: the banner words itself on every frame.
+    private TurnView view = null!;
+    private OnlinePlay.OnlineSession session = null!;
+
     protected override void Start()
     {
-        seats = TurnView.Of(Runtime).ReadSeats(Runtime.Settings, MainMenuScript.howManyPlayers);
+        view = TurnView.Of(Runtime);
+        session = OnlinePlay.OnlineSession.Of(Runtime);
+        seats = view.ReadSeats(Runtime.Settings, MainMenuScript.howManyPlayers);
         game.Settled += Refresh;
     }
 
@@ -36,7 +42,6 @@ public sealed class TurnBanner : Behaviour
 
     private void Refresh()
     {
-        var view = TurnView.Of(Runtime);
         if (TurnView.Holder(game) is not { } c)
         {
             Set(Runtime.Texts["match.game_over"], Rgba.White);
@@ -45,7 +50,7 @@ public sealed class TurnBanner : Behaviour
         var computer = seats[(int)c] != Seat.Person;
         var line = Line.Turn;
         // Online, what to do is said only to the one whose turn it is; everyone else is told whose turn it is.
-        if (OnlinePlay.OnlineSession.Of(Runtime).Colour is { } mine && mine != Colours.Word(c))
+        if (session.Colour is { } mine && mine != Colours.Word(c))
         {
             Set(view.Turn(c), tints[(int)c]);
             return;
