@@ -42,16 +42,15 @@ public static class Records
     private static long Restore(MatchRecord record, int seed)
     {
         MainMenuScript.howManyPlayers = record.Players;
-        MatchKeeper.Pending = new KeptMatch("", record, false, DateTime.UtcNow);
-        using var host = Table(seed + 1, out var keeper);
+        using var host = Table(seed + 1, out var keeper, new KeptMatch("", record, false, DateTime.UtcNow));
         var start = host.Frames;
         if (!host.RunUntil(() => !keeper.Replaying, 3600)) throw new InvalidOperationException("the record never came back");
         return host.Frames - start;
     }
 
-    private static HeadlessHost Table(int seed, out MatchKeeper keeper)
+    private static HeadlessHost Table(int seed, out MatchKeeper keeper, KeptMatch? pending = null)
     {
-        var host = new HeadlessHost(HomewardGame.Definition, seed);
+        var host = new HeadlessHost(HomewardGame.Definition, seed, app: [new MatchKeeping { Pending = pending }]);
         host.KeepRecords(false);
         host.Load(GameScript.MatchScene);
         var game = host.Script<GameScript>();

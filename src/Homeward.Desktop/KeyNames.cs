@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Raylib_cs;
 
 namespace Homeward.Desktop;
@@ -12,14 +13,12 @@ public static class KeyNames
     private static readonly string[] letters = MakeLetters();
     private static readonly string[] functions = ["F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F11", "F12"];
 
-    private static readonly Dictionary<string, string> withControl = new(StringComparer.Ordinal);
+    // Every name made once, before the first key, so a press allocates nothing.
+    private static readonly FrozenDictionary<string, string> withControl = Enum.GetValues<KeyboardKey>()
+        .Select(Of).OfType<string>().Distinct(StringComparer.Ordinal).ToFrozenDictionary(static n => n, static n => "Ctrl+" + n, StringComparer.Ordinal);
 
-    /// <summary>"Ctrl+Z" for "Z": the name of the key pressed with Control held (made once per key).</summary>
-    public static string WithControl(string name)
-    {
-        if (!withControl.TryGetValue(name, out var both)) withControl[name] = both = "Ctrl+" + name;
-        return both;
-    }
+    /// <summary>"Ctrl+Z" for "Z": the name of the key pressed with Control held.</summary>
+    public static string WithControl(string name) => withControl.GetValueOrDefault(name) ?? "Ctrl+" + name;
 
     /// <summary>The name of a key, or null for a key the game has no name for.</summary>
     public static string? Of(KeyboardKey key) => key switch

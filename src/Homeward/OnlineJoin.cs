@@ -47,7 +47,7 @@ internal sealed class OnlineJoin
         return [.. args[..at], .. args[(at + 4)..]];
     }
 
-    /// <summary>Connects, takes a seat and waits for the match; on success the session holds the client. Null, or why not.</summary>
+    /// <summary>Connects, takes a seat and waits for the match; on success <see cref="Client"/> holds the client. Null, or why not.</summary>
     public string? Connect(ILog log)
     {
         var client = new OnlineClient(Server);
@@ -72,7 +72,7 @@ internal sealed class OnlineJoin
                 Thread.Sleep(50);
             }
             MainMenuScript.howManyPlayers = client.Room.Players;
-            OnlineSession.Client = client;
+            Client = client;
             client = null;
             return null;
         }
@@ -86,13 +86,18 @@ internal sealed class OnlineJoin
         }
     }
 
-    /// <summary>The first scene the window shows hands over to the match.</summary>
-    public static Runtime Attach(Runtime runtime)
+    /// <summary>The client holding the seat once <see cref="Connect"/> succeeded; the runtime's session takes it.</summary>
+    public OnlineClient? Client { get; private set; }
+
+    /// <summary>The runtime's session takes the seat <paramref name="join"/> holds, if any, and the first scene the window shows hands over to the match.</summary>
+    public static Runtime Attach(Runtime runtime, OnlineJoin? join)
     {
+        var session = OnlineSession.Of(runtime);
+        if (join?.Client is { } client) session.Client = client;
         var first = true;
         runtime.SceneLoaded += _ =>
         {
-            if (!first || !OnlineSession.Active) return;
+            if (!first || !session.Active) return;
             first = false;
             runtime.LoadScene(GameScript.MatchScene);
         };

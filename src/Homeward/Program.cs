@@ -31,13 +31,11 @@ if ((options.Simulate != null || options.SoakEvents != null) && BrokenScenes() i
     return 2;
 }
 
-// Simulated matches are kept only when asked (the records folder), as the game keeps its own.
-if (options.Simulate != null && options.RecordsFolder is { } records)
-    Homeward.Records.MatchKeeper.Shelf = new Homeward.Records.RecordShelf(records, new StandardErrorLog());
-
 if (options.Simulate is { } matches)
 {
-    var result = Simulation.Run(matches, options.Players, options.Seed ?? 1, options.Seats);
+    // Simulated matches are kept only when asked (the records folder), as the game keeps its own.
+    var kept = options.RecordsFolder is { } records ? new Homeward.Records.RecordShelf(records, new StandardErrorLog()) : null;
+    var result = Simulation.Run(matches, options.Players, options.Seed ?? 1, options.Seats, shelf: kept);
     Console.WriteLine(result.Summary());
     if (options.Seats != null) Console.WriteLine(result.WinsLine());
     if (result.Failure == null) return 0;
@@ -72,13 +70,15 @@ var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
 Homeward.Menus.SettingsMenu.KeepOnlyWhatIsOffered(settings);
 // Every match is kept as it is played, so that it can be continued, watched again and counted.
-Homeward.Records.MatchKeeper.Shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
+var shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
 
 #if HOST_SERVER
 // "Host on this computer" starts a server in this process; it stops when the game does. A build
-// without the server (the NativeAOT one) leaves OnlineSession.Host unset, and the menu says so.
+// without the server (the NativeAOT one) leaves the session's Host unset, and the menu says so.
 await using var hosted = new Homeward.HostedServer();
-Homeward.OnlinePlay.OnlineSession.Host = hosted.StartAsync;
+Func<CancellationToken, Task<Uri>>? host = hosted.StartAsync;
+#else
+Func<CancellationToken, Task<Uri>>? host = null;
 #endif
 
 // The tips come in a fresh order each run (the given seed's, with --seed).
@@ -92,7 +92,7 @@ Runtime? running = null;
 Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
 {
     validation.GetAwaiter().GetResult();
-    return running = new Runtime(definition, new RuntimeServices
+    running = new Runtime(definition, new RuntimeServices
     {
         Log = log,
         Audio = audio,
@@ -104,6 +104,9 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Clipboard = new RaylibClipboard(),
         Texts = Catalogue.Load(definition.LanguageFolder, definition.Languages, HomewardGame.StartLanguage(settings), log),
     });
+    Homeward.Records.MatchKeeping.Of(running).Shelf = shelf;
+    Homeward.OnlinePlay.OnlineSession.Of(running).Host = host;
+    return running;
 }
 
 // Asked to stop from outside (a terminal's Ctrl+C, a session ending), the game quits the way
@@ -124,7 +127,7 @@ try
 {
     // Without a display no window opens; broken data is still the first thing to say.
     if (!DesktopHost.HasDisplay()) validation.GetAwaiter().GetResult();
-    code = new DesktopHost(log, audio => OnlineJoin.Attach(MakeRuntime(audio)), new DesktopOptions
+    code = new DesktopHost(log, audio => OnlineJoin.Attach(MakeRuntime(audio), join), new DesktopOptions
     {
         Width = options.Width ?? placement?.Width ?? 1280,
         Height = options.Height ?? placement?.Height ?? 720,

@@ -59,9 +59,10 @@ public static class Simulation
     /// <summary>
     /// Plays <paramref name="matches"/> matches. With <paramref name="seats"/> (one per colour in
     /// play, in the turn order) the computer plays those seats at once, without its pause; the
-    /// person seats are pressed at random as before.
+    /// person seats are pressed at random as before. With <paramref name="shelf"/> the matches are
+    /// kept there, as the game keeps its own.
     /// </summary>
-    public static SimulationResult Run(int matches, int players, int seed, IReadOnlyList<Seat>? seats = null, TextWriter? progress = null)
+    public static SimulationResult Run(int matches, int players, int seed, IReadOnlyList<Seat>? seats = null, TextWriter? progress = null, Homeward.Records.RecordShelf? shelf = null)
     {
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var picks = new Random(seed);
@@ -83,6 +84,7 @@ public static class Simulation
         long computerRolls = 0, computerMoves = 0;
         using var host = new HeadlessHost(HomewardGame.Definition, seed, settings);
         host.Runtime.KeepMoves = false;
+        Homeward.Records.MatchKeeping.Of(host.Runtime).Shelf = shelf;
         long rolls = 0, moves = 0, captures = 0;
         var completed = 0;
         string? failure = null;

@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
     private double budget;
 
     public HeadlessHost(GameDefinition definition, int seed = 0, ISettingsStore? settings = null,
-        IAdvertising? ads = null, IDeviceInfo? device = null, bool echoLog = false, string language = Catalogue.English)
+        IAdvertising? ads = null, IDeviceInfo? device = null, bool echoLog = false, string language = Catalogue.English, IReadOnlyList<object>? app = null)
     {
         log = new RecordingLog(echoLog ? new StandardErrorLog() : null);
         Runtime = new Runtime(definition, new RuntimeServices
@@ -40,6 +40,7 @@ public sealed class HeadlessHost : IDisposable
             Ads = ads ?? new NoAdvertising(),
             Clipboard = clipboard,
             Texts = Catalogue.Load(definition.LanguageFolder, definition.Languages, language, log),
+            App = app ?? [],
         })
         { KeepMoves = true, RethrowScriptErrors = true, KeepSceneData = true };
     }

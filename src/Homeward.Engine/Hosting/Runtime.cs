@@ -23,6 +23,9 @@ public sealed class RuntimeServices
 
     /// <summary>The texts players read; by default the game's English catalogue.</summary>
     public Catalogue? Texts { get; init; }
+
+    /// <summary>The game's own state objects made by the host, each <see cref="Runtime.App{T}"/> of its type from the start.</summary>
+    public IReadOnlyList<object> App { get; init; } = [];
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public sealed class Runtime
         Application = new ApplicationService { TargetFrameRate = definition.DefaultFrameRate };
         loader = new SceneLoader(definition.ScriptTypes, definition.SoundFolder);
         Pad = new PadNavigation(definition.PadKeys);
+        foreach (var given in services.App) Hold(given.GetType(), given);
     }
 
     public GameDefinition Definition { get; }
@@ -70,6 +74,31 @@ public sealed class Runtime
     public IClipboard Clipboard { get; }
     public Catalogue Texts { get; }
     public ApplicationService Application { get; }
+
+    // A handful of types, looked up on every frame by some scripts: a short list beats a dictionary.
+    private (Type Type, object Value)[] held = [];
+
+    /// <summary>
+    /// The game's own state that outlives a scene load, one of each type per runtime: the host's
+    /// (<see cref="RuntimeServices.App"/>), or made by <paramref name="make"/> the first time it is
+    /// asked for, and the same object after. Two runtimes in one process see each other's only
+    /// where their hosts gave both the same object.
+    /// </summary>
+    public T App<T>(Func<Runtime, T> make) where T : class
+    {
+        foreach (var (type, value) in held)
+            if (type == typeof(T)) return (T)value;
+        var made = make(this);
+        Hold(typeof(T), made);
+        return made;
+    }
+
+    private void Hold(Type type, object value)
+    {
+        foreach (var (t, _) in held)
+            if (t == type) throw new ArgumentException($"The runtime already holds a {type.Name}.", nameof(value));
+        held = [.. held, (type, value)];
+    }
 
     /// <summary>The game pad's highlight and which way the player worked the game last.</summary>
     public PadNavigation Pad { get; }
@@ -267,11 +296,6 @@ public sealed class Runtime
     /// logged once with where it happened, and the game goes on.
     /// </summary>
     public bool RethrowScriptErrors { get; set; }
-
-    private readonly HashSet<string> said = new(StringComparer.Ordinal);
-
-    /// <summary>True the first time a line is asked about in this run: for warnings that would otherwise repeat on every frame or move.</summary>
-    internal bool FirstTime(string line) => said.Add(line);
 
     public int ScriptErrors { get; private set; }
 

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Homeward.Engine.Motion;
 
 /// <summary>Named eases: progress of a movement as a function of the elapsed fraction of its time.</summary>
@@ -6,7 +8,7 @@ public static class Ease
     /// <summary>The default: exponential ease-out, 1 - 2^(-10 t). Fast at first, settling without springing back.</summary>
     public static float OutExpo(float t) => 1f - MathF.Pow(2f, -10f * t);
 
-    private static readonly Dictionary<string, Func<float, float>> named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, Func<float, float>> named = new Dictionary<string, Func<float, float>>(StringComparer.OrdinalIgnoreCase)
     {
         ["linear"] = static t => t,
         ["easeInQuad"] = static t => t * t,
@@ -20,7 +22,7 @@ public static class Ease
         ["easeInOutSine"] = static t => -(MathF.Cos(MathF.PI * t) - 1) / 2,
         ["easeInExpo"] = static t => t <= 0 ? 0 : MathF.Pow(2, 10 * t - 10),
         ["easeOutExpo"] = OutExpo,
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     public static IEnumerable<string> Names => named.Keys;
 

@@ -74,8 +74,7 @@ public sealed class Tweener(Scene scene)
         if (ease == null)
         {
             // Said once a run: a game may ask for the same unknown ease on every move.
-            var warning = UnknownEaseWarning(easeName);
-            if (runtime != null && runtime.FirstTime(warning)) runtime.Log.Write(warning);
+            if (runtime != null && runtime.App(static _ => new EaseWarnings()).FirstTime(easeName) is { } warning) runtime.Log.Write(warning);
             ease = Ease.OutExpo;
         }
         if (args["looptype"] is string loop && loop != "none")
@@ -209,11 +208,13 @@ public sealed class Tweener(Scene scene)
         _ => null,
     };
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> easeWarnings = new();
+    /// <summary>The unknown ease names a runtime has warned of, so that asking again makes no new line.</summary>
+    private sealed class EaseWarnings
+    {
+        private readonly HashSet<string> said = new(StringComparer.Ordinal);
 
-    /// <summary>The warning for an ease name, made once per name: a game may ask for the same unknown ease on every move.</summary>
-    private static string UnknownEaseWarning(string name) =>
-        easeWarnings.GetOrAdd(name, static n => $"Tween warning: no ease named \"{n}\"; using {DefaultEase}.");
+        public string? FirstTime(string name) => said.Add(name) ? $"Tween warning: no ease named \"{name}\"; using {DefaultEase}." : null;
+    }
 
     internal void Clear()
     {

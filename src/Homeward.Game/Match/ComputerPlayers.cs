@@ -78,7 +78,7 @@ public sealed class ComputerPlayers : Behaviour
     protected override void Start()
     {
         // Online the server plays the computer seats (and absent players); their moves arrive as events.
-        if (OnlinePlay.OnlineSession.Active) return;
+        if (OnlinePlay.OnlineSession.Of(Runtime).Active) return;
         local = true;
         var players = MainMenuScript.howManyPlayers;
         foreach (var c in Colours.All)

@@ -45,13 +45,12 @@ public sealed class FinishingOrder : Behaviour
     /// <summary>Takes note of screens that appeared since the last look; readers call it before they read.</summary>
     internal void Refresh()
     {
-        TurnView.Use(Runtime.Texts);
         for (var c = 0; c < screens.Count && c < places.Count; c++)
         {
             if (place[c] >= 0 || !screens[c].ActiveInHierarchy) continue;
             place[c] = order.Count;
             order.Add((Colour)c);
-            places[c].Text = TurnView.Ordinal(place[c]);
+            places[c].Text = TurnView.Of(Runtime).Ordinal(place[c]);
         }
     }
 }

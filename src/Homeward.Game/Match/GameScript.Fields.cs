@@ -32,7 +32,7 @@ public sealed partial class GameScript
     /// </summary>
     public TableRules Rules
     {
-        get => rules ??= OnlinePlay.OnlineSession.Active ? Online.OnlineProtocol.RulesOf(OnlinePlay.OnlineSession.Client!.Room) : TableRules.Read(Runtime.Settings);
+        get => rules ??= OnlinePlay.OnlineSession.Of(Runtime) is { Active: true } session ? Online.OnlineProtocol.RulesOf(session.Client!.Room) : TableRules.Read(Runtime.Settings);
         internal set => rules = value;
     }
 

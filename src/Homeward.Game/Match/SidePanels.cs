@@ -40,13 +40,16 @@ public sealed class SidePanels : Behaviour
     private int rolled;
     private bool acted;
 
+    // Asked for once: the panels word themselves on every frame.
+    private TurnView view = null!;
+
     protected override void Start()
     {
         players = MainMenuScript.howManyPlayers;
-        TurnView.Use(Runtime.Texts);
-        var seat = TurnView.ReadSeats(Runtime.Settings, players);
+        view = TurnView.Of(Runtime);
+        var seat = view.ReadSeats(Runtime.Settings, players);
         foreach (var c in Colours.All)
-            if (Colours.InPlay(c, players)) seats[(int)c].Text = TurnView.SeatLabel(c, seat[(int)c]);
+            if (Colours.InPlay(c, players)) seats[(int)c].Text = view.SeatLabel(c, seat[(int)c]);
         presses = game.DiceRollButton.Presses;
         holder = TurnView.Holder(game);
         game.Settled += Refresh;
@@ -113,17 +116,17 @@ public sealed class SidePanels : Behaviour
     private void Show(Colour c, bool over)
     {
         var i = (int)c;
-        SetText(homes[i], TurnView.Home(game.InHouse(c)));
+        SetText(homes[i], view.Home(game.InHouse(c)));
 
         var finished = order.PlaceOf(c);
         var place = finished >= 0 ? finished : over ? players - 1 : -1;   // the one left takes the last place
         var roll = place < 0 && holder != c ? lastRoll[i] : 0;
 
-        SetText(places[i], place >= 0 ? TurnView.Ordinal(place) : "");
+        SetText(places[i], place >= 0 ? view.Ordinal(place) : "");
         SetText(captions[i], finished >= 0 ? Runtime.Texts[FinishedCaption] : roll > 0 ? Runtime.Texts[LastRollCaption] : "");
         SetShown(lastRolls[i], roll > 0);
         if (roll > 0 && lastRolls[i].GetComponent<Visual>() is { } face && face.Pips != roll) face.Pips = roll;
-        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? Runtime.Texts[TableRuleTexts.ThirdSix] : TurnView.NoMove(lastRoll[i]) : "");
+        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? Runtime.Texts[TableRuleTexts.ThirdSix] : view.NoMove(lastRoll[i]) : "");
     }
 
     private static void SetText(Label label, string text)

@@ -44,7 +44,7 @@ public sealed class Standings : Behaviour
     protected override void Start()
     {
         players = MainMenuScript.howManyPlayers;
-        seat = TurnView.ReadSeats(Runtime.Settings, players);
+        seat = TurnView.Of(Runtime).ReadSeats(Runtime.Settings, players);
         // Fewer places than rows: the rows in use stand in the middle of the space the four would fill.
         var centring = new Vector2(0, (rows.Count - players) * spacing / 2);
         foreach (var row in rows)
@@ -73,17 +73,17 @@ public sealed class Standings : Behaviour
             foreach (var c in Colours.All)
                 if (Colours.InPlay(c, players) && !ranking.Contains(c)) ranking.Add(c);
 
-        TurnView.Use(Runtime.Texts);
+        var view = TurnView.Of(Runtime);
         for (var place = 0; place < rows.Count; place++)
         {
             var shown = place < ranking.Count;
             rows[place].SetActive(shown);
             if (!shown) continue;
             var c = ranking[place];
-            places[place].Text = TurnView.Ordinal(place);
+            places[place].Text = view.Ordinal(place);
             dots[place].Color = swatches[(int)c].Color;
-            names[place].Text = TurnView.Word(c);
-            seats[place].Text = TurnView.SeatLabel(c, seat[(int)c]);
+            names[place].Text = view.Word(c);
+            seats[place].Text = view.SeatLabel(c, seat[(int)c]);
         }
     }
 }

@@ -26,9 +26,15 @@ public sealed class TurnBanner : Behaviour
 
     private Seat[] seats = new Seat[4];
 
+    // Asked for once: the banner words itself on every frame.
+    private TurnView view = null!;
+    private OnlinePlay.OnlineSession session = null!;
+
     protected override void Start()
     {
-        seats = TurnView.ReadSeats(Runtime.Settings, MainMenuScript.howManyPlayers);
+        view = TurnView.Of(Runtime);
+        session = OnlinePlay.OnlineSession.Of(Runtime);
+        seats = view.ReadSeats(Runtime.Settings, MainMenuScript.howManyPlayers);
         game.Settled += Refresh;
     }
 
@@ -36,7 +42,6 @@ public sealed class TurnBanner : Behaviour
 
     private void Refresh()
     {
-        TurnView.Use(Runtime.Texts);
         if (TurnView.Holder(game) is not { } c)
         {
             Set(Runtime.Texts["match.game_over"], Rgba.White);
@@ -45,9 +50,9 @@ public sealed class TurnBanner : Behaviour
         var computer = seats[(int)c] != Seat.Person;
         var line = Line.Turn;
         // Online, what to do is said only to the one whose turn it is; everyone else is told whose turn it is.
-        if (OnlinePlay.OnlineSession.Active && OnlinePlay.OnlineSession.Client!.Colour != Colours.Word(c))
+        if (session.Colour is { } mine && mine != Colours.Word(c))
         {
-            Set(TurnView.Turn(c), tints[(int)c]);
+            Set(view.Turn(c), tints[(int)c]);
             return;
         }
         if (keeper is { Watching: true } watched)
@@ -56,12 +61,12 @@ public sealed class TurnBanner : Behaviour
             var seats = watched.Record.Seats;
             var played = (int)c < seats.Length ? seats[(int)c] != Seat.Person : computer;
             var thinking = played && !watched.Paused && !watched.Seeking && (game.DiceRollButton.Clickable || AnyOffered(c));
-            Set(thinking ? TurnView.Thinking(c) : TurnView.Turn(c), tints[(int)c]);
+            Set(thinking ? view.Thinking(c) : view.Turn(c), tints[(int)c]);
             return;
         }
         if (game.DiceRollButton.Clickable) line = computer ? Line.Thinking : Line.Roll;
         else if (AnyOffered(c)) line = computer ? Line.Thinking : Line.Pick;
-        Set(line switch { Line.Roll => TurnView.Roll(c), Line.Pick => TurnView.Pick(c), Line.Thinking => TurnView.Thinking(c), _ => TurnView.Turn(c) }, tints[(int)c]);
+        Set(line switch { Line.Roll => view.Roll(c), Line.Pick => view.Pick(c), Line.Thinking => view.Thinking(c), _ => view.Turn(c) }, tints[(int)c]);
     }
 
     private bool AnyOffered(Colour c)

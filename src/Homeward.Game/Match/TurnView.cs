@@ -1,27 +1,30 @@
 using System.Globalization;
+using Homeward.Engine.Hosting;
 using Homeward.Engine.Services;
 
 namespace Homeward.Match;
 
 /// <summary>
 /// What the match screen says about turns, seats and places, worded once so the banner, the
-/// side panels, the frames and the game-over card never disagree.
+/// side panels, the frames and the game-over card never disagree. One per runtime, in its
+/// catalogue's language.
 /// </summary>
-public static class TurnView
+public sealed class TurnView
 {
-    // Made in English only when something asks before any script called Use: a runtime has its own catalogue.
-    private static Wording? wording;
+    private readonly Runtime runtime;
+    private Wording wording;
 
-    private static Wording words => wording ??= new Wording(HomewardGame.EnglishTexts);
-
-    /// <summary>
-    /// Words the match screen in <paramref name="texts"/>' language from now on; the scripts that
-    /// show them call it as they start and each frame, which costs nothing while the language stays.
-    /// </summary>
-    public static void Use(Catalogue texts)
+    private TurnView(Runtime runtime)
     {
-        if (wording is not { } w || !ReferenceEquals(w.Texts, texts) || w.Language != texts.Language) wording = new Wording(texts);
+        this.runtime = runtime;
+        wording = new Wording(runtime.Texts);
     }
+
+    /// <summary>This runtime's.</summary>
+    public static TurnView Of(Runtime runtime) => runtime.App(static r => new TurnView(r));
+
+    // Worded again only when the language changes, so asking each frame costs nothing.
+    private Wording words => wording.Language == runtime.Texts.Language ? wording : wording = new Wording(runtime.Texts);
 
     /// <summary>
     /// The colour that holds the die: the one whose turn frame the last settlement showed, or
@@ -37,54 +40,56 @@ public static class TurnView
     }
 
     /// <summary>"RED's turn".</summary>
-    public static string Turn(Colour c) => words.Turn[(int)c];
+    public string Turn(Colour c) => words.Turn[(int)c];
 
     /// <summary>"RED · roll the die".</summary>
-    public static string Roll(Colour c) => words.Roll[(int)c];
+    public string Roll(Colour c) => words.Roll[(int)c];
 
     /// <summary>"RED · pick a token".</summary>
-    public static string Pick(Colour c) => words.Pick[(int)c];
+    public string Pick(Colour c) => words.Pick[(int)c];
 
     /// <summary>"RED · thinking…", while a computer seat is about to roll or choose.</summary>
-    public static string Thinking(Colour c) => words.Thinking[(int)c];
+    public string Thinking(Colour c) => words.Thinking[(int)c];
 
     /// <summary>"No move with a 3": the roll passed the turn because nothing could move.</summary>
-    public static string NoMove(int roll) => words.NoMove[Math.Clamp(roll, 0, words.NoMove.Length - 1)];
+    public string NoMove(int roll) => words.NoMove[Math.Clamp(roll, 0, words.NoMove.Length - 1)];
 
     /// <summary>"2 of 4 home".</summary>
-    public static string Home(int inHouse) => words.Home[Math.Clamp(inHouse, 0, words.Home.Length - 1)];
+    public string Home(int inHouse) => words.Home[Math.Clamp(inHouse, 0, words.Home.Length - 1)];
 
     /// <summary>"1st" for place 0, "2nd", "3rd", "4th".</summary>
-    public static string Ordinal(int place) => words.Ordinal[Math.Clamp(place, 0, words.Ordinal.Length - 1)];
+    public string Ordinal(int place) => words.Ordinal[Math.Clamp(place, 0, words.Ordinal.Length - 1)];
 
     /// <summary>"RED", in capitals as the board writes it.</summary>
-    public static string Word(Colour c) => words.Caps[(int)c];
+    public string Word(Colour c) => words.Caps[(int)c];
 
     /// <summary>"Red", as a sentence writes it.</summary>
-    public static string Title(Colour c) => words.Title[(int)c];
+    public string Title(Colour c) => words.Title[(int)c];
 
     /// <summary>"Person", or "Computer · hard".</summary>
-    public static string SeatName(Seat s) => words.Seat[(int)s];
+    public string SeatName(Seat s) => words.Seat[(int)s];
 
     /// <summary>Who plays a colour, as its panel and the standings say it: online a person is called by the name they gave ("Ada", "Ada (you)").</summary>
-    public static string SeatLabel(Colour c, Seat s)
+    public string SeatLabel(Colour c, Seat s)
     {
-        if (s != Seat.Person || !OnlinePlay.OnlineSession.Active || OnlinePlay.OnlineSession.Client!.Room is not { } room) return SeatName(s);
+        var session = OnlinePlay.OnlineSession.Of(runtime);
+        if (s != Seat.Person || !session.Active || session.Client!.Room is not { } room) return SeatName(s);
         var word = Colours.Word(c);
         foreach (var seat in room.Seats)
         {
             if (seat.Colour != word || seat.Name.Length == 0) continue;
-            return OnlinePlay.OnlineSession.Client.Colour == word ? words.Texts.Format("seat.you", ("name", seat.Name)) : seat.Name;
+            return session.Client.Colour == word ? words.Texts.Format("seat.you", ("name", seat.Name)) : seat.Name;
         }
         return SeatName(s);
     }
 
     /// <summary>Each colour's seat for this match; colours that sit out count as persons.</summary>
-    public static Seat[] ReadSeats(ISettingsStore settings, int players)
+    public Seat[] ReadSeats(ISettingsStore settings, int players)
     {
         var seats = new Seat[4];
         // Online the room says who plays each colour, not this computer's settings.
-        var room = OnlinePlay.OnlineSession.Active ? OnlinePlay.OnlineSession.Client!.Room : null;
+        var session = OnlinePlay.OnlineSession.Of(runtime);
+        var room = session.Active ? session.Client!.Room : null;
         foreach (var c in Colours.All)
             seats[(int)c] = !Colours.InPlay(c, players) ? Seat.Person : room != null ? Seats.Parse(room.Seats[(int)c].Plays) ?? Seat.Person : Seats.Read(settings, c);
         return seats;

@@ -134,7 +134,7 @@ public sealed class OnlineMenu : Behaviour
     {
         if (busy || client != null) return;
         SoundManagerScript.buttonAudioSource?.Play();
-        if (OnlineSession.Host is not { } start)
+        if (OnlineSession.Of(Runtime).Host is not { } start)
         {
             Say(Runtime.Texts["online.cannot_host"], error: true);
             return;
@@ -421,7 +421,7 @@ public sealed class OnlineMenu : Behaviour
         // The match scene hears the client from now on; this menu's queue is never drained again.
         c.RoomChanged -= roomHandler;
         c.Disconnected -= lostHandler;
-        OnlineSession.Client = c;
+        OnlineSession.Of(Runtime).Client = c;
         MainMenuScript.howManyPlayers = r.Players;
         Runtime.Settings.SetInt(SeatsMenu.SeatsForKey, r.Players);
         Runtime.LoadScene(MainMenuScript.MatchScene);
@@ -509,7 +509,7 @@ public sealed class OnlineMenu : Behaviour
         lobbyGroup?.SetActive(inRoom);
         foreach (var b in new[] { createButton, joinButton, hostButton })
             if (b != null) b.Interactable = !inRoom;
-        if (hostButton != null) hostButton.Interactable = !inRoom && hostedAt == null && OnlineSession.Host != null;
+        if (hostButton != null) hostButton.Interactable = !inRoom && hostedAt == null && OnlineSession.Of(Runtime).Host != null;
         if (backLabel != null) backLabel.Text = Runtime.Texts[inRoom ? "online.leave_room" : "common.back"];
         if (!inRoom) return;
         var r = room!;

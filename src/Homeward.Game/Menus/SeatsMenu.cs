@@ -203,8 +203,7 @@ public sealed class SeatsMenu : Behaviour
         if (i >= seatLabels.Count) return;
         var label = seatLabels[i];
         var seat = Seats.Read(Runtime.Settings, c);
-        TurnView.Use(Runtime.Texts);
-        label.Text = !playing ? Runtime.Texts["seat.sits_out"] : TurnView.SeatName(seat);
+        label.Text = !playing ? Runtime.Texts["seat.sits_out"] : TurnView.Of(Runtime).SeatName(seat);
         label.Color = playing ? seatInks[i] : sittingOutCaption;
         if (label.Owner.GetComponent<Button>() is { } button) button.Interactable = playing;
         if (label.Owner.GetComponent<Visual>() is { } fill) fill.Color = playing ? seatFills[i] : sittingOutFill;

@@ -88,12 +88,12 @@ public sealed class OnlineMatch : Behaviour
     protected override void Start()
     {
         // A finished online match watched again is a local replay.
-        if (!OnlineSession.Active || keeper.Watching)
+        if (!OnlineSession.Of(Runtime).Active || keeper.Watching)
         {
             state.Owner.SetActive(false);
             return;
         }
-        client = OnlineSession.Client!;
+        client = OnlineSession.Of(Runtime).Client!;
         colour = client.Colour!;
         client.EventApplied += Arrive;
         client.RoomChanged += SeeRoom;
@@ -102,7 +102,7 @@ public sealed class OnlineMatch : Behaviour
         if (client.Room is { } room) views.Enqueue(room);
         panels = Owner.Scene?.FindComponent<SidePanels>();
         // Kept until the match ends or the seat is left, so that a game closed now can come back to it.
-        if (client.Room is not { Phase: RoomPhase.Over }) OnlineSession.Keep(client, Runtime.Log);
+        if (client.Room is not { Phase: RoomPhase.Over }) OnlineSession.Of(Runtime).Keep(client);
 
         // First, so the seat is given up before the scene goes.
         foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
@@ -132,7 +132,7 @@ public sealed class OnlineMatch : Behaviour
         {
             // Nothing left to come back to.
             over = true;
-            OnlineSession.Forget(Runtime.Log);
+            OnlineSession.Of(Runtime).Forget();
         }
         // The client retries a lost connection by itself for a while; after that the seat is taken back from here.
         if (!left) recovery.Frame(client, deltaTime);
@@ -244,7 +244,7 @@ public sealed class OnlineMatch : Behaviour
             // Only once the board has played up to the turn the room's clock runs for.
             var countdown = now == SeatPresence.State.Here && Behind == 0 && game.playerTurn == Colours.Word(c) ? presence.Countdown(c) : null;
             if (now == shownPresence[i] && seconds == shownSeconds[i] && countdown == shownCountdown[i]) continue;
-            var name = TurnView.SeatLabel(c, Seat.Person);
+            var name = TurnView.Of(Runtime).SeatLabel(c, Seat.Person);
             if (now != shownPresence[i])
                 Runtime.Log.Write(now switch
                 {
@@ -268,11 +268,11 @@ public sealed class OnlineMatch : Behaviour
     {
         if (client == null || left) return;
         left = true;
-        OnlineSession.Forget(Runtime.Log);
+        OnlineSession.Of(Runtime).Forget();
         var leaving = client;
         leaving.EventApplied -= Arrive;
         leaving.RoomChanged -= SeeRoom;
-        if (OnlineSession.Client == leaving) OnlineSession.Client = null;
+        if (OnlineSession.Of(Runtime).Client == leaving) OnlineSession.Of(Runtime).Client = null;
         _ = Task.Run(async () =>
         {
             try

@@ -40,7 +40,7 @@ public sealed class OnlineReturn : Behaviour
     protected override void Start()
     {
         // Another way into a match may have brought a client already (--join): that match is this run's.
-        kept = OnlineSession.Active ? null : OnlineSession.Kept(Runtime.Log);
+        kept = OnlineSession.Of(Runtime).Active ? null : OnlineSession.Of(Runtime).Kept();
         note.Text = "";
         Update(0);
     }
@@ -88,7 +88,7 @@ public sealed class OnlineReturn : Behaviour
         if (reply.Ok && client.Room is { Phase: RoomPhase.Playing } room)
         {
             Runtime.Log.Write($"Online: back in room {seat.Code} as {seat.Colour}, {client.LastSeq} events to catch up.");
-            OnlineSession.Client = client;
+            OnlineSession.Of(Runtime).Client = client;
             MainMenuScript.howManyPlayers = room.Players;
             Runtime.Settings.SetInt(SeatsMenu.SeatsForKey, room.Players);
             Runtime.LoadScene(GameScript.MatchScene);
@@ -106,7 +106,7 @@ public sealed class OnlineReturn : Behaviour
         Runtime.Log.Write(over ? $"Online: the match in room {seat.Code} is over; the kept seat goes." : $"Online: room {seat.Code} no longer has {seat.Colour}'s seat ({reply.Error}); the kept seat goes.");
         // A room that closed (its match ended, or it waited too long) answers as one never made.
         note.Text = Runtime.Texts[over ? "online.match_over" : reply.Error == Refusal.NoSuchRoom ? "online.room_closed" : "online.match_gone"];
-        OnlineSession.Forget(Runtime.Log);
+        OnlineSession.Of(Runtime).Forget();
         kept = null;
     }
 

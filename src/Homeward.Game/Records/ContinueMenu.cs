@@ -43,12 +43,12 @@ public sealed class ContinueMenu : Behaviour
 
     protected override void Start()
     {
-        var shelf = MatchKeeper.Shelf;
+        var shelf = MatchKeeping.Of(Runtime).Shelf;
         inProgress = shelf?.InProgress();
         // A match another window is playing is named, not offered: two games writing one file would tear it.
         heldElsewhere = inProgress == null && shelf is { HeldElsewhere: true };
         finished = shelf?.LastFinished();
-        var now = MatchKeeper.Time.GetLocalNow().DateTime;
+        var now = MatchKeeping.Of(Runtime).Time.GetLocalNow().DateTime;
         var described = inProgress != null ? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null;
         if (inProgress != null && described == null)
         {
@@ -72,7 +72,7 @@ public sealed class ContinueMenu : Behaviour
     private void Word(string? described = null)
     {
         wordedIn = Runtime.Texts.Language;
-        var now = MatchKeeper.Time.GetLocalNow().DateTime;
+        var now = MatchKeeping.Of(Runtime).Time.GetLocalNow().DateTime;
         title.Text = Runtime.Texts[inProgress != null || heldElsewhere ? "records.your_match_is_waiting" : "records.your_last_match"];
         summary.Text = heldElsewhere ? Runtime.Texts["records.open_in_another_window"]
             : (inProgress != null ? described ?? KeptMatchSummary.Describe(inProgress, now, Runtime.Texts) : null)
@@ -97,8 +97,8 @@ public sealed class ContinueMenu : Behaviour
         foreach (var c in Colours.All)
             if (Colours.InPlay(c, kept.Record.Players)) Seats.Write(Runtime.Settings, c, kept.Record.Seats[(int)c]);
         kept.Record.Rules.Write(Runtime.Settings);
-        MatchKeeper.Pending = kept;
-        MatchKeeper.PendingWatch = false;
+        MatchKeeping.Of(Runtime).Pending = kept;
+        MatchKeeping.Of(Runtime).PendingWatch = false;
         Runtime.LoadScene(GameScript.MatchScene);
     }
 
@@ -108,8 +108,8 @@ public sealed class ContinueMenu : Behaviour
         if (finished is not { } last) return;
         SoundManagerScript.buttonAudioSource?.Play();
         MainMenuScript.howManyPlayers = last.Record.Players;
-        MatchKeeper.Pending = last;
-        MatchKeeper.PendingWatch = true;
+        MatchKeeping.Of(Runtime).Pending = last;
+        MatchKeeping.Of(Runtime).PendingWatch = true;
         Runtime.LoadScene(GameScript.MatchScene);
     }
 
@@ -121,7 +121,7 @@ public sealed class ContinueMenu : Behaviour
     {
         if (inProgress == null) return false;
         askedFor = players;
-        replaceNote.Text = KeptMatchSummary.Describe(inProgress, MatchKeeper.Time.GetLocalNow().DateTime, Runtime.Texts) ?? "";
+        replaceNote.Text = KeptMatchSummary.Describe(inProgress, MatchKeeping.Of(Runtime).Time.GetLocalNow().DateTime, Runtime.Texts) ?? "";
         replaceDialog.SetActive(true);
         return true;
     }
@@ -129,7 +129,7 @@ public sealed class ContinueMenu : Behaviour
     public void ReplaceKept()
     {
         replaceDialog.SetActive(false);
-        if (inProgress != null) MatchKeeper.Shelf?.Discard(inProgress.Path);
+        if (inProgress != null) MatchKeeping.Of(Runtime).Shelf?.Discard(inProgress.Path);
         inProgress = null;
         Owner.Scene?.FindComponent<MainMenuScript>()?.StartMatch(askedFor);
     }

@@ -47,24 +47,13 @@ public sealed class MatchKeeper : Behaviour
     private Runtime? runtime;
     private bool noteDue;
 
-    /// <summary>Where records are kept; null keeps none (simulations, most tests).</summary>
-    public static RecordShelf? Shelf { get; set; }
-
-    /// <summary>A record to bring back in the next match scene, set by Continue; taken at its start.</summary>
-    public static KeptMatch? Pending { get; set; }
-
-    /// <summary>With <see cref="Pending"/>: the match is only to be watched again, at a pace a person can follow, and nothing is kept.</summary>
-    public static bool PendingWatch { get; set; }
-
-    /// <summary>
-    /// With <see cref="PendingWatch"/>: how many of the record's events to play through undrawn
-    /// before the watching goes on, and whether it then stands paused. A seek back comes this way,
-    /// since the match can only be had again by playing it from the start.
-    /// </summary>
-    public static int PendingSeek { get; set; }
-
-    /// <inheritdoc cref="PendingSeek"/>
-    public static bool PendingPaused { get; set; }
+    // What outlives this scene is its runtime's (MatchKeeping); after the scene has gone, the runtime it ran in.
+    private MatchKeeping Kept => MatchKeeping.Of(runtime ?? Runtime);
+    private RecordShelf? Shelf => Kept.Shelf;
+    private KeptMatch? Pending { get => Kept.Pending; set => Kept.Pending = value; }
+    private bool PendingWatch { get => Kept.PendingWatch; set => Kept.PendingWatch = value; }
+    private int PendingSeek { get => Kept.PendingSeek; set => Kept.PendingSeek = value; }
+    private bool PendingPaused { get => Kept.PendingPaused; set => Kept.PendingPaused = value; }
 
     /// <summary>Seconds a watched replay waits before each press, at normal speed.</summary>
     public const double WatchPause = 0.5;
@@ -82,8 +71,7 @@ public sealed class MatchKeeper : Behaviour
     /// <summary>While paused, plays the next press of the watched match.</summary>
     public void StepOnce() => stepOnce = true;
 
-    /// <summary>Where the calendar comes from for a record's start time; the system's by default.</summary>
-    public static TimeProvider Time { get; set; } = TimeProvider.System;
+    private TimeProvider Time => Kept.Time;
 
     /// <summary>True while a kept match is being played again to bring it back.</summary>
     public bool Replaying => replay != null;
@@ -135,11 +123,11 @@ public sealed class MatchKeeper : Behaviour
 
         // Online, the server keeps the match: it is noted here as it is played, but not kept
         // among this computer's matches in progress, since Continue could only play it alone.
-        if (OnlineSession.Active && !PendingWatch && OnlineSession.Client!.Room is { } room)
+        if (OnlineSession.Of(Runtime).Active && !PendingWatch && OnlineSession.Of(Runtime).Client!.Room is { } room)
         {
             Pending = null;
             Online = true;
-            roomClient = OnlineSession.Client;
+            roomClient = OnlineSession.Of(Runtime).Client;
             OwnContribution = roomClient!.Contribution;
             header = Header(room, roomClient.FirstCommitment);
             return;
@@ -481,7 +469,7 @@ public sealed class MatchKeeper : Behaviour
     /// The room's header, as the server writes it, so both records read the same; its dice
     /// commitment is the first this game was shown, which the revealed seed must match.
     /// </summary>
-    private static MatchRecord Header(RoomView room, string? firstCommitment) => new()
+    private MatchRecord Header(RoomView room, string? firstCommitment) => new()
     {
         GameVersion = room.GameVersion,
         Players = room.Players,

@@ -96,15 +96,14 @@ public sealed class ReplayControls : Behaviour
     private static readonly int[] speeds = [1, 4, 16];
     private int speed;
 
-    // A seek back starts the scene again; the speed goes with it.
-    private static int carriedSpeed;
-
     private int shownPlayed = -1;
 
     protected override void Start()
     {
-        speed = carriedSpeed;
-        carriedSpeed = 0;
+        // A seek back starts the scene again; the speed goes with it.
+        var kept = MatchKeeping.Of(Runtime);
+        speed = kept.PendingSpeed;
+        kept.PendingSpeed = 0;
         Runtime.Application.FramesPerDraw = speeds[speed];
         var watching = keeper.Watching;
         bar.SetActive(watching);
@@ -159,7 +158,7 @@ public sealed class ReplayControls : Behaviour
     {
         if (timeline?.PressPoint is not { } point) return;
         var to = EventAt(point);
-        if (to < keeper.Played) carriedSpeed = speed;
+        if (to < keeper.Played) MatchKeeping.Of(Runtime).PendingSpeed = speed;
         keeper.Seek(to);
     }
 

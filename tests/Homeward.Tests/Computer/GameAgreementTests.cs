@@ -108,7 +108,7 @@ public sealed class GameAgreementTests
             match.Host.Step();
             var title = Colours.Word(turn)[..1] + Colours.Word(turn)[1..].ToLowerInvariant();
             var notice = match.Host.Find($"{title} Panel Notice")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text;
-            Assert.Equal(rule == TableRule.ThreeSixes ? HomewardGame.EnglishTexts[TableRuleTexts.ThirdSix] : TurnView.NoMove(presses[^1].Item1), notice);
+            Assert.Equal(rule == TableRule.ThreeSixes ? HomewardGame.EnglishTexts[TableRuleTexts.ThirdSix] : TurnView.Of(match.Host.Runtime).NoMove(presses[^1].Item1), notice);
         }
         Assert.Equal(Colours.Word(next), match.Game.playerTurn);
         var at = steps == 0 ? match.Base(moved) : match.Path(turn)[steps - 1].Position;

@@ -82,12 +82,12 @@ public sealed class MatchScreenTests
             if (p >= players) continue;
             var c = ranking[p];
             Assert.Equal(
-                (TurnView.Ordinal(p), Colours.Word(c), TurnView.SeatName(seats[(int)c])),
+                (TurnView.Of(match.Host.Runtime).Ordinal(p), Colours.Word(c), TurnView.Of(match.Host.Runtime).SeatName(seats[(int)c])),
                 (Text(match, $"Standing {p + 1} Place").Text, Text(match, $"Standing {p + 1} Name").Text, Text(match, $"Standing {p + 1} Seat").Text));
             Assert.Equal(match.Host.Find($"{Title(c)} Panel Token")!.GetComponent<Visual>()!.Color, match.Host.Find($"Standing {p + 1} Dot")!.GetComponent<Visual>()!.Color);
-            Assert.Equal(TurnView.Ordinal(p), Panel(match, c, "Place"));
-            Assert.Equal(TurnView.Home(match.InHouse(c)), Panel(match, c, "Home"));
-            if (p < players - 1) Assert.Equal(TurnView.Ordinal(p), Text(match, $"{Colours.Word(c).ToLowerInvariant()}RankPlace").Text);
+            Assert.Equal(TurnView.Of(match.Host.Runtime).Ordinal(p), Panel(match, c, "Place"));
+            Assert.Equal(TurnView.Of(match.Host.Runtime).Home(match.InHouse(c)), Panel(match, c, "Home"));
+            if (p < players - 1) Assert.Equal(TurnView.Of(match.Host.Runtime).Ordinal(p), Text(match, $"{Colours.Word(c).ToLowerInvariant()}RankPlace").Text);
         }
     }
 
@@ -111,17 +111,17 @@ public sealed class MatchScreenTests
         if (match.Host.Scene.Movements.Count == 0) Assert.True(match.InHouse(h) < 4, $"a finished colour holds the die: {at}");
         Assert.True(g.diceRoll.ActiveInHierarchy, at);
         Assert.Equal(match.DicePosition(h).Position, g.diceRoll.Position);
-        Assert.Equal(TurnView.Turn(h), Text(match, $"frame{Title(h)} Label").Text);
+        Assert.Equal(TurnView.Of(match.Host.Runtime).Turn(h), Text(match, $"frame{Title(h)} Label").Text);
         Assert.False(LastRoll(match, h).ActiveSelf, $"the die's own panel shows a last roll: {at}");
         Assert.Equal("", Panel(match, h, "Notice"));
 
         var offered = Enumerable.Range(0, 4).Any(i => match.Button(Colours.Token(h, i)).Clickable);
         if (seats[(int)h] == Seat.Person)
-            Assert.Equal(g.DiceRollButton.Clickable ? TurnView.Roll(h) : offered ? TurnView.Pick(h) : TurnView.Turn(h), banner);
+            Assert.Equal(g.DiceRollButton.Clickable ? TurnView.Of(match.Host.Runtime).Roll(h) : offered ? TurnView.Of(match.Host.Runtime).Pick(h) : TurnView.Of(match.Host.Runtime).Turn(h), banner);
         else if (g.DiceRollButton.Clickable || offered)
-            Assert.Equal(TurnView.Thinking(h), banner);
+            Assert.Equal(TurnView.Of(match.Host.Runtime).Thinking(h), banner);
         else
-            Assert.Contains(banner, new[] { TurnView.Thinking(h), TurnView.Turn(h) });   // a computer that has just pressed
+            Assert.Contains(banner, new[] { TurnView.Of(match.Host.Runtime).Thinking(h), TurnView.Of(match.Host.Runtime).Turn(h) });   // a computer that has just pressed
     }
 
     [Fact]

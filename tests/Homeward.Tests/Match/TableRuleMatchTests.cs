@@ -30,7 +30,7 @@ public sealed class TableRuleMatchTests() : TemporaryShelf("homeward-table-rules
         rules.Write(settings);
         MatchRecord whole;
         List<string> states;
-        using (var table = new RecordedTable(players, seed, settings: settings))
+        using (var table = new RecordedTable(players, seed, settings: settings, keeping: Keeping))
         {
             states = table.Play(new Random(seed));
             table.Host.Step();
@@ -42,7 +42,7 @@ public sealed class TableRuleMatchTests() : TemporaryShelf("homeward-table-rules
             foreach (var rule in TableRules.All) Assert.Equal(rules.Has(rule), line.Contains(HomewardGame.EnglishTexts[TableRuleTexts.Short(rule)], StringComparison.Ordinal));
         }
         Assert.Equal((rules, MatchRecord.CurrentFormat), (whole.Rules, whole.Format));
-        Assert.Equal(whole, MatchKeeper.Shelf!.LastFinished()!.Record);
+        Assert.Equal(whole, Keeping.Shelf!.LastFinished()!.Record);
 
         // The model, by the same rules, takes every event of the record and ends where the game did.
         var met = Walk(whole, rules);
@@ -51,8 +51,8 @@ public sealed class TableRuleMatchTests() : TemporaryShelf("homeward-table-rules
 
         // Cut halfway and brought back with other dice and no rule on the panel: the record's rules decide.
         var k = whole.Events.Length / 2;
-        MatchKeeper.Pending = new KeptMatch(Path.Combine(Folder, "cut.match"), whole.Prefix(k), false, DateTime.UtcNow);
-        using var again = new RecordedTable(players, seed + 1000, settings: new MemorySettingsStore());
+        Keeping.Pending = new KeptMatch(Path.Combine(Folder, "cut.match"), whole.Prefix(k), false, DateTime.UtcNow);
+        using var again = new RecordedTable(players, seed + 1000, settings: new MemorySettingsStore(), keeping: Keeping);
         var rest = again.Play(new Random(0), whole.Events, k);
         Assert.Equal(rules, again.Game.Rules);
         Assert.Equal(states.Skip(k), rest);

@@ -21,18 +21,15 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
     private readonly RunningServer server = fixture.Server;
     private readonly List<HeadlessHost> hosts = [];
 
-    public Task InitializeAsync()
-    {
-        OnlineSession.Client = null;
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        foreach (var h in hosts) h.Dispose();
-        if (OnlineSession.Client is { } c) await c.DisposeAsync();
-        OnlineSession.Client = null;
-        OnlineSession.Host = null;
+        foreach (var h in hosts)
+        {
+            h.Dispose();
+            if (OnlineSession.Of(h.Runtime).Client is { } c) await c.DisposeAsync();
+        }
         MainMenuScript.howManyPlayers = 0;
     }
 
@@ -114,19 +111,19 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
         Assert.True(anna.Press("Online SeatYellow"));
         // A computer's seat is worded as the seats panel and the match word it.
         Until(() => Caption(ben, "Online SeatYellow") == "Computer · easy" && !Menu(anna).Busy, anna, ben);
-        Assert.Equal(TurnView.SeatName(Seat.Easy), Caption(ben, "Online SeatBlue"));
+        Assert.Equal(TurnView.Of(ben.Runtime).SeatName(Seat.Easy), Caption(ben, "Online SeatBlue"));
         Assert.False(anna.Find("Online SeatGreen")!.GetComponent<Button>()!.Clickable);   // a person's seat stays theirs
 
         Assert.True(anna.Press("Online Start"));
         Until(() => anna.SceneName == GameScript.MatchScene, anna);
-        var annaClient = OnlineSession.Client;
+        var annaClient = OnlineSession.Of(anna.Runtime).Client;
         Assert.Equal(("RED", 4), (annaClient?.Colour, MainMenuScript.howManyPlayers));
 
-        OnlineSession.Client = null;
         Until(() => ben.SceneName == GameScript.MatchScene, ben);
-        Assert.Equal(("GREEN", 4), (OnlineSession.Client?.Colour, MainMenuScript.howManyPlayers));
-        Assert.Equal(Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected, OnlineSession.Client!.State);
-        Assert.Equal(annaClient!.Code, OnlineSession.Client.Code);
+        var benClient = OnlineSession.Of(ben.Runtime).Client;
+        Assert.Equal(("GREEN", 4), (benClient?.Colour, MainMenuScript.howManyPlayers));
+        Assert.Equal(Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected, benClient!.State);
+        Assert.Equal(annaClient!.Code, benClient.Code);
         _ = annaClient.DisposeAsync().AsTask();
     }
 
@@ -189,7 +186,7 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
         Until(() => Menu(ben).Room!.Seats[3].Plays == "easy" && !Menu(anna).Busy, anna, ben);
         Assert.True(anna.Press("Online Start"));
         Until(() => ben.SceneName == GameScript.MatchScene, anna, ben);
-        Assert.Equal(15, OnlineSession.Client!.Room!.TurnSeconds);
+        Assert.Equal(15, OnlineSession.Of(ben.Runtime).Client!.Room!.TurnSeconds);
     }
 
     [Fact]
@@ -282,8 +279,8 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
         }
 
         var shared = new Uri("http://192.168.1.20:5999");
-        OnlineSession.Host = _ => Task.FromResult(shared);
         using var again = new HeadlessHost(HomewardGame.Definition, settings: settings);
+        OnlineSession.Of(again.Runtime).Host = _ => Task.FromResult(shared);
         again.Load("Main Menu");
         again.Press("Online");
         Assert.Equal(server.Address.ToString(), again.Find("Online Server")!.GetComponent<TextField>()!.Text);

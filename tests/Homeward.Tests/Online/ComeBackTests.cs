@@ -46,8 +46,6 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
     public void Dispose()
     {
         stayed?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        OnlineSession.Client = null;
-        MatchKeeper.Shelf = null;
         Directory.Delete(root, recursive: true);
     }
 
@@ -90,7 +88,7 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
         Assert.True(green.Host.Find("Online Return")!.ActiveInHierarchy);
         Assert.Equal("Back to your online match", green.Host.Find("Online Return")!.GetComponent<Label>()!.Text);
         green.Host.Key("B");
-        await table.UntilAsync(() => green.Host.SceneName == "Gameplay" && OnlineSession.Client != null, "green's game was back in its match", only: [green], play: false);
+        await table.UntilAsync(() => green.Host.SceneName == "Gameplay" && OnlineSession.Of(green.Host.Runtime).Client != null, "green's game was back in its match", only: [green], play: false);
         green.Rejoined();
         Assert.Equal(secret, green.Client.Secret);
         // Both tables caught up and at rest (a roll that moved nothing hands the turn on after its pause): the same match.
@@ -129,11 +127,10 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
     public async Task A_kept_seat_the_server_no_longer_has_goes_with_one_line_and_one_it_cannot_reach_stays(string kept, string line, bool stays)
     {
         var folder = Folder(kept.Replace(' ', '-'));
-        MatchKeeper.Shelf = new RecordShelf(folder, new RecordingLog());
         var seat = await Seat(kept);
         Assert.True(seat.Write(folder, new RecordingLog()));
 
-        using var host = new HeadlessHost(HomewardGame.Definition, 1, new MemorySettingsStore());
+        using var host = new HeadlessHost(HomewardGame.Definition, 1, new MemorySettingsStore(), app: [new MatchKeeping { Shelf = new RecordShelf(folder, new RecordingLog()) }]);
         host.Load("Main Menu");
         Assert.True(host.Find("Online Return")!.ActiveInHierarchy);
         Assert.True(host.Press("Online Return"));
@@ -149,7 +146,7 @@ public sealed class ComeBackTests(ShortTimeoutServer fixture) : IClassFixture<Sh
         Assert.Equal(line.Replace("{server}", seat.Server.GetLeftPart(UriPartial.Authority), StringComparison.Ordinal), note.GetComponent<Label>()!.Text);
         Assert.True(note.ActiveInHierarchy);
         Assert.Equal("Main Menu", host.SceneName);
-        Assert.Null(OnlineSession.Client);
+        Assert.Null(OnlineSession.Of(host.Runtime).Client);
         Assert.Equal(stays, File.Exists(KeptSeat.PathIn(folder)));
         Assert.Equal(stays, host.Find("Online Return")!.ActiveInHierarchy);
         Assert.DoesNotContain(host.Log, l => l.Contains(seat.Secret, StringComparison.Ordinal));

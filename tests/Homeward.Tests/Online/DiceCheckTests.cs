@@ -16,8 +16,6 @@ public sealed class DiceCheckTests(OnlineServerFixture fixture) : IClassFixture<
 
     public void Dispose()
     {
-        OnlineSession.Client = null;
-        MatchKeeper.Shelf = null;
         Directory.Delete(root, recursive: true);
     }
 
@@ -81,8 +79,7 @@ public sealed class DiceCheckTests(OnlineServerFixture fixture) : IClassFixture<
         {
             var read = RecordFile.Decode(RecordFile.Encode(watched), out var problem, out _);
             Assert.Null(problem);
-            MatchKeeper.PendingWatch = true;
-            using var watch = new RecordedTable(2, 7, read);
+            using var watch = new RecordedTable(2, 7, read, keeping: new MatchKeeping { PendingWatch = true });
             Assert.True(watch.Keeper.Watching);
             Assert.Equal(line, DiceLine(watch.Host));
             Assert.Equal($"{read!.Events.Length} events · an online room's dice", watch.Host.Find("Stats Seed")!.GetComponent<Label>()!.Text);

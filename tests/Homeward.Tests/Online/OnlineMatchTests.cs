@@ -45,7 +45,7 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
                 var word = Homeward.Match.Colours.Word(c);
                 var inRoom = seat.Client.Room!.Seats.Single(r => r.Colour == word);
                 var kind = Homeward.Match.Seats.Parse(plays.Split(',')[(int)c])!.Value;
-                var expected = kind != Homeward.Match.Seat.Person ? Homeward.Match.TurnView.SeatName(kind)
+                var expected = kind != Homeward.Match.Seat.Person ? Homeward.Match.TurnView.Of(seat.Host.Runtime).SeatName(kind)
                     : seat.Client.Colour == word ? $"{inRoom.Name} (you)" : inRoom.Name;
                 Assert.Equal(expected, seat.Host.Find($"{Title(c)} Panel Seat")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
             }
@@ -152,21 +152,21 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
     public async Task Leaving_gives_the_seat_to_the_servers_computer_and_ends_the_session()
     {
         var folder = Directory.CreateTempSubdirectory("homeward-online-records-").FullName;
-        var shelf = MatchKeeper.Shelf = new RecordShelf(folder, new RecordingLog());
+        var shelf = new RecordShelf(folder, new RecordingLog());
         try
         {
             await Leave(shelf);
         }
         finally
         {
-            MatchKeeper.Shelf = null;
             Directory.Delete(folder, recursive: true);
         }
     }
 
     private async Task Leave(RecordShelf shelf)
     {
-        await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"]);
+        // Both games keep their records in the one folder, as two windows of one computer would.
+        await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"], records: [shelf.Folder, shelf.Folder]);
         var (red, green) = (table.Seats[0], table.Seats[1]);
         await table.UntilAsync(() => red.Online.Applied >= 4, "a few moves were played");
         Assert.EndsWith("connected", red.StateText);
@@ -176,7 +176,7 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
         Assert.True(File.Exists(KeptSeat.PathIn(shelf.Folder)));
         green.Host.Press("Leave");
         green.Host.Press("Yes");
-        Assert.Null(OnlineSession.Client);
+        Assert.Null(OnlineSession.Of(green.Host.Runtime).Client);
         // A seat given up is not one to come back to.
         Assert.False(File.Exists(KeptSeat.PathIn(shelf.Folder)));
         Assert.Equal("Main Menu", green.Host.SceneName);

@@ -35,7 +35,7 @@ public sealed class OnlineServerFixture : IAsyncLifetime
 
 /// <summary>
 /// One player's game: its own headless host running the real Gameplay scene, with its own
-/// client in the room. The game's statics (the session, the player count, the token contacts'
+/// client in the room's session. The game's statics (the player count, the token contacts'
 /// block names, the sound sources) are one per process, so each seat keeps its own copies and
 /// puts them back before its frames run.
 /// </summary>
@@ -49,12 +49,8 @@ public sealed class OnlineSeat
     public OnlineClient Client { get; private set; }
     public HeadlessHost Host { get; private set; } = null!;
 
-    /// <summary>This game's own records folder, where it keeps its online seat; null leaves <see cref="MatchKeeper.Shelf"/> as it is.</summary>
+    /// <summary>This game's own records folder, where it keeps its online seat; null keeps none.</summary>
     public RecordShelf? Shelf { get; set; }
-
-    // Between a restart and the menu's way back into the room this game's client is whatever its menu made.
-    private bool onMenu;
-    private OnlineClient? menuClient;
     public string Colour => Client.Colour!;
     public GameScript Game => Host.Script<GameScript>();
     public OnlineMatch Online => Host.Script<OnlineMatch>();
@@ -69,7 +65,8 @@ public sealed class OnlineSeat
         Use(players);
         var settings = new MemorySettingsStore();
         settings.SetInt(MoveSettings.QuickMovesKey, 1);
-        Host = new HeadlessHost(HomewardGame.Definition, seed, settings);
+        Host = new HeadlessHost(HomewardGame.Definition, seed, settings, app: [new MatchKeeping { Shelf = Shelf }]);
+        OnlineSession.Of(Host.Runtime).Client = Client;
         Host.Load(GameScript.MatchScene);
     }
 
@@ -83,11 +80,8 @@ public sealed class OnlineSeat
             (SoundManagerScript.buttonAudioSource, SoundManagerScript.dismissalAudioSource, SoundManagerScript.diceAudioSource,
                 SoundManagerScript.winAudioSource, SoundManagerScript.safeHouseAudioSource, SoundManagerScript.playerAudioSource) =
                 (sounds[0], sounds[1], sounds[2], sounds[3], sounds[4], sounds[5]);
-            if (onMenu) OnlineSession.Client = menuClient;
             Current = this;
         }
-        if (!onMenu) OnlineSession.Client = Client;
-        if (Shelf != null) MatchKeeper.Shelf = Shelf;
         MainMenuScript.howManyPlayers = players;
     }
 
@@ -99,25 +93,20 @@ public sealed class OnlineSeat
     {
         Host.Dispose();
         await Client.DisposeAsync();
-        onMenu = true;
-        menuClient = null;
         Use(players);
-        OnlineSession.Client = null;
         MainMenuScript.howManyPlayers = 0;
-        Host = new HeadlessHost(HomewardGame.Definition, 7, new MemorySettingsStore());
+        Host = new HeadlessHost(HomewardGame.Definition, 7, new MemorySettingsStore(), app: [new MatchKeeping { Shelf = Shelf }]);
         Host.Load("Main Menu");
     }
 
     /// <summary>The menu took the seat back: the session's client is this game's from now on.</summary>
     public void Rejoined()
     {
-        Client = OnlineSession.Client ?? throw new InvalidOperationException("the menu holds no client");
-        onMenu = false;
+        Client = OnlineSession.Of(Host.Runtime).Client ?? throw new InvalidOperationException("the menu holds no client");
     }
 
     private void Keep()
     {
-        if (onMenu) menuClient = OnlineSession.Client;
         for (var t = 0; t < 16; t++) blocks[t] = TokenBlockNames.Of(t);
         sounds[0] = SoundManagerScript.buttonAudioSource;
         sounds[1] = SoundManagerScript.dismissalAudioSource;
@@ -240,9 +229,7 @@ public sealed class OnlineTable : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        OnlineSession.Client = null;
         OnlineSeat.Current = null;
-        if (Seats.Any(static s => s.Shelf != null)) MatchKeeper.Shelf = null;
         foreach (var s in Seats)
         {
             s.Host?.Dispose();

@@ -13,23 +13,23 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
 {
 
     /// <summary>Plays the first <paramref name="events"/> presses of a match and leaves it as closing the window would.</summary>
-    private static string LeaveMidMatch(int players, int events)
+    private string LeaveMidMatch(int players, int events)
     {
-        using var table = new RecordedTable(players, 17);
+        using var table = new RecordedTable(players, 17, keeping: Keeping);
         var states = table.Play(new Random(17));
         var record = table.Keeper.Record;
         table.Dispose();
         // Played to its end: keep only its beginning on the shelf, as a match left mid-way.
-        var shelf = MatchKeeper.Shelf!;
+        var shelf = Keeping.Shelf!;
         foreach (var file in Directory.GetFiles(shelf.Folder, "*.match", SearchOption.AllDirectories)) File.Delete(file);
         using (var writer = shelf.Begin(record with { Events = [] })!)
             foreach (var e in record.Events.Take(events)) writer.Append(e);
         return states[events];
     }
 
-    private static HeadlessHost Menu(ISettingsStore settings)
+    private HeadlessHost Menu(ISettingsStore settings)
     {
-        var host = new HeadlessHost(HomewardGame.Definition, 3, settings);
+        var host = new HeadlessHost(HomewardGame.Definition, 3, settings, app: [Keeping]);
         host.Load("Main Menu");
         host.Advance(0.2);
         return host;
@@ -63,7 +63,7 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
     public void The_last_match_card_names_the_colour_that_won()
     {
         Colour winner;
-        using (var table = new RecordedTable(2, 5))
+        using (var table = new RecordedTable(2, 5, keeping: Keeping))
         {
             table.Play(new Random(5));
             table.Host.Step();                                              // the keeper puts it with the finished ones
@@ -98,7 +98,7 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
     [Fact]
     public void After_Quick_exit_the_same_window_continues_the_match_and_goes_on_writing_it()
     {
-        using var table = new RecordedTable(2, 17);
+        using var table = new RecordedTable(2, 17, keeping: Keeping);
         table.Play(new Random(17), [MatchEvent.Roll(Colour.Red, 6), MatchEvent.Choose(Colour.Red, 0), MatchEvent.Roll(Colour.Red, 3)]);
         Assert.True(table.Host.Press("Quick exit"));
         Assert.True(table.Host.RunUntil(() => table.Host.SceneName == "Main Menu", 5));
@@ -128,7 +128,7 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
         Assert.True(host.Key("Escape"));                               // keep it
         host.Step();
         Assert.False(host.Find("replaceScreen")!.ActiveSelf);
-        Assert.NotNull(MatchKeeper.Shelf!.InProgress());
+        Assert.NotNull(Keeping.Shelf!.InProgress());
 
         host.Press("TwoPlayers");
         host.Step();
@@ -136,6 +136,6 @@ public sealed class ContinueMenuTests() : TemporaryShelf("homeward-continue-menu
         host.Step();
         Assert.Equal(GameScript.MatchScene, host.SceneName);
         host.Step();
-        Assert.Empty(MatchKeeper.Shelf.InProgress()!.Record.Events);   // the new match's own record
+        Assert.Empty(Keeping.Shelf.InProgress()!.Record.Events);   // the new match's own record
     }
 }

@@ -24,7 +24,7 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
     {
         MatchRecord whole;
         List<string> states;
-        using (var table = new RecordedTable(players, seed))
+        using (var table = new RecordedTable(players, seed, keeping: Keeping))
         {
             states = table.Play(new Random(seed));
             table.Host.Step();
@@ -36,8 +36,8 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
         var cuts = Enumerable.Range(0, whole.Events.Length).Where(k => k % every == 0).Append(whole.Events.Length - 1);
         foreach (var k in cuts)
         {
-            MatchKeeper.Pending = new KeptMatch(Path.Combine(Folder, $"cut-{k}.match"), whole.Prefix(k), false, DateTime.UtcNow);
-            using var table = new RecordedTable(players, seed + 1000);   // other dice: only the record may decide
+            Keeping.Pending = new KeptMatch(Path.Combine(Folder, $"cut-{k}.match"), whole.Prefix(k), false, DateTime.UtcNow);
+            using var table = new RecordedTable(players, seed + 1000, keeping: Keeping);   // other dice: only the record may decide
             var rest = table.Play(new Random(0), whole.Events, k);
             Assert.True(rest.Count > 0, $"cut {k}: the match did not come back to a waiting state");
             Assert.True(states[k] == rest[0], $"cut {k} of {whole.Events.Length}:\n  whole: {states[k]}\n  back:  {rest[0]}");
@@ -48,11 +48,11 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
     [Fact]
     public void The_record_on_the_shelf_is_what_was_played_and_a_finished_match_is_filed_for_replay()
     {
-        using var table = new RecordedTable(2, 5);
+        using var table = new RecordedTable(2, 5, keeping: Keeping);
         table.Play(new Random(5));
         table.Host.Step();
-        Assert.Null(MatchKeeper.Shelf!.InProgress());
-        var finished = MatchKeeper.Shelf.LastFinished()!;
+        Assert.Null(Keeping.Shelf!.InProgress());
+        var finished = Keeping.Shelf.LastFinished()!;
         Assert.Equal(table.Keeper.Record, finished.Record);
         Assert.Equal(2, finished.Record.Players);
         Assert.Empty(Log.Lines);
@@ -63,7 +63,7 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
     {
         MatchRecord played;
         List<string> states;
-        using (var table = new RecordedTable(2, 31))
+        using (var table = new RecordedTable(2, 31, keeping: Keeping))
         {
             // Up to the first choice after a six, and a few more after it.
             states = table.Play(new Random(31), null, 0);
@@ -71,7 +71,7 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
         }
         var choice = Enumerable.Range(0, played.Events.Length).First(i => i > 20 && played.Events[i].Kind == EventKind.Choose);
         var before = played.Prefix(choice + 1);
-        using var again = new RecordedTable(2, 99, before);
+        using var again = new RecordedTable(2, 99, before, keeping: Keeping);
         again.Host.RunUntil(() => !again.Keeper.Replaying, 600);
         again.Host.RunUntil(() => again.Keeper.CanUndo, 60);
         Assert.True(again.Keeper.Undo());
@@ -89,7 +89,7 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
     {
         var settings = new MemorySettingsStore();
         Seats.Write(settings, Colour.Green, Seat.Easy);
-        using var table = new RecordedTable(2, 8, settings: settings);
+        using var table = new RecordedTable(2, 8, settings: settings, keeping: Keeping);
         table.Play(new Random(8), [MatchEvent.Roll(Colour.Red, 6), MatchEvent.Choose(Colour.Red, 0)], 0);
         table.Host.RunUntil(() => table.Keeper.Record.Events.Length == 2, 10);
         Assert.False(table.Keeper.CanUndo);
@@ -101,7 +101,7 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
     {
         MatchRecord whole;
         string end;
-        using (var table = new RecordedTable(2, 41))
+        using (var table = new RecordedTable(2, 41, keeping: Keeping))
         {
             table.Play(new Random(41));
             table.Host.Step();
@@ -110,8 +110,8 @@ public sealed class ContinueTests() : TemporaryShelf("homeward-continue-")
         }
         var kept = Directory.GetFiles(Folder, "*", SearchOption.AllDirectories).Length;
 
-        MatchKeeper.PendingWatch = true;
-        using var watch = new RecordedTable(2, 7, whole);
+        Keeping.PendingWatch = true;
+        using var watch = new RecordedTable(2, 7, whole, keeping: Keeping);
         Assert.True(watch.Keeper.Watching);
         var start = watch.Host.Time;
         watch.Keeper.Paused = true;

@@ -43,18 +43,9 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
 
     private static readonly Lazy<MatchRecord> played = new(() =>
     {
-        var shelf = MatchKeeper.Shelf;
-        MatchKeeper.Shelf = null;
-        try
-        {
-            using var table = new RecordedTable(2, 23);
-            table.Play(new Random(23));
-            return table.Keeper.Record;
-        }
-        finally
-        {
-            MatchKeeper.Shelf = shelf;
-        }
+        using var table = new RecordedTable(2, 23);
+        table.Play(new Random(23));
+        return table.Keeper.Record;
     });
 
     /// <summary>A real match's first <paramref name="events"/> events, begun at its own time.</summary>
@@ -87,9 +78,9 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
         var broken = Match(40, day.AddHours(1));
         // Checksums right, but a token chosen before any roll: no match can hold that.
         Put("current", "20261224-100000-badbadba.match", broken with { Events = broken.Events.Insert(0, MatchEvent.Choose(Colour.Red, 0)) });
-        var offered = MatchKeeper.Shelf!.InProgress();
+        var offered = Keeping.Shelf!.InProgress();
         // The match scene starts a new match without asking (the menu asks only when one is offered).
-        using (MatchKeeper.Shelf.Begin(Match(0, day.AddHours(2)))) { }
+        using (Keeping.Shelf.Begin(Match(0, day.AddHours(2)))) { }
         var wrong = offered?.Record.Started != day ? $"offered {offered?.Record.Started}, not the good match" : null;
         wrong ??= OnDisk("set-aside").SequenceEqual([day.AddHours(1)]) ? null : "the broken record is not set aside";
         return new(3, Count(OnDisk(), [day, day.AddHours(1), day.AddHours(2)]), Log.Lines, "do not follow the rules", wrong);
@@ -97,7 +88,7 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
 
     private Outcome SecondWriter()
     {
-        using var first = MatchKeeper.Shelf!.Begin(Match(0, day))!;
+        using var first = Keeping.Shelf!.Begin(Match(0, day))!;
         foreach (var e in Match(20, day).Events) first.Append(e);
         first.Settle();
         using var second = RecordWriter.Resume(first.Path, Match(20, day), cut: false);
@@ -203,8 +194,8 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
 
     private Outcome DiskFills()
     {
-        MatchKeeper.Shelf = new RecordShelf(Folder, Log) { Open = p => new FillingStream(p, 3000) };
-        using var table = new RecordedTable(2, 23);
+        Keeping.Shelf = new RecordShelf(Folder, Log) { Open = p => new FillingStream(p, 3000) };
+        using var table = new RecordedTable(2, 23, keeping: Keeping);
         table.Play(new Random(23));
         table.Host.Step();
         var whole = table.Keeper.Record;
@@ -221,8 +212,8 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
     private Outcome DiskFull()
     {
         Put("current", "20261224-090000-keptkept.match", Match(30, day));
-        MatchKeeper.Shelf = new RecordShelf(Folder, Log) { Open = p => new FillingStream(p, 10) };
-        using var table = new RecordedTable(2, 23);
+        Keeping.Shelf = new RecordShelf(Folder, Log) { Open = p => new FillingStream(p, 10) };
+        using var table = new RecordedTable(2, 23, keeping: Keeping);
         table.Play(new Random(23), played.Value.Events.Take(10).ToList());
         var note = table.Keeper.note;
         var wrong = note is { Owner.ActiveInHierarchy: true } && note.Text == HomewardGame.EnglishTexts["records.cannot_keep_match"] ? null : "nothing on screen says the match is not kept";
@@ -234,7 +225,7 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
     private Outcome FinishedIsAFile()
     {
         File.WriteAllText(Path.Combine(Folder, "finished"), "not a folder");
-        var shelf = MatchKeeper.Shelf!;
+        var shelf = Keeping.Shelf!;
         foreach (var hour in new[] { 0, 1 })
         {
             using var writer = shelf.Begin(Match(0, day.AddHours(hour)))!;
@@ -252,7 +243,7 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
         // Twenty older matches whose names say they are from the future.
         for (var i = 0; i < RecordShelf.FinishedKept; i++)
             Put("finished", $"2999{i + 10:00}01-000000-future{i:00}.match", Match(played.Value.Events.Length, day.AddDays(-30 + i)));
-        var shelf = MatchKeeper.Shelf!;
+        var shelf = Keeping.Shelf!;
         using (var writer = shelf.Begin(Match(0, day))!)
         {
             foreach (var e in played.Value.Events) writer.Append(e);

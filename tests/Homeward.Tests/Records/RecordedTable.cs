@@ -13,11 +13,13 @@ internal sealed class RecordedTable : IDisposable
     /// <param name="seed">The dice's seed.</param>
     /// <param name="resume">A record to bring back, as Continue does.</param>
     /// <param name="settings">The settings (seats among them); defaults: everyone a person.</param>
-    public RecordedTable(int players, int seed, MatchRecord? resume = null, ISettingsStore? settings = null)
+    /// <param name="keeping">The runtime's keeping (its shelf, the match to bring back); defaults: none kept.</param>
+    public RecordedTable(int players, int seed, MatchRecord? resume = null, ISettingsStore? settings = null, MatchKeeping? keeping = null)
     {
         MainMenuScript.howManyPlayers = players;
-        if (resume != null) MatchKeeper.Pending = new KeptMatch("", resume, false, default);
-        Host = new HeadlessHost(HomewardGame.Definition, seed, settings);
+        keeping ??= new MatchKeeping();
+        if (resume != null) keeping.Pending = new KeptMatch("", resume, false, default);
+        Host = new HeadlessHost(HomewardGame.Definition, seed, settings, app: [keeping]);
         Host.Load(GameScript.MatchScene);
         Game = Host.Script<GameScript>();
         Keeper = KeeperOf(Host);
@@ -101,23 +103,24 @@ internal sealed class RecordedTable : IDisposable
     }
 }
 
-/// <summary>A shelf of its own in a temporary folder for a test, put in place as the keeper's and taken away after.</summary>
+/// <summary>
+/// A shelf of its own in a temporary folder for a test, taken away after: <see cref="Keeping"/>
+/// holds it, and the test hands it to each game it starts, as one computer's runs would find it.
+/// </summary>
 public abstract class TemporaryShelf : IDisposable
 {
     protected TemporaryShelf(string name)
     {
         Folder = Directory.CreateTempSubdirectory(name).FullName;
-        MatchKeeper.Shelf = new RecordShelf(Folder, Log);
+        Keeping = new MatchKeeping { Shelf = new RecordShelf(Folder, Log) };
     }
 
     protected string Folder { get; }
 
     protected RecordingLog Log { get; } = new();
 
-    public void Dispose()
-    {
-        MatchKeeper.Shelf = null;
-        MatchKeeper.Pending = null;
-        Directory.Delete(Folder, recursive: true);
-    }
+    /// <summary>The keeping of the test's games: the shelf, and the match the next one brings back.</summary>
+    protected MatchKeeping Keeping { get; }
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
 }

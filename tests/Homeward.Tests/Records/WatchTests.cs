@@ -18,19 +18,19 @@ public sealed class WatchTests() : TemporaryShelf("homeward-watch-")
     private const int Seed = 41;
 
     /// <summary>The match of the tests, played to its end by people, and what the board showed each time it waited for event k.</summary>
-    private static (MatchRecord Whole, List<string> States) Played()
+    private (MatchRecord Whole, List<string> States) Played()
     {
-        using var table = new RecordedTable(Players, Seed);
+        using var table = new RecordedTable(Players, Seed, keeping: Keeping);
         var states = table.Play(new Random(Seed));
         table.Host.Step();
         Assert.Null(Colours.Parse(table.Game.playerTurn));
         return (table.Keeper.Record, states);
     }
 
-    private static RecordedTable Watch(MatchRecord record)
+    private RecordedTable Watch(MatchRecord record)
     {
-        MatchKeeper.PendingWatch = true;
-        var table = new RecordedTable(Players, 7, record);
+        Keeping.PendingWatch = true;
+        var table = new RecordedTable(Players, 7, record, keeping: Keeping);
         Assert.True(table.Keeper.Watching);
         return table;
     }
@@ -60,21 +60,21 @@ public sealed class WatchTests() : TemporaryShelf("homeward-watch-")
             Assert.Same(host.Find(button)!.GetComponent<Button>(), InputRouter.KeyTarget(host.Scene, key));
 
         var banner = host.Find("Turn Banner")!.GetComponent<Label>()!;
-        TurnView.Use(host.Runtime.Texts);
-        Assert.Equal(TurnView.Thinking(Colour.Red), banner.Text);             // playing: RED's pause before its roll
+        var view = TurnView.Of(host.Runtime);
+        Assert.Equal(view.Thinking(Colour.Red), banner.Text);             // playing: RED's pause before its roll
         Assert.True(host.Key("Space"));                                         // pause
         Assert.True(watch.Keeper.Paused);
         host.Advance(2);
-        Assert.Equal(TurnView.Turn(Colour.Red), banner.Text);
+        Assert.Equal(view.Turn(Colour.Red), banner.Text);
         Assert.True(host.Key("Right"));                                         // a step keeps it paused
         host.Advance(2);
         Assert.True(watch.Keeper.Paused);
         Assert.Equal(1, watch.Keeper.Played);
-        Assert.Equal(TurnView.Turn(TurnView.Holder(watch.Game)!.Value), banner.Text);
+        Assert.Equal(view.Turn(TurnView.Holder(watch.Game)!.Value), banner.Text);
         // People are not asked to roll or pick in a match nobody here plays.
         Assert.True(host.Key("Space"));
         Assert.True(host.RunUntil(() => Colours.Parse(watch.Game.playerTurn) == Colour.Green && watch.Game.DiceRollButton.Clickable, 30));
-        Assert.Equal(TurnView.Turn(Colour.Green), banner.Text);
+        Assert.Equal(view.Turn(Colour.Green), banner.Text);
     }
 
     [Fact]
@@ -147,14 +147,14 @@ public sealed class WatchTests() : TemporaryShelf("homeward-watch-")
     public void At_any_frame_a_faster_replay_may_draw_the_die_stands_in_a_slot_that_shows_nothing_else(int players, int seed)
     {
         MatchRecord whole;
-        using (var table = new RecordedTable(players, seed))
+        using (var table = new RecordedTable(players, seed, keeping: Keeping))
         {
             table.Play(new Random(seed));
             table.Host.Step();
             whole = table.Keeper.Record;
         }
-        MatchKeeper.PendingWatch = true;
-        using var watch = new RecordedTable(players, 1, whole);
+        Keeping.PendingWatch = true;
+        using var watch = new RecordedTable(players, 1, whole, keeping: Keeping);
         var host = watch.Host;
         var die = host.Find("diceRoll")!;
         string[] titles = ["Red", "Green", "Blue", "Yellow"];
