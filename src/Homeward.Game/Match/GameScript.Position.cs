@@ -9,7 +9,7 @@ public sealed partial class GameScript
     /// <summary>
     /// Sets the board to <paramref name="position"/> at once, with no sound and no walk: every
     /// token's steps, its place on its path or its yard base and its block name, the tokens home,
-    /// the turn and the sixes in a row, the rank screens of the colours home (shown in
+    /// the turn and the sixes in a row, the table rules, the rank screens of the colours home (shown in
     /// <paramref name="places"/>' order), the die's place and the turn frame. A position with the
     /// die rolled shows that face and offers the tokens the roll offers; one without gives the
     /// die back. Play goes on from there as from any settlement.
@@ -45,6 +45,7 @@ public sealed partial class GameScript
             inHouse[(int)c] = home;
         }
 
+        rules = position.Rules;
         playerTurn = over ? Colours.None : Colours.Word(turn);
         sixesInRow = position.SixesInRow;
         selectDiceNumAnimation = dice;
