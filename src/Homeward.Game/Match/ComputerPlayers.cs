@@ -31,6 +31,8 @@ public sealed class ComputerPlayers : Behaviour
     private readonly Seat[] seats = new Seat[4];
     private readonly IComputerStrategy?[] strategies = new IComputerStrategy?[4];
     private readonly List<int> offered = new(4);
+    // The scene's modal panels, the match's and the overlay's, all there from the scene's load.
+    private readonly List<SceneObject> modals = new();
     private Random random = null!;
     private double pause;
     private double waited;
@@ -80,6 +82,8 @@ public sealed class ComputerPlayers : Behaviour
 
     protected override void Start()
     {
+        foreach (var o in Owner.Scene!.Objects)
+            if (o.GetComponent<InputBlocker>() != null) modals.Add(o);
         // Online the server plays the computer seats (and absent players); their moves arrive as events.
         if (OnlinePlay.OnlineSession.Active) return;
         local = true;
@@ -138,12 +142,13 @@ public sealed class ComputerPlayers : Behaviour
     /// </summary>
     private bool UnderDialog(Button button)
     {
-        var objects = Owner.Scene!.Objects;
-        for (var i = objects.Count - 1; i >= 0; i--)
+        foreach (var modal in modals)
         {
-            var o = objects[i];
-            if (o == button.Owner) return false;
-            if (o.GetComponent<InputBlocker>() != null && o.ActiveInHierarchy) return true;
+            if (!modal.ActiveInHierarchy) continue;
+            // Rare (a panel is up): only then is the order looked up.
+            var objects = Owner.Scene!.Objects;
+            for (var i = objects.Count - 1; i >= 0 && objects[i] != button.Owner; i--)
+                if (objects[i] == modal) return true;
         }
         return false;
     }
