@@ -70,6 +70,8 @@ public sealed partial class GameScript
             order?.Refresh();
         }
         if (over && !gameCompletedScreen.ActiveSelf) StartRoutine(nameof(GameCompletedRoutine));
+        // A board that ended the match before the room did plays on.
+        if (!over && gameCompletedScreen.ActiveSelf) gameCompletedScreen.SetActive(false);
         TookPosition(position, places);
     }
 

@@ -223,13 +223,13 @@ public sealed class OnlineMatch : Behaviour
         Runtime.Random.Script(value);
     }
 
-    /// <summary>The board waits for a press: the die or an offer, and no token walking.</summary>
+    /// <summary>The board waits for a press (the die or an offer) or has ended the match, and no token is walking.</summary>
     private bool AtRest
     {
         get
         {
             if (Owner.Scene!.Movements.Count > 0) return false;
-            if (game.DiceRollButton.Clickable) return true;
+            if (game.DiceRollButton.Clickable || Colours.Parse(game.playerTurn) == null) return true;
             for (var t = 0; t < 16; t++)
                 if (game.TokenButton(t).Clickable) return true;
             return false;
