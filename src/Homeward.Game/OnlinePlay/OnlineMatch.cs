@@ -186,18 +186,19 @@ public sealed class OnlineMatch : Behaviour
     {
         if (!waiting.TryGetValue(Applied + 1, out var e)) return;
         var button = e.Kind == MoveKind.Roll ? game.DiceRollButton : game.TokenButton(e.Value);
-        var pressable = button.Clickable && e.By == game.playerTurn;
+        // Without a rulebook the board is not checked: it plays what it is offered, whoever's turn it shows.
+        var pressable = button.Clickable && (e.By == game.playerTurn || rulebook == null);
         // Still on its way (an offer's pause, a walk): the press comes once the board is there.
-        if (!pressable && !AtRest) return;
+        if (!pressable && (rulebook == null || !AtRest)) return;
         waiting.Remove(e.Seq);
         Take(e);
         Applied = e.Seq;
         if (!pressable)
         {
-            if (rulebook != null) OutOfStep();
-            else Runtime.Log.Write($"Online: event {e.Seq} ({e.By}'s) is not offered on the board, where {game.playerTurn} is to play.");
+            OutOfStep();
             return;
         }
+        if (e.By != game.playerTurn) Runtime.Log.Write($"Online: event {e.Seq} is {e.By}'s, but the board has {game.playerTurn} to play.");
         if (e.Kind == MoveKind.Roll) rollDue = e.Value;
         bool pressed;
         letThrough = true;
@@ -315,8 +316,10 @@ public sealed class OnlineMatch : Behaviour
     private void TakeRoomPosition()
     {
         outOfStep = false;
+        // Given up on the way (the room's event did not follow): nothing to take, the board plays on unchecked.
+        if (rulebook == null) return;
         CaughtUp++;
-        game.TakePosition(rulebook!.Position, rulebook.Places);
+        game.TakePosition(rulebook.Position, rulebook.Places);
         restSeenAt = Applied;
         keeper.TakeRoomRecord(roomEvents);
     }
