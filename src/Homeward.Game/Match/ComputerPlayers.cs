@@ -9,10 +9,13 @@ namespace Homeward.Match;
 
 /// <summary>
 /// Plays the computer seats as a person would: after a short visible pause it presses the dice
-/// button, and after the offer one of the offered tokens, by clicking where they are drawn, so
-/// every switch and dialog a person meets applies to it too. It reads the board to decide; it
-/// never writes the rules' state. While a computer seat has the turn it offers "Skip to my
-/// turn", which plays the computers' turns through without drawing them.
+/// button, and after the offer one of the offered tokens. It presses the button itself, the way
+/// a person's click goes on once it has found its button, so the button's switches, the table's
+/// gate and its bindings all apply, while whatever happens to be drawn over the button does
+/// not; a dialog over the board stops it as it stops a person. It decides from the position
+/// (<see cref="BoardSnapshot"/>); it never writes the rules' state. While a computer seat has
+/// the turn it offers "Skip to my turn", which plays the computers' turns through without
+/// drawing them.
 /// </summary>
 public sealed class ComputerPlayers : Behaviour
 {
@@ -28,6 +31,8 @@ public sealed class ComputerPlayers : Behaviour
     private readonly Seat[] seats = new Seat[4];
     private readonly IComputerStrategy?[] strategies = new IComputerStrategy?[4];
     private readonly List<int> offered = new(4);
+    // The scene's modal panels, the match's and the overlay's, all there from the scene's load.
+    private readonly List<SceneObject> modals = new();
     private Random random = null!;
     private double pause;
     private double waited;
@@ -77,6 +82,8 @@ public sealed class ComputerPlayers : Behaviour
 
     protected override void Start()
     {
+        foreach (var o in Owner.Scene!.Objects)
+            if (o.GetComponent<InputBlocker>() != null) modals.Add(o);
         // Online the server plays the computer seats (and absent players); their moves arrive as events.
         if (OnlinePlay.OnlineSession.Of(Runtime).Active) return;
         local = true;
@@ -113,16 +120,36 @@ public sealed class ComputerPlayers : Behaviour
         waited += deltaTime;
         if (waited + 1e-9 < pause) return;
         waited = 0;
-        var scene = Owner.Scene!;
-        // A press that a dialog takes instead (Leave, say) also ends a skip: the person is back.
+        // A press that a dialog stops (Leave, say) also ends a skip: the person is back.
         if (rolling)
         {
-            if (InputRouter.Click(scene, game.DiceRollButton.Centre)) Rolls++;
+            if (Press(game.DiceRollButton)) Rolls++;
             else StopSkipping();
             return;
         }
         var choice = strategy.Choose(BoardSnapshot.FromGame(game, MainMenuScript.howManyPlayers), offered, random);
-        if (InputRouter.Click(scene, game.TokenButton(choice).Centre)) Moves++;
+        if (Press(game.TokenButton(choice))) Moves++;
         else StopSkipping();
+    }
+
+    /// <summary>A press of the button, unless a dialog is shown over it: then nothing is pressed.</summary>
+    private bool Press(Button button) => !UnderDialog(button) && button.Press();
+
+    /// <summary>
+    /// Whether a shown modal panel (the leave dialog, the game-over card, a replay's sheet, an
+    /// advert) is drawn over <paramref name="button"/>, so that a person could not reach it.
+    /// Objects are drawn in scene order, so only those after the button can cover it.
+    /// </summary>
+    private bool UnderDialog(Button button)
+    {
+        foreach (var modal in modals)
+        {
+            if (!modal.ActiveInHierarchy) continue;
+            // Rare (a panel is up): only then is the order looked up.
+            var objects = Owner.Scene!.Objects;
+            for (var i = objects.Count - 1; i >= 0 && objects[i] != button.Owner; i--)
+                if (objects[i] == modal) return true;
+        }
+        return false;
     }
 }

@@ -3,6 +3,7 @@ using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 using Homeward.Match;
+using Homeward.Match.Rulebook;
 using Homeward.Menus;
 using Homeward.Online;
 using Homeward.Records;
@@ -13,10 +14,14 @@ namespace Homeward.OnlinePlay;
 /// <summary>
 /// Plays the online room of <see cref="OnlineSession"/> in the match scene. The server decides:
 /// a press of the die or a token here is not run but sent to the server, and only on this
-/// seat's turn; the room's events come back and are played through the match's own buttons,
-/// in order, one press at a time when the match offers it, each roll's value handed to the
-/// die, as a kept record is played again. So a move made at another computer looks and
-/// sounds the same as one made here.
+/// seat's turn; the room's events come back, in order, and each is applied to this game's
+/// rulebook (a <see cref="MatchState"/>) first, then played through the match's own buttons,
+/// one press at a time when the match offers it, each roll's value handed to the die, as a
+/// kept record is played again. So a move made at another computer looks and sounds the same
+/// as one made here. The room is the truth: where the board would come out differently (an
+/// event it cannot take, or a settlement that leaves another position than the rulebook's),
+/// the match says it is out of step and takes the rulebook's position, and its record becomes
+/// the room's.
 /// </summary>
 public sealed class OnlineMatch : Behaviour
 {
@@ -37,6 +42,15 @@ public sealed class OnlineMatch : Behaviour
 
     /// <summary>The catalogue key of <see cref="leaveNote"/>'s text online.</summary>
     public const string LeaveNoteKey = "online.leave_note";
+
+    /// <summary>The catalogue key of the line shown while the board takes the room's position.</summary>
+    public const string OutOfStepKey = "online.out_of_step";
+
+    /// <summary>The log's line when the board takes the room's position.</summary>
+    public const string OutOfStepLine = "Out of step with the room, catching up";
+
+    /// <summary>Seconds the out-of-step line stays in place of the connection's state.</summary>
+    public const double OutOfStepShown = 4;
 
     /// <summary>More events than this waiting to be played, and the match is fast-forwarded to them.</summary>
     public const int CatchUpLead = 3;
@@ -70,6 +84,12 @@ public sealed class OnlineMatch : Behaviour
     // The connection state the state line shows, so a frame writes the line only on a change.
     private HubConnectionState? shownState;
     private bool shownHandedOver;
+    // The room's match as the rulebook plays it, and its events so far: what the board must show
+    // and the keeper must hold. Null once the rulebook could not take a room's event.
+    private MatchState? rulebook;
+    private readonly List<MatchEvent> roomEvents = new(1024);
+    private double outOfStepLeft;
+    private bool outOfStep;
 
     public OnlineMatch() => recovery = new SeatRecovery(refusals.Enqueue);
 
@@ -85,6 +105,9 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>Events received and not yet played.</summary>
     public int Behind => waiting.Count + arrived.Count;
 
+    /// <summary>Times the board took the room's position, for tests.</summary>
+    public int CaughtUp { get; private set; }
+
     protected override void Start()
     {
         // A finished online match watched again is a local replay.
@@ -97,6 +120,9 @@ public sealed class OnlineMatch : Behaviour
         colour = client.Colour!;
         client.EventApplied += Arrive;
         client.RoomChanged += SeeRoom;
+        // The rules the board plays by, from the first event on: the events come from the room's start.
+        rulebook = new MatchState(MainMenuScript.howManyPlayers, game.Rules);
+        game.Settled += CheckSettlement;
         // Subscribed first, then what came before: the seq order sorts out the overlap.
         foreach (var e in client.Events) arrived.Enqueue(e);
         if (client.Room is { } room) views.Enqueue(room);
@@ -106,6 +132,8 @@ public sealed class OnlineMatch : Behaviour
 
         // First, so the seat is given up before the scene goes.
         foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
+        // The room's roll goes to the die only once the press is taken, so a press turned down leaves no value behind for the next roll.
+        game.DiceRollButton.OnClick.Insert(0, new CallBinding(ScriptRoll));
         playAgain?.SetActive(false);
         if (leaveNote != null) leaveNote.Text = Runtime.Texts[LeaveNoteKey];
         state.Owner.SetActive(true);
@@ -122,11 +150,21 @@ public sealed class OnlineMatch : Behaviour
         while (refusals.TryDequeue(out var line)) Runtime.Log.Write(line);
         while (arrived.TryDequeue(out var e))
             if (e.Seq > Applied) waiting[e.Seq] = e;
-        PlayNext();
+        // Out of step, the board plays nothing more until it has taken the room's position, once it is at rest.
+        if (outOfStep)
+        {
+            if (AtRest) TakeRoomPosition();
+        }
+        else
+        {
+            PlayNext();
+            CheckAtRest();
+        }
         // Far behind (back from a lost connection, or in late): catch up without drawing each step.
         var fast = Behind > CatchUpLead;
         if (Runtime.Application.FastForward != fast) Runtime.Application.FastForward = fast;
-        ShowState();
+        if (outOfStepLeft > 0 && (outOfStepLeft -= deltaTime) <= 0) shownState = null;
+        if (outOfStepLeft <= 0) ShowState();
         ShowPresence(deltaTime);
         if (!over && !left && (client.Room?.Phase == RoomPhase.Over || Colours.Parse(game.playerTurn) == null))
         {
@@ -138,28 +176,152 @@ public sealed class OnlineMatch : Behaviour
         if (!left) recovery.Frame(client, deltaTime);
     }
 
-    /// <summary>Plays the next event when the match offers its press; one press a frame, as the keeper does.</summary>
+    /// <summary>
+    /// Plays the next event when the match offers its press; one press a frame, as the keeper
+    /// does. The rulebook takes it first. A board at rest that does not offer the event's press,
+    /// or offers it on another colour's turn, or turns the press down, has come out differently
+    /// from the room.
+    /// </summary>
     private void PlayNext()
     {
-        if (!waiting.Remove(Applied + 1, out var e)) return;
+        if (!waiting.TryGetValue(Applied + 1, out var e)) return;
         var button = e.Kind == MoveKind.Roll ? game.DiceRollButton : game.TokenButton(e.Value);
-        if (!button.Clickable)
+        // Without a rulebook the board is not checked: it plays what it is offered, whoever's turn it shows.
+        var pressable = button.Clickable && (e.By == game.playerTurn || rulebook == null);
+        // Still on its way (an offer's pause, a walk): the press comes once the board is there.
+        if (!pressable && (rulebook == null || !AtRest)) return;
+        waiting.Remove(e.Seq);
+        Take(e);
+        Applied = e.Seq;
+        if (!pressable)
         {
-            waiting[e.Seq] = e;
+            OutOfStep();
             return;
         }
         if (e.By != game.playerTurn) Runtime.Log.Write($"Online: event {e.Seq} is {e.By}'s, but the board has {game.playerTurn} to play.");
-        if (e.Kind == MoveKind.Roll) Runtime.Random.Script(e.Value);
+        if (e.Kind == MoveKind.Roll) rollDue = e.Value;
+        bool pressed;
         letThrough = true;
         try
         {
-            button.Press();
+            pressed = button.Press();
         }
         finally
         {
             letThrough = false;
+            rollDue = null;
         }
-        Applied = e.Seq;
+        if (!pressed && rulebook != null) OutOfStep();
+    }
+
+    // The value of the room's roll being pressed now, handed to the die by the press's first binding.
+    private int? rollDue;
+
+    private void ScriptRoll()
+    {
+        if (rollDue is not { } value) return;
+        rollDue = null;
+        Runtime.Random.Script(value);
+    }
+
+    /// <summary>The board waits for a press (the die or an offer) or has ended the match, and no token is walking.</summary>
+    private bool AtRest
+    {
+        get
+        {
+            if (Owner.Scene!.Movements.Count > 0) return false;
+            if (game.DiceRollButton.Clickable || Colours.Parse(game.playerTurn) == null) return true;
+            for (var t = 0; t < 16; t++)
+                if (game.TokenButton(t).Clickable) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The room's event into the rulebook and the room's record; a rulebook that refuses it is given up, and the board plays on as the events say.</summary>
+    private void Take(RoomEvent e)
+    {
+        var by = Colours.Parse(e.By) ?? Colour.Red;
+        var recorded = e.Kind == MoveKind.Roll ? MatchEvent.Roll(by, e.Value) : MatchEvent.Choose(by, e.Value);
+        roomEvents.Add(recorded);
+        if (rulebook == null) return;
+        var result = rulebook.Apply(recorded);
+        if (result.Accepted) return;
+        Runtime.Log.Write($"Online: the room's event {e.Seq} does not follow from the match so far ({result}); the board plays the events on unchecked.");
+        rulebook = null;
+    }
+
+    /// <summary>After each settlement: the board must stand where the rulebook does.</summary>
+    private void CheckSettlement()
+    {
+        if (rulebook == null || Matches(rulebook.Position)) return;
+        OutOfStep();
+        // A settlement leaves the board at rest: the position can be taken at once.
+        TakeRoomPosition();
+    }
+
+    // The point of the match (the seq) the board was last seen at rest for.
+    private int restSeenAt = -1;
+
+    /// <summary>
+    /// Once a point of the match, as soon as the board waits for a press: it must stand where the
+    /// rulebook does and offer what the rulebook offers, or its player could be offered presses
+    /// the room never takes.
+    /// </summary>
+    private void CheckAtRest()
+    {
+        if (rulebook == null || restSeenAt == Applied || !AtRest) return;
+        restSeenAt = Applied;
+        if (Matches(rulebook.Position) && OffersMatch(rulebook.Offers)) return;
+        OutOfStep();
+        TakeRoomPosition();
+    }
+
+    /// <summary>Whether the board shows <paramref name="room"/>: the same tokens' steps, the same turn (or the end), the same sixes in a row and die.</summary>
+    private bool Matches(in Match.Computer.BoardSnapshot room)
+    {
+        var turn = Colours.Parse(game.playerTurn);
+        if (room.IsOver ? turn != null : turn != room.Turn) return false;
+        if (!room.IsOver && (game.SixesInRow != room.SixesInRow || game.selectDiceNumAnimation != room.Dice)) return false;
+        for (var t = 0; t < 16; t++)
+            if (game.Steps(t) != room.Steps(t)) return false;
+        return true;
+    }
+
+    private bool OffersMatch(IReadOnlyList<int> offers)
+    {
+        var shown = 0;
+        for (var t = 0; t < 16; t++)
+        {
+            if (!game.TokenButton(t).Clickable) continue;
+            if (!offers.Contains(t)) return false;
+            shown++;
+        }
+        return shown == offers.Count;
+    }
+
+    /// <summary>Says once, on the match and in the log, that the board has come out differently from the room.</summary>
+    private void OutOfStep()
+    {
+        if (outOfStep) return;
+        outOfStep = true;
+        Runtime.Log.Write(OutOfStepLine);
+        state.Text = Runtime.Texts[OutOfStepKey];
+        outOfStepLeft = OutOfStepShown;
+    }
+
+    /// <summary>
+    /// The board takes the room's position as the rulebook holds it, at rest: play goes on from
+    /// there, and the keeper's record is the room's.
+    /// </summary>
+    private void TakeRoomPosition()
+    {
+        outOfStep = false;
+        // Given up on the way (the room's event did not follow): nothing to take, the board plays on unchecked.
+        if (rulebook == null) return;
+        CaughtUp++;
+        game.TakePosition(rulebook.Position, rulebook.Places);
+        restSeenAt = Applied;
+        keeper.TakeRoomRecord(roomEvents);
     }
 
     /// <summary>Whether this client plays <paramref name="c"/>: its own seat, until it leaves.</summary>

@@ -285,6 +285,14 @@ public sealed class MatchKeeper : Behaviour
         for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
     }
 
+    /// <summary>Online, once the board has taken the room's position: the room's events so far are this match's record.</summary>
+    internal void TakeRoomRecord(IReadOnlyList<MatchEvent> roomEvents)
+    {
+        events.Clear();
+        events.AddRange(roomEvents);
+        CountPressesSoFar();
+    }
+
     private void Note(MatchEvent e)
     {
         events.Add(e);

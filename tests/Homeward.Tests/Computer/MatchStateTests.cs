@@ -189,4 +189,32 @@ public sealed class MatchStateTests
         Assert.Equal<PlayEvent>([new Rolled(Colour.Blue, 2), new Offered(Colour.Blue, [9])], s.Roll(2).Events.ToArray());
         Assert.Equal<PlayEvent>([new Moved(9, 1, start, 3, s.Position.Geometry.SquareAt(Colour.Blue, 3)), new TurnTo(Colour.Green)], s.Choose(9).Events.ToArray());
     }
+
+    [Fact]
+    public void A_match_taken_up_at_any_point_of_a_record_plays_its_rest_as_the_whole_replay_did()
+    {
+        var record = FixtureRecord();
+        var whole = new List<PlayEvent>();
+        MatchState.Replay(record, whole.Add);
+        foreach (var cut in new[] { 0, 1, 400, 700, record.Events.Length - 1 })
+        {
+            var head = new List<PlayEvent>();
+            var first = MatchState.Replay(record.Prefix(cut), head.Add).State;
+            var taken = MatchState.At(first.Position, first.Places);
+            var rest = new List<PlayEvent>();
+            foreach (var e in record.Events[cut..])
+            {
+                var result = taken.Apply(e);
+                Assert.True(result.Accepted, result.ToString());
+                rest.AddRange(result.Events);
+            }
+            Assert.Equal(whole, [.. head, .. rest]);
+        }
+
+        // Places must be those of the colours home, each once.
+        var over = MatchState.Replay(record).State;
+        Assert.Throws<ArgumentException>(() => MatchState.At(over.Position, over.Places.Skip(1)));
+        Assert.Throws<ArgumentException>(() => MatchState.At(over.Position, [.. over.Places, over.Places[0]]));
+        Assert.Throws<ArgumentException>(() => MatchState.At(new MatchState(4).Position, [Colour.Red]));
+    }
 }

@@ -69,6 +69,49 @@ public sealed class ComputerSeatTests
         }
     }
 
+    [Fact]
+    public void Every_modal_panel_of_the_match_stops_the_computers_while_it_is_shown()
+    {
+        var (host, game, computers) = Match(2, (Colour.Red, Seat.Easy));
+        using (host)
+        {
+            var modals = host.Scene.Objects.Where(o => o.GetComponent<Homeward.Engine.Ui.InputBlocker>() != null).ToArray();
+            // The leave dialog, the game-over card, a replay's sheet and the overlay's cards among them.
+            Assert.Contains(game.confirmScreen, modals);
+            Assert.Contains(game.gameCompletedScreen, modals);
+            Assert.Contains(modals, m => m.Name == "Advert");
+            foreach (var modal in modals)
+            {
+                modal.SetActive(true);
+                host.Advance(2);
+                Assert.True(computers.Rolls == 0, $"the computer rolled under {modal.Name}");
+                modal.SetActive(false);
+            }
+            Assert.Equal(0, game.DiceRollButton.Presses);
+            Assert.True(host.RunUntil(() => computers.Rolls == 1, 1));
+            Assert.Equal(1, game.DiceRollButton.Presses);
+        }
+    }
+
+    [Fact]
+    public void A_button_drawn_over_the_die_and_the_tokens_takes_no_computer_press()
+    {
+        var (host, game, computers) = Match(2, (Colour.Red, Seat.Normal), (Colour.Green, Seat.Normal));
+        using (host)
+        {
+            // Drawn last, over the whole board, and clickable: a click at the die would be its.
+            var cover = new Homeward.Engine.Scenes.SceneObject("Cover");
+            var button = new Homeward.Engine.Ui.Button { Size = new Vector2(100_000, 100_000) };
+            cover.Attach(button);
+            host.Scene.AddRoot(cover);
+            host.ScriptRolls(6);
+            Assert.True(host.RunUntil(() => computers.Moves == 1, 10));
+            Assert.Equal(0, button.Presses);
+            Assert.Equal((1, 1), (computers.Rolls, game.DiceRollButton.Presses));
+            Assert.Equal(1, Enumerable.Range(0, 16).Sum(t => game.TokenButton(t).Presses));
+        }
+    }
+
     /// <summary>A person's press of one kind: a key, a click on an object, or a game pad's button.</summary>
     private static bool PersonPress(HeadlessHost host, string kind, string what) => kind switch
     {

@@ -38,6 +38,7 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
             Assert.True(seat.Keeper.Online);
             Assert.False(seat.Keeper.CanUndo);
             Assert.DoesNotContain(seat.Host.Log, l => l.StartsWith("Online:", StringComparison.Ordinal));
+            Assert.DoesNotContain(OnlineMatch.OutOfStepLine, seat.Host.Log);
             // The panels say who plays each colour in the room, whatever this computer's own seats are:
             // a person by the name they gave, this game's own seat marked as yours.
             foreach (var c in Homeward.Match.Colours.All.Where(c => Homeward.Match.Colours.InPlay(c, players)))
@@ -191,5 +192,70 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
         Assert.Equal(server, OnlineTable.Text(red.Keeper.Record));
         Assert.Null(shelf.InProgress());
         Assert.Equal(server, OnlineTable.Text(shelf.LastFinished()!.Record));
+    }
+
+    /// <summary>
+    /// A disagreement planted at green's game, whose board then parts ways with the room: the
+    /// die turns down one of the room's rolls, a token other than the room's choice walks, or the
+    /// board plays by a table rule the room does not.
+    /// </summary>
+    [Theory]
+    [InlineData("a roll dropped")]
+    [InlineData("another token moved")]
+    [InlineData("another table rule")]
+    public async Task A_game_out_of_step_with_the_room_says_so_once_takes_the_rooms_position_and_keeps_its_record(string plant)
+    {
+        await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"]);
+        var (red, green) = (table.Seats[0], table.Seats[1]);
+        table.Frames(green, 1, play: false);
+        var planted = false;
+        // The board's own presses of the room's events, a few events in, not its player's.
+        bool Planting() => !planted && !green.Host.Runtime.DeliveringInput && green.Online.Applied >= 6;
+        switch (plant)
+        {
+            case "a roll dropped":
+                var die = green.Game.DiceRollButton;
+                var dieGate = die.Gate!;
+                die.Gate = b =>
+                {
+                    if (!Planting()) return dieGate(b);
+                    planted = true;
+                    return false;
+                };
+                break;
+            case "another token moved":
+                for (var t = 0; t < 16; t++)
+                {
+                    var button = green.Game.TokenButton(t);
+                    var gate = button.Gate!;
+                    button.Gate = b =>
+                    {
+                        var other = Enumerable.Range(0, 16).Select(green.Game.TokenButton).FirstOrDefault(o => o != b && o.Clickable);
+                        if (!Planting() || other == null) return gate(b);
+                        planted = true;
+                        // The board's own rules walk the other token, as a press of it would.
+                        Assert.True(other.Press());
+                        return false;
+                    };
+                }
+                break;
+            default:
+                green.Game.Rules = new Homeward.Match.TableRules(Homeward.Match.TableRule.LeaveOnOne);
+                planted = true;
+                break;
+        }
+        await table.UntilAsync(() => planted && green.Online.CaughtUp > 0, "green's board was out of step and caught up");
+        Assert.Equal(green.Host.Runtime.Texts[OnlineMatch.OutOfStepKey], green.StateText);
+
+        await table.PlayToEndAsync();
+        table.Frames(green, 1, play: false);
+        var record = await table.ServerRecordAsync();
+        Assert.Equal(OnlineTable.Text(record), OnlineTable.Text(green.Keeper.Record));
+        Assert.Single(green.Host.Log, l => l == OnlineMatch.OutOfStepLine);
+        Assert.Equal(1, green.Online.CaughtUp);
+        Assert.Equal(0, red.Online.CaughtUp);
+        var standings = Homeward.Match.Rulebook.MatchState.Replay(record).State.Standings().ToArray();
+        Assert.All(table.Seats, s => Assert.Equal(standings, s.Host.Scene.FindComponent<Homeward.Match.Standings>()!.Ranking));
+        Assert.Equal(Homeward.Match.Colours.None, green.Game.playerTurn);
     }
 }

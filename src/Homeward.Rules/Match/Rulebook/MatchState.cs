@@ -80,6 +80,24 @@ public sealed class MatchState
         position = BoardSnapshot.Start(geometry ?? BoardGeometry.Standard, players, rules);
     }
 
+    /// <summary>
+    /// A match that stands at <paramref name="position"/>, its colours home so far in
+    /// <paramref name="places"/> (first first): where a game takes up a match another one has played.
+    /// </summary>
+    public static MatchState At(BoardSnapshot position, IEnumerable<Colour> places)
+    {
+        ArgumentNullException.ThrowIfNull(places);
+        var state = new MatchState(position.Players, position.Rules, position.Geometry) { position = position };
+        foreach (var c in places)
+        {
+            if (!position.Finished(c) || state.places.Contains(c)) throw new ArgumentException($"{Colours.Word(c)} is not a colour home in that position, or is placed twice.", nameof(places));
+            state.places.Add(c);
+        }
+        foreach (var c in Colours.All)
+            if (position.InPlay(c) && position.Finished(c) && !state.places.Contains(c)) throw new ArgumentException($"{Colours.Word(c)} is home but has no place.", nameof(places));
+        return state;
+    }
+
     /// <summary>The position now: the turn colour, the dice (0 while a roll is due) and the tokens.</summary>
     public BoardSnapshot Position => position;
 
