@@ -80,6 +80,18 @@ public sealed class MatchState
         position = BoardSnapshot.Start(geometry ?? BoardGeometry.Standard, players, rules);
     }
 
+    /// <summary>
+    /// A match taken up where it stands: <paramref name="position"/> (a choice is due when its dice
+    /// is rolled), with <paramref name="places"/> the colours already home, first first.
+    /// </summary>
+    public static MatchState At(BoardSnapshot position, IReadOnlyList<Colour> places)
+    {
+        ArgumentNullException.ThrowIfNull(places);
+        var state = new MatchState(position.Players, position.Rules, position.Geometry) { position = position };
+        state.places.AddRange(places);
+        return state;
+    }
+
     /// <summary>The position now: the turn colour, the dice (0 while a roll is due) and the tokens.</summary>
     public BoardSnapshot Position => position;
 
