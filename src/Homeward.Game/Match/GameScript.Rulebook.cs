@@ -193,7 +193,7 @@ public sealed partial class GameScript
         {
             if (p.Turn != board.Turn) Add($"{Colours.Word(board.Turn)} to play on the board, {Colours.Word(p.Turn)} by the rules");
             if (p.Dice != board.Dice) Add(p.Dice == 0 ? $"the board waits for a choice of the {board.Dice}, the rules for a roll" : $"the rules wait for a choice of the {p.Dice}, the board {(board.Dice == 0 ? "for a roll" : $"of the {board.Dice}")}");
-            if (p.SixesInRow != board.SixesInRow) Add($"{board.SixesInRow} sixes in a row on the board, {p.SixesInRow} by the rules");
+            if (p.SixesInRow != board.SixesInRow) Add($"sixes in a row: {board.SixesInRow} on the board, {p.SixesInRow} by the rules");
         }
         return text?.ToString();
     }
