@@ -18,6 +18,9 @@ public sealed partial class GameScript
     private int commands;
     private bool disagreementSaid;
 
+    /// <summary>How the log line of a disagreement starts, for those that watch a game's log for one.</summary>
+    internal const string DisagreementLine = "The board and the rules disagree";
+
     /// <summary>The rulebook's events, each as soon as the roll or choice that caused it was taken.</summary>
     internal event Action<PlayEvent>? Played;
 
@@ -96,7 +99,7 @@ public sealed partial class GameScript
     {
         if (disagreementSaid) return;
         disagreementSaid = true;
-        var line = $"The board and the rules disagree after event {commands}: {what}";
+        var line = $"{DisagreementLine} after event {commands}: {what}";
         Runtime.Log.Write(line);
         Disagreed?.Invoke(line);
         // Headless hosts (tests, simulations) fail on it rather than play on past a wrong board.
