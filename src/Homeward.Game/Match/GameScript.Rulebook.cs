@@ -13,6 +13,8 @@ public sealed partial class GameScript
     private BoardGeometry? geometry;
     // The rulebook took this turn's roll from the board as it stood: its settlement can be checked.
     private bool witnessed;
+    // The board as that roll left it, the die showing: a choice from any other board was set by hand.
+    private BoardSnapshot rolled;
     // Why the rulebook refused a choice the board took after a roll it witnessed.
     private string? refusal;
     private int commands;
@@ -49,21 +51,28 @@ public sealed partial class GameScript
     private void RollInRulebook(int value)
     {
         refusal = null;
-        witnessed = Follow(0, out _) && Take(Rulebook.Roll(value));
+        witnessed = Follow(0, out _) && ReadBoard(value, out rolled, out _) && Take(Rulebook.Roll(value));
     }
 
     /// <summary>The press on token <paramref name="t"/>, before the board moves it.</summary>
     private void ChooseInRulebook(int t)
     {
-        if (!Follow(selectDiceNumAnimation, out var rebased) || rebased)
+        if (!ReadBoard(selectDiceNumAnimation, out var board, out _))
         {
-            // The board was set by hand since the roll (tests do): what follows is not the rulebook's to check.
             witnessed = false;
-            if (rebased) Take(Rulebook.Choose(t));
             return;
         }
-        var result = Rulebook.Choose(t);
-        if (!Take(result) && witnessed) refusal = $"the board moved token {t}, which the rules refuse ({result.Reason})";
+        if (witnessed && Difference(rolled, board) == null)
+        {
+            // The board as the roll left it: a choice the rules refuse here is the board's fault.
+            var result = Rulebook.Choose(t);
+            if (!Take(result)) refusal = $"the board took token {t}, which the rules refuse ({result.Reason})";
+            return;
+        }
+        // The board was set by hand since the roll (tests do): what follows is not the rulebook's to check.
+        witnessed = false;
+        if (Difference(Rulebook.Position, board) != null) book = MatchState.At(board, PlacesOn(board));
+        Take(Rulebook.Choose(t));
     }
 
     private bool Take(CommandResult result)
@@ -88,8 +97,8 @@ public sealed partial class GameScript
             Follow(0, out _);
             return;
         }
-        if (!ReadBoard(0, out var board, out var problem)) why ??= problem;
-        else why ??= Difference(Rulebook, board);
+        var differs = ReadBoard(0, out var board, out var problem) ? Difference(Rulebook.Position, board) : problem;
+        if (differs != null) why = why == null ? differs : why + "; " + differs;
         if (why == null) return;
         if (problem == null) book = MatchState.At(board, PlacesOn(board));
         Disagree(why);
@@ -114,7 +123,7 @@ public sealed partial class GameScript
     {
         rebased = false;
         if (!ReadBoard(dice, out var board, out _)) return false;
-        if (Difference(Rulebook, board) == null) return true;
+        if (Difference(Rulebook.Position, board) == null) return true;
         book = MatchState.At(board, PlacesOn(board));
         rebased = true;
         return true;
@@ -177,10 +186,9 @@ public sealed partial class GameScript
         return places;
     }
 
-    /// <summary>How the board differs from the rulebook's position, in words; null when they stand alike.</summary>
-    private static string? Difference(MatchState rules, in BoardSnapshot board)
+    /// <summary>How the board differs from the rulebook's position <paramref name="p"/>, in words; null when they stand alike.</summary>
+    private static string? Difference(in BoardSnapshot p, in BoardSnapshot board)
     {
-        var p = rules.Position;
         StringBuilder? text = null;
         void Add(string what) => (text ??= new StringBuilder()).Append(text.Length == 0 ? "" : "; ").Append(what);
 

@@ -51,6 +51,24 @@ public sealed class RulebookTests
     }
 
     [Fact]
+    public void A_press_the_rules_refuse_after_a_real_roll_is_a_disagreement_even_where_the_board_has_its_own_answer()
+    {
+        // Red I home, the rest in the yard; a 1 brings one out by the table rule, and red I has nowhere to go.
+        var settings = new MemorySettingsStore();
+        TableRules.Standard.With(TableRule.LeaveOnOne, true).Write(settings);
+        using var match = new MatchDriver(2, settings: settings);
+        match.Place(0, Computer.Positions.House);
+        match.SetInHouse(Colour.Red, 1);
+        match.Roll(1);
+        Assert.True(match.Button(1).Clickable);
+        // Only code reaches a token the roll did not offer; the board's fallback then hands the turn on.
+        var failure = Assert.Throws<InvalidOperationException>(() => match.Game.redPlayerI_UI());
+        Assert.Contains("You need 0 to enter into the house.", match.Host.Log);
+        Assert.Equal("The board and the rules disagree after event 1: the board took token 0, which the rules refuse (the 1 does not offer token 0); "
+            + "GREEN to play on the board, RED by the rules; the rules wait for a choice of the 1, the board for a roll", failure.Message);
+    }
+
+    [Fact]
     public void In_play_a_disagreement_is_said_once_with_the_record_and_the_rules_take_the_board_as_it_is()
     {
         using var match = new MatchDriver(2);
