@@ -154,7 +154,7 @@ internal static class MainMenuScene
     private static float CountTop => countAt.Y - countSize.Y / 2;
 
     /// <summary>The table rules' switches, in the order the game lists the rules; their names are the rules' names in a record.</summary>
-    private static readonly string[] tableRules = ["three-sixes", "leave-on-one", "no-safe-squares", "bounce-back"];
+    private static readonly string[] tableRules = [.. Match.TableRules.All.Select(Match.TableRules.Name)];
     private static readonly Vector2 ruleSwitch = new(countButton.X, 28);
     private const float RuleStep = 32;
 

@@ -92,6 +92,7 @@ public sealed partial class GameScript
         HandOver();
         CountSixes();
         selectDiceNumAnimation = 0;
+        CheckRulebook();
         Settled?.Invoke();
     }
 

@@ -90,6 +90,7 @@ public sealed partial class GameScript : Behaviour
         roller = playerTurn;
         selectDiceNumAnimation = randomNo.Range(1, 7);
         for (var k = 0; k < 6; k++) diceFaces[k].SetActive(selectDiceNumAnimation == k + 1);
+        RollInRulebook(selectDiceNumAnimation);
         StartRoutine(nameof(PlayersNotInitialized));
     }
 
@@ -149,6 +150,7 @@ public sealed partial class GameScript : Behaviour
     /// </summary>
     private void MoveToken(int t)
     {
+        ChooseInRulebook(t);
         var colour = Colours.Of(t);
         var word = Colours.Word(colour);
         SoundManagerScript.playerAudioSource?.Play();

@@ -3,6 +3,7 @@ using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
 using Homeward.Match;
+using Homeward.Match.Rulebook;
 using Homeward.Menus;
 using Homeward.Online;
 using Homeward.OnlinePlay;
@@ -10,12 +11,11 @@ using Homeward.OnlinePlay;
 namespace Homeward.Records;
 
 /// <summary>
-/// Keeps the record of the match in progress, and brings a kept match back. It only watches
-/// and presses the match's own buttons: a roll is seen as a press the dice button took, a
-/// choice as a press a token's button took, and a match comes back by pressing the same
-/// buttons again, in order, with each roll's value handed to the die, so the game's own code
-/// makes every move again. The one thing it writes into the game is the kept match's table
-/// rules, before the first press.
+/// Keeps the record of the match in progress, and brings a kept match back. It records from the
+/// match's feed of events: a roll is a roll the rulebook took, a choice a token it moved. A
+/// match comes back by pressing the match's own buttons again, in order, with each roll's value
+/// handed to the die, so the game's own code makes every move again. The one thing it writes
+/// into the game is the kept match's table rules, before the first press.
 /// </summary>
 /// <remarks>
 /// It stands before the computer players in the scene, so that while a record is replayed its
@@ -31,15 +31,15 @@ public sealed class MatchKeeper : Behaviour
     /// <summary>Where the match says, once, that its record can no longer be kept (the online state's line, unused offline).</summary>
     public Label? note;
 
-    private readonly int[] tokenPresses = new int[16];
     // Room for a long match from the start, so that noting a press never grows the list mid-match.
     private readonly List<MatchEvent> events = new(1024);
+    // The feed's rolls and choices since this keeper's last update.
+    private readonly List<MatchEvent> fed = new(4);
     private MatchRecord header = new();
     private RecordWriter? writer;
     private KeptMatch? continuing;
     private MatchRecord? replay;
     private int replayed;
-    private int dicePresses;
     private int leavePresses;
     private bool settled = true;
     private bool finished;
@@ -114,7 +114,8 @@ public sealed class MatchKeeper : Behaviour
 
     protected override void Start()
     {
-        CountPressesSoFar();
+        game.Played += Noted;
+        game.Disagreed += WriteRecordBeside;
         leavePresses = leaveButton?.Presses ?? 0;
         // The match is given up when its scene goes (Quick exit, a new match): its record stays, and
         // is no longer held, so that the menu of this same window offers it.
@@ -165,6 +166,8 @@ public sealed class MatchKeeper : Behaviour
     {
         if (next == Owner.Scene) return;
         runtime!.SceneLoaded -= Left;
+        game.Played -= Noted;
+        game.Disagreed -= WriteRecordBeside;
         // Gone before the room showed its seed: the finished match is kept all the same.
         if (keepDue) KeepFinished();
         writer?.Dispose();
@@ -223,23 +226,34 @@ public sealed class MatchKeeper : Behaviour
         Watch();
     }
 
-    /// <summary>Notes every press the match's buttons took since the last frame.</summary>
+    /// <summary>
+    /// A roll or a move of the match's feed (not while a kept match comes back: it is on its
+    /// record already). It joins the record at this keeper's next update, as the presses it
+    /// once counted did, so the record grows on the same frames as it always has.
+    /// </summary>
+    private void Noted(PlayEvent e)
+    {
+        if (replay != null || finished) return;
+        if (e is Rolled rolled) fed.Add(MatchEvent.Roll(rolled.Colour, rolled.Value));
+        else if (e is Moved moved) fed.Add(MatchEvent.Choose(Colours.Of(moved.Token), moved.Token));
+    }
+
+    /// <summary>
+    /// Beside the line that says the board and the rules came apart: the record up to there, as
+    /// its file would hold it, so a report of it carries the match to play again.
+    /// </summary>
+    private void WriteRecordBeside(string line) =>
+        Runtime.Log.Write("The match's record at that point:\n" + System.Text.Encoding.UTF8.GetString(RecordFile.Encode(Record)).TrimEnd('\n'));
+
+    /// <summary>Settles what the feed noted once the die is back, and sees the match's end and the leave button.</summary>
     private void Watch()
     {
-        var turn = Colours.Parse(game.playerTurn);
-        if (game.DiceRollButton.Presses != dicePresses)
+        foreach (var e in fed)
         {
-            dicePresses = game.DiceRollButton.Presses;
-            if (turn is { } c) Note(MatchEvent.Roll(c, game.selectDiceNumAnimation));
-            settled = false;
+            Note(e);
+            if (e.Kind == EventKind.Roll) settled = false;
         }
-        for (var t = 0; t < 16; t++)
-        {
-            var presses = game.TokenButton(t).Presses;
-            if (presses == tokenPresses[t]) continue;
-            tokenPresses[t] = presses;
-            Note(MatchEvent.Choose(Colours.Of(t), t));
-        }
+        fed.Clear();
         // A settlement gives the die back: everything up to it is made to last.
         if (!settled && game.DiceRollButton.Interactable)
         {
@@ -278,19 +292,13 @@ public sealed class MatchKeeper : Behaviour
         }
     }
 
-    /// <summary>Takes the buttons' press counts as they stand, so that only presses after now are noted.</summary>
-    private void CountPressesSoFar()
-    {
-        dicePresses = game.DiceRollButton.Presses;
-        for (var t = 0; t < 16; t++) tokenPresses[t] = game.TokenButton(t).Presses;
-    }
-
     /// <summary>Online, once the board has taken the room's position: the room's events so far are this match's record.</summary>
     internal void TakeRoomRecord(IReadOnlyList<MatchEvent> roomEvents)
     {
         events.Clear();
         events.AddRange(roomEvents);
-        CountPressesSoFar();
+        // What the board fed before it took the room's position is in the room's events already.
+        fed.Clear();
     }
 
     private void Note(MatchEvent e)
@@ -397,7 +405,6 @@ public sealed class MatchKeeper : Behaviour
         }
         replay = null;
         events.AddRange(record.Events);
-        CountPressesSoFar();
         if (continuing != null)
         {
             writer = RecordWriter.Resume(continuing.Path, record, continuing.Cut, out var problem);

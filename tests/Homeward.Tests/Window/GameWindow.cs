@@ -212,6 +212,9 @@ public sealed class GameWindow : IDisposable
         }
         game.Dispose();
         try { Directory.Delete(settingsFolder, recursive: true); } catch (IOException) { }
+        // A real window plays on past a board that left the rules, saying so once; a test must not.
+        if (Output.Contains(Homeward.Match.GameScript.DisagreementLine, StringComparison.Ordinal))
+            throw new InvalidOperationException("The game's board and rules came apart:\n" + Output);
     }
 }
 
