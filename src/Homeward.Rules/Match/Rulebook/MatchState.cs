@@ -72,6 +72,13 @@ public sealed class MatchState
     private static readonly Passed[] passedEvents = [.. Enumerable.Range(0, 24).Select(static i => new Passed((Colour)(i / 6), i % 6 + 1))];
     private static readonly TurnTo[] turnEvents = [.. Colours.All.Select(static c => new TurnTo(c))];
 
+    // A roll that offers tokens answers with one of 4 x 6 x 15 event pairs (roller, value, which
+    // of its four tokens), each made the first time it is given and handed out again after: the
+    // game's rulebook takes every roll of a match, and a roll allocates nothing once warm.
+    private static readonly PlayEvent[]?[] offerAnswers = new PlayEvent[]?[4 * 6 * 16];
+    // And a roll that passes, with one of 4 x 6 x 4 (roller, value, the colour to roll next).
+    private static readonly PlayEvent[]?[] passAnswers = new PlayEvent[]?[4 * 6 * 4];
+
     private readonly List<Colour> places = new(4);
     private BoardSnapshot position;
 
@@ -142,10 +149,37 @@ public sealed class MatchState
         if (count > 0)
         {
             position = rolled;
-            return CommandResult.Of([rolledEvents[(int)roller * 6 + value - 1], new Offered(roller, [.. buffer[..count]])]);
+            return CommandResult.Of(OfferAnswer(roller, value, buffer[..count]));
         }
         position = BoardRules.Pass(rolled);
-        return CommandResult.Of([rolledEvents[(int)roller * 6 + value - 1], passedEvents[(int)roller * 6 + value - 1], turnEvents[(int)position.Turn]]);
+        return CommandResult.Of(PassAnswer(roller, value, position.Turn));
+    }
+
+    private static ImmutableArray<PlayEvent> OfferAnswer(Colour roller, int value, ReadOnlySpan<int> offered)
+    {
+        var mask = 0;
+        foreach (var t in offered) mask |= 1 << (t - Colours.Token(roller, 0));
+        var i = ((int)roller * 6 + value - 1) * 16 + mask;
+        var answer = Volatile.Read(ref offerAnswers[i]);
+        if (answer == null)
+        {
+            // Two threads may make the same pair at once; both are the same events, so either write will do.
+            answer = [rolledEvents[(int)roller * 6 + value - 1], new Offered(roller, [.. offered])];
+            Volatile.Write(ref offerAnswers[i], answer);
+        }
+        return ImmutableCollectionsMarshal.AsImmutableArray(answer);
+    }
+
+    private static ImmutableArray<PlayEvent> PassAnswer(Colour roller, int value, Colour next)
+    {
+        var i = ((int)roller * 6 + value - 1) * 4 + (int)next;
+        var answer = Volatile.Read(ref passAnswers[i]);
+        if (answer == null)
+        {
+            answer = [rolledEvents[(int)roller * 6 + value - 1], passedEvents[(int)roller * 6 + value - 1], turnEvents[(int)next]];
+            Volatile.Write(ref passAnswers[i], answer);
+        }
+        return ImmutableCollectionsMarshal.AsImmutableArray(answer);
     }
 
     /// <summary>The turn colour moves an offered token, and the move settles.</summary>
