@@ -195,64 +195,27 @@ public sealed class DocumentClientTests(ServerFixture fixture, ITestOutputHelper
     }
 
     /// <summary>One seat's client: raw hub calls and pushes as JSON.</summary>
-    internal sealed class DocClient : IAsyncDisposable
+    internal sealed class DocClient : JsonSeat
     {
-        private readonly HubConnection connection;
         private readonly ConcurrentQueue<JsonElement> events = new();
         private readonly Random random;
         private readonly DocRules rules;
-        private readonly Lock viewLock = new();
-        private JsonElement? lastView;
 
-        private DocClient(HubConnection connection, DocRules rules, int seed)
+        private DocClient(HubConnection connection, DocRules rules, int seed) : base(connection)
         {
-            this.connection = connection;
             this.rules = rules;
             random = new Random(seed);
             connection.On<JsonElement>("Event", e => events.Enqueue(e.Clone()));
-            connection.On<JsonElement>("Room", See);
         }
 
-        public string Code { get; private set; } = "";
-        public string Colour { get; private set; } = "";
-        public string Secret { get; private set; } = "";
         public DocMatch Match { get; private set; } = null!;
         public int Checked { get; private set; }
         public int Presses { get; private set; }
         public int OffersSeen { get; private set; }
         public int Refused { get; private set; }
 
-        public JsonElement? LastView
-        {
-            get
-            {
-                lock (viewLock) return lastView;
-            }
-        }
-
-        public static async Task<DocClient> ConnectAsync(Uri server, DocRules rules, int seed)
-        {
-            var connection = new HubConnectionBuilder().WithUrl(new Uri(server, "/rooms")).Build();
-            await connection.StartAsync();
-            return new DocClient(connection, rules, seed);
-        }
-
-        private void See(JsonElement view)
-        {
-            lock (viewLock)
-                if (lastView is not { } held || view.GetProperty("revision").GetInt32() > held.GetProperty("revision").GetInt32()) lastView = view.Clone();
-        }
-
-        public Task<JsonElement> Call(string method, object request) => connection.InvokeAsync<JsonElement>(method, request);
-
-        public void Took(JsonElement seat)
-        {
-            Assert.True(seat.GetProperty("ok").GetBoolean(), seat.GetProperty("message").GetString());
-            Code = seat.GetProperty("code").GetString()!;
-            Colour = seat.GetProperty("colour").GetString()!;
-            Secret = seat.GetProperty("secret").GetString()!;
-            See(seat.GetProperty("room"));
-        }
+        public static async Task<DocClient> ConnectAsync(Uri server, DocRules rules, int seed) =>
+            new(await ConnectAsync(server), rules, seed);
 
         /// <summary>Follows the match to its end: every event checked in order, a press only when the view says it is this seat's.</summary>
         public async Task PlayAsync(int players, CancellationToken cancellationToken)
@@ -299,7 +262,5 @@ public sealed class DocumentClientTests(ServerFixture fixture, ITestOutputHelper
                 if (!reply.GetProperty("ok").GetBoolean()) Refused++;
             }
         }
-
-        public async ValueTask DisposeAsync() => await connection.DisposeAsync();
     }
 }

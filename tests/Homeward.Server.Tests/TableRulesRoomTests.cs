@@ -73,56 +73,15 @@ public sealed class TableRulesRoomTests(ServerFixture fixture)
         Assert.True(reply.GetProperty("ok").GetBoolean(), $"{reply.GetProperty("error").GetString()}: {reply.GetProperty("message").GetString()}");
 
     /// <summary>One seat's client: it presses only when the room's latest view says the press is its, and only what the view offers.</summary>
-    private sealed class Seat : IAsyncDisposable
+    private sealed class Seat : JsonSeat
     {
-        private readonly HubConnection connection;
         private readonly Random random;
-        private readonly Lock viewLock = new();
-        private JsonElement? lastView;
 
-        private Seat(HubConnection connection, int seed)
-        {
-            this.connection = connection;
-            random = new Random(seed);
-            connection.On<JsonElement>("Room", See);
-        }
+        private Seat(HubConnection connection, int seed) : base(connection) => random = new Random(seed);
 
-        public string Code { get; private set; } = "";
-        public string Colour { get; private set; } = "";
-        public string Secret { get; private set; } = "";
         public int Refused { get; private set; }
 
-        public JsonElement? LastView
-        {
-            get
-            {
-                lock (viewLock) return lastView;
-            }
-        }
-
-        public static async Task<Seat> ConnectAsync(Uri server, int seed)
-        {
-            var connection = new HubConnectionBuilder().WithUrl(new Uri(server, "/rooms")).Build();
-            await connection.StartAsync();
-            return new Seat(connection, seed);
-        }
-
-        private void See(JsonElement view)
-        {
-            lock (viewLock)
-                if (lastView is not { } held || view.GetProperty("revision").GetInt32() > held.GetProperty("revision").GetInt32()) lastView = view.Clone();
-        }
-
-        public Task<JsonElement> Call(string method, object request) => connection.InvokeAsync<JsonElement>(method, request);
-
-        public void Took(JsonElement seat)
-        {
-            Assert.True(seat.GetProperty("ok").GetBoolean(), seat.GetProperty("message").GetString());
-            Code = seat.GetProperty("code").GetString()!;
-            Colour = seat.GetProperty("colour").GetString()!;
-            Secret = seat.GetProperty("secret").GetString()!;
-            See(seat.GetProperty("room"));
-        }
+        public static async Task<Seat> ConnectAsync(Uri server, int seed) => new(await ConnectAsync(server), seed);
 
         public async Task PlayAsync(CancellationToken cancellationToken)
         {
@@ -146,7 +105,5 @@ public sealed class TableRulesRoomTests(ServerFixture fixture)
                 if (!reply.GetProperty("ok").GetBoolean()) Refused++;
             }
         }
-
-        public async ValueTask DisposeAsync() => await connection.DisposeAsync();
     }
 }
