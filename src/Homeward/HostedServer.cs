@@ -253,7 +253,7 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
         {
             if (!server.HasExited)
             {
-                if (OperatingSystem.IsWindows() || Signal(server.Id, SigTerm) != 0) server.Kill();
+                if (!AskToStop(server.Id)) server.Kill();
                 using var limit = new CancellationTokenSource(stopWithin);
                 try
                 {
@@ -268,6 +268,20 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
             server.Dispose();
         }
         gate.Dispose();
+    }
+
+    /// <summary>SIGTERM, which stops the server as Ctrl+C does; false where there is no such signal to send.</summary>
+    private static bool AskToStop(int id)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            return Signal(id, SigTerm) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 
     private const int SigTerm = 15;
