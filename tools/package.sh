@@ -129,7 +129,7 @@ zip_package() { # rid, the native library and the program that must be in it
     dotnet run --project tools/Homeward.IconGen -c Release -- --icns "$out/$name/$top/Contents/Resources/Homeward.icns" >/dev/null \
       || fail "the macOS icon"
     sed "s/@VERSION@/$version/g" tools/packaging/Info.plist >"$out/$name/$top/Contents/Info.plist"
-    grep -q "@" "$out/$name/$top/Contents/Info.plist" && grep "@[A-Z]*@" "$out/$name/$top/Contents/Info.plist" >&2 && fail "Info.plist has a placeholder left"
+    if grep "@[A-Z]*@" "$out/$name/$top/Contents/Info.plist" >&2; then fail "Info.plist has a placeholder left"; fi
   else
     top=$name
     game="$out/$name/$top"
