@@ -67,6 +67,47 @@ public sealed class ServerProcessTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("named", "named/server")]            // the variable wins, even over one beside the game
+    [InlineData("named missing", null)]              // and a wrong one is not quietly replaced by another
+    [InlineData("beside", "game/homeward-server")]
+    [InlineData("working copy", "src/Homeward.Server/bin/Release/net10.0/Homeward.Server.dll")]
+    [InlineData("nowhere", null)]
+    public void The_game_finds_its_server_by_the_variable_then_beside_itself_then_in_the_working_copys_newest_build(string where, string? found)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the fixture's names are those off Windows");
+        var root = Directory.CreateTempSubdirectory("homeward-find-server-").FullName;
+        try
+        {
+            var game = Path.Combine(root, "game");
+            if (where == "working copy")
+            {
+                game = Path.Combine(root, "src", "Homeward", "bin", "Debug", "net10.0");
+                Touch(root, "src/Homeward.Server/Homeward.Server.csproj", 0);
+                Touch(root, "src/Homeward.Server/bin/Debug/net10.0/Homeward.Server", -60);   // an older build's program
+                Touch(root, "src/Homeward.Server/bin/Release/net10.0/Homeward.Server.dll", 0);
+            }
+            Directory.CreateDirectory(game);
+            if (where is "named" or "beside") Touch(root, "game/homeward-server", 0);
+            if (where == "named") Touch(root, "named/server", 0);
+            var named = where.StartsWith("named", StringComparison.Ordinal) ? Path.Combine(root, "named", "server") : null;
+
+            Assert.Equal(found == null ? null : Path.Combine(root, found), HostedServer.FindProgram(named, game));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        static void Touch(string root, string path, int minutes)
+        {
+            var file = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(minutes));
+        }
+    }
+
     private static Process Start(string program, params string[] args)
     {
         var info = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
