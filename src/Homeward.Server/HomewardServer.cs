@@ -230,7 +230,8 @@ public static class HomewardServer
     /// stop, 2 for a setting or option it cannot start with, 3 for an address it cannot listen on.
     /// Those are said in one line on stderr, before anything starts where they can be foreseen.
     /// </summary>
-    public static async Task<int> RunAsync(string[] args)
+    /// <param name="stop">Stops the server as SIGTERM does (the game that started it is gone).</param>
+    public static async Task<int> RunAsync(string[] args, CancellationToken stop = default)
     {
         WebApplication app;
         try
@@ -250,6 +251,7 @@ public static class HomewardServer
         }
         try
         {
+            using var stopping = stop.Register(app.Lifetime.StopApplication);
             await app.RunAsync();
             return 0;
         }

@@ -72,14 +72,10 @@ Homeward.Menus.SettingsMenu.KeepOnlyWhatIsOffered(settings);
 // Every match is kept as it is played, so that it can be continued, watched again and counted.
 var shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
 
-#if HOST_SERVER
-// "Host on this computer" starts a server in this process; it stops when the game does. A build
-// without the server (the NativeAOT one) leaves the session's Host unset, and the menu says so.
+// "Host on this computer" starts the server program beside the game; it stops when the game does
+// (and by itself should the game be killed).
 await using var hosted = new Homeward.HostedServer();
 Func<CancellationToken, Task<Uri>>? host = hosted.StartAsync;
-#else
-Func<CancellationToken, Task<Uri>>? host = null;
-#endif
 
 // The tips come in a fresh order each run (the given seed's, with --seed).
 var ads = HomewardGame.TipCards(settings, blocked: options.NoAds, shuffleSeed: new RandomService(options.Seed).NextSeed());

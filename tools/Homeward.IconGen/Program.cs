@@ -1,8 +1,14 @@
 using Homeward.IconGen;
 
+// The macOS package's icon is made when the package is built (tools/package.sh), not committed.
+if (args is ["--icns", var icns])
+{
+    File.WriteAllBytes(icns, IconFiles.Icns());
+    return 0;
+}
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: dotnet run --project tools/Homeward.IconGen -- <output folder>");
+    Console.Error.WriteLine("usage: dotnet run --project tools/Homeward.IconGen -- <output folder> | --icns <file.icns>");
     return 2;
 }
 

@@ -37,6 +37,8 @@ public sealed class GameWindow : IDisposable
 
     public bool HasExited => game.HasExited;
 
+    public int ProcessId => game.Id;
+
     /// <summary>Asks the game to stop as a session's end or Ctrl+C would (SIGTERM).</summary>
     public void Terminate()
     {
@@ -52,12 +54,15 @@ public sealed class GameWindow : IDisposable
     /// sound to a test's own PulseAudio server. The environment comes before the arguments
     /// because an optional parameter cannot follow a params array.
     /// </summary>
-    public static GameWindow Start(XDisplay display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static GameWindow Start(XDisplay display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Start(display, null, environment, args);
+
+    /// <summary>Starts <paramref name="program"/> (a packaged game, say) as above; null is this build's game.</summary>
+    public static GameWindow Start(XDisplay display, string? program, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Homeward.dll");
         var settings = Directory.CreateTempSubdirectory("homeward-window-").FullName;
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        info.ArgumentList.Add(dll);
+        var info = new ProcessStartInfo(program ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        if (program == null) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Homeward.dll"));
         info.ArgumentList.Add("--settings");
         info.ArgumentList.Add(Path.Combine(settings, "settings.json"));
         foreach (var a in args) info.ArgumentList.Add(a);
