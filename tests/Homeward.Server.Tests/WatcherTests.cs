@@ -29,6 +29,9 @@ public sealed class WatcherTests(ServerFixture fixture)
         var playing = Task.WhenAll(host.PlayAsync(limit.Token), guest.PlayAsync(limit.Token));
         while (host.LastView!.Value.GetProperty("seq").GetInt32() < 20) await Task.Delay(5, limit.Token);
         Ok(await late.Watch(host.Code));
+        // What else a watcher may ask for mid-match: the events and the record (commitment and contributions, not the seed).
+        Ok(await late.Read("EventsSince", new { code = host.Code, after = 0 }));
+        Ok(await late.Read("Record", new { code = host.Code }));
         await playing;
 
         var end = host.LastView!.Value;
@@ -115,10 +118,14 @@ public sealed class WatcherTests(ServerFixture fixture)
         var now = new DateTimeOffset(2027, 1, 3, 12, 0, 0, TimeSpan.Zero);
         var room = new RoomMachine("ROOM26", new RoomState(), new ServerOptions { MaxWatchers = 3 }, NullLogger.Instance, new Random(26));
         var host = room.Create("host", "here", "Host", now).Answer()!;
-        Assert.True(room.Configure("host", new ConfigureRequest { Code = "ROOM26", Colour = host.Colour, Secret = host.Secret, Players = 2, Seats = ["person", "easy", "person", "person"] }).Answer().Ok);
+        Assert.True(room.Configure("host", new ConfigureRequest { Code = "ROOM26", Colour = host.Colour, Secret = host.Secret, Players = 2, Seats = ["person", "person", "person", "person"] }).Answer().Ok);
         var watch = room.Watch("w1", "here", now);
         Assert.Contains(watch.Effects, e => e is PushView);
         Assert.True(watch.Answer().Ok);
+        // One who sits down in the lobby is a seat from then on, not a watcher as well.
+        Assert.True(room.Watch("w0", "here", now).Answer().Ok);
+        Assert.Equal(2, room.View(now).Watchers);
+        Assert.True(room.Claim("w0", "here", new ClaimSeatRequest { Name = "Guest" }, now).Answer().Ok);
         Assert.Equal(1, room.View(now).Watchers);
 
         Assert.True(room.Start("host", new SeatRequest { Code = "ROOM26", Colour = host.Colour, Secret = host.Secret }, now, now).Answer().Ok);
@@ -127,7 +134,7 @@ public sealed class WatcherTests(ServerFixture fixture)
         Assert.Equal(Refusal.RoomFull, room.Watch("w4", "here", now).Answer().Error);
         Assert.Equal(3, room.View(now).Watchers);
         Assert.Contains("elsewhere", room.ServersElsewhere("here"));
-        Assert.Equal(4, room.Connections().Length);
+        Assert.Equal(5, room.Connections().Length);
 
         Assert.True(room.ServerLost("elsewhere", now));
         Assert.Equal(1, room.View(now).Watchers);
@@ -208,6 +215,14 @@ public sealed class WatcherTests(ServerFixture fixture)
             heard.Enqueue((reply.GetRawText(), over));
             if (reply.GetProperty("ok").GetBoolean())
                 foreach (var e in reply.GetProperty("events").EnumerateArray()) events[e.GetProperty("seq").GetInt32()] = e.GetRawText();
+            return reply;
+        }
+
+        /// <summary>A call whose answer is kept with what was heard.</summary>
+        public async Task<JsonElement> Read(string method, object request)
+        {
+            var reply = await Call(method, request);
+            heard.Enqueue((reply.GetRawText(), false));
             return reply;
         }
 
