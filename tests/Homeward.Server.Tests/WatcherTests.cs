@@ -3,6 +3,7 @@ using System.Text.Json;
 using Homeward.Online;
 using Homeward.Server.Rooms;
 using Homeward.Server.Tests.Support;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -110,6 +111,39 @@ public sealed class WatcherTests(ServerFixture fixture)
         Assert.True(record.GetProperty("ok").GetBoolean());
         Assert.Equal(seq, record.GetProperty("events").GetArrayLength());
         Assert.Equal("noSuchRoom", (await watcher.Call("Watch", new { version = 1, code = "ZZZZZZ" })).GetProperty("error").GetString());
+    }
+
+    [Fact]
+    public async Task A_watcher_whose_connection_is_closed_comes_back_by_itself_watching_and_hears_what_follows()
+    {
+        await using var host = new OnlineClient(fixture.Address);
+        await using var watcher = new OnlineClient(fixture.Address);
+        await host.ConnectAsync();
+        await watcher.ConnectAsync();
+        var made = await host.CreateRoomAsync("Host");
+        TestRooms.Ok(await host.ConfigureAsync(2, ["person", "person", "person", "person"]));
+        Assert.True((await watcher.WatchAsync(made.Code)).Ok);
+        var lost = new TaskCompletionSource<Exception?>();
+        watcher.Disconnected += e => lost.TrySetResult(e);
+
+        // The server closes a connection that sends a message over its limit; the client connects again at once.
+        var huge = new RoomRequest { Code = new string('x', 64 * 1024) };
+        await Assert.ThrowsAsync<HubException>(() => watcher.CallAsync<Reply>("Unwatch", huge));
+        await lost.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await TestRooms.Until(() => watcher.State == HubConnectionState.Connected && host.Room!.Watchers == 1 && watcher.Room!.Watchers == 1,
+            TimeSpan.FromSeconds(10), "the watcher came back and was counted once");
+
+        var guest = new OnlineClient(fixture.Address);
+        await using (guest)
+        {
+            await guest.ConnectAsync();
+            Assert.True((await guest.ClaimSeatAsync(made.Code, "Guest")).Ok);
+            TestRooms.Ok(await host.StartAsync());
+            TestRooms.Ok(await host.RollAsync());
+            await TestRooms.Until(() => watcher.LastSeq == 1 && watcher.Room!.Phase == RoomPhase.Playing, TimeSpan.FromSeconds(5), "the watcher heard the start and the roll");
+            Assert.Equal(host.Events[0], watcher.Events[0]);
+            Assert.Null(watcher.Secret);
+        }
     }
 
     [Fact]
