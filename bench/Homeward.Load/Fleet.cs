@@ -104,7 +104,7 @@ internal sealed class Fleet : IAsyncDisposable
     public static async Task<int> ServeAsync(Options o)
     {
         var load = new LocalPart(new LoadRun([.. o.WorkerServers.Select(s => new Uri(s))],
-            new LoadOptions { ThinkMin = o.ThinkMin, ThinkMax = o.ThinkMax, ConnectParallel = o.ConnectParallel, Negotiate = o.Negotiate, Part = o.WorkerIndex }));
+            new LoadOptions { ThinkMin = o.ThinkMin, ThinkMax = o.ThinkMax, ConnectParallel = o.ConnectParallel, Negotiate = o.Negotiate, Part = o.WorkerIndex, Watchers = o.Watchers }));
         var output = Console.Out;
         while (await Console.In.ReadLineAsync() is { } line)
         {
@@ -199,6 +199,7 @@ internal sealed class Fleet : IAsyncDisposable
                 "--think", string.Create(CultureInfo.InvariantCulture, $"{options.ThinkMin.TotalMilliseconds}-{options.ThinkMax.TotalMilliseconds}"),
                 "--connect-parallel", Math.Max(1, options.ConnectParallel).ToString(CultureInfo.InvariantCulture),
                 "--worker-index", index.ToString(CultureInfo.InvariantCulture),
+                "--watchers", options.Watchers.ToString(CultureInfo.InvariantCulture),
             ];
             if (options.Negotiate) args.Add("--negotiate");
             var start = Load.Processes.Command("dotnet", args);

@@ -40,7 +40,7 @@ internal sealed class LoadRun(IReadOnlyList<Uri> servers, LoadOptions options)
     public string? FirstSetupError => firstSetupError;
 
     /// <summary>Live connections of the rooms now playing.</summary>
-    public int Connections() => live.Values.Sum(r => r.Players.Count(p => p.Client.State == HubConnectionState.Connected));
+    public int Connections() => live.Values.Sum(r => r.Players.Count(p => p.Client.State == HubConnectionState.Connected) + r.Watchers.Count(w => w.State == HubConnectionState.Connected));
 
     /// <summary>The events so far of the matches now playing, summed (for their mean age).</summary>
     public long EventsSoFar() => live.Values.Sum(r => (long)r.Players[0].Seen);
@@ -112,7 +112,7 @@ internal sealed class LoadRun(IReadOnlyList<Uri> servers, LoadOptions options)
             var run = new RoomRun(Measure, players);
             try
             {
-                if (!await SetUp(run)) continue;
+                if (!await SetUp(run, index)) continue;
                 live[index] = run;
                 Interlocked.Increment(ref playing);
                 try
@@ -134,12 +134,35 @@ internal sealed class LoadRun(IReadOnlyList<Uri> servers, LoadOptions options)
             finally
             {
                 foreach (var p in players) await p.DisposeAsync();
+                foreach (var w in run.Watchers) await w.DisposeAsync();
             }
         }
     }
 
+    // Watchers' addresses lie in blocks of their own, clear of the seats' (Sources.Honest).
+    private const int WatcherAddresses = 8 * 256 * 254;
+
+    /// <summary>The room's watchers, each on its own connection and address, spread over the servers as the seats are.</summary>
+    private async Task Watch(RoomRun run, int index, CancellationToken cancellationToken)
+    {
+        for (var w = 0; w < options.Watchers; w++)
+        {
+            var source = Sources.Honest(options.Part, WatcherAddresses + index * options.Watchers + w);
+            var watcher = new OnlineClient(servers[(index + w) % servers.Count], builder => builder.Services.Configure<HttpConnectionOptions>(o =>
+            {
+                Sources.Apply(o, source);
+                if (options.Negotiate) return;
+                o.SkipNegotiation = true;
+                o.Transports = HttpTransportType.WebSockets;
+            }));
+            run.Watch(watcher);
+            await watcher.ConnectAsync(cancellationToken);
+            Check(await watcher.WatchAsync(run.Code, cancellationToken), "Watch");
+        }
+    }
+
     /// <summary>Connects the four, makes the room for four people, seats them and starts it; false (counted) when any step failed.</summary>
-    private async Task<bool> SetUp(RoomRun run)
+    private async Task<bool> SetUp(RoomRun run, int index)
     {
         var players = run.Players;
         try
@@ -156,6 +179,7 @@ internal sealed class LoadRun(IReadOnlyList<Uri> servers, LoadOptions options)
                 Check(await host.ConfigureAsync(4, persons, limit.Token), "Configure");
                 for (var seat = 1; seat < 4; seat++)
                     Check(await players[seat].Client.ClaimSeatAsync(run.Code, OnlineProtocol.Colours[seat].ToLowerInvariant(), OnlineProtocol.Colours[seat], limit.Token), "ClaimSeat");
+                await Watch(run, index, limit.Token);
                 Check(await host.StartAsync(limit.Token), "Start");
                 return true;
             }
@@ -236,8 +260,21 @@ internal sealed class LoadRun(IReadOnlyList<Uri> servers, LoadOptions options)
         if (lost + doubled + refusedYetStored > 0)
             Console.Error.WriteLine($"room {run.Code}: {events.Length} stored events, {lost} lost, {doubled} doubled, {refusedYetStored} refused yet stored; "
                 + string.Join("; ", run.Players.Select(p => $"{p.Client.Colour}: {p.Applied.Count} applied, {p.Accepted.Count} accepted, unanswered {string.Join(",", p.Unanswered.Select(e => e.Seq))}, refused {string.Join(",", p.RefusedPresses.Select(r => $"{r.Press.Seq}:{r.Why}"))}")));
+        // What each watcher got, after asking for anything it missed.
+        long watcherMissed = 0;
+        foreach (var w in run.Watchers)
+        {
+            try
+            {
+                if (w.LastSeq < events.Length && w.State == HubConnectionState.Connected) await w.CatchUpAsync(limit.Token);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+            }
+            watcherMissed += Math.Max(0, events.Length - w.LastSeq);
+        }
         var over = run.Players[0].IsOver;
-        return new Tally { Lost = lost, Doubled = doubled, RefusedYetStored = refusedYetStored, Verified = 1, Matches = over ? 1 : 0, MatchEvents = over ? events.Length : 0 };
+        return new Tally { WatcherMissed = watcherMissed, Lost = lost, Doubled = doubled, RefusedYetStored = refusedYetStored, Verified = 1, Matches = over ? 1 : 0, MatchEvents = over ? events.Length : 0 };
     }
 
     private static async Task<MatchRecord?> ReadRecord(RoomRun run, CancellationToken cancellationToken)
@@ -272,6 +309,9 @@ internal sealed record LoadOptions
 
     /// <summary>SignalR's negotiation before each connection, as a browser does, instead of a WebSocket at once.</summary>
     public bool Negotiate { get; init; }
+
+    /// <summary>Connections that watch each room, without a seat.</summary>
+    public int Watchers { get; init; }
 
     /// <summary>Which load process this is (0 for the first or only one), so that its seats' addresses are not another's.</summary>
     public int Part { get; init; }

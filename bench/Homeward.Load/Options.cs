@@ -19,6 +19,7 @@ internal sealed record Options
           --hostile N           N hostile connections from one address (garbage, oversized, out of turn, rooms) after a quiet window
           --negotiate           SignalR's negotiation request before each WebSocket (default: straight to the WebSocket)
           --hostile-cores N     with --hostile: the attack runs on the last N cores, everything else on the rest (default 4; 0 shares all)
+          --watchers N          N more connections watch each room (without a seat) from before its start; the p99 to all counts them
           --connect-parallel N  rooms being set up at once (default 200)
           --ramp-limit S        longest wait for a ramp (default 300)
           --open-files N        open-file limit for this process and the servers (default 400000)
@@ -41,6 +42,7 @@ internal sealed record Options
     public int Hostile { get; init; }
     public int HostileCores { get; init; } = 4;
     public int ConnectParallel { get; init; } = 200;
+    public int Watchers { get; init; }
     public bool Negotiate { get; init; }
     public TimeSpan RampLimit { get; init; } = TimeSpan.FromSeconds(300);
     public ulong OpenFiles { get; init; } = 400_000;
@@ -79,6 +81,7 @@ internal sealed record Options
                 "--hostile-cores" => o with { HostileCores = (int)Number() },
                 "--negotiate" => o with { Negotiate = true },
                 "--connect-parallel" => o with { ConnectParallel = (int)Number() },
+                "--watchers" => o with { Watchers = (int)Number() },
                 "--ramp-limit" => o with { RampLimit = TimeSpan.FromSeconds(Number()) },
                 "--open-files" => o with { OpenFiles = (ulong)Number() },
                 "--compare-clients" => o with { CompareClients = (int)Number() },

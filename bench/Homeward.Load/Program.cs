@@ -57,6 +57,7 @@ await using var load = Fleet.Start(cluster.Addresses, new LoadOptions
     ThinkMax = o.ThinkMax,
     ConnectParallel = Math.Max(1, o.ConnectParallel / Math.Max(1, o.LoadProcesses)),
     Negotiate = o.Negotiate,
+    Watchers = o.Watchers,
 }, o.LoadProcesses);
 report.Load = load;
 Process? hostile = null;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Homeward.Online;
 
 namespace Homeward.Load;
 
@@ -29,6 +30,16 @@ internal sealed class RoomRun
 
     public Player[] Players { get; }
 
+    /// <summary>The connections watching the room; an event has reached all once the players and these have it.</summary>
+    public List<OnlineClient> Watchers { get; } = [];
+
+    /// <summary>Watches with <paramref name="watcher"/>: its events count towards the arrival at all.</summary>
+    public void Watch(OnlineClient watcher)
+    {
+        lock (gate) Watchers.Add(watcher);
+        watcher.EventApplied += e => Arrived(-1, e.Seq, Stopwatch.GetTimestamp());
+    }
+
     public string Code { get; set; } = "";
 
     /// <summary>When a press made after the last kill was first seen by all four players; 0 until then.</summary>
@@ -54,7 +65,7 @@ internal sealed class RoomRun
             if (seq != pending) return;
             sent = pressedAt;
             first = seat == presser;
-            all = ++arrivals == Players.Length;
+            all = ++arrivals == Players.Length + Watchers.Count;
             if (all)
             {
                 pending = -1;

@@ -40,6 +40,9 @@ internal sealed record Tally
     /// <summary>Events of the matches played to the end, for their average length.</summary>
     public long MatchEvents { get; init; }
 
+    /// <summary>Stored events of finished or stopped matches that a watcher of the room never got.</summary>
+    public long WatcherMissed { get; init; }
+
     /// <summary>Records that could not be read back at all.</summary>
     public long Unverified { get; init; }
 
@@ -61,6 +64,7 @@ internal sealed record Tally
         Matches = a.Matches + sign * b.Matches,
         MatchEvents = a.MatchEvents + sign * b.MatchEvents,
         Unverified = a.Unverified + sign * b.Unverified,
+        WatcherMissed = a.WatcherMissed + sign * b.WatcherMissed,
         RefusedYetStored = a.RefusedYetStored + sign * b.RefusedYetStored,
         Refusals = Merge(a.Refusals, b.Refusals, sign),
     };
@@ -97,6 +101,7 @@ internal sealed record Tally
         Add(InDoubt, "unanswered");
         Add(Stalls, "stalls");
         Add(Unverified, "unreadable records");
+        Add(WatcherMissed, "events watchers missed");
         Add(RefusedYetStored, "refused yet stored");
         return parts.Count == 0 ? "0" : string.Join(", ", parts);
     }

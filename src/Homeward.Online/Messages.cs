@@ -146,6 +146,8 @@ public sealed record RoomView
     /// "no-safe-squares", "bounce-back") in that order; empty for the standard game. Servers before it send none.
     /// </summary>
     [Id(19)] public string[] Rules { get; set; } = [];
+    /// <summary>How many connections watch the room without a seat (see <see cref="OnlineProtocol.Methods.Watch"/>). Servers before it send none.</summary>
+    [Id(20)] public int Watchers { get; set; }
 }
 
 /// <summary>A colour's place in a finished match (1 for the first home) and who played it, as the room's seats name it.</summary>
@@ -188,6 +190,15 @@ public sealed record SeatReply : Answer
 
     // Records print every member; a secret must not reach a log through a message printed whole.
     public override string ToString() => $"SeatReply {{ Error = {Error}, Code = {Code}, Colour = {Colour}, Secret = (kept), Events = {Events.Length} }}";
+}
+
+/// <summary>The answer to watching a room: the room and its events so far; no seat and no secret.</summary>
+[GenerateSerializer, Immutable]
+public sealed record WatchReply : Answer
+{
+    [Id(0)] public string Code { get; set; } = "";
+    [Id(1)] public RoomView? Room { get; set; }
+    [Id(2)] public RoomEvent[] Events { get; set; } = [];
 }
 
 [GenerateSerializer, Immutable]
@@ -304,7 +315,16 @@ public sealed record ContributeRequest
     public override string ToString() => $"ContributeRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Contribution = {Contribution} }}";
 }
 
-/// <summary>The events after <see cref="After"/>, for a connection that holds a seat in the room.</summary>
+/// <summary>Watching a room by its code, without a seat: the room's pushes from now on, and its events so far in the reply.</summary>
+[GenerateSerializer, Immutable]
+public sealed record WatchRequest
+{
+    /// <summary><see cref="OnlineProtocol.Version"/>; a message without it is refused like one of another version.</summary>
+    [Id(0)] public int? Version { get; set; }
+    [Id(1)] public string Code { get; set; } = "";
+}
+
+/// <summary>The events after <see cref="After"/>, for a connection that holds a seat in the room or watches it.</summary>
 [GenerateSerializer, Immutable]
 public sealed record CatchUpRequest
 {

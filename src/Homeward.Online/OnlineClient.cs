@@ -57,6 +57,11 @@ public sealed class OnlineClient : IAsyncDisposable
         };
         connection.Reconnected += async id =>
         {
+            if (Watching && Code is { } watched)
+            {
+                await RewatchAsync(watched).ConfigureAwait(false);
+                return;
+            }
             if (Code is null || Secret is null)
             {
                 Interlocked.Exchange(ref rejoining, null)?.TrySetResult();
@@ -205,6 +210,53 @@ public sealed class OnlineClient : IAsyncDisposable
         return Keep(await connection.InvokeAsync<SeatReply>(OnlineProtocol.Methods.Rejoin, request, cancellationToken).ConfigureAwait(false));
     }
 
+    /// <summary>True once this client watches a room (<see cref="WatchAsync"/>): it holds no seat and presses nothing.</summary>
+    public bool Watching { get; private set; }
+
+    /// <summary>Watches a room by its code without a seat: its events so far, then its pushes as any seat gets them.</summary>
+    public async Task<WatchReply> WatchAsync(string code, CancellationToken cancellationToken = default)
+    {
+        var reply = await connection.InvokeAsync<WatchReply>(OnlineProtocol.Methods.Watch,
+            new WatchRequest { Version = OnlineProtocol.Version, Code = code }, cancellationToken).ConfigureAwait(false);
+        if (!reply.Ok) return reply;
+        object[] waiting;
+        lock (gate)
+        {
+            if (Code != reply.Code) (FirstCommitment, Contribution) = (null, null);
+            Code = reply.Code;
+            (Colour, Secret) = (null, null);
+            Watching = true;
+            waiting = [.. early];
+            early.Clear();
+        }
+        Take(reply.Room, reply.Events);
+        foreach (var pushed in waiting)
+        {
+            if (pushed is RoomView v) See(v, current: false);
+            else if (pushed is RoomEvent e) Receive(e);
+        }
+        return reply;
+    }
+
+    /// <summary>Stops watching; the connection stays up.</summary>
+    public Task<Reply> UnwatchAsync(CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Unwatch, new RoomRequest { Code = Code ?? "" }, cancellationToken);
+
+    // Back on a new connection, which the room does not know: watch again and catch up (the events seen stay, later ones follow in order).
+    private async Task RewatchAsync(string code)
+    {
+        try
+        {
+            var reply = await connection.InvokeAsync<WatchReply>(OnlineProtocol.Methods.Watch,
+                new WatchRequest { Version = OnlineProtocol.Version, Code = code }).ConfigureAwait(false);
+            if (reply.Ok) Take(reply.Room, reply.Events);
+        }
+        catch (Exception e) when (e is HubException or InvalidOperationException or OperationCanceledException or IOException)
+        {
+            // Lost again at once: the next reconnection tries again.
+        }
+    }
+
     /// <summary>Uses a seat held elsewhere (kept from an earlier run); call <see cref="RejoinAsync"/> next.</summary>
     public void Resume(string code, string colour, string secret)
     {
@@ -282,7 +334,7 @@ public sealed class OnlineClient : IAsyncDisposable
     public async Task<EventsReply> CatchUpAsync(CancellationToken cancellationToken = default)
     {
         var reply = await connection.InvokeAsync<EventsReply>(OnlineProtocol.Methods.EventsSince,
-            new CatchUpRequest { Code = Held().Code, After = LastSeq }, cancellationToken).ConfigureAwait(false);
+            new CatchUpRequest { Code = Watching ? Code! : Held().Code, After = LastSeq }, cancellationToken).ConfigureAwait(false);
         Take(reply.Room, reply.Events);
         return reply;
     }
@@ -326,6 +378,7 @@ public sealed class OnlineClient : IAsyncDisposable
             Code = reply.Code;
             Colour = reply.Colour;
             Secret = reply.Secret;
+            Watching = false;
             waiting = [.. early];
             early.Clear();
         }

@@ -14,6 +14,7 @@ namespace Homeward.Online;
 [JsonSerializable(typeof(Standing))]
 [JsonSerializable(typeof(Reply))]
 [JsonSerializable(typeof(SeatReply))]
+[JsonSerializable(typeof(WatchReply))]
 [JsonSerializable(typeof(EventsReply))]
 [JsonSerializable(typeof(RecordReply))]
 [JsonSerializable(typeof(CreateRoomRequest))]
@@ -23,6 +24,7 @@ namespace Homeward.Online;
 [JsonSerializable(typeof(ConfigureRequest))]
 [JsonSerializable(typeof(PressRequest))]
 [JsonSerializable(typeof(ContributeRequest))]
+[JsonSerializable(typeof(WatchRequest))]
 [JsonSerializable(typeof(CatchUpRequest))]
 [JsonSerializable(typeof(RoomRequest))]
 public sealed partial class OnlineJson : JsonSerializerContext;

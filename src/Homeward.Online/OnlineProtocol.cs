@@ -57,6 +57,8 @@ public static class OnlineProtocol
         public const string Resume = "Resume";
         public const string EventsSince = "EventsSince";
         public const string Record = "Record";
+        public const string Watch = "Watch";
+        public const string Unwatch = "Unwatch";
     }
 
     /// <summary>What the server sends to every connection in a room, unasked.</summary>

@@ -103,4 +103,7 @@ public sealed class ServerOptions
 
     /// <summary>Rooms this server has open at once, from every address (each costs memory until it is over or unloaded).</summary>
     public int MaxRooms { get; set; } = 20_000;
+
+    /// <summary>Connections that may watch one room at once without a seat; 0 lets nobody watch.</summary>
+    public int MaxWatchers { get; set; } = 20;
 }

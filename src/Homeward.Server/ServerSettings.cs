@@ -56,6 +56,7 @@ internal static class ServerSettings
         [nameof(ServerOptions.ConnectionsPerSecond)] = new("a whole number from 0 to 100000, 0 for no limit", o => o.ConnectionsPerSecond is >= 0 and <= 100_000),
         [nameof(ServerOptions.RoomsPerAddress)] = new("a whole number, 0 for no limit", o => o.RoomsPerAddress >= 0),
         [nameof(ServerOptions.MaxRooms)] = new("a whole number above zero", o => o.MaxRooms >= 1),
+        [nameof(ServerOptions.MaxWatchers)] = new("a whole number from 0 to 1000, 0 for none", o => o.MaxWatchers is >= 0 and <= 1000),
         [nameof(ServerOptions.HandshakeTimeout)] = new("a time from 00:00:01 to 00:10:00, such as 00:00:10", o => Within(o.HandshakeTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(10))),
     };
 

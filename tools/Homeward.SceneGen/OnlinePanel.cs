@@ -47,6 +47,7 @@ internal static class OnlinePanel
         .Add("waitLabel", "Online Waiting")
         .Add("createButton", "Online Create")
         .Add("joinButton", "Online Join")
+        .Add("watchButton", "Online Watch")
         .Add("hostButton", "Online HostHere")
         .Add("backLabel", "Online Back")
         .Add("chosenFill", ButtonStyle.Primary.Fill)
@@ -116,13 +117,17 @@ internal static class OnlinePanel
                 Field("Online Name", new(fieldX, top + 124), fieldSize, "name", 64, "Player"),
                 Parts.Button("Online Create", new(formAt.X, top + 180), wide, ButtonStyle.Primary, Text.Key("online.create_a_room", 22, Palette.Ink).Bold(),
                     p => Calls(p, "Create")));
-        var codeSize = new Vector2(180, 46);
+        // The code, then the two things to do with it: take a seat, or watch without one.
+        var codeSize = new Vector2(150, 46);
         var codeAt = new Vector2(formAt.X - wide.X / 2 + codeSize.X / 2, top + 238);
-        var joinSize = new Vector2(wide.X - codeSize.X - 10, 46);
+        var joinSize = new Vector2((wide.X - codeSize.X - 16) / 2, 46);
+        var watchAt = formAt.X + wide.X / 2 - joinSize.X / 2;
         card.Add(
-            Field("Online Code", codeAt, codeSize, "code", 6, "online.code_placeholder", 22),
-            Parts.Button("Online Join", new(formAt.X + wide.X / 2 - joinSize.X / 2, codeAt.Y), joinSize, ButtonStyle.Secondary,
-                Text.Key("online.join", 22, Palette.Ink).Bold(), p => Calls(p, "Join")),
+            Field("Online Code", codeAt, codeSize, "code", 6, "online.code_placeholder", 20),
+            Parts.Button("Online Join", new(watchAt - joinSize.X - 8, codeAt.Y), joinSize, ButtonStyle.Secondary,
+                Text.Key("online.join", 20, Palette.Ink).Bold(), p => Calls(p, "Join")),
+            Parts.Button("Online Watch", new(watchAt, codeAt.Y), joinSize, ButtonStyle.Secondary,
+                Text.Key("online.watch", 20, Palette.Ink).Bold(), p => Calls(p, "Watch")),
             Parts.Button("Online HostHere", new(formAt.X, top + 294), new(wide.X, 42), ButtonStyle.Secondary,
                 Text.Key("online.host_on_this_computer", 18, Palette.TextLight).Bold(), p => Calls(p, "HostHere")),
             Parts.Button("Online Back", new(formAt.X, top + 350), new(200, 42), ButtonStyle.Quiet,

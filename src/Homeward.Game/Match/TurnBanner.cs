@@ -50,7 +50,7 @@ public sealed class TurnBanner : Behaviour
         var computer = seats[(int)c] != Seat.Person;
         var line = Line.Turn;
         // Online, what to do is said only to the one whose turn it is; everyone else is told whose turn it is.
-        if (session.Colour is { } mine && mine != Colours.Word(c))
+        if (session.Watching || session.Colour is { } mine && mine != Colours.Word(c))
         {
             Set(view.Turn(c), tints[(int)c]);
             return;

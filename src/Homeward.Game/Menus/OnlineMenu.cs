@@ -53,6 +53,7 @@ public sealed class OnlineMenu : Behaviour
     public Label? waitLabel;
     public Button? createButton;
     public Button? joinButton;
+    public Button? watchButton;
     public Button? hostButton;
     public Label? backLabel;
     public Rgba chosenFill = Rgba.White;
@@ -110,23 +111,34 @@ public sealed class OnlineMenu : Behaviour
     {
         if (Server() is not { } server) return;
         var name = Name();
-        Connect(server, Runtime.Texts["online.making_room"], c => c.CreateRoomAsync(name));
+        Connect(server, Runtime.Texts["online.making_room"], async c => await c.CreateRoomAsync(name).ConfigureAwait(false));
     }
 
     /// <summary>Takes the first free seat of the room whose code is typed.</summary>
     public void Join()
     {
-        if (busy || client != null) return;
-        var code = codeField?.Text ?? "";
-        if (!OnlineProtocol.IsCode(code))
-        {
-            Say(Runtime.Texts.Format("online.type_code", ("length", OnlineProtocol.CodeLength.ToString(System.Globalization.CultureInfo.InvariantCulture))), error: true);
-            codeField?.Focus();
-            return;
-        }
+        if (busy || client != null || TypedCode() is not { } code) return;
         if (Server() is not { } server) return;
         var name = Name();
-        Connect(server, Runtime.Texts.Format("online.joining", ("code", code)), c => c.ClaimSeatAsync(OnlineProtocol.NormalizeCode(code), name));
+        Connect(server, Runtime.Texts.Format("online.joining", ("code", code)), async c => await c.ClaimSeatAsync(code, name).ConfigureAwait(false));
+    }
+
+    /// <summary>Watches the room whose code is typed, without a seat: its lobby here until it starts, then its match, where nothing can be pressed.</summary>
+    public void Watch()
+    {
+        if (busy || client != null || TypedCode() is not { } code) return;
+        if (Server() is not { } server) return;
+        Connect(server, Runtime.Texts.Format("online.watching_room", ("code", code)), async c => await c.WatchAsync(code).ConfigureAwait(false));
+    }
+
+    /// <summary>The typed code as the server keys it, or null (and the player told) when it cannot be one.</summary>
+    private string? TypedCode()
+    {
+        var code = codeField?.Text ?? "";
+        if (OnlineProtocol.IsCode(code)) return OnlineProtocol.NormalizeCode(code);
+        Say(Runtime.Texts.Format("online.type_code", ("length", OnlineProtocol.CodeLength.ToString(System.Globalization.CultureInfo.InvariantCulture))), error: true);
+        codeField?.Focus();
+        return null;
     }
 
     /// <summary>Starts a server inside this game and fills in its address, for friends on the same network.</summary>
@@ -262,7 +274,7 @@ public sealed class OnlineMenu : Behaviour
         return name;
     }
 
-    private void Connect(Uri server, string doing, Func<OnlineClient, Task<SeatReply>> seat)
+    private void Connect(Uri server, string doing, Func<OnlineClient, Task<Answer>> seat)
     {
         SoundManagerScript.buttonAudioSource?.Play();
         busy = true;
@@ -348,18 +360,19 @@ public sealed class OnlineMenu : Behaviour
         });
     }
 
-    private void Seated(OnlineClient c, SeatReply reply)
+    private void Seated(OnlineClient c, Answer reply)
     {
         busy = false;
         if (!reply.Ok)
         {
             Drop(c, leave: false);
-            Say(Refused(reply), error: true);
+            // A full room refuses a watcher for its watchers, not its seats.
+            Say(Refused(reply, reply is WatchReply && reply.Error == Refusal.RoomFull ? "online.refusal.watchersFull" : null), error: true);
             return;
         }
         client = c;
-        room = c.Room ?? reply.Room;
-        if (IsHost) Runtime.Log.Write($"Made online room {reply.Code}: friends join it with that code.");
+        room = c.Room ?? (reply as SeatReply)?.Room ?? (reply as WatchReply)?.Room;
+        if (IsHost) Runtime.Log.Write($"Made online room {c.Code}: friends join it with that code.");
         // A new room plays the standard game until told otherwise: the host's chosen table rules go at once.
         if (IsHost && room is { Phase: RoomPhase.Lobby } r && OnlineProtocol.RulesOf(r) != TableRules.Read(Runtime.Settings))
             Configure(r.Players, [.. r.Seats.Select(static s => s.Plays)], KeptTurnTime(r));
@@ -455,15 +468,16 @@ public sealed class OnlineMenu : Behaviour
     /// English its own words stand; another language says it by the refusal's kind where the
     /// catalogues have one ("online.refusal.roomFull").
     /// </summary>
-    private string Refused(Answer answer)
+    private string Refused(Answer answer, string? own = null)
     {
+        if (own != null) return Runtime.Texts[own];
         var key = "online.refusal." + JsonNamingPolicy.CamelCase.ConvertName(answer.Error.ToString());
         return Runtime.Texts.Language != Catalogue.English && Runtime.Texts.Has(key) ? Runtime.Texts[key] : answer.Message;
     }
 
     /// <summary>What the status says in a room with nothing to report: the host is told to share the code.</summary>
     private string RoomNote() =>
-        !IsHost ? "" : hostedAt is { } at ? Runtime.Texts.Format("online.share_code_server", ("server", at.ToString())) : Runtime.Texts["online.share_code"];
+        !IsHost ? client is { Watching: true } ? Runtime.Texts["online.watching_lobby"] : "" : hostedAt is { } at ? Runtime.Texts.Format("online.share_code_server", ("server", at.ToString())) : Runtime.Texts["online.share_code"];
 
     /// <summary>The room's count and who sits where as one text, to tell whether a refusal still describes it.</summary>
     private static string Seating(RoomView r) =>
@@ -507,7 +521,7 @@ public sealed class OnlineMenu : Behaviour
         var inRoom = client != null && room != null;
         helpGroup?.SetActive(!inRoom);
         lobbyGroup?.SetActive(inRoom);
-        foreach (var b in new[] { createButton, joinButton, hostButton })
+        foreach (var b in new[] { createButton, joinButton, watchButton, hostButton })
             if (b != null) b.Interactable = !inRoom;
         if (hostButton != null) hostButton.Interactable = !inRoom && hostedAt == null && OnlineSession.Of(Runtime).Host != null;
         if (backLabel != null) backLabel.Text = Runtime.Texts[inRoom ? "online.leave_room" : "common.back"];

@@ -43,6 +43,12 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>The catalogue key of <see cref="leaveNote"/>'s text online.</summary>
     public const string LeaveNoteKey = "online.leave_note";
 
+    /// <summary>The catalogue key of <see cref="leaveNote"/>'s text while the room is watched.</summary>
+    public const string WatchLeaveNoteKey = "online.watch_leave_note";
+
+    /// <summary>The catalogue key of the state line while the room is watched, not played.</summary>
+    public const string WatchingKey = "online.watching";
+
     /// <summary>The catalogue key of the line shown while the board takes the room's position.</summary>
     public const string OutOfStepKey = "online.out_of_step";
 
@@ -96,6 +102,11 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>True while this scene plays an online room.</summary>
     public bool Online => client != null;
 
+    /// <summary>True while the room is watched here, not played: nobody at this table presses.</summary>
+    public bool Watching => watching;
+
+    private bool watching;
+
     /// <summary>The sequence number of the last event played here.</summary>
     public int Applied { get; private set; }
 
@@ -117,7 +128,9 @@ public sealed class OnlineMatch : Behaviour
             return;
         }
         client = OnlineSession.Of(Runtime).Client!;
-        colour = client.Colour!;
+        watching = OnlineSession.Of(Runtime).Watching;
+        // A watcher plays no colour: every press here is turned down, and only the room's events play.
+        colour = watching ? "" : client.Colour!;
         client.EventApplied += Arrive;
         client.RoomChanged += SeeRoom;
         // The rules the board plays by, from the first event on: the events come from the room's start.
@@ -128,14 +141,14 @@ public sealed class OnlineMatch : Behaviour
         if (client.Room is { } room) views.Enqueue(room);
         panels = Owner.Scene?.FindComponent<SidePanels>();
         // Kept until the match ends or the seat is left, so that a game closed now can come back to it.
-        if (client.Room is not { Phase: RoomPhase.Over }) OnlineSession.Of(Runtime).Keep(client);
+        if (client.Room is not { Phase: RoomPhase.Over } && !watching) OnlineSession.Of(Runtime).Keep(client);
 
         // First, so the seat is given up before the scene goes.
         foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
         // The room's roll goes to the die only once the press is taken, so a press turned down leaves no value behind for the next roll.
         game.DiceRollButton.OnClick.Insert(0, new CallBinding(ScriptRoll));
         playAgain?.SetActive(false);
-        if (leaveNote != null) leaveNote.Text = Runtime.Texts[LeaveNoteKey];
+        if (leaveNote != null) leaveNote.Text = Runtime.Texts[watching ? WatchLeaveNoteKey : LeaveNoteKey];
         state.Owner.SetActive(true);
         ShowState();
     }
@@ -168,12 +181,12 @@ public sealed class OnlineMatch : Behaviour
         ShowPresence(deltaTime);
         if (!over && !left && (client.Room?.Phase == RoomPhase.Over || Colours.Parse(game.playerTurn) == null))
         {
-            // Nothing left to come back to.
+            // Nothing left to come back to (a watcher keeps no seat, and leaves a kept one of another match alone).
             over = true;
-            OnlineSession.Of(Runtime).Forget();
+            if (!watching) OnlineSession.Of(Runtime).Forget();
         }
         // The client retries a lost connection by itself for a while; after that the seat is taken back from here.
-        if (!left) recovery.Frame(client, deltaTime);
+        if (!left && !watching) recovery.Frame(client, deltaTime);
     }
 
     /// <summary>
@@ -374,6 +387,19 @@ public sealed class OnlineMatch : Behaviour
     private void ShowState()
     {
         var now = client!.State;
+        if (watching)
+        {
+            if (shownState == now) return;
+            shownState = now;
+            var words = Runtime.Texts[now switch
+            {
+                HubConnectionState.Connected => WatchingKey,
+                HubConnectionState.Disconnected => "online.watching_offline",
+                _ => "online.watching_reconnecting",
+            }];
+            if (state.Text != words) state.Text = words;
+            return;
+        }
         var handedOver = now == HubConnectionState.Connected && Colours.Parse(colour) is { } mine && presence.HandedOver(mine);
         if (shownState == now && shownHandedOver == handedOver) return;
         shownState = now;
@@ -430,7 +456,7 @@ public sealed class OnlineMatch : Behaviour
     {
         if (client == null || left) return;
         left = true;
-        OnlineSession.Of(Runtime).Forget();
+        if (!watching) OnlineSession.Of(Runtime).Forget();
         var leaving = client;
         leaving.EventApplied -= Arrive;
         leaving.RoomChanged -= SeeRoom;
@@ -439,7 +465,8 @@ public sealed class OnlineMatch : Behaviour
         {
             try
             {
-                if (leaving.State == HubConnectionState.Connected) await leaving.LeaveAsync().ConfigureAwait(false);
+                if (leaving.State == HubConnectionState.Connected)
+                    await (leaving.Watching ? leaving.UnwatchAsync() : leaving.LeaveAsync()).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

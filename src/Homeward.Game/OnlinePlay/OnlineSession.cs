@@ -21,8 +21,11 @@ public sealed class OnlineSession
     /// <summary>The connected client holding a seat of a started room; null at a local table.</summary>
     public OnlineClient? Client { get; set; }
 
-    /// <summary>True while the match on screen is an online one.</summary>
-    public bool Active => Client is { Code: not null, Colour: not null };
+    /// <summary>True while the match on screen is an online one, played at a seat or watched.</summary>
+    public bool Active => Client is { Code: not null, Colour: not null } or { Code: not null, Watching: true };
+
+    /// <summary>True while the online match on screen is watched without a seat: nobody plays at this table.</summary>
+    public bool Watching => Client is { Code: not null, Watching: true };
 
     /// <summary>The colour this game plays online, or null at a local table.</summary>
     public string? Colour => Active ? Client!.Colour : null;

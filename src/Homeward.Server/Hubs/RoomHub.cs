@@ -169,6 +169,27 @@ public sealed partial class RoomHub(
     public Task<RecordReply> Record(RoomRequest request) =>
         Check<RecordReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Record(Context.ConnectionId));
 
+    /// <summary>Watches a room without a seat; in the room's group before it answers, so no event falls between its answer and the pushes.</summary>
+    public async Task<WatchReply> Watch(WatchRequest request)
+    {
+        if (Screen<WatchReply>(request, request?.Code, request?.Version) is { } refused) return refused;
+        var code = Norm(request!.Code);
+        var was = Rooms().Contains(code);
+        await JoinGroup(code);
+        var reply = await Guard(code, () => Room(code).Watch(Context.ConnectionId, Server));
+        if (!reply.Ok && !was) await LeaveGroup(code);
+        return reply;
+    }
+
+    public async Task<Reply> Unwatch(RoomRequest request)
+    {
+        if (Screen<Reply>(request, request?.Code, OnlineProtocol.Version) is { } refused) return refused;
+        var code = Norm(request!.Code);
+        var reply = await Guard(code, () => Room(code).Unwatch(Context.ConnectionId));
+        if (reply.Ok) await LeaveGroup(code);
+        return reply;
+    }
+
     /// <summary>
     /// A call SignalR could not bind (see <see cref="ScreenedProtocol"/>). One whose arguments do not
     /// fit a method of this hub (another shape, too many or too few) gets that method's reply,

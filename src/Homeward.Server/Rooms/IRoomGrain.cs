@@ -37,6 +37,11 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RecordReply> Record(string connection);
 
+    /// <summary>The connection watches the room without a seat: it hears the room's pushes and gets no secret.</summary>
+    Task<WatchReply> Watch(string connection, string server);
+
+    Task<Reply> Unwatch(string connection);
+
     /// <summary>The connection closed: its seats are empty from now, and the seat timeout starts.</summary>
     Task Disconnected(string connection);
 

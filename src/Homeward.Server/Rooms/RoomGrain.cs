@@ -159,6 +159,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public Task<RecordReply> Record(string connection) => Run(machine.Record(connection));
 
+    public Task<WatchReply> Watch(string connection, string server) => Run(machine.Watch(connection, server, time.GetUtcNow()));
+
+    public Task<Reply> Unwatch(string connection) => Run(machine.Unwatch(connection));
+
     public async Task Disconnected(string connection) => await Carry(machine.Disconnected(connection, time.GetUtcNow()));
 
     /// <summary>Being woken is all the reminder is for: activation has already arranged the next move.</summary>

@@ -112,6 +112,8 @@ public sealed partial class RoomMachine
         }
         var (secret, hash) = SeatSecrets.New();
         S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, Name = request.Name, SecretHash = hash, Connection = connection, Server = server };
+        // A watcher who sits down hears the room as its seat now.
+        DropWatcher(connection);
         LogClaimed(code, OnlineProtocol.Colours[seat]);
         return new(() => new SeatReply { Code = code, Colour = OnlineProtocol.Colours[seat], Secret = secret, Room = View(now) }, Changed());
     }
@@ -268,7 +270,7 @@ public sealed partial class RoomMachine
     public RoomStep<EventsReply> EventsSince(string connection, int after, DateTimeOffset now)
     {
         if (!S.Created) return Gone<EventsReply>();
-        if (Holding(connection) is null) return Refuse<EventsReply>(Refusal.NotYourSeat, "Only the room's players can read its events.");
+        if (Holding(connection) is null && !Watching(connection)) return Refuse<EventsReply>(Refusal.NotYourSeat, "Only the room's players and watchers can read its events.");
         if (after < 0) return Refuse<EventsReply>(Refusal.BadRequest, "Events are counted from 0.");
         return Answered(new EventsReply { Events = EventsAfter(after), Room = View(now) }, none);
     }
@@ -276,7 +278,7 @@ public sealed partial class RoomMachine
     public RoomStep<RecordReply> Record(string connection)
     {
         if (!S.Created) return Gone<RecordReply>();
-        if (Holding(connection) is null) return Refuse<RecordReply>(Refusal.NotYourSeat, "Only the room's players can read its record.");
+        if (Holding(connection) is null && !Watching(connection)) return Refuse<RecordReply>(Refusal.NotYourSeat, "Only the room's players and watchers can read its record.");
         return Answered(new RecordReply { Record = Encoding.UTF8.GetString(RecordFile.Encode(ToRecord(S))) }, none);
     }
 
@@ -285,6 +287,7 @@ public sealed partial class RoomMachine
     {
         // A room that closed while this connection was in it: nothing to keep loaded for.
         if (!S.Created) return [Unload.Now];
+        var watched = DropWatcher(connection);
         var any = false;
         foreach (var s in S.Seats)
         {
@@ -294,7 +297,7 @@ public sealed partial class RoomMachine
             s.GoneSince = now;
             any = true;
         }
-        if (!any) return none;
+        if (!any) return watched ? WatchersChanged() : none;
         var effects = Changed();
         effects.Add(LookAgain.Now);
         return effects;
@@ -306,7 +309,7 @@ public sealed partial class RoomMachine
     /// </summary>
     public bool ServerLost(string server, DateTimeOffset now)
     {
-        var any = false;
+        var any = DropWatchersOn(server);
         foreach (var s in S.Seats)
         {
             if (s.Connection is null || s.Server != server) continue;
@@ -418,13 +421,13 @@ public sealed partial class RoomMachine
     /// </summary>
     public bool Ends(DateTimeOffset now) => LifeLeft(now) is { } left && left <= TimeSpan.Zero;
 
-    /// <summary>The connections that hear the room, each once, with their servers.</summary>
+    /// <summary>The connections that hear the room, each once, with their servers: the seats' and the watchers'.</summary>
     public (string Connection, string? Server)[] Connections() =>
-        [.. S.Seats.Where(s => s.Connection is not null).Select(s => (s.Connection!, s.Server)).Distinct()];
+        [.. S.Seats.Where(s => s.Connection is not null).Select(s => (s.Connection!, s.Server)).Concat(Watchers.Select(w => (w.Key, (string?)w.Value))).Distinct()];
 
-    /// <summary>The seats' connections held on servers other than <paramref name="here"/>, by server.</summary>
+    /// <summary>The servers other than <paramref name="here"/> that seats' or watchers' connections are on.</summary>
     public IEnumerable<string> ServersElsewhere(string here) =>
-        S.Seats.Where(s => s.Connection is not null && s.Server is { } server && server != here).Select(s => s.Server!).Distinct();
+        S.Seats.Where(s => s.Connection is not null && s.Server is { } server && server != here).Select(s => s.Server!).Concat(Watchers.Values.Where(w => w != here)).Distinct();
 
     // ---- Events ----
 
@@ -718,6 +721,7 @@ public sealed partial class RoomMachine
             TurnEnds = TurnEnds(),
             TurnSeconds = (int)Math.Ceiling(TurnTime.TotalSeconds),
             Rules = OnlineProtocol.RuleNames(Rules),
+            Watchers = Watchers.Count,
         };
     }
 

@@ -25,6 +25,8 @@ public sealed class RoomState
     [Id(12)] public DateTimeOffset? Moved { get; set; }
     /// <summary>The table rules by their record names, as the host set them; none (the standard game) in rooms stored before there were any.</summary>
     [Id(13)] public string[] Rules { get; set; } = [];
+    /// <summary>The connections watching the room without a seat, each with its server's silo address; none in rooms stored before there were watchers.</summary>
+    [Id(14)] public Dictionary<string, string> Watchers { get; set; } = [];
 }
 
 /// <summary>One seat. The connection is kept too, so a room that went to sleep still knows who holds what.</summary>

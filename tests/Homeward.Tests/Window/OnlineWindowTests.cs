@@ -226,7 +226,7 @@ public sealed class OnlineWindowTests
     /// test's own seat from here, until <paramref name="events"/> events are in and a window's roll is next.
     /// </summary>
     /// <param name="until">Stop instead once <paramref name="events"/> are in and this colour is to roll (the test's own, to hold the match still).</param>
-    private static async Task PlayAsync(OnlineClient me, Dictionary<string, GameWindow> windows, int events, string? until = null)
+    internal static async Task PlayAsync(OnlineClient me, Dictionary<string, GameWindow> windows, int events, string? until = null)
     {
         var mine = Enumerable.Range(0, 16).Where(t => Colours.Word(Colours.Of(t)) == me.Colour).ToArray();
         var end = DateTime.UtcNow.AddSeconds(45);
