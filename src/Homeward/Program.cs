@@ -106,6 +106,7 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
     });
     Homeward.Records.MatchKeeping.Of(running).Shelf = shelf;
     Homeward.OnlinePlay.OnlineSession.Of(running).Host = host;
+    Homeward.OnlinePlay.InviteStart.Of(running).Follow(options.JoinLink);
     return running;
 }
 
