@@ -15,6 +15,7 @@ public sealed partial class OnlineMenu
         if (Link is not { } link) return;
         SoundManagerScript.buttonAudioSource?.Play();
         Runtime.Clipboard.SetText(link.ToString());
+        Runtime.Log.Write($"Online: copied the link of room {link.Code}: {link}");
         Say(Runtime.Texts["online.link_copied"] + "\n" + link);
     }
 
