@@ -19,6 +19,8 @@ public sealed class CommandLine
           --seats S1,S2     with --simulate: person, easy, normal or hard for each colour in play, in the turn order
           --soak N          give N random clicks, keys and pauses across every scene, checking the rules after each
           --seed S          seed for the dice: the same seed gives the same rolls (default: the time; 1 for --simulate)
+          --join-link URL   go straight to the lobby of the online room an invite link names (a homeward:// link
+                            given as the first argument, as a desktop passes it, does the same)
           --help            show this text
         """;
 
@@ -36,6 +38,9 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool NoAds { get; private set; }
 
+    /// <summary>An invite link to follow, as given: the Online panel reads it, and says so there when it is not one.</summary>
+    public string? JoinLink { get; private set; }
+
     /// <summary>Reads the arguments; on a problem returns null and says what it was.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string error)
     {
@@ -44,6 +49,12 @@ public sealed class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // A desktop's URL handler passes the link alone, as the first argument.
+            if (i == 0 && a.StartsWith(Homeward.Online.InviteLink.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+            {
+                c.JoinLink = a;
+                continue;
+            }
             string Value()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
@@ -85,6 +96,7 @@ public sealed class CommandLine
                     case "--seed": c.Seed = Number(int.MinValue, int.MaxValue); break;
                     case "--help" or "-h": c.Help = true; break;
                     case "--no-ads": c.NoAds = true; break;
+                    case "--join-link": c.JoinLink = Value(); break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }
             }

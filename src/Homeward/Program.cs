@@ -69,6 +69,11 @@ if (join?.Connect(log) is { } joinFailure)
 var definition = HomewardGame.Definition;
 var settings = new JsonSettingsStore(options.SettingsPath ?? JsonSettingsStore.DefaultPath(), log);
 Homeward.Menus.SettingsMenu.KeepOnlyWhatIsOffered(settings);
+// Invite links open this game: on Windows it says so to the current user's registry itself.
+var linkScheme = OperatingSystem.IsWindows() && Environment.ProcessPath is { } exe
+    ? new WindowsLinkScheme(exe, Path.Combine(AppContext.BaseDirectory, "Homeward.dll"))
+    : null;
+Homeward.OnlinePlay.LinkScheme.FirstStart(linkScheme, settings, log);
 // Every match is kept as it is played, so that it can be continued, watched again and counted.
 var shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
 
@@ -102,6 +107,8 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
     });
     Homeward.Records.MatchKeeping.Of(running).Shelf = shelf;
     Homeward.OnlinePlay.OnlineSession.Of(running).Host = host;
+    Homeward.OnlinePlay.InviteStart.Of(running).Follow(options.JoinLink);
+    Homeward.OnlinePlay.LinkScheme.Of(running).Registry = linkScheme;
     return running;
 }
 

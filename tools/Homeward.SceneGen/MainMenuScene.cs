@@ -317,7 +317,15 @@ internal static class MainMenuScene
         .Add("autoMoveLabel", "SettingAutoMove")
         .Add("tipsLabel", "SettingTips")
         .Add("fullScreenLabel", "SettingFullScreen")
-        .Add("languageLabel", "SettingLanguage"));
+        .Add("languageLabel", "SettingLanguage")
+        .Add("linksLabel", "SettingLinks")
+        .Add("linksRow", LinksRow)
+        .Add("keysLine", KeysLine));
+
+    // Shown by the script only where the game registers its link scheme itself (Windows), in the
+    // place of the keys' line: the rows above say the same keys in their hints.
+    private const string LinksRow = "SettingLinks Row";
+    private const string KeysLine = "Settings Keys";
 
     /// <summary>
     /// Over the board picture, beside the main panel that stays usable: one row a setting, its
@@ -344,22 +352,27 @@ internal static class MainMenuScene
             ("SettingTips", "settings.tips", "settings.tips.hint", "ToggleTips", "settings.on"),
             ("SettingFullScreen", "settings.full_screen", "settings.full_screen.hint", "ToggleFullScreen", "settings.off"),
             ("SettingLanguage", "settings.language", "settings.language.hint", "CycleLanguage", "language.name"),
+            ("SettingLinks", "settings.links", "settings.links.hint", "ToggleLinks", "settings.on"),
         ];
+        var linksRow = new Node(LinksRow).Hidden();
         var card = new Node("Settings Card").Position(at)
             .Shows(Visual.Rect(size.X, size.Y, Palette.Panel, 0.06).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Add(new Node("Settings Title").Position(at.X, top + 32).Says(Text.Key("menu.settings", 26, Palette.TextLight).Bold()));
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, caption, hint, call, shown) = rows[i];
-            var y = top + 78 + RowStep * i;
-            card.Add(
+            var links = name == "SettingLinks";
+            var y = links ? top + 366 : top + 78 + RowStep * i;
+            (links ? linksRow : card).Add(
                 // Caption and hint keep left of the value's button.
                 new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left().Within(valueX - value.X / 2 - 8 - left)),
                 new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left().Within(valueX - value.X / 2 - 8 - left)),
                 Parts.Button(name, new(valueX, y), value, ButtonStyle.Secondary, (shown.Contains('.') ? Text.Key(shown, 16, Palette.Ink) : new Text(shown, 16, Palette.Ink)).Bold(), p => p.Calls(SettingChoices, call)));
         }
+        card.Add(linksRow);
         // The keys of the game, on one line.
         var keysY = top + 366;
+        var keysLine = new Node(KeysLine);
         (string Name, string Key, string Meaning, float X)[] keys =
         [
             ("Settings FullScreen", "F11", "settings.key.full_screen", left + 24),
@@ -372,11 +385,11 @@ internal static class MainMenuScene
             var from = x + CapWidth(key) / 2 + 7;
             // Up to the next key's cap, or to the card's edge.
             var to = i + 1 < keys.Length ? keys[i + 1].X - CapWidth(keys[i + 1].Key) / 2 - 6 : at.X + size.X / 2 - 16;
-            card.Add(
+            keysLine.Add(
                 Parts.KeyCap($"{name} Key", new(x, keysY), key, CapWidth(key), ink: Palette.Ink),
                 new Node($"{name} Meaning").Position(from, keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left().Within(to - from)));
         }
-        card.Add(Parts.Button("Close", new(at.X, top + 410), new(180, 38), ButtonStyle.Secondary,
+        card.Add(keysLine, Parts.Button("Close", new(at.X, top + 410), new(180, 38), ButtonStyle.Secondary,
             Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel)));
         return new Node(KeysPanel).Hidden().Add(card);
     }

@@ -150,7 +150,10 @@ internal static class OnlinePanel
         var choiceRight = roomAt.X + 150;
         var captionWidth = choiceRight - 136 - 8 - (roomAt.X - 146);
         var lobby = new Node(LobbyGroup).Hidden().Add(
-            new Node("Online Room Code").Position(roomAt.X, top + 30).Says(Text.Key("online.room", 28, Palette.Gold).Bold()),
+            // The code and, beside it, the button that copies the room's invite link.
+            new Node("Online Room Code").Position(roomAt.X - 68, top + 30).Says(Text.Key("online.room", 22, Palette.Gold).Bold()),
+            Parts.Button("Online CopyLink", new(roomAt.X + 99, top + 30), new(122, 32), ButtonStyle.Secondary,
+                Text.Key("online.copy_link", 16, Palette.Ink).Bold().Within(114), p => Calls(p, "CopyLink")),
             new Node("Online Players Caption").Position(roomAt.X - 146, top + 68).Says(Text.Key("online.players", 16, Palette.TextMuted).Left().Within(captionWidth)));
         for (var n = 2; n <= 4; n++)
             lobby.Add(Parts.Button($"Online Players{n}", new(choiceRight - 20 - 48 * (4 - n), top + 68), new(40, 30), ButtonStyle.Secondary,

@@ -21,7 +21,7 @@ namespace Homeward.Menus;
 /// match scene loads. The client's calls and events run on other threads; whatever they bring is
 /// queued and applied here, in <see cref="Update"/>, on the game's frame.
 /// </summary>
-public sealed class OnlineMenu : Behaviour
+public sealed partial class OnlineMenu : Behaviour
 {
     public const string ServerKey = "OnlineServer";
     public const string NameKey = "OnlineName";
@@ -97,6 +97,7 @@ public sealed class OnlineMenu : Behaviour
             nameField.Text = Runtime.Settings.GetString(NameKey) ?? "";
         }
         Show();
+        if (InviteStart.Of(Runtime).Take() is { } link) FollowInvite(link);
     }
 
     protected override void Update(double deltaTime)

@@ -1,8 +1,10 @@
+using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Services;
 using Homeward.Engine.Ui;
 using Homeward.Hud;
 using Homeward.Match;
+using Homeward.OnlinePlay;
 using Homeward.Sound;
 
 namespace Homeward.Menus;
@@ -22,6 +24,13 @@ public sealed class SettingsMenu : Behaviour
     public Label? tipsLabel;
     public Label? fullScreenLabel;
     public Label? languageLabel;
+    public Label? linksLabel;
+
+    /// <summary>The invite links' switch, shown only where the game registers the scheme itself.</summary>
+    public SceneObject? linksRow;
+
+    /// <summary>The keys' line at the foot, which the links' switch takes the place of.</summary>
+    public SceneObject? keysLine;
 
     protected override void Start() => Show();
 
@@ -67,6 +76,24 @@ public sealed class SettingsMenu : Behaviour
     }
 
     public void ToggleFullScreen() => Runtime.Application.ToggleFullScreen();
+
+    /// <summary>Whether homeward:// links open this game: registers the scheme for the current user, or takes it off.</summary>
+    public void ToggleLinks()
+    {
+        if (LinkScheme.Of(Runtime).Registry is not { } registry) return;
+        try
+        {
+            if (registry.Registered) registry.Remove();
+            else registry.Register();
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException or System.Security.SecurityException)
+        {
+            Runtime.Log.Write($"Could not change homeward:// links: {e.Message}");
+        }
+        registered = null;
+        SoundManagerScript.buttonAudioSource?.Play();
+        Show();
+    }
 
     /// <summary>
     /// The next shipped language, at once: the keyed texts of the scene change in this frame and
@@ -132,7 +159,14 @@ public sealed class SettingsMenu : Behaviour
         }
         if (fullScreenLabel != null) fullScreenLabel.Text = OnOff(Runtime.Application.IsFullScreen);
         if (languageLabel != null) languageLabel.Text = Runtime.Texts["language.name"];
+        var links = LinkScheme.Of(Runtime).Registry;
+        if (linksRow != null && linksRow.ActiveSelf != (links != null)) linksRow.SetActive(links != null);
+        if (keysLine != null && keysLine.ActiveSelf != (links == null)) keysLine.SetActive(links == null);
+        if (linksLabel != null && links != null) linksLabel.Text = OnOff(registered ??= links.Registered);
     }
+
+    // The registry is read once a panel's life and after each switch, not every frame.
+    private bool? registered;
 
     // The keys of the paces' names as a value shows them ("Very fast"), by speed.
     private static readonly string[] paceTitles = [.. Enumerable.Range(0, Seats.Pauses.Length).Select(static s => Seats.PaceKey(s) + ".title")];

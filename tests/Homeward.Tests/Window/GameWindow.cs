@@ -9,7 +9,7 @@ namespace Homeward.Tests.Window;
 /// from screenshots. Canvas coordinates (the game's 1280x720) are mapped to the window through
 /// the same letterbox the game uses.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     private const float CanvasWidth = 1280, CanvasHeight = 720;
     private readonly Process game;
