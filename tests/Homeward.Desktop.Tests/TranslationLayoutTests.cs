@@ -199,8 +199,12 @@ public sealed class TranslationLayoutTests
     private static bool ShownInstead(SceneObject o) =>
         o.Name.EndsWith(" Panel Idle", StringComparison.Ordinal) || o.Name == "Online Lobby";
 
-    /// <summary>Two parts on one spot of which a script shows only one: a guest waits where the host has Start.</summary>
-    private static readonly (string, string)[] eitherOr = [("Online Start", "Online Waiting")];
+    /// <summary>
+    /// Two parts on one spot of which a script shows only one: a guest waits where the host has
+    /// Start; the settings show the invite links' switch (where the game registers them) in the
+    /// place of the keys' line.
+    /// </summary>
+    private static readonly (string, string)[] eitherOr = [("Online Start", "Online Waiting"), ("SettingLinks Row", "Settings Keys")];
 
     private static void CheckCard(SceneObject card, Catalogue t, TextPainter painter, PaintContext paint, ISet<string> problems)
     {

@@ -362,7 +362,8 @@ internal static class MainMenuScene
         {
             var (name, caption, hint, call, shown) = rows[i];
             var links = name == "SettingLinks";
-            var y = links ? top + 366 : top + 78 + RowStep * i;
+            // The links' row stands where the keys' line does, a little lower so that it keeps clear of the row above.
+            var y = links ? top + 372 : top + 78 + RowStep * i;
             (links ? linksRow : card).Add(
                 // Caption and hint keep left of the value's button.
                 new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left().Within(valueX - value.X / 2 - 8 - left)),
@@ -389,7 +390,7 @@ internal static class MainMenuScene
                 Parts.KeyCap($"{name} Key", new(x, keysY), key, CapWidth(key), ink: Palette.Ink),
                 new Node($"{name} Meaning").Position(from, keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left().Within(to - from)));
         }
-        card.Add(keysLine, Parts.Button("Close", new(at.X, top + 410), new(180, 38), ButtonStyle.Secondary,
+        card.Add(keysLine, Parts.Button("Close", new(at.X, top + 414), new(180, 38), ButtonStyle.Secondary,
             Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel)));
         return new Node(KeysPanel).Hidden().Add(card);
     }
