@@ -25,4 +25,8 @@ namespace Homeward.Online;
 [JsonSerializable(typeof(ContributeRequest))]
 [JsonSerializable(typeof(CatchUpRequest))]
 [JsonSerializable(typeof(RoomRequest))]
+[JsonSerializable(typeof(QuickMatchRequest))]
+[JsonSerializable(typeof(LeaveQueueRequest))]
+[JsonSerializable(typeof(QueueReply))]
+[JsonSerializable(typeof(QuickMatched))]
 public sealed partial class OnlineJson : JsonSerializerContext;
