@@ -342,6 +342,11 @@ public sealed record QueueReply : Answer
 {
     [Id(0)] public int Players { get; set; }
     [Id(1)] public int Waiting { get; set; }
+    /// <summary>
+    /// Seconds the first in the queue waits before the computer takes the empty seats. One who has
+    /// waited well past it without a room was lost by the queue (its server went down) and joins again.
+    /// </summary>
+    [Id(2)] public int Wait { get; set; }
 }
 
 /// <summary>

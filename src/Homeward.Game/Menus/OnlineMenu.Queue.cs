@@ -25,6 +25,16 @@ public sealed partial class OnlineMenu
     private int queuedFor;
     private double queueWaited;
     private int queueShownSeconds = -1;
+    private string queueName = "";
+    // When the queue will have made a room by its own word, with a margin; past it, it lost this game's place.
+    private double queueDeadline;
+    private int queueWait;
+
+    /// <summary>How long past the queue's own wait a game waits before it takes its place again: as long again, and a few seconds.</summary>
+    private static double QueueMargin(int wait) => wait + 5;
+
+    /// <summary>The connection waiting in the queue, for tests.</summary>
+    internal OnlineClient? QueueConnection => queueClient;
 
     /// <summary>True while this game waits in a queue for strangers (or is taking the seat it was given).</summary>
     public bool Queued => inQueue;
@@ -35,7 +45,7 @@ public sealed partial class OnlineMenu
         if (queueClient != null || busy || client != null || !int.TryParse(count, CultureInfo.InvariantCulture, out var players) || players is < 2 or > 4) return;
         if (Server() is not { } server) return;
         SoundManagerScript.buttonAudioSource?.Play();
-        var name = Name();
+        var name = queueName = Name();
         var c = new OnlineClient(server);
         queueClient = c;
         queuedFor = players;
@@ -115,6 +125,8 @@ public sealed partial class OnlineMenu
         inQueue = true;
         queueWaited = 0;
         queueShownSeconds = -1;
+        queueWait = reply.Wait;
+        queueDeadline = reply.Wait + QueueMargin(reply.Wait);
         Say("");
         Show();
     }
@@ -163,11 +175,36 @@ public sealed partial class OnlineMenu
         _ = Task.Run(async () => await c.DisposeAsync().ConfigureAwait(false));
     }
 
+    /// <summary>
+    /// The queue has not made a room long after it said it would: its server went down with this
+    /// game's place, the connection being elsewhere in the cluster. The place is taken again (the
+    /// same count, the same name); a queue that still has it only renames it.
+    /// </summary>
+    private void JoinAgain(OnlineClient c)
+    {
+        queueDeadline = queueWaited + QueueMargin(queueWait);
+        var (players, name) = (queuedFor, queueName);
+        Runtime.Log.Write($"No room after {(int)queueWaited} s in the queue for {players}: joining it again.");
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var reply = await c.QuickMatchAsync(players, name).ConfigureAwait(false);
+                if (!reply.Ok) inbox.Enqueue(() => QueueFailed(c, Refused(reply)));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                inbox.Enqueue(() => QueueFailed(c, Runtime.Texts.Format("online.unreachable", ("reason", e.Message))));
+            }
+        });
+    }
+
     /// <summary>The waiting card's clock, from this game's frames: whole seconds since the queue was joined.</summary>
     private void QueueFrame(double deltaTime)
     {
         if (!inQueue) return;
         queueWaited += deltaTime;
+        if (!taking && queueWaited > queueDeadline && queueClient is { } c) JoinAgain(c);
         var seconds = (int)queueWaited;
         if (seconds == queueShownSeconds) return;
         queueShownSeconds = seconds;

@@ -28,7 +28,7 @@ public sealed partial class QuickMatchGrain(
         var at = waiting.FindIndex(w => w.Connection == connection);
         if (at >= 0) waiting[at] = waiting[at] with { Name = name };
         else waiting.Add(new Waiter(connection, name, time.GetUtcNow()));
-        var reply = new QueueReply { Players = Players, Waiting = waiting.Count };
+        var reply = new QueueReply { Players = Players, Waiting = waiting.Count, Wait = (int)Math.Ceiling(options.Value.QuickMatchWait.TotalSeconds) };
         await Match();
         return reply;
     }

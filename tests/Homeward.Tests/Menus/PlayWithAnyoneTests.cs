@@ -6,7 +6,9 @@ using Homeward.Match;
 using Homeward.Menus;
 using Homeward.OnlinePlay;
 using Homeward.Server;
+using Homeward.Server.Rooms;
 using Homeward.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Homeward.Tests.Menus;
@@ -51,12 +53,14 @@ public sealed class PlayWithAnyoneTests(QueueServer fixture) : IClassFixture<Que
 
     private static string Text(HeadlessHost host, string name) => host.Find(name)!.GetComponentInChildren<Label>()!.Text;
 
-    private static void Until(Func<bool> condition, params HeadlessHost[] games)
+    private static void Until(Func<bool> condition, params HeadlessHost[] games) => Until(condition, TimeSpan.FromSeconds(20), games);
+
+    private static void Until(Func<bool> condition, TimeSpan limit, params HeadlessHost[] games)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for the server");
+            Assert.True(clock.Elapsed < limit, "timed out waiting for the server");
             foreach (var g in games) g.Step();
             Thread.Sleep(2);
         }
@@ -103,6 +107,20 @@ public sealed class PlayWithAnyoneTests(QueueServer fixture) : IClassFixture<Que
         var room = OnlineSession.Of(cara.Runtime).Client!.Room!;
         Assert.Equal(4, room.Players);
         Assert.Equal(3, room.Seats.Count(s => s.Plays == "normal"));
+    }
+
+    [Fact]
+    public async Task A_game_whose_place_the_queue_lost_takes_it_again_once_the_wait_is_long_past()
+    {
+        var dan = Game("Dan");
+        Assert.True(dan.Press("Online Anyone2"));
+        Until(() => Menu(dan).Queued && !Menu(dan).Busy, dan);
+        // The queue forgets Dan as one on a server that went down would, without his connection closing.
+        var queue = fixture.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IQuickMatchGrain>(2);
+        Assert.True((await queue.Leave(Menu(dan).QueueConnection!.ConnectionId!)).Ok);
+
+        Until(() => dan.SceneName == GameScript.MatchScene, TimeSpan.FromSeconds(30), dan);
+        Assert.Equal(1, OnlineSession.Of(dan.Runtime).Client!.Room!.Seats.Count(s => s.Plays == "normal"));
     }
 }
 
