@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Homeward.Server.Rooms;
 using Homeward.Server.Tests.Support;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Homeward.Server.Tests;
@@ -42,7 +44,7 @@ public sealed class QuickMatchTests(QuickMatchServer fixture) : IClassFixture<Qu
                 Assert.Equal(4, reply.GetProperty("players").GetInt32());
             }
             // Eight filled two rooms as they came; the last two wait for the others that never come.
-            Assert.All(people[..8], p => Assert.Single(p.Matched));
+            await Until(() => people[..8].All(p => !p.Matched.IsEmpty), QuickMatchServer.Wait);
             Assert.All(people[8..], p => Assert.Empty(p.Matched));
 
             await Until(() => people.All(p => !p.Matched.IsEmpty), QuickMatchServer.Wait * 4);
@@ -97,7 +99,10 @@ public sealed class QuickMatchTests(QuickMatchServer fixture) : IClassFixture<Qu
         Ok(await mover.Call("QuickMatch", new { version = 1, players = 2, name = "Mover" }));
         Ok(await dropper.Call("QuickMatch", new { version = 1, players = 3, name = "Dropper" }));
         await dropper.DisposeAsync();
-        await Task.Delay(300);   // the server hears the close
+        // The server hears the close: the queue for three is empty again (a leave from nobody answers how many wait).
+        var queue = fixture.Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IQuickMatchGrain>(3);
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+            while ((await queue.Leave("nobody")).Waiting > 0) await Task.Delay(20, limit.Token);
 
         Ok(await first.Call("QuickMatch", new { version = 1, players = 3, name = "First" }));
         var joined = await second.Call("QuickMatch", new { version = 1, players = 3, name = "Second" });
