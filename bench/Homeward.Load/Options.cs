@@ -24,6 +24,10 @@ internal sealed record Options
           --ramp-limit S        longest wait for a ramp (default 300)
           --open-files N        open-file limit for this process and the servers (default 400000)
           --load-processes P    play the rooms in P worker processes (one process holds what its open-file limit allows)
+          --quick-match N       N people queue for "Play with anyone" and take their seats (instead of rooms)
+          --quick-players P     with --quick-match: the player count they queue for (default 4)
+          --quick-spread S      with --quick-match: arrivals spread evenly over S seconds (default 5)
+          --quick-wait S        with --quick-match: the servers' QuickMatchWait (default 5)
           --compare-clients N   connect N idle OnlineClients, then N bare HubConnections, and compare their weight
           --out FILE            append the table to FILE
           --server-arg ARG      one more argument for every server (repeatable)
@@ -47,6 +51,10 @@ internal sealed record Options
     public TimeSpan RampLimit { get; init; } = TimeSpan.FromSeconds(300);
     public ulong OpenFiles { get; init; } = 400_000;
     public int CompareClients { get; init; }
+    public int QuickMatch { get; init; }
+    public int QuickPlayers { get; init; } = 4;
+    public TimeSpan QuickSpread { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan QuickWait { get; init; } = TimeSpan.FromSeconds(5);
     public string? Out { get; init; }
     public List<string> ServerArgs { get; init; } = [];
     public Dictionary<string, string> ServerEnv { get; init; } = [];
@@ -84,6 +92,10 @@ internal sealed record Options
                 "--watchers" => o with { Watchers = (int)Number() },
                 "--ramp-limit" => o with { RampLimit = TimeSpan.FromSeconds(Number()) },
                 "--open-files" => o with { OpenFiles = (ulong)Number() },
+                "--quick-match" => o with { QuickMatch = (int)Number() },
+                "--quick-players" => o with { QuickPlayers = (int)Number() },
+                "--quick-spread" => o with { QuickSpread = TimeSpan.FromSeconds(Number()) },
+                "--quick-wait" => o with { QuickWait = TimeSpan.FromSeconds(Number()) },
                 "--compare-clients" => o with { CompareClients = (int)Number() },
                 "--out" => o with { Out = Next() },
                 "--server-arg" => o with { ServerArgs = [.. o.ServerArgs, Next()] },
@@ -97,6 +109,7 @@ internal sealed record Options
                 _ => throw new ArgumentException($"Unknown option {args[i]}.\n{Usage}"),
             };
         }
+        if (o.QuickPlayers is < 2 or > 4) throw new ArgumentException("--quick-players takes 2, 3 or 4.");
         if (o.Servers < 1) throw new ArgumentException("--servers needs at least 1.");
         if (o.KillAfter is not null && (o.Single || o.Servers < 2)) throw new ArgumentException("--kill-after needs two or more servers in a cluster.");
         return o;

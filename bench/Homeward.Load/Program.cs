@@ -42,6 +42,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     interrupted.Cancel();
 };
+if (o.QuickMatch > 0)
+{
+    // Every person comes from loopback: the connection rate per address is for strangers on one address, not for these.
+    List<string> queueArgs = ["--Homeward:SeatTimeout=01:00:00", "--Homeward:ConnectionsPerSecond=0",
+        string.Create(CultureInfo.InvariantCulture, $"--Homeward:QuickMatchWait={o.QuickWait:c}"), .. o.ServerArgs];
+    await using var queueCluster = await Cluster.StartAsync(o.Single ? 1 : o.Servers, clustered: !o.Single, queueArgs, o.ServerEnv);
+    return await QuickMatchRun.RunAsync(o, queueCluster.Addresses, queueCluster.Servers, interrupted.Token);
+}
 
 // A seat stays the person's for the whole run: a computer playing a seat would show as presses nobody made.
 // Every other setting is a real server's: the connection rate and rooms by address too, since each

@@ -337,3 +337,50 @@ public sealed record RoomRequest
 {
     [Id(0)] public string Code { get; set; } = "";
 }
+
+/// <summary>A place in the queue for a match with strangers of <see cref="Players"/> (2 to 4), under the name the seat will show.</summary>
+[GenerateSerializer, Immutable]
+public sealed record QuickMatchRequest
+{
+    /// <summary><see cref="OnlineProtocol.Version"/>; a message without it is refused like one of another version.</summary>
+    [Id(0)] public int? Version { get; set; }
+    [Id(1)] public int Players { get; set; }
+    [Id(2)] public string Name { get; set; } = "";
+}
+
+/// <summary>Out of the queue the connection waits in.</summary>
+[GenerateSerializer, Immutable]
+public sealed record LeaveQueueRequest
+{
+    /// <summary><see cref="OnlineProtocol.Version"/>; a message without it is refused like one of another version.</summary>
+    [Id(0)] public int? Version { get; set; }
+}
+
+/// <summary>The answer to joining or leaving the queue: its player count, and how many wait in it now (the caller too, while it waits).</summary>
+[GenerateSerializer, Immutable]
+public sealed record QueueReply : Answer
+{
+    [Id(0)] public int Players { get; set; }
+    [Id(1)] public int Waiting { get; set; }
+    /// <summary>
+    /// Seconds the first in the queue waits before the computer takes the empty seats. One who has
+    /// waited well past it without a room was lost by the queue (its server went down) and joins again.
+    /// </summary>
+    [Id(2)] public int Wait { get; set; }
+}
+
+/// <summary>
+/// Pushed to one queued connection alone once its room is made: the seat to take with
+/// <see cref="OnlineProtocol.Methods.Rejoin"/> (after 0), its secret, and the room's player count.
+/// The match has started; the seat waits for its person for the seat timeout before the computer plays it.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record QuickMatched
+{
+    [Id(0)] public string Code { get; set; } = "";
+    [Id(1)] public string Colour { get; set; } = "";
+    [Id(2)] public string Secret { get; set; } = "";
+    [Id(3)] public int Players { get; set; }
+
+    public override string ToString() => $"QuickMatched {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Players = {Players} }}";
+}

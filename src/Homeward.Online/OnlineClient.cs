@@ -48,6 +48,7 @@ public sealed class OnlineClient : IAsyncDisposable
         connection = builder.Build();
         connection.On<RoomEvent>(OnlineProtocol.Pushes.Event, Receive);
         connection.On<RoomView>(OnlineProtocol.Pushes.Room, view => See(view, current: false));
+        connection.On<QuickMatched>(OnlineProtocol.Pushes.Matched, Found);
         connection.Reconnecting += e =>
         {
             if (Code is not null && Secret is not null)
@@ -255,6 +256,35 @@ public sealed class OnlineClient : IAsyncDisposable
         {
             // Lost again at once: the next reconnection tries again.
         }
+    }
+
+    /// <summary>Waits in the server's queue for a match with strangers of <paramref name="players"/>; <see cref="Matched"/> says when the room is made.</summary>
+    public Task<QueueReply> QuickMatchAsync(int players, string name, CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<QueueReply>(OnlineProtocol.Methods.QuickMatch,
+            new QuickMatchRequest { Version = OnlineProtocol.Version, Players = players, Name = name }, cancellationToken);
+
+    /// <summary>Out of the queue; refused <see cref="Refusal.Stale"/> when the room was made already (see <see cref="LastMatched"/>).</summary>
+    public Task<QueueReply> LeaveQueueAsync(CancellationToken cancellationToken = default) =>
+        connection.InvokeAsync<QueueReply>(OnlineProtocol.Methods.LeaveQueue, new LeaveQueueRequest { Version = OnlineProtocol.Version }, cancellationToken);
+
+    /// <summary>The queue made a room for this connection: its seat, told to it alone.</summary>
+    public event Action<QuickMatched>? Matched;
+
+    /// <summary>The last seat a queue made for this connection, taken or not; null before.</summary>
+    public QuickMatched? LastMatched { get; private set; }
+
+    /// <summary>Takes the seat a queue made for this connection, from the match's first event.</summary>
+    public Task<SeatReply> TakeSeatAsync(QuickMatched seat, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(seat);
+        Resume(seat.Code, seat.Colour, seat.Secret);
+        return RejoinAsync(cancellationToken);
+    }
+
+    private void Found(QuickMatched seat)
+    {
+        LastMatched = seat;
+        Matched?.Invoke(seat);
     }
 
     /// <summary>Uses a seat held elsewhere (kept from an earlier run); call <see cref="RejoinAsync"/> next.</summary>

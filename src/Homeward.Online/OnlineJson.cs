@@ -27,4 +27,8 @@ namespace Homeward.Online;
 [JsonSerializable(typeof(WatchRequest))]
 [JsonSerializable(typeof(CatchUpRequest))]
 [JsonSerializable(typeof(RoomRequest))]
+[JsonSerializable(typeof(QuickMatchRequest))]
+[JsonSerializable(typeof(LeaveQueueRequest))]
+[JsonSerializable(typeof(QueueReply))]
+[JsonSerializable(typeof(QuickMatched))]
 public sealed partial class OnlineJson : JsonSerializerContext;

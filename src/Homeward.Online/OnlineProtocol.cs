@@ -59,6 +59,8 @@ public static class OnlineProtocol
         public const string Record = "Record";
         public const string Watch = "Watch";
         public const string Unwatch = "Unwatch";
+        public const string QuickMatch = "QuickMatch";
+        public const string LeaveQueue = "LeaveQueue";
     }
 
     /// <summary>What the server sends to every connection in a room, unasked.</summary>
@@ -69,6 +71,9 @@ public static class OnlineProtocol
 
         /// <summary>The room's seats and phase after a change (<see cref="RoomView"/>).</summary>
         public const string Room = "Room";
+
+        /// <summary>To one queued connection only: its room is made, with its seat (<see cref="QuickMatched"/>).</summary>
+        public const string Matched = "Matched";
     }
 
     /// <summary>The record names of the rules, in the order the record and the room view list them (empty for the standard game).</summary>

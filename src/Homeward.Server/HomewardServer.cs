@@ -147,6 +147,7 @@ public static class HomewardServer
         builder.Services.AddSingleton<RoomQuota>();
         // Tried, so that a test's own, given with the silo's settings above, stands.
         builder.Services.TryAddSingleton<IRoomNotifier, HubRoomNotifier>();
+        builder.Services.TryAddSingleton<IQueueNotifier, HubQueueNotifier>();
         builder.Services.AddRateLimiter(limiter => ConnectionRate.Configure(limiter, early));
         var signalR = builder.Services.AddSignalR(hub => hub.AddFilter<OffenceFilter>())
             .AddJsonProtocol(o => OnlineClient.ConfigureJson(o.PayloadSerializerOptions));

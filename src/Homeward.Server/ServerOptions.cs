@@ -20,6 +20,9 @@ public sealed class ServerOptions
     /// <summary>How long a lobby stays open without being started.</summary>
     public TimeSpan LobbyLifetime { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>How long the first one waiting for a match with strangers waits for others before the computer takes the seats still empty.</summary>
+    public TimeSpan QuickMatchWait { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How long a finished room stays loaded for its players to read it, at most.</summary>
     public TimeSpan FinishedLifetime { get; set; } = TimeSpan.FromMinutes(10);
 

@@ -35,6 +35,7 @@ internal static class ServerSettings
         [nameof(ServerOptions.SeatTimeout)] = new("a time above zero and at most a day, such as 00:01:00", o => Within(o.SeatTimeout, TimeSpan.Zero, TimeSpan.FromDays(1), zero: false)),
         [nameof(ServerOptions.TurnTime)] = new("a time above zero and at most 00:10:00, such as 00:00:30", o => Within(o.TurnTime, TimeSpan.Zero, TimeSpan.FromMinutes(10), zero: false)),
         [nameof(ServerOptions.LobbyLifetime)] = new("a time above zero and at most a day, such as 00:15:00", o => Within(o.LobbyLifetime, TimeSpan.Zero, TimeSpan.FromDays(1), zero: false)),
+        [nameof(ServerOptions.QuickMatchWait)] = new("a time above zero and at most 00:10:00, such as 00:00:30", o => Within(o.QuickMatchWait, TimeSpan.Zero, TimeSpan.FromMinutes(10), zero: false)),
         [nameof(ServerOptions.FinishedLifetime)] = new("a time above zero and at most a day, such as 00:10:00", o => Within(o.FinishedLifetime, TimeSpan.Zero, TimeSpan.FromDays(1), zero: false)),
         [nameof(ServerOptions.ComputerPause)] = new("a time from 00:00:00 to 00:01:00, such as 00:00:00.6", o => Within(o.ComputerPause, TimeSpan.Zero, TimeSpan.FromMinutes(1))),
         [nameof(ServerOptions.MaxMessageBytes)] = new("a whole number of bytes from 1024 to 16777216", o => o.MaxMessageBytes is >= 1024 and <= 16 << 20),

@@ -194,10 +194,10 @@ public sealed class TranslationLayoutTests
 
     /// <summary>
     /// Parts shown in place of what lies around them (a seat's panel when it does not play, the
-    /// room of an online table in place of its help): their texts never stand beside the rest.
+    /// room of an online table or the card that waits in a queue in place of its help): their texts never stand beside the rest.
     /// </summary>
     private static bool ShownInstead(SceneObject o) =>
-        o.Name.EndsWith(" Panel Idle", StringComparison.Ordinal) || o.Name == "Online Lobby";
+        o.Name.EndsWith(" Panel Idle", StringComparison.Ordinal) || o.Name is "Online Lobby" or "Online Queue";
 
     /// <summary>
     /// Two parts on one spot of which a script shows only one: a guest waits where the host has

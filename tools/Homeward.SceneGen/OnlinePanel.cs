@@ -16,6 +16,7 @@ internal static class OnlinePanel
 
     private const string HelpGroup = "Online Help";
     private const string LobbyGroup = "Online Lobby";
+    private const string QueueGroup = "Online Queue";
     private const string Error = "#FF8A80";
 
     private static readonly Vector2 formAt = new(850, 460);
@@ -38,6 +39,9 @@ internal static class OnlinePanel
         .Add("hostingLabel", "Online Hosting")
         .Add("helpGroup", HelpGroup)
         .Add("lobbyGroup", LobbyGroup)
+        .Add("queueGroup", QueueGroup)
+        .Add("queueLabel", "Online Looking")
+        .Add("queueCountLabel", "Online Queue Players")
         .Add("seatLabels", Json.Texts(Hue.TokenOrder.Select(h => $"Online Seat{h.Title}")))
         .Add("seatButtons", Json.Texts(Hue.TokenOrder.Select(h => $"Online Seat{h.Title}")))
         .Add("countButtons", Json.Texts(["Online Players2", "Online Players3", "Online Players4"]))
@@ -135,6 +139,24 @@ internal static class OnlinePanel
         return card;
     }
 
+    /// <summary>"Play with anyone" over a button for each player count, in the help's place for it under the hosting line.</summary>
+    private static IEnumerable<Node> AnyoneRow(float top)
+    {
+        yield return new Node("Online Anyone Caption").Position(roomAt.X, top + 282)
+            .Says(Text.Key("online.play_with_anyone", 16, Palette.TextLight).Bold().Within(roomSize.X - 40));
+        for (var n = 2; n <= 4; n++)
+            yield return Parts.Button($"Online Anyone{n}", new(roomAt.X + 48 * (n - 3), top + 316), new(40, 30), ButtonStyle.Secondary,
+                new Text($"{n}", 17, Palette.TextLight).Bold(), p => Calls(p, "PlayWithAnyone", $"{n}"));
+    }
+
+    /// <summary>The card that waits in the queue: the count, the time waited so far, Cancel. The script shows it.</summary>
+    private static Node QueueCard(float top) => new Node(QueueGroup).Hidden().Add(
+        new Node("Online Queue Title").Position(roomAt.X, top + 32).Says(Text.Key("online.play_with_anyone", 26, Palette.TextLight).Bold().Within(roomSize.X - 30)),
+        new Node("Online Queue Players").Position(roomAt.X, top + 110).Says(new Text("", 18, Palette.TextMuted)),
+        new Node("Online Looking").Position(roomAt.X, top + 170).Says(new Text("", 22, Palette.Gold).Bold().Within(roomSize.X - 30)),
+        Parts.Button("Online Queue Cancel", new(roomAt.X, top + 300), new(200, 42), ButtonStyle.Secondary,
+            Text.Key("online.cancel", 20, Palette.Ink).Bold(), p => Calls(p, "CancelQueue")));
+
     private static Node RoomCard()
     {
         var top = RoomTop;
@@ -179,7 +201,7 @@ internal static class OnlinePanel
             Parts.Button("Online Start", new(roomAt.X, top + 308), new(220, 44), ButtonStyle.Primary, Text.Key("online.start", 22, Palette.Ink).Bold(),
                 p => Calls(p, "StartMatch")),
             new Node("Online Waiting").Position(roomAt.X, top + 308).Says(Text.Key("online.waiting_for_the_host", 16, Palette.TextMuted)));
-        return card.Add(help, lobby,
+        return card.Add(help.Add(AnyoneRow(top)), lobby, QueueCard(top),
             new Node("Online Status").Position(roomAt.X, top + 360).Says(new Text("", 16, Palette.TextMuted)));
     }
 }

@@ -103,6 +103,7 @@ public sealed partial class OnlineMenu : Behaviour
     protected override void Update(double deltaTime)
     {
         while (inbox.TryDequeue(out var next)) next();
+        QueueFrame(deltaTime);
         // A lobby whose connection is down for good takes its seat back by itself, as the match does.
         if (client is { } c && !busy) recovery.Frame(c, deltaTime);
     }
@@ -239,6 +240,8 @@ public sealed partial class OnlineMenu : Behaviour
     public void Back()
     {
         SoundManagerScript.buttonAudioSource?.Play();
+        if (CancelQueue()) return;
+        AbandonJoining();
         if (client is { } c)
         {
             Drop(c, leave: true);
@@ -255,7 +258,7 @@ public sealed partial class OnlineMenu : Behaviour
     {
         var text = (serverField?.Text ?? "").Trim();
         if (text.Length > 0 && !text.Contains("://", StringComparison.Ordinal)) text = "http://" + text;
-        if (busy || client != null) return null;
+        if (busy || client != null || queueClient != null) return null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
         {
             Say(Runtime.Texts.Format("online.bad_address", ("example", DefaultServer)), error: true);
@@ -520,11 +523,12 @@ public sealed partial class OnlineMenu : Behaviour
     private void Show()
     {
         var inRoom = client != null && room != null;
-        helpGroup?.SetActive(!inRoom);
+        var queued = ShowQueue();
+        helpGroup?.SetActive(!inRoom && !queued);
         lobbyGroup?.SetActive(inRoom);
         foreach (var b in new[] { createButton, joinButton, watchButton, hostButton })
-            if (b != null) b.Interactable = !inRoom;
-        if (hostButton != null) hostButton.Interactable = !inRoom && hostedAt == null && OnlineSession.Of(Runtime).Host != null;
+            if (b != null) b.Interactable = !inRoom && !queued;
+        if (hostButton != null) hostButton.Interactable = !inRoom && !queued && hostedAt == null && OnlineSession.Of(Runtime).Host != null;
         if (backLabel != null) backLabel.Text = Runtime.Texts[inRoom ? "online.leave_room" : "common.back"];
         if (!inRoom) return;
         var r = room!;

@@ -10,3 +10,9 @@ public sealed class HubRoomNotifier(IHubContext<RoomHub> hub) : IRoomNotifier
 
     public Task Unhear(string code, string connection) => hub.Groups.RemoveFromGroupAsync(connection, RoomHub.Group(code));
 }
+
+/// <summary>A queue's push to one connection, which reaches it on another server through the backplane.</summary>
+public sealed class HubQueueNotifier(IHubContext<RoomHub> hub) : IQueueNotifier
+{
+    public Task TellOne(string connection, string push, object message) => hub.Clients.Client(connection).SendAsync(push, message);
+}

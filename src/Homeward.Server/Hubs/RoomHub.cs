@@ -32,6 +32,7 @@ public sealed partial class RoomHub(
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         metrics.Disconnected();
+        await LeaveQueueOnClose();
         foreach (var code in Rooms())
         {
             try
@@ -225,7 +226,7 @@ public sealed partial class RoomHub(
         if (version != OnlineProtocol.Version)
             return Refused<T>(Refusal.UnsupportedVersion, $"This server speaks version {OnlineProtocol.Version} of the protocol, not {version}.");
         if (code is not null && !OnlineProtocol.IsCode(code)) return Refused<T>(Refusal.NoSuchRoom, "There is no room with that code.");
-        if (code is null && request is not CreateRoomRequest) return Refused<T>(Refusal.BadRequest, "The message names no room.");
+        if (code is null && request is not (CreateRoomRequest or QuickMatchRequest or LeaveQueueRequest)) return Refused<T>(Refusal.BadRequest, "The message names no room.");
         return null;
     }
 

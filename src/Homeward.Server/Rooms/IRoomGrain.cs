@@ -13,6 +13,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Makes the room with the caller in its first seat (RED, the host); null when the code is in use.</summary>
     Task<SeatReply?> Create(string connection, string server, string name);
 
+    /// <summary>Makes and starts a room for people a queue matched, the computer in the other seats; their seats in order, or null when the code is in use.</summary>
+    Task<QuickSeat[]?> CreateQuick(int players, string[] names);
+
     Task<SeatReply> Claim(string connection, string server, ClaimSeatRequest request);
 
     Task<SeatReply> Rejoin(string connection, string server, RejoinRequest request);

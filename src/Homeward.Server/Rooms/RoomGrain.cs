@@ -134,6 +134,13 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
     public Task<SeatReply?> Create(string connection, string server, string name) =>
         Run(machine.Create(connection, server, name, time.GetUtcNow()));
 
+    public async Task<QuickSeat[]?> CreateQuick(int players, string[] names)
+    {
+        var step = machine.CreateQuick(players, names, time.GetUtcNow(), time.GetLocalNow());
+        await Carry(step.Effects);
+        return step.Answer();
+    }
+
     public Task<SeatReply> Claim(string connection, string server, ClaimSeatRequest request) =>
         Run(machine.Claim(connection, server, request, time.GetUtcNow()));
 
