@@ -19,7 +19,8 @@ namespace Homeward;
 /// </summary>
 /// <param name="preferredPort">The port to try first; tests give one they hold themselves.</param>
 /// <param name="program">The server program; by default the one <see cref="FindProgram"/> finds.</param>
-internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPort, string? program = null) : IAsyncDisposable
+/// <param name="address">The one address to listen on and give out; by default the one <see cref="AddressVariable"/> names, else every interface.</param>
+internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPort, string? program = null, IPAddress? address = null) : IAsyncDisposable
 {
     /// <summary>The port a Homeward server listens on unless told otherwise (the server's default urls).</summary>
     public const int DocumentedPort = 5280;
@@ -29,6 +30,13 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
 
     /// <summary>An environment variable naming the server program, before any other place is looked in.</summary>
     public const string ProgramVariable = "HOMEWARD_SERVER";
+
+    /// <summary>
+    /// An environment variable naming the one address to listen on and to give out, such as
+    /// 127.0.0.1 to keep the server to this machine (the tests do); unset (or not an address),
+    /// the server listens on every interface and gives the LAN address.
+    /// </summary>
+    public const string AddressVariable = "HOMEWARD_HOST_ADDRESS";
 
     // A cold start on a slow machine (the silo, the JIT) takes some seconds; a server that is not
     // ready in this long will not be.
@@ -40,7 +48,7 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
     private readonly SemaphoreSlim gate = new(1, 1);
     private readonly Queue<string> lastLines = new();
     private Process? server;
-    private Uri? address;
+    private Uri? shared;
 
     /// <summary>The address and port the server listens on, once started.</summary>
     public IPEndPoint? ListeningOn { get; private set; }
@@ -53,18 +61,20 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
         await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            if (address != null) return address;
+            if (shared != null) return shared;
             var command = program ?? FindProgram() ?? throw new IOException(
                 $"no {ProgramName} beside the game: the server program is missing from this installation");
+            var only = address ?? (IPAddress.TryParse(Environment.GetEnvironmentVariable(AddressVariable), out var named) ? named : null);
             // The documented port when it is free; then any free one, again if one is taken between the look and the start.
             for (var attempt = 0; attempt < 3 && server == null; attempt++)
             {
                 var port = attempt == 0 && Free(preferredPort) ? preferredPort : AnyFreePort();
-                server = await LaunchAsync(command, port, cancellationToken).ConfigureAwait(false);
-                if (server != null) ListeningOn = new IPEndPoint(IPAddress.Any, port);
+                server = await LaunchAsync(command, only, port, cancellationToken).ConfigureAwait(false);
+                if (server != null) ListeningOn = new IPEndPoint(only ?? IPAddress.Any, port);
             }
             if (server == null || ListeningOn == null) throw new IOException("no port could be listened on");
-            return address = new UriBuilder(Uri.UriSchemeHttp, LanAddress()?.ToString() ?? "127.0.0.1", ListeningOn.Port).Uri;
+            var host = only != null ? new IPEndPoint(only, 0).ToString()[..^2] : LanAddress()?.ToString() ?? "127.0.0.1";
+            return shared = new UriBuilder(Uri.UriSchemeHttp, host, ListeningOn.Port).Uri;
         }
         finally
         {
@@ -72,8 +82,8 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
         }
     }
 
-    /// <summary>The server on <paramref name="port"/> of every interface, once ready; null when the port turned out to be taken.</summary>
-    private async Task<Process?> LaunchAsync(string command, int port, CancellationToken cancellationToken)
+    /// <summary>The server on <paramref name="port"/> of every interface (or of <paramref name="only"/>), once ready; null when the port turned out to be taken.</summary>
+    private async Task<Process?> LaunchAsync(string command, IPAddress? only, int port, CancellationToken cancellationToken)
     {
         var info = new ProcessStartInfo { UseShellExecute = false, CreateNoWindow = true, RedirectStandardOutput = true, RedirectStandardError = true };
         if (command.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
@@ -85,7 +95,7 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
         {
             info.FileName = command;
         }
-        info.ArgumentList.Add($"--urls=http://0.0.0.0:{port.ToString(CultureInfo.InvariantCulture)}");
+        info.ArgumentList.Add($"--urls=http://{(only != null ? new IPEndPoint(only, port).ToString() : $"0.0.0.0:{port.ToString(CultureInfo.InvariantCulture)}")}");
         info.ArgumentList.Add("--parent");
         info.ArgumentList.Add(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         // Its own settings only: a development environment or urls meant for another server stay out.
@@ -101,7 +111,7 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
         process.BeginErrorReadLine();
         try
         {
-            if (await ReadyAsync(process, port, cancellationToken).ConfigureAwait(false)) return process;
+            if (await ReadyAsync(process, new IPEndPoint(only ?? IPAddress.Loopback, port), cancellationToken).ConfigureAwait(false)) return process;
             var code = process.ExitCode;
             process.Dispose();
             if (code == PortTaken) return null;
@@ -116,10 +126,10 @@ internal sealed class HostedServer(int preferredPort = HostedServer.DocumentedPo
     }
 
     /// <summary>Asks its /ready until it answers; false when the process exited first.</summary>
-    private static async Task<bool> ReadyAsync(Process process, int port, CancellationToken cancellationToken)
+    private static async Task<bool> ReadyAsync(Process process, IPEndPoint at, CancellationToken cancellationToken)
     {
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var ready = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/ready");
+        var ready = new Uri($"http://{at}/ready");
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         limit.CancelAfter(readyWithin);
         while (true)

@@ -34,8 +34,8 @@ public sealed class HostingWindowTests
             Assert.True(File.Exists(Path.Combine(unpacked, HostedServer.ProgramName)), $"the package at {unpacked} has no {HostedServer.ProgramName}");
         }
         using var display = OpenDisplay("-dpi", "96");
-        // The server is found as a player's machine finds it, whatever this shell says.
-        using var game = GameWindow.Start(display, program, new Dictionary<string, string> { [HostedServer.ProgramVariable] = "" }, "--no-ads");
+        // The server is found as a player's machine finds it, whatever this shell says, and kept to the loopback address.
+        using var game = GameWindow.Start(display, program, new Dictionary<string, string> { [HostedServer.ProgramVariable] = "", [HostedServer.AddressVariable] = "127.0.0.1" }, "--no-ads");
         Thread.Sleep(1300);                                   // past the splash
         game.Click(Where("Main Menu", "Online"));
         Thread.Sleep(400);

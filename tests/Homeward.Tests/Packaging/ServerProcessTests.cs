@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
 using Homeward.Online;
 
 namespace Homeward.Tests.Packaging;
@@ -30,6 +31,18 @@ public sealed class ServerProcessTests
             Assert.True(joined.Ok, joined.Message);
         }
         Assert.False(Running(id), $"the server {id} outlived the game's hold on it");
+    }
+
+    [Fact]
+    public async Task Told_one_address_the_server_listens_there_and_gives_it_out()
+    {
+        await using var hosted = new HostedServer(preferredPort: 0, address: IPAddress.Loopback);
+        var shared = await hosted.StartAsync(CancellationToken.None);
+        Assert.Equal("127.0.0.1", shared.Host);
+        Assert.Equal(IPAddress.Loopback, hosted.ListeningOn!.Address);
+        await using var client = new OnlineClient(shared);
+        await client.ConnectAsync();
+        Assert.True((await client.CreateRoomAsync("Host")).Ok);
     }
 
     [SkippableFact]
