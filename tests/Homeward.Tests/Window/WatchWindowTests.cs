@@ -62,6 +62,12 @@ public sealed class WatchWindowTests
             });
             await OnlineWindowTests.PlayAsync(me, seats, events: 12);
             await pressing;
+            // On a loaded machine Cleo's match may have come up after most of those presses: press on, on a turn of the match, until one is seen turned down.
+            for (var until = DateTime.UtcNow.AddSeconds(15); !cleo.Output.Contains("is not played at this table", StringComparison.Ordinal) && DateTime.UtcNow < until;)
+            {
+                cleo.Key("space");
+                Thread.Sleep(400);
+            }
             Thread.Sleep(3500);
             var differing = BoardDifferences(ada.Capture(), cleo.Capture());
             cleo.SavePng(Path.Combine(Path.GetTempPath(), "homeward-watch-match.png"));
