@@ -148,6 +148,10 @@ public sealed record RoomView
     [Id(19)] public string[] Rules { get; set; } = [];
     /// <summary>How many connections watch the room without a seat (see <see cref="OnlineProtocol.Methods.Watch"/>). Servers before it send none.</summary>
     [Id(20)] public int Watchers { get; set; }
+    /// <summary>Which of the room's matches this is, from 1: after a match the host may play again in the same room (see <see cref="OnlineProtocol.Methods.PlayAgain"/>), and its seq counts from 0 again. Servers before it send none (0).</summary>
+    [Id(24)] public int Match { get; set; }
+    /// <summary>In the lobby of a match after the first: the colours whose person has not yet said they play again. The match cannot start while any has not.</summary>
+    [Id(25)] public string[] Confirming { get; set; } = [];
 }
 
 /// <summary>A colour's place in a finished match (1 for the first home) and who played it, as the room's seats name it.</summary>
@@ -357,6 +361,8 @@ public sealed record CatchUpRequest
 public sealed record RoomRequest
 {
     [Id(0)] public string Code { get; set; } = "";
+    /// <summary>For the record: which of the room's matches (from 1); null (or missing) for the current or last one.</summary>
+    [Id(1)] public int? Match { get; set; }
 }
 
 /// <summary>A place in the queue for a match with strangers of <see cref="Players"/> (2 to 4), under the name the seat will show.</summary>

@@ -62,6 +62,7 @@ public static class OnlineProtocol
         public const string Record = "Record";
         public const string Watch = "Watch";
         public const string Unwatch = "Unwatch";
+        public const string PlayAgain = "PlayAgain";
         public const string QuickMatch = "QuickMatch";
         public const string LeaveQueue = "LeaveQueue";
         public const string Say = "Say";

@@ -152,6 +152,9 @@ public sealed partial class RoomHub(
     // A press is answered by (seat, at): sent again, one that was stored gets its first answer and one that was not is taken then.
     private const string PressTimedOut = "The room did not answer in time; the press may have been kept: send the same press again, it counts once.";
 
+    public Task<Reply> PlayAgain(SeatRequest request) =>
+        Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).PlayAgain(Context.ConnectionId, request with { Code = Norm(request.Code) }));
+
     public Task<Reply> Resume(SeatRequest request) =>
         Check<Reply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Resume(Context.ConnectionId, request with { Code = Norm(request.Code) }));
 
@@ -168,7 +171,7 @@ public sealed partial class RoomHub(
         Check<EventsReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).EventsSince(Context.ConnectionId, request.After));
 
     public Task<RecordReply> Record(RoomRequest request) =>
-        Check<RecordReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Record(Context.ConnectionId));
+        Check<RecordReply>(request, request?.Code) ?? Guard(request!.Code, () => Room(request.Code).Record(Context.ConnectionId, request.Match));
 
     /// <summary>Watches a room without a seat; in the room's group before it answers, so no event falls between its answer and the pushes.</summary>
     public async Task<WatchReply> Watch(WatchRequest request)

@@ -41,7 +41,11 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<EventsReply> EventsSince(string connection, int after);
 
-    Task<RecordReply> Record(string connection);
+    /// <summary>The record of the room's match <paramref name="match"/> (from 1), or of its current or last one when null.</summary>
+    Task<RecordReply> Record(string connection, int? match);
+
+    /// <summary>The host opens the lobby again once the match is over; anyone else in it says they play again.</summary>
+    Task<Reply> PlayAgain(string connection, SeatRequest request);
 
     /// <summary>The connection watches the room without a seat: it hears the room's pushes and gets no secret.</summary>
     Task<WatchReply> Watch(string connection, string server);

@@ -166,7 +166,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public Task<EventsReply> EventsSince(string connection, int after) => Run(machine.EventsSince(connection, after, time.GetUtcNow()));
 
-    public Task<RecordReply> Record(string connection) => Run(machine.Record(connection));
+    public Task<RecordReply> Record(string connection, int? match) => Run(machine.Record(connection, match));
+
+    public Task<Reply> PlayAgain(string connection, SeatRequest request) =>
+        Run(machine.PlayAgain(connection, request, time.GetUtcNow(), time.GetLocalNow()));
 
     public Task<WatchReply> Watch(string connection, string server) => Run(machine.Watch(connection, server, time.GetUtcNow()));
 

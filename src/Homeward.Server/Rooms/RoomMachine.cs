@@ -182,6 +182,12 @@ public sealed partial class RoomMachine
         for (var i = 0; i < 4; i++)
             if (Colours.InPlay((Colour)i, S.Players) && S.Seats[i].Kind == Seat.Person && !S.Seats[i].Held)
                 return Refuse<Reply>(Refusal.SeatsOpen, $"{OnlineProtocol.Colours[i]} has no player yet.");
+        if (NotConfirmed() is { } waiting) return Refuse<Reply>(Refusal.SeatsOpen, $"{waiting} has not said they play again.");
+        return Answered(new Reply { Seq = 0 }, Begin(now, localNow));
+    }
+
+    private List<RoomEffect> Begin(DateTimeOffset now, DateTimeOffset localNow)
+    {
         S.Phase = RoomPhase.Playing;
         S.Started = localNow;
         S.Moved = now;
@@ -190,7 +196,7 @@ public sealed partial class RoomMachine
         var effects = Changed();
         effects.Add(new KeepAwake(true));
         effects.Add(LookAgain.Now);
-        return Answered(new Reply { Seq = 0 }, effects);
+        return effects;
     }
 
     /// <summary>The seat's share of the dice, once, in the lobby (it has seen the seed's commitment, so the seed cannot have been picked to suit it).</summary>
@@ -233,7 +239,11 @@ public sealed partial class RoomMachine
         if (!S.Created) return Gone<Reply>();
         if (Holder(connection, request.Colour, request.Secret, out var seat) is { } refused) return refused;
         // Kept, so that the lobby knows since when nobody is in it.
-        if (S.Phase == RoomPhase.Lobby) S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, GoneSince = now };
+        if (S.Phase == RoomPhase.Lobby)
+        {
+            S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, GoneSince = now };
+            Confirming[seat] = false;
+        }
         else
         {
             var s = S.Seats[seat];
@@ -275,11 +285,11 @@ public sealed partial class RoomMachine
         return Answered(new EventsReply { Events = EventsAfter(after), Room = View(now) }, none);
     }
 
-    public RoomStep<RecordReply> Record(string connection)
+    public RoomStep<RecordReply> Record(string connection, int? number = null)
     {
         if (!S.Created) return Gone<RecordReply>();
         if (Holding(connection) is null && !Watching(connection)) return Refuse<RecordReply>(Refusal.NotYourSeat, "Only the room's players and watchers can read its record.");
-        return Answered(new RecordReply { Record = Encoding.UTF8.GetString(RecordFile.Encode(ToRecord(S))) }, none);
+        return Answered(RecordOf(number), none);
     }
 
     /// <summary>The connection closed: its seats are empty from now, and the seat timeout starts.</summary>
@@ -722,6 +732,8 @@ public sealed partial class RoomMachine
             TurnSeconds = (int)Math.Ceiling(TurnTime.TotalSeconds),
             Rules = OnlineProtocol.RuleNames(Rules),
             Watchers = Watchers.Count,
+            Match = MatchNumber,
+            Confirming = ConfirmingColours(),
         };
     }
 

@@ -27,6 +27,10 @@ public sealed class RoomState
     [Id(13)] public string[] Rules { get; set; } = [];
     /// <summary>The connections watching the room without a seat, each with its server's silo address; none in rooms stored before there were watchers.</summary>
     [Id(14)] public Dictionary<string, string> Watchers { get; set; } = [];
+    /// <summary>The records of the room's earlier matches, oldest first, in the record file's text; none in rooms stored before a room could play again.</summary>
+    [Id(18)] public List<string> Played { get; set; } = [];
+    /// <summary>The seats, in token order, whose person has not yet said they play again; none outside a lobby after a match.</summary>
+    [Id(19)] public bool[] Confirming { get; set; } = new bool[4];
 }
 
 /// <summary>One seat. The connection is kept too, so a room that went to sleep still knows who holds what.</summary>
