@@ -264,6 +264,27 @@ public sealed record SeatRequest
     public override string ToString() => $"SeatRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept) }}";
 }
 
+/// <summary>A seat says one of <see cref="OnlineProtocol.Words"/> to its room.</summary>
+[GenerateSerializer, Immutable]
+public sealed record SayRequest
+{
+    [Id(0)] public string Code { get; set; } = "";
+    [Id(1)] public string Colour { get; set; } = "";
+    [Id(2)] public string Secret { get; set; } = "";
+    [Id(3)] public string Word { get; set; } = "";
+
+    public override string ToString() => $"SayRequest {{ Code = {Code}, Colour = {Colour}, Secret = (kept), Word = {Word} }}";
+}
+
+/// <summary>What everyone in the room hears when a seat says a word: the seat's colour and the word's id.</summary>
+[GenerateSerializer, Immutable]
+public sealed record WordSaid
+{
+    [Id(0)] public string Code { get; set; } = "";
+    [Id(1)] public string Colour { get; set; } = "";
+    [Id(2)] public string Word { get; set; } = "";
+}
+
 /// <summary>The host sets the player count (2 to 4) and what each of the four seats plays as, in token order.</summary>
 [GenerateSerializer, Immutable]
 public sealed record ConfigureRequest

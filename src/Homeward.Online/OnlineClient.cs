@@ -49,6 +49,7 @@ public sealed class OnlineClient : IAsyncDisposable
         connection.On<RoomEvent>(OnlineProtocol.Pushes.Event, Receive);
         connection.On<RoomView>(OnlineProtocol.Pushes.Room, view => See(view, current: false));
         connection.On<QuickMatched>(OnlineProtocol.Pushes.Matched, Found);
+        connection.On<WordSaid>(OnlineProtocol.Pushes.Word, word => WordHeard?.Invoke(word));
         connection.Reconnecting += e =>
         {
             if (Code is not null && Secret is not null)
@@ -310,6 +311,16 @@ public sealed class OnlineClient : IAsyncDisposable
         return connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Configure,
             new ConfigureRequest { Code = code, Colour = colour, Secret = secret, Players = players, Seats = [.. seats], TurnSeconds = turnSeconds, Rules = OnlineProtocol.RuleNames(rules) }, cancellationToken);
     }
+
+    /// <summary>Says one of <see cref="OnlineProtocol.Words"/> to the room, from this seat.</summary>
+    public Task<Reply> SayAsync(string word, CancellationToken cancellationToken = default)
+    {
+        var (code, colour, secret) = Held();
+        return connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Say, new SayRequest { Code = code, Colour = colour, Secret = secret, Word = word }, cancellationToken);
+    }
+
+    /// <summary>A seat of the room (this one too) said a quick word.</summary>
+    public event Action<WordSaid>? WordHeard;
 
     public Task<Reply> StartAsync(CancellationToken cancellationToken = default) =>
         connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Start, SeatCall(), cancellationToken);

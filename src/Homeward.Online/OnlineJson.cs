@@ -21,6 +21,8 @@ namespace Homeward.Online;
 [JsonSerializable(typeof(ClaimSeatRequest))]
 [JsonSerializable(typeof(RejoinRequest))]
 [JsonSerializable(typeof(SeatRequest))]
+[JsonSerializable(typeof(SayRequest))]
+[JsonSerializable(typeof(WordSaid))]
 [JsonSerializable(typeof(ConfigureRequest))]
 [JsonSerializable(typeof(PressRequest))]
 [JsonSerializable(typeof(ContributeRequest))]

@@ -42,6 +42,9 @@ public static class OnlineProtocol
     /// <summary>What a seat can be set to play as: a person, or the computer at a strength.</summary>
     public static readonly ImmutableArray<string> SeatKinds = ["person", "easy", "normal", "hard"];
 
+    /// <summary>The quick words a seat may say to its room, by id: never text, so each game shows them in its own language.</summary>
+    public static readonly ImmutableArray<string> Words = ["good-luck", "nice-move", "oops", "well-played", "smile", "wow", "sad", "thumbs-up"];
+
     /// <summary>The hub's methods, each taking one request and returning one reply.</summary>
     public static class Methods
     {
@@ -62,6 +65,7 @@ public static class OnlineProtocol
         public const string PlayAgain = "PlayAgain";
         public const string QuickMatch = "QuickMatch";
         public const string LeaveQueue = "LeaveQueue";
+        public const string Say = "Say";
     }
 
     /// <summary>What the server sends to every connection in a room, unasked.</summary>
@@ -75,6 +79,9 @@ public static class OnlineProtocol
 
         /// <summary>To one queued connection only: its room is made, with its seat (<see cref="QuickMatched"/>).</summary>
         public const string Matched = "Matched";
+
+        /// <summary>A seat said one of the quick words (<see cref="WordSaid"/>); kept nowhere, so never heard again.</summary>
+        public const string Word = "Word";
     }
 
     /// <summary>The record names of the rules, in the order the record and the room view list them (empty for the standard game).</summary>

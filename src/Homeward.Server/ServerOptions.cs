@@ -109,4 +109,10 @@ public sealed class ServerOptions
 
     /// <summary>Connections that may watch one room at once without a seat; 0 lets nobody watch.</summary>
     public int MaxWatchers { get; set; } = 20;
+
+    /// <summary>Quick words one seat may say within <see cref="WordWindow"/>; more are refused <c>rateLimited</c>.</summary>
+    public int WordsPerWindow { get; set; } = 3;
+
+    /// <summary>The window over which a seat's quick words are counted.</summary>
+    public TimeSpan WordWindow { get; set; } = TimeSpan.FromSeconds(10);
 }

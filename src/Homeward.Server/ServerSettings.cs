@@ -58,6 +58,8 @@ internal static class ServerSettings
         [nameof(ServerOptions.RoomsPerAddress)] = new("a whole number, 0 for no limit", o => o.RoomsPerAddress >= 0),
         [nameof(ServerOptions.MaxRooms)] = new("a whole number above zero", o => o.MaxRooms >= 1),
         [nameof(ServerOptions.MaxWatchers)] = new("a whole number from 0 to 1000, 0 for none", o => o.MaxWatchers is >= 0 and <= 1000),
+        [nameof(ServerOptions.WordsPerWindow)] = new("a whole number from 0 to 100, 0 for no words", o => o.WordsPerWindow is >= 0 and <= 100),
+        [nameof(ServerOptions.WordWindow)] = new("a time above zero and at most an hour, such as 00:00:10", o => Within(o.WordWindow, TimeSpan.Zero, TimeSpan.FromHours(1), zero: false)),
         [nameof(ServerOptions.HandshakeTimeout)] = new("a time from 00:00:01 to 00:10:00, such as 00:00:10", o => Within(o.HandshakeTimeout, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(10))),
     };
 

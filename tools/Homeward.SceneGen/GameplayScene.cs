@@ -454,7 +454,16 @@ internal static class GameplayScene
     private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
         .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
         .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again")
-        .Add("leaveNote", "Confirm Note"));
+        .Add("leaveNote", "Confirm Note"))
+        .Add([.. QuickWordKeys()]);
+
+    /// <summary>F1 to F8 say the quick words, in the protocol's order: keys only, nothing to see or click.</summary>
+    private static IEnumerable<Node> QuickWordKeys()
+    {
+        string[] words = ["good-luck", "nice-move", "oops", "well-played", "smile", "wow", "sad", "thumbs-up"];
+        for (var i = 0; i < words.Length; i++)
+            yield return new Node($"Quick Word {i + 1}").Clicks(Press.Box(0, 0).Key($"F{i + 1}").OffPad().Calls("Online Play", "Say", words[i]));
+    }
 
     private static Node LeaveDialog()
     {

@@ -54,6 +54,7 @@ internal static class OnlinePanel
         .Add("watchButton", "Online Watch")
         .Add("hostButton", "Online HostHere")
         .Add("backLabel", "Online Back")
+        .Add("quickWordsLabel", "Online QuickWords")
         .Add("chosenFill", ButtonStyle.Primary.Fill)
         .Add("otherFill", ButtonStyle.Secondary.Fill)
         .Add("chosenInk", ButtonStyle.Primary.Ink)
@@ -134,8 +135,11 @@ internal static class OnlinePanel
                 Text.Key("online.watch", 20, Palette.Ink).Bold(), p => Calls(p, "Watch")),
             Parts.Button("Online HostHere", new(formAt.X, top + 294), new(wide.X, 42), ButtonStyle.Secondary,
                 Text.Key("online.host_on_this_computer", 18, Palette.TextLight).Bold(), p => Calls(p, "HostHere")),
-            Parts.Button("Online Back", new(formAt.X, top + 350), new(200, 42), ButtonStyle.Quiet,
-                Text.Key("common.back", 20, Palette.TextLight).Bold(), p => Calls(p.Key("Backspace"), "Back")));
+            // Back shares its row with the quick words' switch, which the script words.
+            Parts.Button("Online Back", new(formAt.X - wide.X / 2 + 85, top + 350), new(170, 42), ButtonStyle.Quiet,
+                Text.Key("common.back", 20, Palette.TextLight).Bold(), p => Calls(p.Key("Backspace"), "Back")),
+            Parts.Button("Online QuickWords", new(formAt.X + wide.X / 2 - 95, top + 350), new(190, 42), ButtonStyle.Quiet,
+                new Text("", 16, Palette.TextLight).Bold(), p => Calls(p, "ToggleQuickWords")));
         return card;
     }
 

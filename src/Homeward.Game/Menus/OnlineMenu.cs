@@ -530,6 +530,7 @@ public sealed partial class OnlineMenu : Behaviour
             if (b != null) b.Interactable = !inRoom && !queued;
         if (hostButton != null) hostButton.Interactable = !inRoom && !queued && hostedAt == null && OnlineSession.Of(Runtime).Host != null;
         if (backLabel != null) backLabel.Text = Runtime.Texts[inRoom ? "online.leave_room" : "common.back"];
+        ShowQuickWords();
         if (!inRoom) return;
         var r = room!;
         var host = IsHost;

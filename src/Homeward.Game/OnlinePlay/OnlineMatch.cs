@@ -70,6 +70,8 @@ public sealed class OnlineMatch : Behaviour
     private readonly SeatPresence.State[] shownPresence = new SeatPresence.State[4];
     private readonly int[] shownSeconds = new int[4];
     private readonly int?[] shownCountdown = new int?[4];
+    private readonly QuickWords quickWords = new();
+    private readonly string?[] shownWord = new string?[4];
     // A seat's label as the scene drew it, so that it goes back to that after a countdown.
     private readonly Rgba?[] seatInk = new Rgba?[4];
 
@@ -133,6 +135,7 @@ public sealed class OnlineMatch : Behaviour
         colour = watching ? "" : client.Colour!;
         client.EventApplied += Arrive;
         client.RoomChanged += SeeRoom;
+        client.WordHeard += quickWords.Hear;
         // The rules the board plays by, from the first event on: the events come from the room's start.
         rulebook = new MatchState(MainMenuScript.howManyPlayers, game.Rules);
         game.Settled += CheckSettlement;
@@ -423,6 +426,7 @@ public sealed class OnlineMatch : Behaviour
     {
         while (views.TryDequeue(out var view)) presence.See(view);
         presence.Tick(deltaTime);
+        quickWords.Tick(deltaTime, QuickWords.On(Runtime.Settings));
         foreach (var c in Colours.All)
         {
             var i = (int)c;
@@ -431,7 +435,8 @@ public sealed class OnlineMatch : Behaviour
             var seconds = now == SeatPresence.State.Away ? presence.AwaySeconds(c) : 0;
             // Only once the board has played up to the turn the room's clock runs for.
             var countdown = now == SeatPresence.State.Here && Behind == 0 && game.playerTurn == Colours.Word(c) ? presence.Countdown(c) : null;
-            if (now == shownPresence[i] && seconds == shownSeconds[i] && countdown == shownCountdown[i]) continue;
+            var word = quickWords.KeyOf(c);
+            if (now == shownPresence[i] && seconds == shownSeconds[i] && countdown == shownCountdown[i] && word == shownWord[i]) continue;
             var name = TurnView.Of(Runtime).SeatLabel(c, Seat.Person);
             if (now != shownPresence[i])
                 Runtime.Log.Write(now switch
@@ -443,12 +448,35 @@ public sealed class OnlineMatch : Behaviour
             shownPresence[i] = now;
             shownSeconds[i] = seconds;
             shownCountdown[i] = countdown;
+            shownWord[i] = word;
             if (panels == null || i >= panels.seats.Count) continue;
             var label = panels.seats[i];
             seatInk[i] ??= label.Color;
-            label.Text = presence.Label(c, name, Runtime.Texts, countdown);
+            // A word said shows for its few seconds in place of the seat's state, which comes back after.
+            label.Text = word is not null && now == SeatPresence.State.Here
+                ? Runtime.Texts.Format("online.seat_word", ("name", name), ("word", Runtime.Texts[word]))
+                : presence.Label(c, name, Runtime.Texts, countdown);
             label.Color = countdown is null ? seatInk[i]!.Value : countdownInk;
         }
+    }
+
+    /// <summary>Says a quick word to the room from this seat (F1 to F8); nothing from a watcher, or with the words turned off.</summary>
+    public void Say(string word)
+    {
+        if (client == null || left || watching || !QuickWords.On(Runtime.Settings)) return;
+        var saying = client;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var reply = await saying.SayAsync(word).ConfigureAwait(false);
+                if (!reply.Ok) refusals.Enqueue($"Online: the server did not take the word {word} ({reply.Error}).");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Not connected: a word is only worth saying now.
+            }
+        });
     }
 
     /// <summary>Gives the seat up (the server's computer plays it on) and ends the session; the client goes with it.</summary>
@@ -460,6 +488,7 @@ public sealed class OnlineMatch : Behaviour
         var leaving = client;
         leaving.EventApplied -= Arrive;
         leaving.RoomChanged -= SeeRoom;
+        leaving.WordHeard -= quickWords.Hear;
         if (OnlineSession.Of(Runtime).Client == leaving) OnlineSession.Of(Runtime).Client = null;
         _ = Task.Run(async () =>
         {

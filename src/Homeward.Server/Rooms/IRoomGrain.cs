@@ -36,6 +36,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The seat's person is back at the board: a seat handed to the computer for missed turns is theirs again.</summary>
     Task<Reply> Resume(string connection, SeatRequest request);
 
+    /// <summary>The seat says a quick word to everyone in the room; the word is not kept.</summary>
+    Task<Reply> Say(string connection, SayRequest request);
+
     Task<EventsReply> EventsSince(string connection, int after);
 
     /// <summary>The record of the room's match <paramref name="match"/> (from 1), or of its current or last one when null.</summary>

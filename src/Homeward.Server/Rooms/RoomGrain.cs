@@ -162,6 +162,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
 
     public Task<Reply> Resume(string connection, SeatRequest request) => Run(machine.Resume(connection, request));
 
+    public Task<Reply> Say(string connection, SayRequest request) => Run(machine.Say(connection, request, time.GetUtcNow()));
+
     public Task<EventsReply> EventsSince(string connection, int after) => Run(machine.EventsSince(connection, after, time.GetUtcNow()));
 
     public Task<RecordReply> Record(string connection, int? match) => Run(machine.Record(connection, match));
@@ -227,6 +229,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
                     break;
                 case PushEvent push:
                     await Tell(OnlineProtocol.Pushes.Event, push.Event);
+                    break;
+                case PushWord word:
+                    await TellWord(word.Word);
                     break;
                 case PushView:
                     await SendView();
@@ -493,6 +498,19 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRemindable, IIncomin
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             owed = true;
+            LogPushFailed(ex, Code);
+        }
+    }
+
+    /// <summary>A word is said once: one lost is lost, and it owes the room no push.</summary>
+    private async Task TellWord(WordSaid word)
+    {
+        try
+        {
+            await notifier.Tell(Code, OnlineProtocol.Pushes.Word, word);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
             LogPushFailed(ex, Code);
         }
     }
