@@ -23,7 +23,14 @@ public sealed class QuickWordGameTests(OnlineServerFixture fixture) : IClassFixt
 
         red.Use(2);
         red.Host.Key("F1");
-        await table.UntilAsync(() => Sees("· Good luck!") && RedPanel(red).EndsWith("· Good luck!", StringComparison.Ordinal), "both games showed red's word", play: false);
+        // Each game hears the push on its own connection, so the two may show the word at moments further apart than its three seconds of frames.
+        var (redSaw, greenSaw) = (false, false);
+        await table.UntilAsync(() =>
+        {
+            redSaw |= RedPanel(red).EndsWith("· Good luck!", StringComparison.Ordinal);
+            greenSaw |= Sees("· Good luck!");
+            return redSaw && greenSaw;
+        }, "both games showed red's word", play: false);
         table.Frames(green, (int)(QuickWords.Shown * 30) + 2, play: false);
         Assert.DoesNotContain("Good luck!", RedPanel(green), StringComparison.Ordinal);
 
