@@ -16,27 +16,6 @@ namespace Homeward.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class InviteAndWatchWindowTests
 {
-    // The CLIPBOARD selection as another program asks for it: the game's window must answer.
-    private const string PasteScript = """
-        import sys, time
-        from Xlib import display, X, Xatom
-        d = display.Display()
-        w = d.screen().root.create_window(0, 0, 1, 1, 0, X.CopyFromParent)
-        clipboard, utf8, prop = d.intern_atom('CLIPBOARD'), d.intern_atom('UTF8_STRING'), d.intern_atom('HOMEWARD_PASTE')
-        w.convert_selection(clipboard, utf8, prop, X.CurrentTime)
-        d.flush()
-        end = time.time() + 5
-        while time.time() < end:
-            while d.pending_events():
-                e = d.next_event()
-                if e.type == X.SelectionNotify:
-                    if e.property == X.NONE: sys.exit(3)
-                    sys.stdout.write(w.get_full_property(prop, X.AnyPropertyType).value.decode())
-                    sys.exit(0)
-            time.sleep(0.02)
-        sys.exit(4)
-        """;
-
     [SkippableFact]
     public async Task A_friend_started_with_the_copied_link_plays_the_rooms_maker_while_a_third_window_watches_the_same_board()
     {
@@ -68,10 +47,7 @@ public sealed class InviteAndWatchWindowTests
             ada.Click(Where("Main Menu", "Online Players2"));
             ada.Click(Where("Main Menu", "Online CopyLink"));
             ada.WaitFor($"Online: copied the link of room {code}", 10);
-            var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
-            var paste = Tool.Run(python, ["-c", PasteScript], adaDisplay.Name, 15);
-            Assert.True(paste.ExitCode == 0, $"nothing to paste ({paste.ExitCode}): {paste.Output}");
-            var link = paste.Output.Trim();
+            var link = Pasted(adaDisplay);
             Assert.Equal(InviteLink.For(server.Address, code)!.ToString(), link);
 
             // The test follows the room as a watcher of its own: it holds no seat and presses nothing.

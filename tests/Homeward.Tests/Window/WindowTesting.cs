@@ -12,6 +12,36 @@ public static class WindowTesting
     public static void SkipFor(string what, string reason) =>
         Skip.If(true, $"{char.ToUpperInvariant(what[0])}{what[1..]} skipped: {reason}.");
 
+    // The CLIPBOARD selection as another program asks for it: the game's window must answer.
+    private const string PasteScript = """
+        import sys, time
+        from Xlib import display, X, Xatom
+        d = display.Display()
+        w = d.screen().root.create_window(0, 0, 1, 1, 0, X.CopyFromParent)
+        clipboard, utf8, prop = d.intern_atom('CLIPBOARD'), d.intern_atom('UTF8_STRING'), d.intern_atom('HOMEWARD_PASTE')
+        w.convert_selection(clipboard, utf8, prop, X.CurrentTime)
+        d.flush()
+        end = time.time() + 5
+        while time.time() < end:
+            while d.pending_events():
+                e = d.next_event()
+                if e.type == X.SelectionNotify:
+                    if e.property == X.NONE: sys.exit(3)
+                    sys.stdout.write(w.get_full_property(prop, X.AnyPropertyType).value.decode())
+                    sys.exit(0)
+            time.sleep(0.02)
+        sys.exit(4)
+        """;
+
+    /// <summary>What the CLIPBOARD of <paramref name="display"/> holds, asked for as another program would (python3 with python-xlib).</summary>
+    public static string Pasted(XDisplay display)
+    {
+        var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
+        var paste = Tool.Run(python, ["-c", PasteScript], display.Name, 15);
+        Assert.True(paste.ExitCode == 0, $"nothing to paste ({paste.ExitCode}): {paste.Output}");
+        return paste.Output.Trim();
+    }
+
     public static XDisplay OpenDisplay(params string[] serverArguments) => OpenDisplay(1280, 720, serverArguments);
 
     public static XDisplay OpenDisplay(int width, int height, params string[] serverArguments)
