@@ -29,6 +29,10 @@ public sealed class OnlineClient : IAsyncDisposable
     private bool delivering;
     private RoomView? room;
     private int catchingUp;
+    // Which of the room's matches the events held are of (the view's Match; 0 from servers without it),
+    // and the match this client's share of the dice went to.
+    private int match;
+    private int sharedFor;
 
     // While a lost connection is being taken back, presses wait for the seat: one sent before
     // the rejoin has reached the room would be refused as notYourSeat.
@@ -196,11 +200,47 @@ public sealed class OnlineClient : IAsyncDisposable
     private async Task<SeatReply> ContributeAsync(SeatReply seat, CancellationToken cancellationToken)
     {
         if (!seat.Ok || seat.Room is not { Phase: RoomPhase.Lobby, Commitment: not null }) return seat;
-        var share = DiceCommitment.NewContribution();
-        var reply = await connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Contribute,
-            new ContributeRequest { Code = seat.Code, Colour = seat.Colour, Secret = seat.Secret, Contribution = share }, cancellationToken).ConfigureAwait(false);
-        if (reply.Ok) Contribution = share;
+        await ShareAsync(seat.Room.Match, cancellationToken).ConfigureAwait(false);
         return seat;
+    }
+
+    /// <summary>Sends a new share of the dice of the room's match <paramref name="forMatch"/>; a room that does not take it (its match has started) leaves none.</summary>
+    private async Task ShareAsync(int forMatch, CancellationToken cancellationToken)
+    {
+        var share = DiceCommitment.NewContribution();
+        var (code, colour, secret) = Held();
+        var reply = await connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Contribute,
+            new ContributeRequest { Code = code, Colour = colour, Secret = secret, Contribution = share }, cancellationToken).ConfigureAwait(false);
+        if (!reply.Ok) return;
+        lock (gate)
+        {
+            Contribution = share;
+            sharedFor = forMatch;
+        }
+    }
+
+    /// <summary>Which of the room's matches this client follows, from 1 (0 for a server that does not number them).</summary>
+    public int MatchNumber
+    {
+        get { lock (gate) return match; }
+    }
+
+    /// <summary>
+    /// Once the room's match is over, from its host: the room opens its lobby again for another
+    /// match with the same seats. From anyone else in that lobby: this seat plays again too. Either
+    /// way this seat sends its share of the next match's dice, before the call where the call can
+    /// start the match (the last to say so starts it), after it where the lobby is only now made.
+    /// The next match's events come as the first ones again, seq from 1.
+    /// </summary>
+    public async Task<Reply> PlayAgainAsync(CancellationToken cancellationToken = default)
+    {
+        var call = SeatCall();
+        var over = Room is { Phase: RoomPhase.Over };
+        var next = (Room?.Match ?? 0) + (over ? 1 : 0);
+        if (!over) await ShareAsync(next, cancellationToken).ConfigureAwait(false);
+        var reply = await connection.InvokeAsync<Reply>(OnlineProtocol.Methods.PlayAgain, call, cancellationToken).ConfigureAwait(false);
+        if (reply.Ok && over) await ShareAsync(next, cancellationToken).ConfigureAwait(false);
+        return reply;
     }
 
     /// <summary>Takes back a held seat on this connection and catches up. Connects first when the connection is down.</summary>
@@ -436,6 +476,8 @@ public sealed class OnlineClient : IAsyncDisposable
     private void Take(RoomView? view, RoomEvent[] answered)
     {
         if (view is not null) See(view, current: true);
+        // An answer about a match the room has since played again: its events are not the new match's.
+        if (view is not null && view.Match < MatchNumber) return;
         foreach (var e in answered) Receive(e);
     }
 
@@ -456,6 +498,18 @@ public sealed class OnlineClient : IAsyncDisposable
             // The newest revision wins, whichever way it came: an answer can be older than a push that overtook it.
             if (view.Code != Code || room is not null && (current ? view.Revision < room.Revision : view.Revision <= room.Revision)) return;
             room = view;
+            if (view.Match > match)
+            {
+                // The room plays again: its events count from the first again, under the new match's dice.
+                if (match > 0)
+                {
+                    events.Clear();
+                    ahead.Clear();
+                    FirstCommitment = null;
+                    if (sharedFor != view.Match) Contribution = null;
+                }
+                match = view.Match;
+            }
             FirstCommitment ??= view.Commitment;
             news.Enqueue(() => RoomChanged?.Invoke(view));
         }

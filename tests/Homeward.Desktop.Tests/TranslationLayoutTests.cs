@@ -7,6 +7,7 @@ using Homeward.Engine.Ui;
 using Homeward.Hud;
 using Homeward.Match;
 using Homeward.Menus;
+using Homeward.OnlinePlay;
 
 namespace Homeward.Desktop.Tests;
 
@@ -52,7 +53,9 @@ public sealed class TranslationLayoutTests
             "Online Room Code" => [t.Format("online.room_code", ("code", "WWWWWW"))],
             "Online Waiting" => [t["online.waiting_for_the_host"], t.Format("online.waiting_for", ("name", "Ada"))],
             "Online SeatRed" or "Online SeatGreen" or "Online SeatBlue" or "Online SeatYellow" =>
-                [t["online.open"], .. Seats()],
+                [t["online.open"], .. Seats(), t.Format("online.deciding", ("name", "Ada"))],
+            // Online, after a match: the host plays again, or the room did not.
+            "Completed Note" => [t.Format(OnlineMatch.HostPlaysAgainKey, ("name", "Ada Lovelace")), t["online.play_again_refused"]],
             // The host's choices, and the longest a server's own turn time can be written.
             "Online TurnTime" => ((int[])[.. OnlineMenu.TurnChoices, 599, 600]).Select(s => OnlineMenu.TurnTimeText(s, t)),
             "Undo Title" => colours.Select(c => t.Format("records.take_back_move", ("colour", t[$"colour.{c}.caps"]))),

@@ -58,5 +58,31 @@ public sealed class PlayAgainMachineTests
         Assert.NotEqual(0, firstEvents);
     }
 
+    [Fact]
+    public void A_person_whose_game_goes_before_they_play_again_leaves_their_seat_open_and_the_lobby_does_not_wait_for_them()
+    {
+        var now = new DateTimeOffset(2027, 1, 3, 12, 0, 0, TimeSpan.Zero);
+        var m = new RoomMachine("AGAIN3", new RoomState(), options, NullLogger.Instance, new Random(8));
+        var host = m.Create("host", "here", "Host", now).Answer()!;
+        var guest = m.Claim("guest", "here", new ClaimSeatRequest { Name = "Guest" }, now).Answer();
+        Assert.True(m.Start("host", Seat(host), now, now).Answer().Ok);
+        foreach (var c in new[] { "host", "guest" }) m.Disconnected(c, now);
+        now += options.SeatTimeout;
+        while (m.PlayComputer(now) is { } step && step.Answer().Ok && m.State.Phase == RoomPhase.Playing) now += options.ComputerPause;
+        foreach (var (c, s) in new[] { ("host2", host), ("guest2", guest) })
+            Assert.True(m.Rejoin(c, "here", new RejoinRequest { Colour = s.Colour, Secret = s.Secret }, now).Answer().Ok);
+        Assert.True(m.PlayAgain("host2", Seat(host), now, now).Answer().Ok);
+        Assert.Equal([guest.Colour], m.View(now).Confirming);
+
+        m.Disconnected("guest2", now);
+
+        var view = m.View(now);
+        Assert.Empty(view.Confirming);
+        Assert.False(view.Seats.Single(s => s.Colour == guest.Colour).Taken);
+        // Open, the seat is the host's to fill: a newcomer takes it, and the host starts.
+        Assert.Equal(guest.Colour, m.Claim("new", "here", new ClaimSeatRequest { Name = "New" }, now).Answer().Colour);
+        Assert.True(m.Start("host2", Seat(host), now, now).Answer().Ok);
+    }
+
     private static SeatRequest Seat(SeatReply s) => new() { Code = s.Code, Colour = s.Colour, Secret = s.Secret };
 }

@@ -454,7 +454,7 @@ internal static class GameplayScene
     private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
         .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
         .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again")
-        .Add("leaveNote", "Confirm Note"))
+        .Add("againNote", "Completed Note").Add("againKey", "Completed Enter Key").Add("leaveNote", "Confirm Note"))
         .Add([.. QuickWordKeys()]);
 
     /// <summary>F1 to F8 say the quick words, in the protocol's order: keys only, nothing to see or click.</summary>
@@ -497,7 +497,7 @@ internal static class GameplayScene
             new Node("Completed Spark Left").Position(medal + new Vector2(-112, 22)).Shows(Visual.Star(13, Palette.Gold)),
             new Node("Completed Spark Right").Position(medal + new Vector2(112, 22)).Shows(Visual.Star(13, Palette.Gold)),
             new Node("Completed Title").Position(medal + new Vector2(0, 90)).Says(Text.Key("match.game_over", 46, Palette.Ink).Bold()),
-            new Node("Completed Note").Position(medal + new Vector2(0, 130)).Says(Text.Key("match.well_played_everyone", 20, "#5B6474")));
+            new Node("Completed Note").Position(medal + new Vector2(0, 130)).Says(Text.Key("match.well_played_everyone", 20, "#5B6474").Within(536)));
         // A gold rule with a star: the same card ends two-, three- and four-player matches, so no colours on it.
         var rule = medal + new Vector2(0, 158);
         dialog.Add(

@@ -26,12 +26,7 @@ public sealed partial class OnlineMenu
     /// </summary>
     private void FollowInvite(string text)
     {
-        if (Runtime.Scene?.FindComponent<MainMenu>() is { } menu) menu.OnButton("Online");
-        else
-        {
-            screen?.SetActive(true);
-            mainMenu?.SetActive(false);
-        }
+        OpenPanel();
         if (InviteLink.Parse(text.Trim()) is not { } link)
         {
             Runtime.Log.Write($"Online: \"{text}\" is not an invite link");

@@ -97,7 +97,8 @@ public sealed partial class OnlineMenu : Behaviour
             nameField.Text = Runtime.Settings.GetString(NameKey) ?? "";
         }
         Show();
-        if (InviteStart.Of(Runtime).Take() is { } link) FollowInvite(link);
+        if (OnlineSession.Of(Runtime).TakeLobby() is { } again) BackInLobby(again);
+        else if (InviteStart.Of(Runtime).Take() is { } link) FollowInvite(link);
     }
 
     protected override void Update(double deltaTime)
@@ -282,6 +283,7 @@ public sealed partial class OnlineMenu : Behaviour
     {
         SoundManagerScript.buttonAudioSource?.Play();
         busy = true;
+        waitsFor = 0;
         Say(doing);
         var c = new OnlineClient(server);
         roomHandler = view => inbox.Enqueue(() => Seen(c, view));
@@ -382,7 +384,7 @@ public sealed partial class OnlineMenu : Behaviour
             Configure(r.Players, [.. r.Seats.Select(static s => s.Plays)], KeptTurnTime(r));
         Say(RoomNote());
         Show();
-        if (room is { Phase: not RoomPhase.Lobby }) Play();
+        if (Begun(room)) Play();
     }
 
     private void Seen(OnlineClient c, RoomView view)
@@ -398,7 +400,45 @@ public sealed partial class OnlineMenu : Behaviour
             Say(RoomNote());
         }
         Show();
-        if (view.Phase != RoomPhase.Lobby) Play();
+        if (Begun(view)) Play();
+    }
+
+    // The room's match this panel waits for: after a match, the next one (its view may still be the last one's end).
+    private int waitsFor;
+
+    /// <summary>Whether the room's match that this lobby is for has begun (or even ended).</summary>
+    private bool Begun(RoomView? r) => r is { Phase: not RoomPhase.Lobby } && r.Match >= waitsFor;
+
+    /// <summary>
+    /// Back from a match's end to its room's lobby, for the next match: the panel opens in the room
+    /// with the client the match scene handed on, and the match opens again once the room starts it.
+    /// </summary>
+    private void BackInLobby(OnlineClient c)
+    {
+        OpenPanel();
+        waitsFor = c.Room is { Phase: RoomPhase.Over } over ? over.Match + 1 : c.Room?.Match ?? 0;
+        roomHandler = view => inbox.Enqueue(() => Seen(c, view));
+        lostHandler = e => inbox.Enqueue(() => Lost(c, e));
+        c.RoomChanged += roomHandler;
+        c.Disconnected += lostHandler;
+        if (serverField != null) serverField.Text = c.Server.GetLeftPart(UriPartial.Authority);
+        client = c;
+        room = c.Room;
+        Runtime.Log.Write($"Online: back in the lobby of room {c.Code} for match {waitsFor}.");
+        Say(RoomNote());
+        Show();
+        if (Begun(room)) Play();
+    }
+
+    /// <summary>The Online panel in place of the main one.</summary>
+    private void OpenPanel()
+    {
+        if (Runtime.Scene?.FindComponent<MainMenu>() is { } menu) menu.OnButton("Online");
+        else
+        {
+            screen?.SetActive(true);
+            mainMenu?.SetActive(false);
+        }
     }
 
     private void Lost(OnlineClient c, Exception? e)
@@ -538,7 +578,7 @@ public sealed partial class OnlineMenu : Behaviour
         for (var i = 0; i < r.Seats.Length && i < seatLabels.Count; i++)
         {
             var s = r.Seats[i];
-            seatLabels[i].Text = SeatText(s, s.Colour == client!.Colour, Runtime.Texts);
+            seatLabels[i].Text = SeatText(s, s.Colour == client!.Colour, Runtime.Texts, r.Confirming.Contains(s.Colour));
             if (i < seatButtons.Count) seatButtons[i].Interactable = host && s.InPlay && i > 0 && !s.Taken;
         }
         for (var i = 0; i < countButtons.Count; i++)
@@ -555,7 +595,8 @@ public sealed partial class OnlineMenu : Behaviour
             turnButton.Interactable = host;
             if (turnButton.Owner.GetComponent<Label>() is { } words) words.Text = TurnTimeText(r.TurnSeconds, Runtime.Texts);
         }
-        var ready = r.Seats.All(static s => !s.InPlay || s.Taken || s.Plays != "person");
+        // After a match, nobody starts the next while anyone is still deciding whether they play it.
+        var ready = r.Seats.All(static s => !s.InPlay || s.Taken || s.Plays != "person") && r.Confirming.Length == 0;
         if (startButton != null)
         {
             startButton.Owner.SetActive(host);
@@ -570,13 +611,16 @@ public sealed partial class OnlineMenu : Behaviour
     }
 
     /// <summary>What a seat's row says: who sits there, or that it is open, a computer's or sits out.</summary>
-    public static string SeatText(SeatView seat, bool mine, Catalogue? texts = null)
+    /// <param name="deciding">After a match: its person has not yet said they play the next.</param>
+    public static string SeatText(SeatView seat, bool mine, Catalogue? texts = null, bool deciding = false)
     {
         var t = texts ?? HomewardGame.EnglishTexts;
         if (!seat.InPlay) return t["seat.sits_out"];
         if (Seats.Parse(seat.Plays) is { } plays and not Seat.Person) return Seats.Words(plays, t);
         if (!seat.Taken) return t["online.open"];
         var name = mine ? t.Format("seat.you", ("name", seat.Name)) : seat.Name;
-        return seat.Left ? t.Format("online.left", ("name", name)) : seat.Connected ? name : t.Format("online.away", ("name", name));
+        if (seat.Left) return t.Format("online.left", ("name", name));
+        if (!seat.Connected) return t.Format("online.away", ("name", name));
+        return deciding ? t.Format("online.deciding", ("name", name)) : name;
     }
 }

@@ -23,7 +23,7 @@ namespace Homeward.OnlinePlay;
 /// the match says it is out of step and takes the rulebook's position, and its record becomes
 /// the room's.
 /// </summary>
-public sealed class OnlineMatch : Behaviour
+public sealed partial class OnlineMatch : Behaviour
 {
     public GameScript game = null!;
     public MatchKeeper keeper = null!;
@@ -34,7 +34,10 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>The ways out of the match, each of which gives the seat up.</summary>
     public List<Button> leaveButtons = new();
 
-    /// <summary>Another match with the same players is not this room's to offer: put away online.</summary>
+    /// <summary>
+    /// The game-over card's Play again: online, the room's host plays again in the same room, and
+    /// the others say they play again too once the host has; it is shown to nobody else.
+    /// </summary>
     public SceneObject? playAgain;
 
     /// <summary>The leave dialog's note, which online tells what happens to the seat.</summary>
@@ -150,7 +153,7 @@ public sealed class OnlineMatch : Behaviour
         foreach (var b in leaveButtons) b.OnClick.Insert(0, new CallBinding(Leave));
         // The room's roll goes to the die only once the press is taken, so a press turned down leaves no value behind for the next roll.
         game.DiceRollButton.OnClick.Insert(0, new CallBinding(ScriptRoll));
-        playAgain?.SetActive(false);
+        SetUpAgain();
         if (leaveNote != null) leaveNote.Text = Runtime.Texts[watching ? WatchLeaveNoteKey : LeaveNoteKey];
         state.Owner.SetActive(true);
         ShowState();
@@ -190,6 +193,7 @@ public sealed class OnlineMatch : Behaviour
         }
         // The client retries a lost connection by itself for a while; after that the seat is taken back from here.
         if (!left && !watching) recovery.Frame(client, deltaTime);
+        AgainFrame();
     }
 
     /// <summary>
@@ -482,14 +486,11 @@ public sealed class OnlineMatch : Behaviour
     /// <summary>Gives the seat up (the server's computer plays it on) and ends the session; the client goes with it.</summary>
     public void Leave()
     {
-        if (client == null || left) return;
+        if (client == null || left || handedOn) return;
         left = true;
         if (!watching) OnlineSession.Of(Runtime).Forget();
         var leaving = client;
-        leaving.EventApplied -= Arrive;
-        leaving.RoomChanged -= SeeRoom;
-        leaving.WordHeard -= quickWords.Hear;
-        if (OnlineSession.Of(Runtime).Client == leaving) OnlineSession.Of(Runtime).Client = null;
+        LetGo(leaving);
         _ = Task.Run(async () =>
         {
             try
@@ -506,6 +507,15 @@ public sealed class OnlineMatch : Behaviour
                 await leaving.DisposeAsync().ConfigureAwait(false);
             }
         });
+    }
+
+    /// <summary>This scene hears the client no more, and the session no longer has it as the match's.</summary>
+    private void LetGo(OnlineClient c)
+    {
+        c.EventApplied -= Arrive;
+        c.RoomChanged -= SeeRoom;
+        c.WordHeard -= quickWords.Hear;
+        if (OnlineSession.Of(Runtime).Client == c) OnlineSession.Of(Runtime).Client = null;
     }
 
     private sealed class CallBinding(Action action) : ButtonBinding

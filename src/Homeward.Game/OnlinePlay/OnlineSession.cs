@@ -24,6 +24,20 @@ public sealed class OnlineSession
     /// <summary>True while the match on screen is an online one, played at a seat or watched.</summary>
     public bool Active => Client is { Code: not null, Colour: not null } or { Code: not null, Watching: true };
 
+    /// <summary>
+    /// The client of a room that plays again, on its way from the match's end to the room's lobby
+    /// on the Online panel: the match scene hands it on, the panel takes it up (<see cref="TakeLobby"/>).
+    /// </summary>
+    public OnlineClient? Lobby { get; set; }
+
+    /// <summary>The client handed on to the lobby, once: null when there is none.</summary>
+    public OnlineClient? TakeLobby()
+    {
+        var c = Lobby;
+        Lobby = null;
+        return c;
+    }
+
     /// <summary>True while the online match on screen is watched without a seat: nobody plays at this table.</summary>
     public bool Watching => Client is { Code: not null, Watching: true };
 

@@ -77,6 +77,19 @@ public sealed partial class RoomMachine
     // The last to confirm starts the match, as the host would.
     private RoomStep<Reply> StartAgain(DateTimeOffset now, DateTimeOffset localNow) => Answered(new Reply { Seq = 0 }, Begin(now, localNow));
 
+    /// <summary>
+    /// A person gone before they said they play again (their game closed, their network went) is
+    /// not here to say so, as at the host's call: their seat is open, so that the host can give it
+    /// to someone else and a lobby does not wait for them for the rest of its life.
+    /// </summary>
+    private void GoneBeforeConfirming(int seat, DateTimeOffset now)
+    {
+        if (S.Phase != RoomPhase.Lobby || !Confirming[seat]) return;
+        Confirming[seat] = false;
+        S.Seats[seat] = new SeatState { Plays = S.Seats[seat].Plays, GoneSince = now };
+        LogGoneBeforeConfirming(code, OnlineProtocol.Colours[seat]);
+    }
+
     /// <summary>A person's seat in play that nobody holds, or -1.</summary>
     private int OpenSeat()
     {
@@ -105,6 +118,9 @@ public sealed partial class RoomMachine
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: the host plays again, match {Match}")]
     private partial void LogAgain(string code, int match);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: {Colour} went before playing again; the seat is open")]
+    private partial void LogGoneBeforeConfirming(string code, string colour);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Room {Code}: {Colour} plays again")]
     private partial void LogConfirmed(string code, string colour);

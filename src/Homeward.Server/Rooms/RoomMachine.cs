@@ -299,12 +299,14 @@ public sealed partial class RoomMachine
         if (!S.Created) return [Unload.Now];
         var watched = DropWatcher(connection);
         var any = false;
-        foreach (var s in S.Seats)
+        for (var i = 0; i < 4; i++)
         {
+            var s = S.Seats[i];
             if (s.Connection != connection) continue;
             s.Connection = null;
             s.Server = null;
             s.GoneSince = now;
+            GoneBeforeConfirming(i, now);
             any = true;
         }
         if (!any) return watched ? WatchersChanged() : none;
@@ -320,13 +322,15 @@ public sealed partial class RoomMachine
     public bool ServerLost(string server, DateTimeOffset now)
     {
         var any = DropWatchersOn(server);
-        foreach (var s in S.Seats)
+        for (var i = 0; i < 4; i++)
         {
+            var s = S.Seats[i];
             if (s.Connection is null || s.Server != server) continue;
             LogServerLost(code, server);
             s.Connection = null;
             s.Server = null;
             s.GoneSince = now;
+            GoneBeforeConfirming(i, now);
             any = true;
         }
         return any;
