@@ -63,9 +63,9 @@ public sealed class OnlineClient : IAsyncDisposable
         };
         connection.Reconnected += async id =>
         {
-            if (Watching && Code is { } watched)
+            if (Watching && Code is not null)
             {
-                await RewatchAsync(watched).ConfigureAwait(false);
+                await RewatchAsync().ConfigureAwait(false);
                 return;
             }
             if (Code is null || Secret is null)
@@ -284,14 +284,26 @@ public sealed class OnlineClient : IAsyncDisposable
     public Task<Reply> UnwatchAsync(CancellationToken cancellationToken = default) =>
         connection.InvokeAsync<Reply>(OnlineProtocol.Methods.Unwatch, new RoomRequest { Code = Code ?? "" }, cancellationToken);
 
-    // Back on a new connection, which the room does not know: watch again and catch up (the events seen stay, later ones follow in order).
-    private async Task RewatchAsync(string code)
+    /// <summary>
+    /// Watches the room again on a new connection, which the room does not know, and catches up:
+    /// the events seen stay, later ones follow in order. Connects first when the connection is down.
+    /// </summary>
+    public async Task<WatchReply> WatchAgainAsync(CancellationToken cancellationToken = default)
+    {
+        if (!Watching || Code is not { } code) throw new InvalidOperationException("This client watches no room.");
+        if (connection.State == HubConnectionState.Disconnected) await connection.StartAsync(cancellationToken).ConfigureAwait(false);
+        var reply = await connection.InvokeAsync<WatchReply>(OnlineProtocol.Methods.Watch,
+            new WatchRequest { Version = OnlineProtocol.Version, Code = code }, cancellationToken).ConfigureAwait(false);
+        if (reply.Ok) Take(reply.Room, reply.Events);
+        return reply;
+    }
+
+    // Back by itself on a new connection: watch again.
+    private async Task RewatchAsync()
     {
         try
         {
-            var reply = await connection.InvokeAsync<WatchReply>(OnlineProtocol.Methods.Watch,
-                new WatchRequest { Version = OnlineProtocol.Version, Code = code }).ConfigureAwait(false);
-            if (reply.Ok) Take(reply.Room, reply.Events);
+            await WatchAgainAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is HubException or InvalidOperationException or OperationCanceledException or IOException)
         {

@@ -55,6 +55,7 @@ public sealed class TranslationLayoutTests
             "Online SeatRed" or "Online SeatGreen" or "Online SeatBlue" or "Online SeatYellow" =>
                 [t["online.open"], .. Seats(), t.Format("online.deciding", ("name", "Ada"))],
             // Online, after a match: the host plays again, or the room did not.
+            "Key Hints" => [t["match.space_roll_1_4"], t["pad.hint.match"], t[OnlineMatch.WatchKeysKey], t["pad." + OnlineMatch.WatchKeysKey]],
             "Completed Note" => [t.Format(OnlineMatch.HostPlaysAgainKey, ("name", "Ada Lovelace")), t["online.play_again_refused"]],
             // The host's choices, and the longest a server's own turn time can be written.
             "Online TurnTime" => ((int[])[.. OnlineMenu.TurnChoices, 599, 600]).Select(s => OnlineMenu.TurnTimeText(s, t)),

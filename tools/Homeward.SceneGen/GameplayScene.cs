@@ -454,7 +454,7 @@ internal static class GameplayScene
     private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
         .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
         .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again")
-        .Add("againNote", "Completed Note").Add("againKey", "Completed Enter Key").Add("leaveNote", "Confirm Note"))
+        .Add("againNote", "Completed Note").Add("againKey", "Completed Enter Key").Add("leaveNote", "Confirm Note").Add("keyHints", "Key Hints"))
         .Add([.. QuickWordKeys()]);
 
     /// <summary>F1 to F8 say the quick words, in the protocol's order: keys only, nothing to see or click.</summary>

@@ -86,6 +86,8 @@ public sealed class PadHints : Behaviour
             if (pad)
             {
                 if (keyTexts[i] == default) keyTexts[i] = (label.Key, label.Text);
+                // A script that put another hint there (a watcher has nothing to press) gives its pad twin, "pad." and its key.
+                if (keyTexts[i].Key is { } own && Runtime.Texts.Has("pad." + own)) padText = "pad." + own;
                 // A key keeps the hint in the language in use, should it change meanwhile.
                 if (Runtime.Texts.Has(padText)) label.ShowKey(padText, Runtime.Texts[padText]);
                 else label.Text = padText;

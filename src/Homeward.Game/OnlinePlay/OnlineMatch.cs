@@ -49,6 +49,12 @@ public sealed partial class OnlineMatch : Behaviour
     /// <summary>The catalogue key of <see cref="leaveNote"/>'s text while the room is watched.</summary>
     public const string WatchLeaveNoteKey = "online.watch_leave_note";
 
+    /// <summary>The key hints at the foot of the board, which a watcher has none of but leaving.</summary>
+    public Label? keyHints;
+
+    /// <summary>The catalogue key of <see cref="keyHints"/> while the room is watched.</summary>
+    public const string WatchKeysKey = "match.keys_watching";
+
     /// <summary>The catalogue key of the state line while the room is watched, not played.</summary>
     public const string WatchingKey = "online.watching";
 
@@ -155,6 +161,7 @@ public sealed partial class OnlineMatch : Behaviour
         game.DiceRollButton.OnClick.Insert(0, new CallBinding(ScriptRoll));
         SetUpAgain();
         if (leaveNote != null) leaveNote.Text = Runtime.Texts[watching ? WatchLeaveNoteKey : LeaveNoteKey];
+        if (watching) keyHints?.ShowKey(WatchKeysKey, Runtime.Texts[WatchKeysKey]);
         state.Owner.SetActive(true);
         ShowState();
     }
@@ -192,7 +199,7 @@ public sealed partial class OnlineMatch : Behaviour
             if (!watching) OnlineSession.Of(Runtime).Forget();
         }
         // The client retries a lost connection by itself for a while; after that the seat is taken back from here.
-        if (!left && !watching) recovery.Frame(client, deltaTime);
+        if (!left) recovery.Frame(client, deltaTime);
         AgainFrame();
     }
 

@@ -27,6 +27,7 @@ public sealed class WatchMatchTests(OnlineServerFixture fixture) : IClassFixture
         {
             Assert.True(watcher.Online.Watching);
             Assert.Equal(watcher.Host.Runtime.Texts[OnlineMatch.WatchingKey], watcher.StateText);
+            Assert.Equal(watcher.Host.Runtime.Texts[OnlineMatch.WatchKeysKey], watcher.Host.Find("Key Hints")!.GetComponent<Label>()!.Text);
             await table.UntilAsync(() => red.Client.Room!.Watchers == 1, "the room counted its watcher");
 
             // A person at the watching game presses the die and a token whenever the board would take it.
@@ -54,6 +55,33 @@ public sealed class WatchMatchTests(OnlineServerFixture fixture) : IClassFixture
         {
             watcher.Host.Dispose();
             await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_watcher_whose_connection_went_for_good_watches_again_by_itself_and_ends_on_the_same_board()
+    {
+        await using var table = await OnlineTable.StartAsync(fixture.Server.Address, 2, ["person", "hard", "person", "person"]);
+        var red = table.Seats[0];
+        await using var client = new OnlineClient(fixture.Server.Address);
+        await client.ConnectAsync();
+        Assert.True((await client.WatchAsync(red.Client.Code!)).Ok);
+        var watcher = new OnlineSeat(client);
+        watcher.Open(2, 6);
+        try
+        {
+            await table.UntilAsync(() => red.Online.Applied >= 6 && watcher.Online.Applied >= 6, "a few moves were played and watched", only: [red, watcher]);
+            // Stopped, the connection does not come back by itself: the game watches again.
+            await client.DropAsync();
+            await table.UntilAsync(() => watcher.Done && red.Done, "the match was over at both games", only: [red, watcher]);
+
+            Assert.Equal(Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected, client.State);
+            for (var t = 0; t < 16; t++) Assert.Equal(red.Game.Steps(t), watcher.Game.Steps(t));
+            Assert.Equal(OnlineTable.Text(await table.ServerRecordAsync()), OnlineTable.Text(watcher.Keeper.Record));
+        }
+        finally
+        {
+            watcher.Host.Dispose();
         }
     }
 
