@@ -212,7 +212,6 @@ public sealed class DocumentClientTests(ServerFixture fixture, ITestOutputHelper
         public int Checked { get; private set; }
         public int Presses { get; private set; }
         public int OffersSeen { get; private set; }
-        public int Refused { get; private set; }
 
         public static async Task<DocClient> ConnectAsync(Uri server, DocRules rules, int seed) =>
             new(await ConnectAsync(server), rules, seed);

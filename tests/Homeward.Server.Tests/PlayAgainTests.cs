@@ -134,8 +134,6 @@ public sealed class PlayAgainTests(ServerFixture fixture)
 
         private Seat(HubConnection connection, int seed) : base(connection) => random = new Random(seed);
 
-        public int Refused { get; private set; }
-
         public static async Task<Seat> ConnectAsync(Uri server, int seed) => new(await ConnectAsync(server), seed);
 
         /// <summary>The seat as a call names it.</summary>
@@ -149,29 +147,7 @@ public sealed class PlayAgainTests(ServerFixture fixture)
         }
 
         /// <summary>Plays the room's match <paramref name="match"/> until it is over.</summary>
-        public async Task PlayAsync(int match, CancellationToken cancellationToken)
-        {
-            var pressedAt = -1;
-            while (true)
-            {
-                var view = LastView!.Value;
-                var phase = view.GetProperty("phase").GetString();
-                var now = view.GetProperty("match").GetInt32();
-                if (phase == "over" && now == match) return;
-                var seq = view.GetProperty("seq").GetInt32();
-                if (now != match || phase != "playing" || view.GetProperty("turn").GetString() != Colour || pressedAt == seq)
-                {
-                    await Task.Delay(1, cancellationToken);
-                    continue;
-                }
-                pressedAt = seq;
-                var offers = view.GetProperty("offers").EnumerateArray().Select(t => t.GetInt32()).ToArray();
-                var reply = view.GetProperty("dice").GetInt32() == 0
-                    ? await Call("Roll", new { code = Code, colour = Colour, secret = Secret, at = seq })
-                    : await Call("Choose", new { code = Code, colour = Colour, secret = Secret, at = seq, token = offers[random.Next(offers.Length)] });
-                if (!reply.GetProperty("ok").GetBoolean()) Refused++;
-            }
-        }
+        public Task PlayAsync(int match, CancellationToken cancellationToken) => PlayByViewAsync(random, match, cancellationToken);
     }
 }
 

@@ -172,8 +172,6 @@ public sealed class QuickMatchTests(QuickMatchServer fixture) : IClassFixture<Qu
             return Call("QuickMatch", new { version = 1, players, name });
         }
 
-        public int Refused { get; private set; }
-
         public static async Task<Stranger> JoinAsync(Uri server) => new(await ConnectAsync(server));
 
         public Task<JsonElement> TakeSeatAsync()
@@ -182,27 +180,6 @@ public sealed class QuickMatchTests(QuickMatchServer fixture) : IClassFixture<Qu
             return Call("Rejoin", new { version = 1, code = m.GetProperty("code").GetString(), colour = m.GetProperty("colour").GetString(), secret = m.GetProperty("secret").GetString(), after = 0 });
         }
 
-        public async Task PlayAsync(CancellationToken cancellationToken)
-        {
-            var pressedAt = -1;
-            while (true)
-            {
-                var view = LastView!.Value;
-                var phase = view.GetProperty("phase").GetString();
-                if (phase == "over") return;
-                var seq = view.GetProperty("seq").GetInt32();
-                if (phase != "playing" || view.GetProperty("turn").GetString() != Colour || pressedAt == seq)
-                {
-                    await Task.Delay(1, cancellationToken);
-                    continue;
-                }
-                pressedAt = seq;
-                var offers = view.GetProperty("offers").EnumerateArray().Select(t => t.GetInt32()).ToArray();
-                var reply = view.GetProperty("dice").GetInt32() == 0
-                    ? await Call("Roll", new { code = Code, colour = Colour, secret = Secret, at = seq })
-                    : await Call("Choose", new { code = Code, colour = Colour, secret = Secret, at = seq, token = offers[random.Next(offers.Length)] });
-                if (!reply.GetProperty("ok").GetBoolean()) Refused++;
-            }
-        }
+        public Task PlayAsync(CancellationToken cancellationToken) => PlayByViewAsync(random, null, cancellationToken);
     }
 }

@@ -79,31 +79,8 @@ public sealed class TableRulesRoomTests(ServerFixture fixture)
 
         private Seat(HubConnection connection, int seed) : base(connection) => random = new Random(seed);
 
-        public int Refused { get; private set; }
-
         public static async Task<Seat> ConnectAsync(Uri server, int seed) => new(await ConnectAsync(server), seed);
 
-        public async Task PlayAsync(CancellationToken cancellationToken)
-        {
-            var pressedAt = -1;
-            while (true)
-            {
-                var view = LastView!.Value;
-                var phase = view.GetProperty("phase").GetString();
-                if (phase == "over") return;
-                var seq = view.GetProperty("seq").GetInt32();
-                if (phase != "playing" || view.GetProperty("turn").GetString() != Colour || pressedAt == seq)
-                {
-                    await Task.Delay(1, cancellationToken);
-                    continue;
-                }
-                pressedAt = seq;
-                var offers = view.GetProperty("offers").EnumerateArray().Select(t => t.GetInt32()).ToArray();
-                var reply = view.GetProperty("dice").GetInt32() == 0
-                    ? await Call("Roll", new { code = Code, colour = Colour, secret = Secret, at = seq })
-                    : await Call("Choose", new { code = Code, colour = Colour, secret = Secret, at = seq, token = offers[random.Next(offers.Length)] });
-                if (!reply.GetProperty("ok").GetBoolean()) Refused++;
-            }
-        }
+        public Task PlayAsync(CancellationToken cancellationToken) => PlayByViewAsync(random, null, cancellationToken);
     }
 }

@@ -59,5 +59,39 @@ internal abstract class JsonSeat : IAsyncDisposable
         See(seat.GetProperty("room"));
     }
 
+    /// <summary>Presses turned down while playing.</summary>
+    public int Refused { get; protected set; }
+
+    /// <summary>
+    /// Plays this seat as the room's latest view has it: a press only when the view says it is
+    /// this seat's, once per point of the match, and only what the view offers (a token drawn by
+    /// <paramref name="random"/>), until the room's match <paramref name="match"/> (the view's
+    /// number; any, when null) is over.
+    /// </summary>
+    public async Task PlayByViewAsync(Random random, int? match, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        var pressedAt = -1;
+        while (true)
+        {
+            var view = LastView!.Value;
+            var phase = view.GetProperty("phase").GetString();
+            var ours = match is not { } number || view.GetProperty("match").GetInt32() == number;
+            if (phase == "over" && ours) return;
+            var seq = view.GetProperty("seq").GetInt32();
+            if (!ours || phase != "playing" || view.GetProperty("turn").GetString() != Colour || pressedAt == seq)
+            {
+                await Task.Delay(1, cancellationToken);
+                continue;
+            }
+            pressedAt = seq;
+            var offers = view.GetProperty("offers").EnumerateArray().Select(t => t.GetInt32()).ToArray();
+            var reply = view.GetProperty("dice").GetInt32() == 0
+                ? await Call("Roll", new { code = Code, colour = Colour, secret = Secret, at = seq })
+                : await Call("Choose", new { code = Code, colour = Colour, secret = Secret, at = seq, token = offers[random.Next(offers.Length)] });
+            if (!reply.GetProperty("ok").GetBoolean()) Refused++;
+        }
+    }
+
     public async ValueTask DisposeAsync() => await Connection.DisposeAsync();
 }
