@@ -39,7 +39,7 @@ public sealed class OnlineServerFixture : IAsyncLifetime
 /// block names, the sound sources) are one per process, so each seat keeps its own copies and
 /// puts them back before its frames run.
 /// </summary>
-public sealed class OnlineSeat
+public sealed class OnlineSeat : IAsyncDisposable
 {
     private readonly string?[] blocks = new string?[16];
     private readonly SoundSource?[] sounds = new SoundSource?[6];
@@ -137,6 +137,13 @@ public sealed class OnlineSeat
         return false;
     }
 
+    /// <summary>The game and its connection go.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Host?.Dispose();
+        await Client.DisposeAsync();
+    }
+
     /// <summary>The game has played every event of a finished room and its last movement has ended.</summary>
     public bool Done => Client.Room?.Phase == RoomPhase.Over && Online.Applied == Client.LastSeq && Host.Scene.Movements.Count == 0;
 }
@@ -185,6 +192,18 @@ public sealed class OnlineTable : IAsyncDisposable
         var seats = clients.Select((c, i) => new OnlineSeat(c) { Shelf = records is null ? null : new RecordShelf(records[i], new RecordingLog()) }).ToArray();
         for (var i = 0; i < seats.Length; i++) seats[i].Open(players, seed + i);
         return new OnlineTable(players, seats);
+    }
+
+    /// <summary>A game that watches this table's room from its match scene, on a connection of its own.</summary>
+    public async Task<OnlineSeat> WatchAsync(int seed)
+    {
+        var client = new OnlineClient(Seats[0].Client.Server);
+        await client.ConnectAsync();
+        var watch = await client.WatchAsync(Seats[0].Client.Code!);
+        Assert.True(watch.Ok, watch.Message);
+        var watcher = new OnlineSeat(client);
+        watcher.Open(Players, seed);
+        return watcher;
     }
 
     public static void Ok(Reply reply) => Assert.True(reply.Ok, $"{reply.Error}: {reply.Message}");

@@ -17,58 +17,47 @@ public sealed class PlayAgainGameTests(OnlineServerFixture fixture) : IClassFixt
     {
         await using var table = await OnlineTable.StartAsync(fixture.Server.Address, 2, ["person", "person", "person", "person"], seed: 40);
         var (host, guest) = (table.Seats[0], table.Seats[1]);
-        await using var watching = new OnlineClient(fixture.Server.Address);
-        await watching.ConnectAsync();
-        Assert.True((await watching.WatchAsync(host.Client.Code!)).Ok);
-        var watcher = new OnlineSeat(watching);
-        watcher.Open(2, 41);
+        await using var watcher = await table.WatchAsync(41);
         OnlineSeat[] all = [host, guest, watcher];
-        try
+        await table.UntilAsync(() => all.All(s => s.Done), "the first match was over at every game", only: all);
+        await UntilAsync(table, all, () => all.All(s => Shown(s, "gameCompletedScreen")), "every game showed the game-over card");
+        var firstRecord = OnlineTable.Text(host.Keeper.Record);
+
+        // Only the host is offered another match, until the host has asked for it.
+        Assert.True(Shown(host, "Play again"));
+        Assert.True(Shown(host, "Completed Enter Key"));
+        Assert.False(Shown(guest, "Play again"));
+        Assert.False(Shown(watcher, "Play again"));
+
+        host.Host.Press("Play again");
+        await UntilAsync(table, all, () => host.Host.SceneName == GameScript.MenuScene && Lobby(host)?.Room?.Match == 2, "the host was back in the room's lobby");
+        var lobby = Lobby(host)!;
+        Assert.Equal(host.Client, lobby.Client);
+        Assert.False(lobby.startButton!.Interactable);
+        Assert.Contains(host.Host.Runtime.Texts.Format("online.deciding", ("name", "Guest 1")), lobby.seatLabels.Select(l => l.Text));
+
+        // The guest is asked on the card, by the host's name; the watcher follows the room to its lobby by itself.
+        await UntilAsync(table, all, () => guest.Host.SceneName == GameScript.MatchScene && Shown(guest, "Play again"), "the guest was asked to play again");
+        Assert.Equal(guest.Host.Runtime.Texts.Format(OnlineMatch.HostPlaysAgainKey, ("name", "Host")), guest.Host.Find("Completed Note")!.GetComponent<Label>()!.Text);
+        guest.Host.Press("Play again");
+
+        // The last to confirm starts the match: every game opens it.
+        await UntilAsync(table, all, () => all.All(s => s.Host.SceneName == GameScript.MatchScene && s.Client.Room is { Phase: RoomPhase.Playing, Match: 2 }), "every game was in the second match");
+        await table.UntilAsync(() => all.All(s => s.Done), "the second match was over at every game", only: all);
+
+        var second = await table.ServerRecordAsync();
+        foreach (var s in all)
         {
-            await table.UntilAsync(() => all.All(s => s.Done), "the first match was over at every game", only: all);
-            await UntilAsync(table, all, () => all.All(s => Shown(s, "gameCompletedScreen")), "every game showed the game-over card");
-            var firstRecord = OnlineTable.Text(host.Keeper.Record);
-
-            // Only the host is offered another match, until the host has asked for it.
-            Assert.True(Shown(host, "Play again"));
-            Assert.True(Shown(host, "Completed Enter Key"));
-            Assert.False(Shown(guest, "Play again"));
-            Assert.False(Shown(watcher, "Play again"));
-
-            host.Host.Press("Play again");
-            await UntilAsync(table, all, () => host.Host.SceneName == GameScript.MenuScene && Lobby(host)?.Room?.Match == 2, "the host was back in the room's lobby");
-            var lobby = Lobby(host)!;
-            Assert.Equal(host.Client, lobby.Client);
-            Assert.False(lobby.startButton!.Interactable);
-            Assert.Contains(host.Host.Runtime.Texts.Format("online.deciding", ("name", "Guest 1")), lobby.seatLabels.Select(l => l.Text));
-
-            // The guest is asked on the card, by the host's name; the watcher follows the room to its lobby by itself.
-            await UntilAsync(table, all, () => guest.Host.SceneName == GameScript.MatchScene && Shown(guest, "Play again"), "the guest was asked to play again");
-            Assert.Equal(guest.Host.Runtime.Texts.Format(OnlineMatch.HostPlaysAgainKey, ("name", "Host")), guest.Host.Find("Completed Note")!.GetComponent<Label>()!.Text);
-            guest.Host.Press("Play again");
-
-            // The last to confirm starts the match: every game opens it.
-            await UntilAsync(table, all, () => all.All(s => s.Host.SceneName == GameScript.MatchScene && s.Client.Room is { Phase: RoomPhase.Playing, Match: 2 }), "every game was in the second match");
-            await table.UntilAsync(() => all.All(s => s.Done), "the second match was over at every game", only: all);
-
-            var second = await table.ServerRecordAsync();
-            foreach (var s in all)
-            {
-                Assert.Equal(OnlineTable.Text(second), OnlineTable.Text(s.Keeper.Record));
-                Assert.DoesNotContain(OnlineMatch.OutOfStepLine, s.Host.Log);
-            }
-            Assert.NotEqual(firstRecord, OnlineTable.Text(second));
-            // Each seat's new share went into the second match's dice, and the game checks them.
-            foreach (var s in new[] { host, guest })
-            {
-                Assert.NotNull(s.Client.Contribution);
-                Assert.Contains(s.Client.Contribution, second.Contributions);
-                Assert.Equal(DiceVerdict.Checked, s.Keeper.Dice!.Verdict);
-            }
+            Assert.Equal(OnlineTable.Text(second), OnlineTable.Text(s.Keeper.Record));
+            Assert.DoesNotContain(OnlineMatch.OutOfStepLine, s.Host.Log);
         }
-        finally
+        Assert.NotEqual(firstRecord, OnlineTable.Text(second));
+        // Each seat's new share went into the second match's dice, and the game checks them.
+        foreach (var s in new[] { host, guest })
         {
-            watcher.Host.Dispose();
+            Assert.NotNull(s.Client.Contribution);
+            Assert.Contains(s.Client.Contribution, second.Contributions);
+            Assert.Equal(DiceVerdict.Checked, s.Keeper.Dice!.Verdict);
         }
     }
 
