@@ -195,12 +195,12 @@ public sealed class OnlineClient : IAsyncDisposable
     /// <summary>
     /// A seat just taken in a room that shows a dice commitment: a random share of the dice goes
     /// to the room at once, so that the seed, fixed before, cannot have been picked to suit it.
-    /// The seat stands whether or not the room takes it (the match may have started meanwhile).
+    /// The seat stands whether or not the room takes it (its first roll may have been made meanwhile).
     /// </summary>
     private async Task<SeatReply> ContributeAsync(SeatReply seat, CancellationToken cancellationToken)
     {
-        if (!seat.Ok || seat.Room is not { Phase: RoomPhase.Lobby, Commitment: not null }) return seat;
-        await ShareAsync(seat.Room.Match, cancellationToken).ConfigureAwait(false);
+        if (!seat.Ok || seat.Room is not { Commitment: not null } room || !(room.Phase == RoomPhase.Lobby || room.Phase == RoomPhase.Playing && room.Seq == 0)) return seat;
+        await ShareAsync(room.Match, cancellationToken).ConfigureAwait(false);
         return seat;
     }
 
@@ -326,12 +326,15 @@ public sealed class OnlineClient : IAsyncDisposable
     /// <summary>The last seat a queue made for this connection, taken or not; null before.</summary>
     public QuickMatched? LastMatched { get; private set; }
 
-    /// <summary>Takes the seat a queue made for this connection, from the match's first event.</summary>
-    public Task<SeatReply> TakeSeatAsync(QuickMatched seat, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Takes the seat a queue made for this connection, from the match's first event; then adds
+    /// this seat's share of the dice, which the room takes until its first roll.
+    /// </summary>
+    public async Task<SeatReply> TakeSeatAsync(QuickMatched seat, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(seat);
         Resume(seat.Code, seat.Colour, seat.Secret);
-        return RejoinAsync(cancellationToken);
+        return await ContributeAsync(await RejoinAsync(cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
     }
 
     private void Found(QuickMatched seat)

@@ -114,6 +114,8 @@ public sealed class DiceCommitmentTests(ServerFixture fixture)
         await TestRooms.Until(() => host.Room?.Contributions[1] == third.Contribution, TimeSpan.FromSeconds(5), "the new holder's share shows");
 
         TestRooms.Ok(await host.StartAsync());
+        // The dice are fixed from the first roll on.
+        TestRooms.Ok(await host.RollAsync());
         var late = await host.CallAsync<Reply>(OnlineProtocol.Methods.Contribute, Share(host, DiceCommitment.NewContribution()));
         Assert.Equal(Refusal.NotInLobby, late.Error);
         // Nothing before the end shows the seed: not the view, not the record.

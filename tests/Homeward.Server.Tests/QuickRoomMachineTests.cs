@@ -44,6 +44,26 @@ public sealed class QuickRoomMachineTests
         Assert.Null(machine.CreateQuick(3, ["Cai"], later, later).Answer());
     }
 
+    [Fact]
+    public void Strangers_add_their_shares_of_the_dice_as_they_take_their_seats_until_the_first_roll()
+    {
+        var machine = new RoomMachine("QUICK2", new RoomState(), options, NullLogger.Instance, new Random(4));
+        var seats = machine.CreateQuick(2, ["Ana", "Ben"], start, start).Answer()!;
+        foreach (var (c, s) in new[] { ("ana", seats[0]), ("ben", seats[1]) })
+            Assert.True(machine.Rejoin(c, "here", Rejoin(s, s.Secret), start).Answer().Ok);
+        var share = DiceCommitment.NewContribution();
+        Assert.True(machine.Contribute("ben", Share(seats[1], share)).Answer().Ok);
+        Assert.Equal(share, machine.View(start).Contributions[OnlineProtocol.ColourIndex(seats[1].Colour)]);
+
+        Assert.True(machine.Roll("ana", new PressRequest { Code = "QUICK2", Colour = seats[0].Colour, Secret = seats[0].Secret, At = 0 }, start).Answer().Ok);
+
+        // From the first roll on the dice are fixed: a share made now would change the rolls already seen.
+        Assert.Equal(Refusal.NotInLobby, machine.Contribute("ana", Share(seats[0], DiceCommitment.NewContribution())).Answer().Error);
+    }
+
+    private static ContributeRequest Share(QuickSeat seat, string hex) =>
+        new() { Code = "QUICK2", Colour = seat.Colour, Secret = seat.Secret, Contribution = hex };
+
     private static RejoinRequest Rejoin(QuickSeat seat, string secret) =>
         new() { Version = OnlineProtocol.Version, Code = "QUICK2", Colour = seat.Colour, Secret = secret, After = 0 };
 }

@@ -199,13 +199,18 @@ public sealed partial class RoomMachine
         return effects;
     }
 
-    /// <summary>The seat's share of the dice, once, in the lobby (it has seen the seed's commitment, so the seed cannot have been picked to suit it).</summary>
+    /// <summary>
+    /// The seat's share of the dice, once, until the match's first roll (it has seen the seed's
+    /// commitment, so the seed cannot have been picked to suit it). A room a queue made starts at
+    /// once, with no lobby: its people add theirs as they take their seats.
+    /// </summary>
     public RoomStep<Reply> Contribute(string connection, ContributeRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (!S.Created) return Gone<Reply>();
         if (Holder(connection, request.Colour, request.Secret, out var seat) is { } refused) return refused;
-        if (S.Phase != RoomPhase.Lobby) return Refuse<Reply>(Refusal.NotInLobby, "The dice are fixed once the match starts.");
+        if (S.Phase != RoomPhase.Lobby && !(S.Phase == RoomPhase.Playing && S.Events.Count == 0))
+            return Refuse<Reply>(Refusal.NotInLobby, "The dice are fixed once the match's first roll is made.");
         if (!DiceCommitment.IsHex32(request.Contribution))
             return Refuse<Reply>(Refusal.BadRequest, "A contribution is 64 lower-case hex characters (32 bytes).");
         if (S.Seats[seat].Contribution is not null) return Refuse<Reply>(Refusal.BadRequest, "This seat has made its contribution already.");

@@ -85,6 +85,13 @@ public sealed class PlayWithAnyoneTests(QueueServer fixture) : IClassFixture<Que
         Assert.NotEqual(a.Colour, b.Colour);
         Assert.Equal(2, MainMenuScript.howManyPlayers);
         Assert.Equal(["Anna", "Ben"], a.Room!.Seats.Where(s => s.Taken).Select(s => s.Name).Order());
+        // Each took their seat with a share of the dice of their own, which the room's view shows, so strangers can check the rolls too.
+        Until(() => a.Room!.Contributions.Count(c => c is not null) == 2, anna, ben);
+        foreach (var share in new[] { a.Contribution, b.Contribution })
+        {
+            Assert.NotNull(share);
+            Assert.Contains(share, a.Room!.Contributions);
+        }
     }
 
     [Fact]
