@@ -51,6 +51,7 @@ public class FrameBenchmarks
         var summaries = BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks)]).Run(args.Length == 0 ? ["--filter", "*"] : args, config).ToArray();
         var reports = summaries.SelectMany(static s => s.Reports).ToArray();
         // A filter that matches nothing, or a benchmark that threw, is otherwise only a line in BenchmarkDotNet's log.
-        Check.Did("benchmarks measured", reports.Count(static r => r.Success && r.ResultStatistics != null), reports.Length);
+        Check.Did("benchmarks the arguments chose", reports.Length);
+        Check.Did("benchmarks that gave figures", reports.Count(static r => r.Success && r.ResultStatistics != null), reports.Length);
     }
 }

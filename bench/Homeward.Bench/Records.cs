@@ -26,9 +26,8 @@ public static class Records
         long frames = 0;
         for (var i = 0; i < 9; i++)
         {
-            var wall = Stopwatch.StartNew();
-            frames = Restore(record, seed, board);
-            times.Add(wall.Elapsed.TotalMilliseconds);
+            (frames, var milliseconds) = Restore(record, seed, board);
+            times.Add(milliseconds);
         }
         times.Sort();
         const string section = "6. Match records";
@@ -40,16 +39,20 @@ public static class Records
 
     /// <summary>
     /// Plays the record again on a fresh scene until it stands where the record stops; the frames
-    /// it took. Then sees that it did: the scene's keeper holds every event of the record again,
-    /// and once the last move has settled the board stands as it stood when the match was kept.
+    /// and the wall time it took. Then, untimed, sees that it did: the scene's keeper holds every
+    /// event of the record again, and once the last move has settled the board stands as it stood
+    /// when the match was kept.
     /// </summary>
-    private static long Restore(MatchRecord record, int seed, string board)
+    private static (long Frames, double Milliseconds) Restore(MatchRecord record, int seed, string board)
     {
         MainMenuScript.howManyPlayers = record.Players;
+        var wall = Stopwatch.StartNew();
         using var host = Table(seed + 1, out var keeper, new KeptMatch("", record, false, DateTime.UtcNow));
-        Check.That(keeper.Replaying, "the match scene's keeper did not take the kept match to bring back");
+        var taken = keeper.Replaying;
         var start = host.Frames;
-        if (!host.RunUntil(() => !keeper.Replaying, 3600)) throw new InvalidOperationException("the record never came back");
+        if (taken && !host.RunUntil(() => !keeper.Replaying, 3600)) throw new InvalidOperationException("the record never came back");
+        var milliseconds = wall.Elapsed.TotalMilliseconds;
+        Check.That(taken, "the match scene's keeper did not take the kept match to bring back");
         var frames = host.Frames - start;
         Check.Did("frames of the game's own code bringing the match back", frames);
         var again = keeper.Record.Events;
@@ -57,7 +60,7 @@ public static class Records
         Check.That(again.SequenceEqual(record.Events), "the replayed record differs from the kept one");
         Settle(host);
         Check.That(Board(keeper.game) == board, $"the board brought back differs from the kept match's: {Board(keeper.game)} against {board}");
-        return frames;
+        return (frames, milliseconds);
     }
 
     /// <summary>
