@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
 using Homeward.Engine.Hosting;
+using Homeward.Match;
 
 namespace Homeward.Bench;
 
@@ -26,13 +27,18 @@ public static class Allocations
         var runtime = host.Runtime;
         // Past the first frames, which start behaviours and fill lazy caches.
         for (var i = 0; i < 200; i++) host.Step();
+        var game = host.Script<GameScript>();
+        Check.That(game.DiceRollButton.Clickable, "the match does not wait for a roll");
         var bytes = 0L;
+        var start = host.Frames;
         for (var i = 0; i < Frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(HeadlessHost.FrameTime, ReadOnlySpan<InputEvent>.Empty);
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        Check.Did("frames run waiting for a roll", host.Frames - start, Frames);
+        Check.That(game.DiceRollButton.Clickable, "the match stopped waiting for a roll while it was measured");
         var perFrame = (double)bytes / Frames;
         report.Add(new Row("2. Allocations", "(a) per frame waiting for a roll (Gameplay, 4 players, 1,000 frames)",
             $"{Report.Number(perFrame, "F1")} B", Budget: "0 B", Verdict: bytes == 0 ? "ok" : "over"));
@@ -52,7 +58,8 @@ public static class Allocations
         void Play(int movingFrames, bool count)
         {
             var seen = 0;
-            while (seen < movingFrames)
+            // A match whose token never moves would otherwise hold the bench here for good.
+            for (var run = 0; seen < movingFrames && run < movingFrames * 20; run++)
             {
                 var input = moves.NextInput(out var pressesToken);
                 var moving = moves.Moving;
@@ -71,6 +78,9 @@ public static class Allocations
         Play(300, count: false);
         Play(Frames, count: true);
         var moving = counts[(int)Kind.MidMove] + counts[(int)Kind.LastMoveFrame];
+        Check.Did("moving frames counted", moving, Frames);
+        Check.Did("moves started by a token press", counts[(int)Kind.TokenPress]);
+        Check.Did("moves that ended", counts[(int)Kind.LastMoveFrame]);
         var movingBytes = bytes[(int)Kind.MidMove] + bytes[(int)Kind.LastMoveFrame];
         double Per(Kind k) => counts[(int)k] == 0 ? 0 : (double)bytes[(int)k] / counts[(int)k];
 
@@ -103,6 +113,7 @@ public static class Allocations
             frame();
             runs++;
         }
+        Check.Did($"frames run under the allocation sampling, {what}", runs);
         Thread.Sleep(500); // the listener's events arrive on their own thread
         var top = listener.Types.OrderByDescending(static kv => kv.Value).Take(6).ToArray();
         var total = listener.Types.Values.Sum();

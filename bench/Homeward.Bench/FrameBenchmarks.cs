@@ -48,6 +48,10 @@ public class FrameBenchmarks
             .AddDiagnoser(MemoryDiagnoser.Default)
             // Its logs and reports go to the temporary folder, not into the work tree.
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "homeward-bench-bdn"));
-        BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks)]).Run(args.Length == 0 ? ["--filter", "*"] : args, config);
+        var summaries = BenchmarkSwitcher.FromTypes([typeof(FrameBenchmarks)]).Run(args.Length == 0 ? ["--filter", "*"] : args, config).ToArray();
+        var reports = summaries.SelectMany(static s => s.Reports).ToArray();
+        // A filter that matches nothing, or a benchmark that threw, is otherwise only a line in BenchmarkDotNet's log.
+        Check.Did("benchmarks the arguments chose", reports.Length);
+        Check.Did("benchmarks that gave figures", reports.Count(static r => r.Success && r.ResultStatistics != null), reports.Length);
     }
 }

@@ -44,9 +44,10 @@ public static class MatchLengths
                     lengths.Add(seconds);
                     personTurns += person;
                 }
+                // Some left unfinished is a figure of the game's (the row's verdict); none at all measured nothing.
+                Check.Did($"{table.Name}, pace {PaceName(pace)}: matches finished", lengths.Count);
                 lengths.Sort();
-                var value = lengths.Count == 0 ? "none finished"
-                    : string.Create(CultureInfo.InvariantCulture, $"median {lengths[lengths.Count / 2] / 60:F1} min (range {lengths[0] / 60:F1}–{lengths[^1] / 60:F1})");
+                var value = string.Create(CultureInfo.InvariantCulture, $"median {lengths[lengths.Count / 2] / 60:F1} min (range {lengths[0] / 60:F1}–{lengths[^1] / 60:F1})");
                 if (table.Person && lengths.Count > 0)
                     value += string.Create(CultureInfo.InvariantCulture, $", with the person to play {personTurns / lengths.Count / 60:F1} min of it");
                 report.Add(new Row("Match length", $"{table.Name}, pace {PaceName(pace)}, {matches} seeded matches", value,

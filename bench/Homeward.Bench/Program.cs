@@ -14,16 +14,16 @@ if (options == null)
 // A window of the bench's own, started by the frames section, runs here and reports to a file.
 if (options.Child != null) return RenderHarness.RunChild(options.Child, options.ChildOutput!, options.SampleSeconds);
 
+var report = new Report();
 if (options.Sections.Contains("bdn"))
 {
-    FrameBenchmarks.Run(options.BenchmarkArgs);
-    if (options.Sections.Count == 1) return 0;
+    Section("bdn", () => FrameBenchmarks.Run(options.BenchmarkArgs));
+    if (options.Sections.Count == 1) return Failed();
 }
 
 #if DEBUG
 Console.Error.WriteLine("Homeward.Bench: this is a Debug build; figures are only meaningful with -c Release.");
 #endif
-var report = new Report();
 var started = Stopwatch.StartNew();
 Console.Error.WriteLine($"Homeward.Bench on {Environment.ProcessorCount} cores, .NET {Environment.Version}, GC {(GCSettings.IsServerGC ? "server" : "workstation")}");
 
@@ -41,7 +41,14 @@ var table = report.Markdown($"## Homeward.Bench, {DateTime.Now:yyyy-MM-dd HH:mm}
 Console.WriteLine();
 Console.WriteLine(table);
 if (options.OutFile != null) File.WriteAllText(options.OutFile, table);
-return 0;
+return Failed();
+
+// A section that broke or measured nothing fails the whole run, each named on a line of its own.
+int Failed()
+{
+    foreach (var failure in report.Failures) Console.Error.WriteLine($"Homeward.Bench: failed: {failure}");
+    return report.Failures.Count > 0 ? 1 : 0;
+}
 
 void Section(string name, Action run)
 {
@@ -50,9 +57,13 @@ void Section(string name, Action run)
     {
         run();
     }
+    catch (NothingDone e)
+    {
+        report.Fail(name, $"did not do its work: {e.Message}");
+    }
     catch (Exception e) when (e is not OutOfMemoryException)
     {
-        // One broken section does not take the others' figures with it.
-        report.Add(new Row(name, "failed", $"{e.GetType().Name}: {e.Message}"));
+        // One broken section does not take the others' figures with it, but the bench still fails.
+        report.Fail(name, $"{e.GetType().Name}: {e.Message}");
     }
 }

@@ -17,18 +17,17 @@ public static class Records
 
     public static void Run(Report report)
     {
-        var (record, seed) = LongMatch();
+        var (record, seed, board) = LongMatch();
         var bytes = RecordFile.Encode(record);
         var header = RecordFile.Encode(record with { Events = [] }).Length;
 
-        Restore(record, seed);   // the JIT settles
+        Restore(record, seed, board);   // the JIT settles
         var times = new List<double>();
         long frames = 0;
         for (var i = 0; i < 9; i++)
         {
-            var wall = Stopwatch.StartNew();
-            frames = Restore(record, seed);
-            times.Add(wall.Elapsed.TotalMilliseconds);
+            (frames, var milliseconds) = Restore(record, seed, board);
+            times.Add(milliseconds);
         }
         times.Sort();
         const string section = "6. Match records";
@@ -38,30 +37,58 @@ public static class Records
             Verdict: $"{bytes.Length:N0} B in all, header {header} B"));
     }
 
-    /// <summary>Plays the record again on a fresh scene until it stands where the record stops; the frames it took.</summary>
-    private static long Restore(MatchRecord record, int seed)
+    /// <summary>
+    /// Plays the record again on a fresh scene until it stands where the record stops; the frames
+    /// and the wall time it took. Then, untimed, sees that it did: the scene's keeper holds every
+    /// event of the record again, and once the last move has settled the board stands as it stood
+    /// when the match was kept.
+    /// </summary>
+    private static (long Frames, double Milliseconds) Restore(MatchRecord record, int seed, string board)
     {
         MainMenuScript.howManyPlayers = record.Players;
+        var wall = Stopwatch.StartNew();
         using var host = Table(seed + 1, out var keeper, new KeptMatch("", record, false, DateTime.UtcNow));
+        var taken = keeper.Replaying;
         var start = host.Frames;
-        if (!host.RunUntil(() => !keeper.Replaying, 3600)) throw new InvalidOperationException("the record never came back");
-        return host.Frames - start;
+        if (taken && !host.RunUntil(() => !keeper.Replaying, 3600)) throw new InvalidOperationException("the record never came back");
+        var milliseconds = wall.Elapsed.TotalMilliseconds;
+        Check.That(taken, "the match scene's keeper did not take the kept match to bring back");
+        var frames = host.Frames - start;
+        Check.Did("frames of the game's own code bringing the match back", frames);
+        var again = keeper.Record.Events;
+        Check.Did("events replayed into the keeper's record", again.Length, record.Events.Length);
+        Check.That(again.SequenceEqual(record.Events), "the replayed record differs from the kept one");
+        Settle(host);
+        Check.That(Board(keeper.game) == board, $"the board brought back differs from the kept match's: {Board(keeper.game)} against {board}");
+        return (frames, milliseconds);
     }
 
+    /// <summary>
+    /// The match scene on a headless table, and its own keeper: the one that takes a kept match
+    /// from <see cref="MatchKeeping.Pending"/> at its start, as Continue has it do.
+    /// </summary>
     private static HeadlessHost Table(int seed, out MatchKeeper keeper, KeptMatch? pending = null)
     {
         var host = new HeadlessHost(HomewardGame.Definition, seed, app: [new MatchKeeping { Pending = pending }]);
         host.KeepRecords(false);
         host.Load(GameScript.MatchScene);
-        var game = host.Script<GameScript>();
-        keeper = game.Owner.AddComponent<MatchKeeper>();
-        keeper.game = game;
-        host.Step();
+        keeper = host.Scene.FindComponent<MatchKeeper>() ?? throw new InvalidOperationException("the match scene holds no MatchKeeper");
         return host;
     }
 
-    /// <summary>A four-player match of about <see cref="WantedEvents"/> events, chosen by playing seeds in turn.</summary>
-    private static (MatchRecord, int) LongMatch()
+    /// <summary>Runs frames until the match waits for a press (no token on its way): a moment both matches are compared at.</summary>
+    private static void Settle(HeadlessHost host)
+    {
+        var game = host.Script<GameScript>();
+        host.RunUntil(() => host.Scene.Movements.Count == 0 && (game.DiceRollButton.Clickable || Enumerable.Range(0, 16).Any(t => game.TokenButton(t).Clickable)), 600);
+    }
+
+    /// <summary>Whose turn it is, each token's steps and each colour's tokens home.</summary>
+    private static string Board(GameScript game) =>
+        $"{game.playerTurn} {string.Join(",", Enumerable.Range(0, 16).Select(game.Steps))} {string.Join(",", Colours.All.Select(game.InHouse))}";
+
+    /// <summary>A four-player match of about <see cref="WantedEvents"/> events, chosen by playing seeds in turn; its seed and how its board stood.</summary>
+    private static (MatchRecord, int, string) LongMatch()
     {
         for (var seed = 1; ; seed++)
         {
@@ -80,7 +107,10 @@ public static class Records
                 }
             }
             host.Step();
-            if (keeper.Record.Events.Length >= WantedEvents) return (keeper.Record, seed);
+            if (keeper.Record.Events.Length < WantedEvents) continue;
+            var record = keeper.Record;
+            Settle(host);
+            return (record, seed, Board(game));
         }
     }
 }

@@ -20,16 +20,19 @@ public static class Replays
     {
         var records = MakeRecords();
         var moves = records.Sum(static r => r.Events.Count(static e => e.Kind == EventKind.Choose));
+        var events = records.Sum(static r => r.Events.Length);
+        var rolls = events - moves;
         Bare(records);
         Commands(records);   // the JIT settles
 
         var bare = Measure(records, cpuSeconds, Bare);
         var commands = Measure(records, cpuSeconds, Commands);
-        if (bare.Finished == 0 || commands.Finished == 0 || bare.Finished != bare.Matches || commands.Finished != commands.Matches)
-            throw new InvalidOperationException($"replays did not all end over: bare {bare.Finished}/{bare.Matches}, commands {commands.Finished}/{commands.Matches}");
+        Check.Did("bare replays that ended over", bare.Finished, bare.Matches);
+        Check.Did("events the bare replays walked", bare.Events, bare.Matches / Records * events);
+        Check.Did("match-state replays that ended over", commands.Finished, commands.Matches);
+        Check.Did("rolls the match state handed on", commands.Events, commands.Matches / Records * rolls);
 
         const string section = "7. Replaying a record";
-        var events = records.Sum(static r => r.Events.Length);
         report.Add(new Row(section, "bare rules model: matches per CPU second", Report.Number(bare.Matches / bare.CpuSeconds, "N0"),
             Verdict: $"{Records} records, {events:N0} events, {moves:N0} moves; {bare.Finished:N0} matches replayed to their end"));
         report.Add(new Row(section, "match state with events: matches per CPU second", Report.Number(commands.Matches / commands.CpuSeconds, "N0"),
@@ -39,30 +42,36 @@ public static class Replays
             Verdict: "the state's events are small records, one array a command"));
     }
 
-    private readonly record struct Timed(long Matches, long Finished, double CpuSeconds, long Bytes);
+    private readonly record struct Timed(long Matches, long Finished, long Events, double CpuSeconds, long Bytes);
 
-    private static Timed Measure(MatchRecord[] records, double cpuSeconds, Func<MatchRecord[], int> replay)
+    /// <summary>What one pass over the records did: the matches that ended over, and the events it went through.</summary>
+    private readonly record struct Pass(int Over, long Events);
+
+    private static Timed Measure(MatchRecord[] records, double cpuSeconds, Func<MatchRecord[], Pass> replay)
     {
         var process = Process.GetCurrentProcess();
         var start = process.TotalProcessorTime;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        long matches = 0, finished = 0;
+        long matches = 0, finished = 0, events = 0;
         double spent;
         do
         {
-            finished += replay(records);
+            var pass = replay(records);
+            finished += pass.Over;
+            events += pass.Events;
             matches += records.Length;
             process.Refresh();
             spent = (process.TotalProcessorTime - start).TotalSeconds;
         }
         while (spent < cpuSeconds);
-        return new Timed(matches, finished, spent, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        return new Timed(matches, finished, events, spent, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
-    /// <summary>The records through snapshots alone, as the statistics walk them; how many ended over.</summary>
-    private static int Bare(MatchRecord[] records)
+    /// <summary>The records through snapshots alone, as the statistics walk them; how many ended over, and the events walked.</summary>
+    private static Pass Bare(MatchRecord[] records)
     {
         var over = 0;
+        long walked = 0;
         Span<int> offered = stackalloc int[4];
         foreach (var record in records)
         {
@@ -76,24 +85,28 @@ public static class Replays
                     if (BoardRules.Offered(s, offered) == 0) s = BoardRules.Pass(s);
                 }
                 else s = BoardRules.Apply(s, e.Value).After;
+                walked++;
             }
             if (s.IsOver) over++;
         }
-        return over;
+        return new Pass(over, walked);
     }
 
-    /// <summary>The records through the match state, every event handed on; how many ended over.</summary>
-    private static int Commands(MatchRecord[] records)
+    /// <summary>The records through the match state, every event handed on; how many ended over, and the rolls handed on.</summary>
+    private static Pass Commands(MatchRecord[] records)
     {
         var over = 0;
-        var seen = 0;
+        long rolled = 0;
         foreach (var record in records)
         {
-            var replay = MatchState.Replay(record, _ => seen++);
+            var replay = MatchState.Replay(record, e =>
+            {
+                if (e is Rolled) rolled++;
+            });
             if (!replay.Complete) throw new InvalidOperationException($"event {replay.RefusedAt} refused: {replay.Refused}");
             if (replay.State.IsOver) over++;
         }
-        return seen > 0 ? over : 0;
+        return new Pass(over, rolled);
     }
 
     /// <summary>Seeded matches, a random offered token each move, recorded as the game records them.</summary>

@@ -14,6 +14,17 @@ public sealed class Report
 {
     private readonly List<Row> rows = new();
     private readonly List<string> notes = new();
+    private readonly List<string> failures = new();
+
+    /// <summary>The sections that failed or did not do their work, each with why; any of them fails the bench.</summary>
+    public IReadOnlyList<string> Failures => failures;
+
+    /// <summary>Marks <paramref name="section"/> failed: a row in the table, a line now, and a failed bench at the end.</summary>
+    public void Fail(string section, string why)
+    {
+        failures.Add($"[{section}] {why}");
+        Add(new Row(section, "failed", why, Verdict: "failed"));
+    }
 
     public void Add(Row row)
     {

@@ -13,6 +13,9 @@ public static class SoakRun
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var result = Soak.Run(events, seed: 1);
         var seconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
+        Check.Did("random events sent", result.Events, events);
+        Check.Did("frames run", result.Frames);
+        Check.Did("matches started", result.Matches);
         report.Add(new Row("Soak", $"{result.Events:N0} random events, {result.Matches} matches started",
             $"{Report.Number(result.Events / seconds, "N0")} events and {Report.Number(result.Frames / seconds, "N0")} frames per CPU second"));
     }

@@ -18,8 +18,10 @@ public static class Strengths
             var half = matches / 2;
             var first = Simulation.Run(half, 2, 11, [a, b]);
             var second = Simulation.Run(matches - half, 2, 12, [b, a]);
+            if ((first.Failure ?? second.Failure) is { } failure) throw new InvalidOperationException(failure);
             var wins = first.Wins[(int)Colour.Red] + second.Wins[(int)Colour.Green];
             var played = first.Completed + second.Completed;
+            Check.Did($"{Seats.Name(a)} against {Seats.Name(b)}: matches finished", played, matches);
             var (low, high) = Wilson(wins, played);
             var rate = (double)wins / played;
             var ok = goal == 0.5 ? rate > goal : rate >= goal;

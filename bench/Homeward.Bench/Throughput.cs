@@ -82,6 +82,9 @@ public static class Throughput
         {
             var r = Simulation.Run(10, players, seed + 7919 * batch);
             if (r.Failure != null) throw new InvalidOperationException(r.Failure);
+            Check.Did($"{players}-player matches finished in a batch", r.Completed, 10);
+            Check.Did($"frames of a batch of {players}-player matches", r.Frames);
+            Check.Did($"moves in a batch of {players}-player matches", r.Moves);
             total = new SimulationResult(total.Completed + r.Completed, total.Rolls + r.Rolls, total.Moves + r.Moves,
                 total.Captures + r.Captures, total.Frames + r.Frames, total.CpuSeconds + r.CpuSeconds, null);
         }
@@ -109,6 +112,7 @@ public static class Throughput
             spent = (process.TotalProcessorTime - start).TotalSeconds;
         }
         while (spent < cpuSeconds);
+        Check.Did($"rolls of {players}-player rules-model matches", rolls);
         return new ModelRun(matches, rolls, spent);
     }
 

@@ -24,7 +24,7 @@ public static class MemorySoak
         using var x = XServer.Open(o.Display, out var reason);
         if (x == null)
         {
-            report.Add(new Row("6. Memory over a soak", "real window, random input, resizes", reason));
+            report.Add(new Row("6. Memory over a soak", "real window, random input, resizes", reason, Verdict: "skipped"));
             return;
         }
         var random = new Random(7);
@@ -66,7 +66,9 @@ public static class MemorySoak
             if (game.HasExited) restarts++;
         }
 
-        var minutes = samples.Count > 0 ? samples[^1].Seconds / 60 : 0;
+        Check.Did("inputs sent to the game", events);
+        Check.Did("resident memory samples", samples.Count);
+        var minutes = samples[^1].Seconds / 60;
         var warm = samples.Where(s => s.Seconds >= WarmUpSeconds).ToList();
         if (warm.Count < 10)
         {

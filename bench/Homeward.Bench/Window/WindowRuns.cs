@@ -38,8 +38,9 @@ public static class WindowRuns
         using var x = XServer.Open(o.Display, out var reason);
         if (x == null)
         {
-            if (frames) report.Add(new Row("3. Frame cost", "in a real window under Xvfb", reason));
-            if (window) report.Add(new Row("4. Window at rest", "start-up, idle CPU, peak memory", reason));
+            // Said as skipped, with why: no figures rather than zeros.
+            if (frames) report.Add(new Row("3. Frame cost", "in a real window under Xvfb", reason, Verdict: "skipped"));
+            if (window) report.Add(new Row("4. Window at rest", "start-up, idle CPU, peak memory", reason, Verdict: "skipped"));
             return;
         }
         Console.Error.WriteLine($"  on {(x.Private ? "a private Xvfb" : "the display")} {x.Name}");
@@ -96,7 +97,16 @@ public static class WindowRuns
         f.SplitSeconds = started.Elapsed.TotalSeconds;
         f.Split = Proc.Split(p.Pid, before, Proc.Threads(p.Pid));
         f.PeakMiB = Proc.PeakResidentMiB(p.Pid);
-        if (p.HasExited) throw new InvalidOperationException($"{(game ? "Homeward" : EmptyProgram)} exited early: {p.Output}");
+        var name = game ? "Homeward" : EmptyProgram;
+        if (p.HasExited) throw new InvalidOperationException($"{name} exited early: {p.Output}");
+        Check.That(f.PeakMiB > 0, $"{name}: no peak memory read from /proc");
+        // The game at rest may rightly draw nothing; the empty window draws every frame, so none seen means the sampling saw nothing.
+        if (!game) Check.Did($"{name}: frames seen from outside", f.Frames.Frames);
+        if (idle)
+        {
+            Check.That(f.SplitSeconds > 0 && !double.IsNaN(f.IdleCpu), $"{name}: no idle CPU sampled");
+            if (!game) Check.That(f.IdleCpu > 0, $"{name}: no CPU time over {o.IdleSeconds:F0} s of drawing");
+        }
         return f;
     }
 
@@ -115,7 +125,7 @@ public static class WindowRuns
         var e = empty.Frames!;
         report.Add(new Row(section, $"main-thread CPU per frame, match idle, p50 / p95 / p99 / max ms ({g.Frames} frames over {o.SampleSeconds:F0} s)",
             g.CpuMilliseconds.Milliseconds(), e.CpuMilliseconds.Milliseconds(), Report.Ratio(g.CpuMilliseconds.P50, e.CpuMilliseconds.P50) + " at p50",
-            Verdict: "update and draw together, with Raylib's frame wait tail; rasteriser threads apart"));
+            Verdict: g.Frames == 0 ? "the game drew no frame while the match stood at rest" : "update and draw together, with Raylib's frame wait tail; rasteriser threads apart"));
         report.Add(new Row(section, "frames per second seen (main-thread wake-ups)", Report.Number(g.FramesPerSecond), Report.Number(e.FramesPerSecond)));
     }
 
@@ -123,13 +133,11 @@ public static class WindowRuns
     {
         const string section = "3. Frame cost, bench window (game's runtime + SceneRenderer)";
         var results = RenderHarness.Measure(x.Name, o.SampleSeconds);
-        if (results.Problem != null)
-        {
-            report.Add(new Row(section, "update and draw apart", "failed: " + results.Problem));
-            return;
-        }
+        if (results.Problem != null) throw new InvalidOperationException("the bench window: " + results.Problem);
+        Check.Did("scenarios timed in the bench window", results.Scenarios.Length, 2);
         foreach (var s in results.Scenarios)
         {
+            Check.Did($"{s.Name}: frames timed in the bench window", s.Frames);
             var what = $"{s.Name}, {s.Frames} frames";
             report.Add(new Row(section, $"{what}: update (Runtime.Frame) p50 / p95 / p99 / max ms", Percentiles.Of(s.Update).Milliseconds()));
             report.Add(new Row(section, $"{what}: draw (Render + EndDrawing) p50 / p95 / p99 / max ms", Percentiles.Of(s.Draw).Milliseconds(),
@@ -172,6 +180,8 @@ public static class WindowRuns
     private static void AtRest(Report report, Figures game, Figures empty, Options o)
     {
         const string section = "4. Window at rest";
+        Check.Did("start-ups of the game timed", game.StartUps.Count, o.Starts);
+        Check.Did("start-ups of the empty window timed", empty.StartUps.Count, o.Starts);
         double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         string Range(List<double> v) => string.Create(CultureInfo.InvariantCulture, $"{v.Min() * 1000:F0}–{v.Max() * 1000:F0} ms");
         var gs = Median(game.StartUps);
