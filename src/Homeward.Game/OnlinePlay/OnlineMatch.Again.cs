@@ -55,7 +55,7 @@ public sealed partial class OnlineMatch
             return;
         }
         var askedNow = later && room.Phase == RoomPhase.Lobby && room.Confirming.Contains(colour);
-        var offered = !asking && (askedNow || !later && room.Phase == RoomPhase.Over && room.Host == colour);
+        var offered = !asking && playing > 0 && (askedNow || !later && room.Phase == RoomPhase.Over && room.Host == colour);
         Show(playAgain, offered);
         Show(againKey, offered);
         if (askedNow && !askedToJoin && againNote != null)
