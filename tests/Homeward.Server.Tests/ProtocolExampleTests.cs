@@ -88,6 +88,14 @@ public sealed partial class ProtocolExampleTests
     }
 
     [Fact]
+    public void The_quick_words_listed_are_the_ones_the_server_takes()
+    {
+        var section = Part("## Quick words", "## Play again");
+        var listed = Regex.Matches(section[..section.IndexOf("Only these ids", StringComparison.Ordinal)], "`([a-z-]+)`").Select(m => m.Groups[1].Value);
+        Assert.Equal(OnlineProtocol.Words, listed);
+    }
+
+    [Fact]
     public void An_example_with_a_wrong_member_or_value_is_caught()
     {
         // The check itself, on the mistakes a document makes: a name in another case, an enum as the
