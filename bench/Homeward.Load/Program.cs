@@ -44,8 +44,8 @@ Console.CancelKeyPress += (_, e) =>
 };
 if (o.QuickMatch > 0)
 {
-    // Every person comes from loopback: the connection rate per address is for strangers on one address, not for these.
-    List<string> queueArgs = ["--Homeward:SeatTimeout=01:00:00", "--Homeward:ConnectionsPerSecond=0",
+    // Each person comes from an address of their own (QuickMatchRun), so the connection rate by address stays a real server's.
+    List<string> queueArgs = ["--Homeward:SeatTimeout=01:00:00",
         string.Create(CultureInfo.InvariantCulture, $"--Homeward:QuickMatchWait={o.QuickWait:c}"), .. o.ServerArgs];
     await using var queueCluster = await Cluster.StartAsync(o.Single ? 1 : o.Servers, clustered: !o.Single, queueArgs, o.ServerEnv);
     return await QuickMatchRun.RunAsync(o, queueCluster.Addresses, queueCluster.Servers, interrupted.Token);

@@ -2,6 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Homeward.Online;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Http.Connections.Client;
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Homeward.Load;
 
@@ -20,6 +24,7 @@ internal static class QuickMatchRun
         var players = o.QuickPlayers;
         Console.Error.WriteLine($"quick match: {people:N0} people for {players}-player matches over {o.QuickSpread.TotalSeconds:F0} s, wait {o.QuickWait.TotalSeconds:F0} s, {servers.Count} server(s)");
         var cpuBefore = processes.Aggregate(TimeSpan.Zero, (sum, p) => sum + Processes.CpuTime(p.Id));
+        var answered = new Durations();
         var waited = new Durations();
         var seated = new Durations();
         var pushes = new ConcurrentDictionary<int, int>();
@@ -37,7 +42,7 @@ internal static class QuickMatchRun
         {
             // Arrivals evenly over the spread, as people press the button one after another.
             var arrival = TimeSpan.FromTicks(o.QuickSpread.Ticks * i / Math.Max(1, people));
-            var c = clients[i] = new OnlineClient(servers[i % servers.Count]);
+            var c = clients[i] = new OnlineClient(servers[i % servers.Count], Connection(o, i));
             var matched = new TaskCompletionSource<QuickMatched>(TaskCreationOptions.RunContinuationsAsynchronously);
             c.Matched += m =>
             {
@@ -57,6 +62,7 @@ internal static class QuickMatchRun
             if (due > TimeSpan.Zero) await Task.Delay(due, timeout.Token);
             var queued = Stopwatch.GetTimestamp();
             var reply = await c.QuickMatchAsync(players, $"Q{i}", timeout.Token);
+            answered.Record(Stopwatch.GetElapsedTime(queued));
             if (!reply.Ok)
             {
                 Interlocked.Increment(ref refused);
@@ -104,6 +110,7 @@ internal static class QuickMatchRun
         Console.WriteLine(Row("people in rooms", $"{sizes.Sum():N0} of {people:N0}"));
         Console.WriteLine(Row("in two rooms / left waiting / refused", $"{twice:N0} / {leftWaiting:N0} / {refused:N0}"));
         Console.WriteLine(Row("seat refused / room not playing", $"{seatFailures:N0} / {notPlaying:N0}"));
+        Console.WriteLine(Row("queue call answered (p50 / p95 / max)", answered.Summary()));
         Console.WriteLine(Row("queue to room (p50 / p95 / max)", waited.Summary()));
         Console.WriteLine(Row("room to seat taken (p50 / p95 / max)", seated.Summary()));
         Console.WriteLine(Row("whole run", $"{elapsed.TotalSeconds:F1} s"));
@@ -113,6 +120,23 @@ internal static class QuickMatchRun
         var ok = twice == 0 && leftWaiting == 0 && refused == 0 && seatFailures == 0 && notPlaying == 0 && sizes.Sum() == people;
         if (!ok) Console.Error.WriteLine("quick match: FAILED (someone was in two rooms, left waiting, refused, or not seated)");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Each person from an address of their own and straight to the WebSocket, as the rooms' seats
+    /// connect: one socket a person, so ten thousand of them stay inside one process's open files,
+    /// and the servers' limits by address stay what a real server's are.
+    /// </summary>
+    private static Action<IHubConnectionBuilder> Connection(Options o, int person)
+    {
+        var source = Sources.Honest(0, person);
+        return builder => builder.Services.Configure<HttpConnectionOptions>(c =>
+        {
+            Sources.Apply(c, source);
+            if (o.Negotiate) return;
+            c.SkipNegotiation = true;
+            c.Transports = HttpTransportType.WebSockets;
+        });
     }
 
     private static string Row(string what, string figure) => $"| {what} | {figure} |";
