@@ -184,6 +184,7 @@ public static class HomewardServer
         var app = builder.Build();
         // Before the hub, so a connection over its address's rate is turned away before SignalR sees it.
         app.UseRateLimiter();
+        app.Use(new ServerFull(ConnectionLimits.For(ConnectionLimits.FileLimit(), early.MaxConnections).Upgraded).Apply);
         // Said once the server listens: a start refused for its settings or a taken port says only why.
         app.Lifetime.ApplicationStarted.Register(() => ConnectionLimits.Log(app.Logger, early));
         // The hub as MapHub maps it, with a limit on silence in front of it.
