@@ -165,11 +165,15 @@ internal sealed class RoomStorage(ConfigurationOptions redis, Serializer seriali
         }
     }
 
-    /// <summary>The head at Orleans' provider's key for the room, so that rooms it stored are found; the events beside it.</summary>
-    private (RedisKey Head, RedisKey Events) Keys(string stateName, GrainId grainId)
+    /// <summary>
+    /// The head at Orleans' provider's key for the room, so that rooms it stored are found; the
+    /// events at that key in braces, which a sharded Redis reads as the part to place by: both
+    /// land on the same shard, as a script over two keys needs.
+    /// </summary>
+    internal (RedisKey Head, RedisKey Events) Keys(string stateName, GrainId grainId)
     {
-        var suffix = $"{grainId.Type}/{grainId.Key}/{stateName}";
-        return ($"{serviceId}/state/{suffix}", $"{serviceId}/events/{suffix}");
+        var head = $"{serviceId}/state/{grainId.Type}/{grainId.Key}/{stateName}";
+        return (head, $"{{{head}}}/events");
     }
 
     private static string Tag(int events, int played, string etag) =>

@@ -122,7 +122,7 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
                 // As if the list had an event the versions do not know of: the writer's count is checked too.
                 stale = await ReadAsync(storage, id);
                 await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
-                await direct.GetDatabase().ListRightPushAsync($"{service}/events/{id.Type}/{id.Key}/{StateName}", serializer.SerializeToArray(Event(99)));
+                await direct.GetDatabase().ListRightPushAsync(storage.Keys(StateName, id).Events, serializer.SerializeToArray(Event(99)));
             }
             Play(stale.State, stale.State.Events.Count + 1);
             await Assert.ThrowsAsync<InconsistentStateException>(() => storage.WriteStateAsync(StateName, id, stale));
@@ -148,8 +148,8 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
         }
         await using var direct = await ConnectionMultiplexer.ConnectAsync(redis.Address);
         var db = direct.GetDatabase();
-        var head = (RedisKey)$"{service}/state/{id.Type}/{id.Key}/{StateName}";
-        var list = (RedisKey)$"{service}/events/{id.Type}/{id.Key}/{StateName}";
+        var (head, list) = storage.Keys(StateName, id);
+        Assert.Equal($"{service}/state/{id.Type}/{id.Key}/{StateName}", head.ToString());
         Assert.True(await db.HashExistsAsync(head, "data"), "Orleans' provider stored the room whole at the key this storage reads");
 
         var read = await ReadAsync(storage, id);
