@@ -5,6 +5,8 @@ using Homeward.Load;
 
 // Press-to-broadcast latency and server CPU per 1,000 moves, on loopback, with the server in a
 // process of its own. Usage: dotnet run --project bench/Homeward.Server.Bench -c Release [-- --seconds S]
+// With --storage instead: the bytes Redis receives to store an event early and late in a match.
+if (args.Length >= 1 && args[0] == "--storage") return await Homeward.Server.Bench.StorageBytes.RunAsync();
 var seconds = args.Length >= 2 && args[0] == "--seconds" ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10;
 var port = Processes.FreePort();
 var address = new Uri($"http://127.0.0.1:{port}");

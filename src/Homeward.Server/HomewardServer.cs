@@ -101,7 +101,10 @@ public static class HomewardServer
                 // Still no gateway: each server's hub is a client of its own silo, which reaches the others.
                 orleans.ConfigureEndpoints(IPAddress.Parse(early.SiloAddress), siloPort, gatewayPort: 0);
                 orleans.UseRedisClustering(o => o.ConfigurationOptions = RedisConfiguration(redis));
-                orleans.AddRedisGrainStorage(ServerOptions.StorageName, o => o.ConfigurationOptions = RedisConfiguration(redis));
+                // Rooms in a storage of their own, which appends each event instead of writing the room whole.
+                orleans.Services.AddSingleton(sp => new RoomStorage(RedisConfiguration(redis), sp.GetRequiredService<Serializer>(), sp.GetRequiredService<IOptions<ClusterOptions>>().Value.ServiceId));
+                orleans.Services.AddKeyedSingleton<IGrainStorage>(ServerOptions.StorageName, (sp, _) => sp.GetRequiredService<RoomStorage>());
+                orleans.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(sp => sp.GetRequiredService<RoomStorage>());
                 orleans.UseRedisReminderService(o => o.ConfigurationOptions = RedisConfiguration(redis));
                 orleans.Configure<ClusterMembershipOptions>(o =>
                 {
@@ -132,11 +135,9 @@ public static class HomewardServer
             }
         });
 
-        // Rooms are stored with Orleans' own binary serializer rather than the providers' default
-        // JSON: a room is written whole at every event, and as JSON that made the servers' garbage
-        // collector their limit under load.
-        builder.Services.AddOptions<RedisStorageOptions>(ServerOptions.StorageName)
-            .Configure<Serializer>((o, serializer) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer));
+        // Rooms in memory are stored with Orleans' own binary serializer rather than the provider's
+        // default JSON: it copies the room whole at every event, and as JSON that made the servers'
+        // garbage collector their limit under load. RoomStorage uses the same serializer in Redis.
         builder.Services.AddOptions<MemoryGrainStorageOptions>(ServerOptions.StorageName)
             .Configure<Serializer>((o, serializer) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer));
 
