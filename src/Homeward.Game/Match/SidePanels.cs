@@ -25,9 +25,6 @@ public sealed class SidePanels : Behaviour
     public List<Label> places = new();
     public List<Label> notices = new();
 
-    private const string LastRollCaption = "match.last_roll";
-    private const string FinishedCaption = "match.finished_caption";
-
     private readonly int[] lastRoll = new int[4];
     private readonly bool[] noMove = new bool[4];
     private readonly bool[] lostTurn = new bool[4];
@@ -123,10 +120,10 @@ public sealed class SidePanels : Behaviour
         var roll = place < 0 && holder != c ? lastRoll[i] : 0;
 
         SetText(places[i], place >= 0 ? view.Ordinal(place) : "");
-        SetText(captions[i], finished >= 0 ? Runtime.Texts[FinishedCaption] : roll > 0 ? Runtime.Texts[LastRollCaption] : "");
+        SetText(captions[i], finished >= 0 ? view.FinishedCaption : roll > 0 ? view.LastRollCaption : "");
         SetShown(lastRolls[i], roll > 0);
         if (roll > 0 && lastRolls[i].GetComponent<Visual>() is { } face && face.Pips != roll) face.Pips = roll;
-        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? Runtime.Texts[TableRuleTexts.ThirdSix] : view.NoMove(lastRoll[i]) : "");
+        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? view.ThirdSix : view.NoMove(lastRoll[i]) : "");
     }
 
     private static void SetText(Label label, string text)
