@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Ui;
 
 namespace Homeward.Engine.Scenes;
@@ -44,6 +45,8 @@ public sealed class SceneObject
     /// <summary>Shown only when this object and every ancestor are shown.</summary>
     public bool ActiveInHierarchy
     {
+        // Asked of every token and behaviour on every frame; ahead of time nothing finds that out, so it is said.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             for (var o = this; o != null; o = o.Parent)
