@@ -39,11 +39,13 @@ public sealed class SidePanels : Behaviour
 
     // Asked for once: the panels word themselves on every frame.
     private TurnView view = null!;
+    private Visual?[] faces = [];
 
     protected override void Start()
     {
         players = MainMenuScript.howManyPlayers;
         view = TurnView.Of(Runtime);
+        faces = [.. lastRolls.Select(o => o.GetComponent<Visual>())];
         var seat = view.ReadSeats(Runtime.Settings, players);
         foreach (var c in Colours.All)
             if (Colours.InPlay(c, players)) seats[(int)c].Text = view.SeatLabel(c, seat[(int)c]);
@@ -122,7 +124,7 @@ public sealed class SidePanels : Behaviour
         SetText(places[i], place >= 0 ? view.Ordinal(place) : "");
         SetText(captions[i], finished >= 0 ? view.FinishedCaption : roll > 0 ? view.LastRollCaption : "");
         SetShown(lastRolls[i], roll > 0);
-        if (roll > 0 && lastRolls[i].GetComponent<Visual>() is { } face && face.Pips != roll) face.Pips = roll;
+        if (roll > 0 && faces[i] is { } face && face.Pips != roll) face.Pips = roll;
         SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? view.ThirdSix : view.NoMove(lastRoll[i]) : "");
     }
 

@@ -24,7 +24,9 @@ public sealed class TurnView
     public static TurnView Of(Runtime runtime) => runtime.App(static r => new TurnView(r));
 
     // Worded again only when the language changes, so asking each frame costs nothing.
-    private Wording words => wording.Language == runtime.Texts.Language ? wording : wording = new Wording(runtime.Texts);
+    private Wording words => wording.Language == runtime.Texts.Language ? wording : Reword();
+
+    private Wording Reword() => wording = new Wording(runtime.Texts);
 
     /// <summary>
     /// The colour that holds the die: the one whose turn frame the last settlement showed, or
