@@ -170,6 +170,9 @@ public sealed class SceneObject
     /// <summary>Whether a click or a key can stop at this object: it has a button, a text field or an input blocker.</summary>
     internal bool RoutesInput { get; private set; }
 
+    // Inlined where T is known, the test is one comparison; shared by every T, as ahead of time it
+    // is when not inlined, it is a lookup and a general cast on each component.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
