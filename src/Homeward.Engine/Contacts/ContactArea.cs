@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Scenes;
 
 namespace Homeward.Engine.Contacts;
@@ -18,6 +19,8 @@ public sealed class ContactArea : Component
     /// <summary>The smallest half-extent, which bounds how far a movement may step at once.</summary>
     public float MinHalfExtent => IsCircle ? Radius : MathF.Min(Size.X, Size.Y) / 2;
 
+    // Asked for every neighbour at every sub-step of a sweep; ahead of time nothing finds that out, so it is said.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Overlap(ContactArea a, Vector2 pa, ContactArea b, Vector2 pb)
     {
         if (a.IsCircle && b.IsCircle)

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 
@@ -29,6 +30,8 @@ public sealed class Tweener(Scene scene)
 
     public int Count => running.Count;
 
+    // Asked of every token on every frame; ahead of time nothing finds that out, so it is said.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsMoving(SceneObject o)
     {
         foreach (var m in running)

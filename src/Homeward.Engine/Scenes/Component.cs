@@ -8,9 +8,12 @@ public abstract class Component
     /// <summary>The scene object this component belongs to.</summary>
     public SceneObject Owner
     {
-        get => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+        get => owner ?? NotAttached();
         internal set => owner = value;
     }
+
+    // Apart, so that the getter asked on every frame stays small enough to be inlined ahead of time.
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     internal bool IsAttached => owner != null;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Ui;
 
 namespace Homeward.Engine.Scenes;
@@ -44,6 +45,8 @@ public sealed class SceneObject
     /// <summary>Shown only when this object and every ancestor are shown.</summary>
     public bool ActiveInHierarchy
     {
+        // Asked of every token and behaviour on every frame; ahead of time nothing finds that out, so it is said.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             for (var o = this; o != null; o = o.Parent)
@@ -167,6 +170,9 @@ public sealed class SceneObject
     /// <summary>Whether a click or a key can stop at this object: it has a button, a text field or an input blocker.</summary>
     internal bool RoutesInput { get; private set; }
 
+    // Inlined where T is known, the test is one comparison; shared by every T, as ahead of time it
+    // is when not inlined, it is a lookup and a general cast on each component.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)

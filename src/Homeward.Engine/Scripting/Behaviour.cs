@@ -38,8 +38,10 @@ public abstract class Behaviour : Component
     public bool Started { get; private set; }
 
     /// <summary>The platform services: scenes, clock, movements, sound, settings, log, random, application.</summary>
-    public Runtime Runtime => Owner.Scene?.Runtime
-        ?? throw new InvalidOperationException($"{GetType().Name} on '{Owner.Name}' is not part of a running scene.");
+    public Runtime Runtime => Owner.Scene?.Runtime ?? NotRunning();
+
+    // Apart, so that the getter asked on every frame stays small enough to be inlined ahead of time.
+    private Runtime NotRunning() => throw new InvalidOperationException($"{GetType().Name} on '{Owner.Name}' is not part of a running scene.");
 
     internal void RunStart()
     {

@@ -30,6 +30,7 @@ public sealed class SystemControls : Behaviour
     private readonly List<(Visual? Look, Rgba Fill, Rgba? Edge, Label? Caption, Rgba Ink)> looks = new();
     private int seenVisibility = -1;
     private Rgba? dimmedBy;
+    private (string Language, bool Muted, bool FullScreen)? shown;
 
     /// <summary>Whether the switches are drawn dimmed now, for tests.</summary>
     public bool Dimmed => dimmedBy != null;
@@ -91,6 +92,10 @@ public sealed class SystemControls : Behaviour
 
     private void Show()
     {
+        // Asked on every frame: the captions are looked up again only when what they say changed.
+        var shown = (Runtime.Texts.Language, Runtime.Audio.Muted, Runtime.Application.IsFullScreen);
+        if (shown == this.shown) return;
+        this.shown = shown;
         if (soundLabel != null) soundLabel.Text = Runtime.Texts[Runtime.Audio.Muted ? "hud.sound_off" : "hud.sound_on"];
         if (fullScreenLabel != null) fullScreenLabel.Text = Runtime.Texts[Runtime.Application.IsFullScreen ? "hud.window" : "hud.full_screen"];
     }

@@ -25,9 +25,6 @@ public sealed class SidePanels : Behaviour
     public List<Label> places = new();
     public List<Label> notices = new();
 
-    private const string LastRollCaption = "match.last_roll";
-    private const string FinishedCaption = "match.finished_caption";
-
     private readonly int[] lastRoll = new int[4];
     private readonly bool[] noMove = new bool[4];
     private readonly bool[] lostTurn = new bool[4];
@@ -42,11 +39,13 @@ public sealed class SidePanels : Behaviour
 
     // Asked for once: the panels word themselves on every frame.
     private TurnView view = null!;
+    private Visual?[] faces = [];
 
     protected override void Start()
     {
         players = MainMenuScript.howManyPlayers;
         view = TurnView.Of(Runtime);
+        faces = [.. lastRolls.Select(o => o.GetComponent<Visual>())];
         var seat = view.ReadSeats(Runtime.Settings, players);
         foreach (var c in Colours.All)
             if (Colours.InPlay(c, players)) seats[(int)c].Text = view.SeatLabel(c, seat[(int)c]);
@@ -123,10 +122,10 @@ public sealed class SidePanels : Behaviour
         var roll = place < 0 && holder != c ? lastRoll[i] : 0;
 
         SetText(places[i], place >= 0 ? view.Ordinal(place) : "");
-        SetText(captions[i], finished >= 0 ? Runtime.Texts[FinishedCaption] : roll > 0 ? Runtime.Texts[LastRollCaption] : "");
+        SetText(captions[i], finished >= 0 ? view.FinishedCaption : roll > 0 ? view.LastRollCaption : "");
         SetShown(lastRolls[i], roll > 0);
-        if (roll > 0 && lastRolls[i].GetComponent<Visual>() is { } face && face.Pips != roll) face.Pips = roll;
-        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? Runtime.Texts[TableRuleTexts.ThirdSix] : view.NoMove(lastRoll[i]) : "");
+        if (roll > 0 && faces[i] is { } face && face.Pips != roll) face.Pips = roll;
+        SetText(notices[i], roll > 0 && noMove[i] ? lostTurn[i] ? view.ThirdSix : view.NoMove(lastRoll[i]) : "");
     }
 
     private static void SetText(Label label, string text)

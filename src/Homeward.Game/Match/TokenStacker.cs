@@ -36,6 +36,7 @@ public sealed class TokenStacker : Behaviour
     // What the last spread was made of, token by token: the spread depends on nothing else.
     private readonly Vector3[] spreadAt = new Vector3[16];
     private readonly byte[] spreadState = new byte[16];
+    private const byte Hidden = 0, Moving = 1, Still = 2;
     private bool spread;
 
     protected override void Update(double deltaTime)
@@ -52,19 +53,17 @@ public sealed class TokenStacker : Behaviour
         // highlight shown. The spread comes out the same unless a token was shown, hidden, set
         // off, stopped or set elsewhere.
         if (SameAsLastSpread(movements)) return;
+        // The spread just noted each token's state and place: the pairs read those, rather than
+        // walking every pair's parents and movements again.
         for (var i = 0; i < count; i++) group[i] = -1;
         for (var i = 0; i < count; i++)
         {
-            var a = tokens[i];
             if (group[i] >= 0) continue;
             group[i] = i;
-            if (!a.ActiveInHierarchy || movements.IsMoving(a)) continue;
+            if (spreadState[i] != Still) continue;
             for (var j = i + 1; j < count; j++)
-            {
-                var b = tokens[j];
-                if (group[j] < 0 && b.ActiveInHierarchy && !movements.IsMoving(b) && Vector3.DistanceSquared(a.Position, b.Position) < SameSquare * SameSquare)
+                if (group[j] < 0 && spreadState[j] == Still && Vector3.DistanceSquared(spreadAt[i], spreadAt[j]) < SameSquare * SameSquare)
                     group[j] = i;
-            }
         }
         for (var i = 0; i < count; i++)
         {
@@ -99,8 +98,8 @@ public sealed class TokenStacker : Behaviour
         for (var i = 0; i < count; i++)
         {
             var t = tokens[i];
-            byte state = !t.ActiveInHierarchy ? (byte)0 : movements.Count > 0 && movements.IsMoving(t) ? (byte)1 : (byte)2;
-            var at = state == 2 ? t.Position : default;
+            var state = !t.ActiveInHierarchy ? Hidden : movements.Count > 0 && movements.IsMoving(t) ? Moving : Still;
+            var at = state == Still ? t.Position : default;
             if (state != spreadState[i] || at != spreadAt[i])
             {
                 same = false;

@@ -24,7 +24,9 @@ public sealed class TurnView
     public static TurnView Of(Runtime runtime) => runtime.App(static r => new TurnView(r));
 
     // Worded again only when the language changes, so asking each frame costs nothing.
-    private Wording words => wording.Language == runtime.Texts.Language ? wording : wording = new Wording(runtime.Texts);
+    private Wording words => wording.Language == runtime.Texts.Language ? wording : Reword();
+
+    private Wording Reword() => wording = new Wording(runtime.Texts);
 
     /// <summary>
     /// The colour that holds the die: the one whose turn frame the last settlement showed, or
@@ -38,6 +40,15 @@ public sealed class TurnView
             if (game.Frame(c).ActiveSelf) return c;
         return null;
     }
+
+    /// <summary>"Last roll", under a side panel's die.</summary>
+    public string LastRollCaption => words.LastRoll;
+
+    /// <summary>"Finished", under a side panel's place.</summary>
+    public string FinishedCaption => words.Finished;
+
+    /// <summary>The notice of a third six in a row, which passes the turn.</summary>
+    public string ThirdSix => words.ThirdSix;
 
     /// <summary>"RED's turn".</summary>
     public string Turn(Colour c) => words.Turn[(int)c];
@@ -112,6 +123,9 @@ public sealed class TurnView
             Home = [.. Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", n.ToString(CultureInfo.InvariantCulture))))];
             Ordinal = [.. Enumerable.Range(1, 4).Select(p => t[$"match.place.{p}"])];
             Seat = [.. Enum.GetValues<Seat>().Select(s => Seats.Words(s, t))];
+            LastRoll = t["match.last_roll"];
+            Finished = t["match.finished_caption"];
+            ThirdSix = t[TableRuleTexts.ThirdSix];
         }
 
         public Catalogue Texts { get; }
@@ -126,6 +140,9 @@ public sealed class TurnView
         public string[] Home { get; }
         public string[] Ordinal { get; }
         public string[] Seat { get; }
+        public string LastRoll { get; }
+        public string Finished { get; }
+        public string ThirdSix { get; }
     }
 
     /// <summary>"colour.red": the catalogue key of a colour's name.</summary>

@@ -157,6 +157,28 @@ public sealed class MatchScreenTests
     }
 
     [Fact]
+    public void The_panels_and_the_corner_switches_follow_a_change_of_language_and_of_the_sound_mid_match()
+    {
+        // Both word themselves once and keep the words for the frames after: a change must still show.
+        using var match = new MatchDriver(2);
+        match.Roll(3);                       // red's panel: its last roll, and nothing moved
+        var texts = match.Host.Runtime.Texts;
+        string[] Shown() => [Panel(match, Colour.Red, "Slot Caption"), Panel(match, Colour.Red, "Notice"), Text(match, "SoundSwitch").Text, Text(match, "FullScreenSwitch").Text];
+        Assert.Equal(["Last roll", "No move with a 3", "Sound on", "Full screen"], Shown());
+
+        texts.Use("de");
+        match.Host.Step();
+        Assert.Equal(["Letzter Wurf", "Kein Zug mit einer 3", "Ton an", "Vollbild"], Shown());
+        match.Host.Key("M");
+        match.Host.Step();
+        Assert.Equal("Ton aus", Text(match, "SoundSwitch").Text);
+
+        texts.Use("en");
+        match.Host.Step();
+        Assert.Equal(["Last roll", "No move with a 3", "Sound off", "Full screen"], Shown());
+    }
+
+    [Fact]
     public void Panels_name_who_plays_each_colour_and_a_computers_turn_reads_as_thinking()
     {
         var (settings, _) = Seating(4, "person easy normal hard");
