@@ -27,7 +27,24 @@ public sealed class DesktopHost
     /// <summary>The line printed on standard output once the first frame of a scene loaded later is on screen.</summary>
     public static string SceneLine(string scene) => $"Homeward: {scene} on screen";
 
+    /// <summary>
+    /// With this environment variable set, the host says on standard output each time it goes
+    /// to rest (<see cref="RestingLine"/>) and wakes (<see cref="AwakeLine"/>), with the frames
+    /// presented so far: for the tests and benchmarks that watch it from outside.
+    /// </summary>
+    public const string RestVariable = "HOMEWARD_REST_LOG";
+
+    /// <summary>What begins the line said on going to rest; the count of frames presented follows.</summary>
+    public const string RestingLine = "Homeward: resting after";
+
+    /// <summary>What begins the line said on waking; the reason in brackets and the count of frames presented follow.</summary>
+    public const string AwakeLine = "Homeward: awake";
+
     private const double LongestFrame = 0.1;
+
+    // How often a resting window looks for input: short enough that a press is answered within
+    // a frame at 60 fps, long enough that looking costs next to nothing.
+    private const double RestSlice = 1.0 / 100;
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
     private const int MaxClicksPerFrame = 4;
@@ -43,6 +60,11 @@ public sealed class DesktopHost
     private bool captureAsked;
     private X11Presses? presses;
     private int heardPresses;
+    private readonly Queue<int> keysHeld = new();
+    private readonly Queue<int> charsHeld = new();
+    private readonly bool sayRests = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RestVariable));
+    private (bool Focused, bool Minimised, bool Hidden) windowState;
+    private bool windowStirred;
     private int windowedWidth;
     private int windowedHeight;
     private Vector2 windowedPosition;
@@ -56,6 +78,9 @@ public sealed class DesktopHost
         this.makeRuntime = makeRuntime;
         this.options = options ?? new DesktopOptions();
     }
+
+    /// <summary>Frames presented (drawn and swapped onto the window) so far; a still frame is not.</summary>
+    public long Presents { get; private set; }
 
     /// <summary>Whether a window could be opened at all. On Linux that needs an X11 display (XWayland under Wayland).</summary>
     public static bool HasDisplay() =>
@@ -178,6 +203,10 @@ public sealed class DesktopHost
         var pacer = new FramePacer();
         Raylib.SetTargetFPS(0);
         var settle = SettleFrames;
+        var longest = LongestFrame;
+        using var rest = new ManualResetEventSlim(false, spinCount: 0);
+        void Woken() => rest.Set();
+        runtime.Woken += Woken;
         string? loaded = null;
         runtime.SceneLoaded += scene =>
         {
@@ -194,8 +223,9 @@ public sealed class DesktopHost
             }
 
             var updateStart = Stopwatch.GetTimestamp();
+            var frameStart = updateStart;
             var now = clock.Elapsed.TotalSeconds;
-            var deltaTime = Math.Clamp(now - last, 0, LongestFrame);
+            var deltaTime = Math.Clamp(now - last, 0, longest);
             last = now;
             var box = Fit(runtime);
             var count = pads.Read(input, ReadInput(box), deltaTime);
@@ -214,9 +244,19 @@ public sealed class DesktopHost
             box = Fit(runtime);
 
             var drawStart = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()), runtime.Pad.Highlighted);
-            Raylib.EndDrawing();
+            if (WindowChanged()) renderer.Invalidate();
+            var drawn = renderer.Prepare(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()), runtime.Pad.Highlighted)
+                || firstFrame || captureAsked;
+            if (drawn)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                if (captureAsked) captures?.TakeUnlessMade();
+                Raylib.EndDrawing();
+                Presents++;
+            }
+            // A still frame is neither drawn nor presented: the window shows it already.
+            else Raylib.PollInputEvents();
             // Right after the window library's poll, so each press heard belongs with the pointer it saw.
             if (presses != null) heardPresses += presses.Take();
             if (captureAsked)
@@ -227,7 +267,17 @@ public sealed class DesktopHost
             }
             times?.Add(drawStart - updateStart, Stopwatch.GetTimestamp() - drawStart, runtime.Scene?.Name);
             if (settle > 0 && --settle == 0) GiveBackMemory();
-            pacer.Wait(app.TargetFrameRate);
+            longest = LongestFrame;
+            var dueIn = runtime.NextFrameDue - runtime.Clock.Time;
+            if (!drawn && runtime.AtRest && !renderer.Animating && !pads.Holding && fullScreenToggles == 0
+                && app.TargetFrameRate > 0 && dueIn > 1.0 / app.TargetFrameRate)
+            {
+                // Nothing moves and nothing is due for a while: sleep until input, a window
+                // event, a wake or the due time, and let the frame after it span the whole rest.
+                Rest(runtime, frameStart + (long)Math.Min(dueIn * Stopwatch.Frequency, long.MaxValue / 2), rest);
+                longest = Math.Max(LongestFrame, dueIn);
+            }
+            else pacer.Wait(app.TargetFrameRate);
 
             if (firstFrame)
             {
@@ -244,6 +294,102 @@ public sealed class DesktopHost
             }
         }
         times?.Flush(runtime.Scene?.Name);
+        runtime.Woken -= Woken;
+    }
+
+    /// <summary>
+    /// Sleeps until <paramref name="deadline"/> (a <see cref="Stopwatch"/> timestamp) or until
+    /// something happens first: input (keys and characters read meanwhile are kept for the next
+    /// frame), a change to the window (resized, uncovered, focused, minimised), a
+    /// <see cref="Runtime.Wake"/>, a quit. It looks for input every <see cref="RestSlice"/>
+    /// between sleeps that a wake cuts short; nothing is drawn or presented meanwhile.
+    /// </summary>
+    private void Rest(Runtime runtime, long deadline, ManualResetEventSlim woken)
+    {
+        var app = runtime.Application;
+        if (sayRests) Say($"{RestingLine} {Presents} presents");
+        woken.Reset();
+        var pointer = Raylib.GetMousePosition();
+        string why;
+        while (true)
+        {
+            if (app.QuitRequested || runtime.WakeAsked)
+            {
+                why = "wake";
+                break;
+            }
+            var left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0)
+            {
+                why = "timer";
+                break;
+            }
+            woken.Wait(TimeSpan.FromSeconds(Math.Min((double)left / Stopwatch.Frequency, RestSlice)));
+            Raylib.PollInputEvents();
+            if (presses != null) heardPresses += presses.Take();
+            if (Stirred(pointer))
+            {
+                why = "input";
+                break;
+            }
+            if (NoteWindow())
+            {
+                why = "window";
+                break;
+            }
+        }
+        if (sayRests) Say($"{AwakeLine} ({why}) after {Presents} presents");
+    }
+
+    /// <summary>Whether the person did anything since the last poll: a key, a character, the pointer, a button, the wheel, a pad.</summary>
+    private bool Stirred(Vector2 pointer)
+    {
+        var any = Raylib.WindowShouldClose() || heardPresses > 0;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            keysHeld.Enqueue(key);
+            any = true;
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            charsHeld.Enqueue(c);
+            any = true;
+        }
+        return any || Raylib.GetMousePosition() != pointer || Raylib.GetMouseWheelMove() != 0
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)
+            || Raylib.IsMouseButtonPressed(MouseButton.Left) || PadReader.Touched();
+    }
+
+    /// <summary>
+    /// Whether the window was focused, unfocused, minimised, restored, hidden or shown since the
+    /// last look: what it shows then cannot be trusted, and the next frame is drawn whole.
+    /// </summary>
+    private bool NoteWindow()
+    {
+        var state = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowHidden());
+        if (state == windowState && !Raylib.IsWindowResized()) return windowStirred;
+        windowState = state;
+        windowStirred = true;
+        return true;
+    }
+
+    /// <summary>Takes the window change noted since the last frame.</summary>
+    private bool WindowChanged()
+    {
+        NoteWindow();
+        var changed = windowStirred;
+        windowStirred = false;
+        return changed;
+    }
+
+    private int NextKey() => keysHeld.TryDequeue(out var key) ? key : Raylib.GetKeyPressed();
+
+    private int NextChar() => charsHeld.TryDequeue(out var c) ? c : Raylib.GetCharPressed();
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 
     /// <summary>
@@ -302,7 +448,7 @@ public sealed class DesktopHost
         heardPresses = 0;
         if (clicks > 0 && box.TryToCanvas(Raylib.GetMousePosition()) is { } point)
             for (var i = 0; i < clicks && count < MaxClicksPerFrame; i++) input[count++] = InputEvent.Click(point);
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (var key = NextKey(); key != 0; key = NextKey())
         {
             if ((KeyboardKey)key == KeyboardKey.F12) captureAsked = true;
             if (KeyNames.Of((KeyboardKey)key) is not { } name) continue;
@@ -314,7 +460,7 @@ public sealed class DesktopHost
         // Characters as the keyboard layout makes them, for a focused text field; the keys above
         // still go as names, so a field can tell Backspace and buttons keep Enter and Escape.
         typed.Clear();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (var c = NextChar(); c != 0; c = NextChar())
             if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
         if (typed.Length > 0 && count < input.Length) input[count++] = InputEvent.Typed(typed.ToString());
         return count;

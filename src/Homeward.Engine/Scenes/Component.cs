@@ -13,4 +13,7 @@ public abstract class Component
     }
 
     internal bool IsAttached => owner != null;
+
+    /// <summary>Counts a change to what this component shows or does on its scene's tally.</summary>
+    private protected void Changed() => owner?.Scene?.NotifyChanged();
 }
