@@ -59,6 +59,7 @@ public sealed class DesktopHost
     private ScreenCaptures? captures;
     private bool captureAsked;
     private X11Presses? presses;
+    private X11Exposures? exposures;
     private int heardPresses;
     private readonly Queue<int> keysHeld = new();
     private readonly Queue<int> charsHeld = new();
@@ -155,6 +156,7 @@ public sealed class DesktopHost
             runtime.Application.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
             presses = X11Presses.Open();
+            exposures = X11Exposures.Open();
             Loop(runtime, renderer);
         }
         finally
@@ -162,6 +164,8 @@ public sealed class DesktopHost
             if (runtime != null) runtime.Application.FullScreenToggled -= OnFullScreenToggled;
             presses?.Dispose();
             presses = null;
+            exposures?.Dispose();
+            exposures = X11Exposures.Open();
             if (renderer != null) renderer.Dispose();
             else if (fonts.IsCompletedSuccessfully) fonts.Result.Dispose();
             if (Raylib.IsWindowReady())
@@ -361,13 +365,14 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Whether the window was focused, unfocused, minimised, restored, hidden or shown since the
-    /// last look: what it shows then cannot be trusted, and the next frame is drawn whole.
+    /// Whether the window was uncovered, focused, unfocused, minimised, restored, hidden or shown
+    /// since the last look: what it shows then cannot be trusted, and the next frame is drawn whole.
     /// </summary>
     private bool NoteWindow()
     {
         var state = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowHidden());
-        if (state == windowState && !Raylib.IsWindowResized()) return windowStirred;
+        var exposed = exposures?.Take() == true;
+        if (state == windowState && !exposed && !Raylib.IsWindowResized()) return windowStirred;
         windowState = state;
         windowStirred = true;
         return true;

@@ -54,6 +54,41 @@ public sealed class RestWindowTests
         }
     }
 
+    // Another program's window over part of the game's for a moment, white, without a window manager's say.
+    private const string CoverScript = """
+        import sys, time
+        from Xlib import display, X
+        d = display.Display()
+        s = d.screen()
+        x, y, w, h = (int(a) for a in sys.argv[1:5])
+        win = s.root.create_window(x, y, w, h, 0, s.root_depth, X.InputOutput, X.CopyFromParent, background_pixel=s.white_pixel, override_redirect=1)
+        win.map()
+        d.sync()
+        time.sleep(0.4)
+        win.destroy()
+        d.sync()
+        """;
+
+    [SkippableFact]
+    public void A_window_uncovered_while_at_rest_is_drawn_again()
+    {
+        using var display = OpenDisplay();
+        using var game = GameWindow.Start(display, sayRests, "--no-ads");
+        game.WaitForMenu();
+        Assert.True(WaitForStillRest(game, TimeSpan.FromSeconds(0.5), 10) >= 0, "the menu never came to rest:\n" + game.Output);
+        var atRest = game.Output;
+        // The canvas's empty corner: the same colour whatever the menu shows.
+        var corner = new System.Numerics.Vector2(40, 700);
+        var before = game.Capture().At(corner);
+        var at = game.ToWindow(corner);
+        var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
+        var covered = Tool.Run(python, ["-c", CoverScript, (game.X + (int)at.X - 30).ToString(CultureInfo.InvariantCulture), (game.Y + (int)at.Y - 15).ToString(CultureInfo.InvariantCulture), "60", "30"], display.Name, 20);
+        Assert.True(covered.ExitCode == 0, covered.Output);
+
+        Assert.True(game.WaitUntil(shot => shot.Near(corner, before, 10), 3), $"the uncovered part stayed as the other window left it; it was {before}:\n{game.Output}");
+        Assert.Contains($"{DesktopHost.AwakeLine} (window)", game.Output[atRest.Length..]);
+    }
+
     private static string Before(string output, string line) => output[..Math.Max(0, output.IndexOf(line, StringComparison.Ordinal))];
 
     private static string After(string output, string mark) => output[(output.StartsWith(mark, StringComparison.Ordinal) ? mark.Length : output.IndexOf(mark, StringComparison.Ordinal) + mark.Length)..];
