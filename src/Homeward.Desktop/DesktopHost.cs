@@ -42,9 +42,18 @@ public sealed class DesktopHost
 
     private const double LongestFrame = 0.1;
 
-    // How often a resting window looks for input: short enough that a press is answered within
-    // a frame at 60 fps, long enough that looking costs next to nothing.
+    // How often a resting window looks for input when it cannot wait on the X server (no input
+    // extension, a pad to read, or just after the server said something that the window library
+    // may not have yet): short enough that a press is answered within a frame at 60 fps.
     private const double RestSlice = 1.0 / 100;
+
+    // How long a resting window sleeps at most while it waits on the X server: what only the
+    // window library hears (the close button) is seen within this.
+    private const double DeepRest = 0.25;
+
+    // How long, after the X server said something, the window looks at the short pace: the
+    // window library's own connection may bring its part a moment later.
+    private const double Settling = 0.1;
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
     private const int MaxClicksPerFrame = 4;
@@ -208,8 +217,8 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(0);
         var settle = SettleFrames;
         var longest = LongestFrame;
-        using var rest = new ManualResetEventSlim(false, spinCount: 0);
-        void Woken() => rest.Set();
+        using var rest = new RestWaiter();
+        void Woken() => rest.Wake();
         runtime.Woken += Woken;
         string? loaded = null;
         runtime.SceneLoaded += scene =>
@@ -305,15 +314,20 @@ public sealed class DesktopHost
     /// Sleeps until <paramref name="deadline"/> (a <see cref="Stopwatch"/> timestamp) or until
     /// something happens first: input (keys and characters read meanwhile are kept for the next
     /// frame), a change to the window (resized, uncovered, focused, minimised), a
-    /// <see cref="Runtime.Wake"/>, a quit. It looks for input every <see cref="RestSlice"/>
-    /// between sleeps that a wake cuts short; nothing is drawn or presented meanwhile.
+    /// <see cref="Runtime.Wake"/>, a quit. It sleeps on the X server's connections where it can,
+    /// else looks for input every <see cref="RestSlice"/>, and a wake cuts any sleep short;
+    /// nothing is drawn or presented meanwhile.
     /// </summary>
-    private void Rest(Runtime runtime, long deadline, ManualResetEventSlim woken)
+    private void Rest(Runtime runtime, long deadline, RestWaiter waiter)
     {
         var app = runtime.Application;
         if (sayRests) Say($"{RestingLine} {Presents} presents");
-        woken.Reset();
         var pointer = Raylib.GetMousePosition();
+        // Raw key, button and pointer events reach our own connection as they reach the window
+        // library's, so a resting window can sleep on it (and on the window's exposures).
+        var watched = waiter.Watches && presses != null;
+        Span<int> connections = [presses?.Connection ?? -1, exposures?.Connection ?? -1];
+        var brisk = 0L;
         string why;
         while (true)
         {
@@ -322,13 +336,16 @@ public sealed class DesktopHost
                 why = "wake";
                 break;
             }
-            var left = deadline - Stopwatch.GetTimestamp();
+            var now = Stopwatch.GetTimestamp();
+            var left = deadline - now;
             if (left <= 0)
             {
                 why = "timer";
                 break;
             }
-            woken.Wait(TimeSpan.FromSeconds(Math.Min((double)left / Stopwatch.Frequency, RestSlice)));
+            var slice = !watched || now < brisk || PadReader.Any() ? RestSlice : DeepRest;
+            if (waiter.Wait(Math.Min((double)left / Stopwatch.Frequency, slice), watched ? connections : []))
+                brisk = Stopwatch.GetTimestamp() + (long)(Settling * Stopwatch.Frequency);
             Raylib.PollInputEvents();
             if (presses != null) heardPresses += presses.Take();
             if (Stirred(pointer))

@@ -58,6 +58,14 @@ internal sealed class PadReader
         }
     }
 
+    /// <summary>Whether any pad is connected: pads are read, never heard, so a window at rest looks at them often.</summary>
+    public static bool Any()
+    {
+        for (var pad = 0; pad < MaxPads; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) return true;
+        return false;
+    }
+
     /// <summary>Whether any connected pad has a button down or a stick out of its dead zone, as the window library last polled them.</summary>
     public static bool Touched()
     {

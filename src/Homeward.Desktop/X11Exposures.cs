@@ -2,7 +2,8 @@ namespace Homeward.Desktop;
 
 /// <summary>
 /// Hears when the X server says part of the game's window must be drawn again: uncovered by
-/// another window, mapped again. The window library takes those events and tells nobody, and a
+/// another window, mapped again (and when it is reshaped or its focus changes, which the window
+/// library hears too, but only once it is polled). The window library takes those events and tells nobody, and a
 /// window at rest draws nothing by itself, so without this an uncovered part would keep what
 /// covered it. A second connection of our own asks for the window's exposures beside the
 /// window library's own events (each client chooses its own), having found the window by the
@@ -15,6 +16,8 @@ internal sealed unsafe class X11Exposures : IDisposable
     private const int MapNotify = 19;
     private const nint ExposureMask = 1 << 15;
     private const nint StructureNotifyMask = 1 << 17;
+    private const nint FocusChangeMask = 1 << 21;
+    private const int FocusIn = 9, FocusOut = 10, UnmapNotify = 18, ConfigureNotify = 22;
     private const nuint Cardinal = 6;
 
     private readonly nint display;
@@ -29,13 +32,17 @@ internal sealed unsafe class X11Exposures : IDisposable
         closeDisplay = (delegate* unmanaged<nint, int>)x11[1];
         pending = (delegate* unmanaged<nint, int>)x11[9];
         nextEvent = (delegate* unmanaged<nint, byte*, int>)x11[10];
+        Connection = ((delegate* unmanaged<nint, int>)x11[11])(display);
     }
+
+    /// <summary>The connection's socket, readable when the server has said something: a resting window waits on it.</summary>
+    public int Connection { get; }
 
     /// <summary>A listener on this process's window, or null where there is none to be found.</summary>
     public static X11Exposures? Open()
     {
         if (X11Library.Exports("libX11.so.6", "XOpenDisplay", "XCloseDisplay", "XDefaultRootWindow", "XInternAtom", "XQueryTree",
-                "XGetWindowProperty", "XFree", "XSelectInput", "XFlush", "XPending", "XNextEvent") is not { } x11) return null;
+                "XGetWindowProperty", "XFree", "XSelectInput", "XFlush", "XPending", "XNextEvent", "XConnectionNumber") is not { } x11) return null;
         var display = ((delegate* unmanaged<nint, nint>)x11[0])(0);
         if (display == 0) return null;
         var root = ((delegate* unmanaged<nint, nuint>)x11[2])(display);
@@ -47,7 +54,7 @@ internal sealed unsafe class X11Exposures : IDisposable
             ((delegate* unmanaged<nint, int>)x11[1])(display);
             return null;
         }
-        ((delegate* unmanaged<nint, nuint, nint, int>)x11[7])(display, window, ExposureMask | StructureNotifyMask);
+        ((delegate* unmanaged<nint, nuint, nint, int>)x11[7])(display, window, ExposureMask | StructureNotifyMask | FocusChangeMask);
         ((delegate* unmanaged<nint, int>)x11[8])(display);
         return new X11Exposures(display, x11);
     }
@@ -88,7 +95,7 @@ internal sealed unsafe class X11Exposures : IDisposable
         }
     }
 
-    /// <summary>Whether the window was exposed or mapped since the last call.</summary>
+    /// <summary>Whether the window was exposed, mapped, unmapped, reshaped, focused or unfocused since the last call.</summary>
     public bool Take()
     {
         var exposed = false;
@@ -97,7 +104,7 @@ internal sealed unsafe class X11Exposures : IDisposable
             while (pending(display) > 0)
             {
                 nextEvent(display, e);
-                if (*(int*)e is Expose or MapNotify) exposed = true;
+                if (*(int*)e is Expose or MapNotify or UnmapNotify or ConfigureNotify or FocusIn or FocusOut) exposed = true;
             }
         }
         return exposed;
