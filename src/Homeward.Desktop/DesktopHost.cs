@@ -11,7 +11,9 @@ namespace Homeward.Desktop;
 
 /// <summary>
 /// Runs a game in a Raylib window: opens the window, runs the frame loop at the application's
-/// target frame rate with real elapsed time, turns mouse, keys and game pads into the runtime's
+/// target frame rate with real elapsed time (and none at all while the game is at rest: it
+/// sleeps until input, a window event, a wake or the runtime's next due frame; a frame that
+/// would show nothing new is neither drawn nor presented), turns mouse, keys and game pads into the runtime's
 /// input, draws the scene letterboxed onto the window (on the portrait canvas when the window is
 /// taller than wide and the scene has a portrait arrangement), and closes when the window is
 /// closed or the game quits. The application's full-screen switch (the game binds it to F11) toggles full screen.
@@ -343,11 +345,8 @@ public sealed class DesktopHost
                 why = "timer";
                 break;
             }
-            var slice = !watched || now < brisk || PadReader.Any() ? RestSlice : DeepRest;
-            if (waiter.Wait(Math.Min((double)left / Stopwatch.Frequency, slice), watched ? connections : []))
-                brisk = Stopwatch.GetTimestamp() + (long)(Settling * Stopwatch.Frequency);
-            Raylib.PollInputEvents();
-            if (presses != null) heardPresses += presses.Take();
+            // First what the last poll brought (the frame's own, the first time round): the
+            // next poll would drop the keys and characters it queued.
             if (Stirred(pointer))
             {
                 why = "input";
@@ -358,6 +357,11 @@ public sealed class DesktopHost
                 why = "window";
                 break;
             }
+            var slice = !watched || now < brisk || PadReader.Any() ? RestSlice : DeepRest;
+            if (waiter.Wait(Math.Min((double)left / Stopwatch.Frequency, slice), watched ? connections : []))
+                brisk = Stopwatch.GetTimestamp() + (long)(Settling * Stopwatch.Frequency);
+            Raylib.PollInputEvents();
+            if (presses != null) heardPresses += presses.Take();
         }
         if (sayRests) Say($"{AwakeLine} ({why}) after {Presents} presents");
     }
