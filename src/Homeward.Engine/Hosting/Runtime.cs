@@ -241,7 +241,6 @@ public sealed class Runtime
         Ads.Frame(this);
         var scene = Scene;
         var taken = 0;
-        var before = new Stir(scene, ScriptErrors);
         if (scene != null)
         {
             scene.StartPending();
@@ -262,7 +261,7 @@ public sealed class Runtime
         }
         ApplyPendingLoad();
         Pad.Follow(Scene);
-        NextFrameDue = Due(before, input.Length > 0);
+        NextFrameDue = Due(input.Length > 0);
         return taken;
     }
 
@@ -316,12 +315,18 @@ public sealed class Runtime
         }
     }
 
-    private double Due(Stir before, bool hadInput)
+    // How the scene stood after the last frame: anything changed since (in this frame or between frames) asks for another.
+    private Stir seen;
+
+    private double Due(bool hadInput)
     {
         var now = Clock.Time;
         var scene = Scene;
-        if (scene == null || hadInput || LoadPending || Application.FastForward || Application.FramesPerDraw > 1) return now;
-        if (new Stir(scene, ScriptErrors) != before || scene.Movements.Count > 0 || scene.StartsWaiting) return now;
+        var stir = new Stir(scene, ScriptErrors);
+        var changed = stir != seen;
+        seen = stir;
+        if (scene == null || hadInput || changed || LoadPending || Application.FastForward || Application.FramesPerDraw > 1) return now;
+        if (scene.Movements.Count > 0 || scene.StartsWaiting) return now;
         // A routine waiting for the next frame is due a hair after now: that is now.
         var due = Math.Min(wakeAt, scene.Routines.NextResume);
         return due <= now + 1e-5 ? now : due;
