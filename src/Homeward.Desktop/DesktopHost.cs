@@ -54,8 +54,9 @@ public sealed class DesktopHost
     private const double DeepRest = 0.25;
 
     // How long, after the X server said something, the window looks at the short pace: the
-    // window library's own connection may bring its part a moment later.
-    private const double Settling = 0.1;
+    // window library's own connection may bring its part a moment later, most often within a
+    // millisecond, so for the first few it looks every millisecond.
+    private const double Settling = 0.1, Arriving = 0.005, ArrivingSlice = 0.001;
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
     private const int MaxClicksPerFrame = 4;
@@ -330,6 +331,7 @@ public sealed class DesktopHost
         var watched = waiter.Watches && presses != null;
         Span<int> connections = [presses?.Connection ?? -1, exposures?.Connection ?? -1];
         var brisk = 0L;
+        var arriving = 0L;
         string why;
         while (true)
         {
@@ -357,9 +359,13 @@ public sealed class DesktopHost
                 why = "window";
                 break;
             }
-            var slice = !watched || now < brisk || PadReader.Any() ? RestSlice : DeepRest;
+            var slice = now < arriving ? ArrivingSlice : !watched || now < brisk || PadReader.Any() ? RestSlice : DeepRest;
             if (waiter.Wait(Math.Min((double)left / Stopwatch.Frequency, slice), watched ? connections : []))
-                brisk = Stopwatch.GetTimestamp() + (long)(Settling * Stopwatch.Frequency);
+            {
+                var heard = Stopwatch.GetTimestamp();
+                arriving = heard + (long)(Arriving * Stopwatch.Frequency);
+                brisk = heard + (long)(Settling * Stopwatch.Frequency);
+            }
             Raylib.PollInputEvents();
             if (presses != null) heardPresses += presses.Take();
         }
