@@ -11,7 +11,9 @@ namespace Homeward.Desktop;
 
 /// <summary>
 /// Runs a game in a Raylib window: opens the window, runs the frame loop at the application's
-/// target frame rate with real elapsed time, turns mouse, keys and game pads into the runtime's
+/// target frame rate with real elapsed time (and none at all while the game is at rest: it
+/// sleeps until input, a window event, a wake or the runtime's next due frame; a frame that
+/// would show nothing new is neither drawn nor presented), turns mouse, keys and game pads into the runtime's
 /// input, draws the scene letterboxed onto the window (on the portrait canvas when the window is
 /// taller than wide and the scene has a portrait arrangement), and closes when the window is
 /// closed or the game quits. The application's full-screen switch (the game binds it to F11) toggles full screen.
@@ -27,7 +29,34 @@ public sealed class DesktopHost
     /// <summary>The line printed on standard output once the first frame of a scene loaded later is on screen.</summary>
     public static string SceneLine(string scene) => $"Homeward: {scene} on screen";
 
+    /// <summary>
+    /// With this environment variable set, the host says on standard output each time it goes
+    /// to rest (<see cref="RestingLine"/>) and wakes (<see cref="AwakeLine"/>), with the frames
+    /// presented so far: for the tests and benchmarks that watch it from outside.
+    /// </summary>
+    public const string RestVariable = "HOMEWARD_REST_LOG";
+
+    /// <summary>What begins the line said on going to rest; the count of frames presented follows.</summary>
+    public const string RestingLine = "Homeward: resting after";
+
+    /// <summary>What begins the line said on waking; the reason in brackets and the count of frames presented follow.</summary>
+    public const string AwakeLine = "Homeward: awake";
+
     private const double LongestFrame = 0.1;
+
+    // How often a resting window looks for input when it cannot wait on the X server (no input
+    // extension, a pad to read, or just after the server said something that the window library
+    // may not have yet): short enough that a press is answered within a frame at 60 fps.
+    private const double RestSlice = 1.0 / 100;
+
+    // How long a resting window sleeps at most while it waits on the X server: what only the
+    // window library hears (the close button) is seen within this.
+    private const double DeepRest = 0.25;
+
+    // How long, after the X server said something, the window looks at the short pace: the
+    // window library's own connection may bring its part a moment later, most often within a
+    // millisecond, so for the first few it looks every millisecond.
+    private const double Settling = 0.1, Arriving = 0.005, ArrivingSlice = 0.001;
     private const int MinimumWidth = 320;
     private const int MinimumHeight = 180;
     private const int MaxClicksPerFrame = 4;
@@ -42,7 +71,13 @@ public sealed class DesktopHost
     private ScreenCaptures? captures;
     private bool captureAsked;
     private X11Presses? presses;
+    private X11Exposures? exposures;
     private int heardPresses;
+    private readonly Queue<int> keysHeld = new();
+    private readonly Queue<int> charsHeld = new();
+    private readonly bool sayRests = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(RestVariable));
+    private (bool Focused, bool Minimised, bool Hidden) windowState;
+    private bool windowStirred;
     private int windowedWidth;
     private int windowedHeight;
     private Vector2 windowedPosition;
@@ -56,6 +91,9 @@ public sealed class DesktopHost
         this.makeRuntime = makeRuntime;
         this.options = options ?? new DesktopOptions();
     }
+
+    /// <summary>Frames presented (drawn and swapped onto the window) so far; a still frame is not.</summary>
+    public long Presents { get; private set; }
 
     /// <summary>Whether a window could be opened at all. On Linux that needs an X11 display (XWayland under Wayland).</summary>
     public static bool HasDisplay() =>
@@ -130,6 +168,7 @@ public sealed class DesktopHost
             runtime.Application.IsFullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
             presses = X11Presses.Open();
+            exposures = X11Exposures.Open();
             Loop(runtime, renderer);
         }
         finally
@@ -137,6 +176,8 @@ public sealed class DesktopHost
             if (runtime != null) runtime.Application.FullScreenToggled -= OnFullScreenToggled;
             presses?.Dispose();
             presses = null;
+            exposures?.Dispose();
+            exposures = X11Exposures.Open();
             if (renderer != null) renderer.Dispose();
             else if (fonts.IsCompletedSuccessfully) fonts.Result.Dispose();
             if (Raylib.IsWindowReady())
@@ -178,6 +219,10 @@ public sealed class DesktopHost
         var pacer = new FramePacer();
         Raylib.SetTargetFPS(0);
         var settle = SettleFrames;
+        var longest = LongestFrame;
+        using var rest = new RestWaiter();
+        void Woken() => rest.Wake();
+        runtime.Woken += Woken;
         string? loaded = null;
         runtime.SceneLoaded += scene =>
         {
@@ -194,8 +239,9 @@ public sealed class DesktopHost
             }
 
             var updateStart = Stopwatch.GetTimestamp();
+            var frameStart = updateStart;
             var now = clock.Elapsed.TotalSeconds;
-            var deltaTime = Math.Clamp(now - last, 0, LongestFrame);
+            var deltaTime = Math.Clamp(now - last, 0, longest);
             last = now;
             var box = Fit(runtime);
             var count = pads.Read(input, ReadInput(box), deltaTime);
@@ -214,9 +260,19 @@ public sealed class DesktopHost
             box = Fit(runtime);
 
             var drawStart = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Render(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()), runtime.Pad.Highlighted);
-            Raylib.EndDrawing();
+            if (WindowChanged()) renderer.Invalidate();
+            var drawn = renderer.Prepare(runtime.Scene, runtime.Clock.Time, box, box.TryToCanvas(Raylib.GetMousePosition()), runtime.Pad.Highlighted)
+                || firstFrame || captureAsked;
+            if (drawn)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                if (captureAsked) captures?.TakeUnlessMade();
+                Raylib.EndDrawing();
+                Presents++;
+            }
+            // A still frame is neither drawn nor presented: the window shows it already.
+            else Raylib.PollInputEvents();
             // Right after the window library's poll, so each press heard belongs with the pointer it saw.
             if (presses != null) heardPresses += presses.Take();
             if (captureAsked)
@@ -227,7 +283,17 @@ public sealed class DesktopHost
             }
             times?.Add(drawStart - updateStart, Stopwatch.GetTimestamp() - drawStart, runtime.Scene?.Name);
             if (settle > 0 && --settle == 0) GiveBackMemory();
-            pacer.Wait(app.TargetFrameRate);
+            longest = LongestFrame;
+            var dueIn = runtime.NextFrameDue - runtime.Clock.Time;
+            if (!drawn && runtime.AtRest && !renderer.Animating && !pads.Holding && fullScreenToggles == 0
+                && app.TargetFrameRate > 0 && dueIn > 1.0 / app.TargetFrameRate)
+            {
+                // Nothing moves and nothing is due for a while: sleep until input, a window
+                // event, a wake or the due time, and let the frame after it span the whole rest.
+                Rest(runtime, frameStart + (long)Math.Min(dueIn * Stopwatch.Frequency, long.MaxValue / 2), rest);
+                longest = Math.Max(LongestFrame, dueIn);
+            }
+            else pacer.Wait(app.TargetFrameRate);
 
             if (firstFrame)
             {
@@ -244,6 +310,118 @@ public sealed class DesktopHost
             }
         }
         times?.Flush(runtime.Scene?.Name);
+        runtime.Woken -= Woken;
+    }
+
+    /// <summary>
+    /// Sleeps until <paramref name="deadline"/> (a <see cref="Stopwatch"/> timestamp) or until
+    /// something happens first: input (keys and characters read meanwhile are kept for the next
+    /// frame), a change to the window (resized, uncovered, focused, minimised), a
+    /// <see cref="Runtime.Wake"/>, a quit. It sleeps on the X server's connections where it can,
+    /// else looks for input every <see cref="RestSlice"/>, and a wake cuts any sleep short;
+    /// nothing is drawn or presented meanwhile.
+    /// </summary>
+    private void Rest(Runtime runtime, long deadline, RestWaiter waiter)
+    {
+        var app = runtime.Application;
+        if (sayRests) Say($"{RestingLine} {Presents} presents");
+        var pointer = Raylib.GetMousePosition();
+        // Raw key, button and pointer events reach our own connection as they reach the window
+        // library's, so a resting window can sleep on it (and on the window's exposures).
+        var watched = waiter.Watches && presses != null;
+        Span<int> connections = [presses?.Connection ?? -1, exposures?.Connection ?? -1];
+        var brisk = 0L;
+        var arriving = 0L;
+        string why;
+        while (true)
+        {
+            if (app.QuitRequested || runtime.WakeAsked)
+            {
+                why = "wake";
+                break;
+            }
+            var now = Stopwatch.GetTimestamp();
+            var left = deadline - now;
+            if (left <= 0)
+            {
+                why = "timer";
+                break;
+            }
+            // First what the last poll brought (the frame's own, the first time round): the
+            // next poll would drop the keys and characters it queued.
+            if (Stirred(pointer))
+            {
+                why = "input";
+                break;
+            }
+            if (NoteWindow())
+            {
+                why = "window";
+                break;
+            }
+            var slice = now < arriving ? ArrivingSlice : !watched || now < brisk || PadReader.Any() ? RestSlice : DeepRest;
+            if (waiter.Wait(Math.Min((double)left / Stopwatch.Frequency, slice), watched ? connections : []))
+            {
+                var heard = Stopwatch.GetTimestamp();
+                arriving = heard + (long)(Arriving * Stopwatch.Frequency);
+                brisk = heard + (long)(Settling * Stopwatch.Frequency);
+            }
+            Raylib.PollInputEvents();
+            if (presses != null) heardPresses += presses.Take();
+        }
+        if (sayRests) Say($"{AwakeLine} ({why}) after {Presents} presents");
+    }
+
+    /// <summary>Whether the person did anything since the last poll: a key, a character, the pointer, a button, the wheel, a pad.</summary>
+    private bool Stirred(Vector2 pointer)
+    {
+        var any = Raylib.WindowShouldClose() || heardPresses > 0;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            keysHeld.Enqueue(key);
+            any = true;
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            charsHeld.Enqueue(c);
+            any = true;
+        }
+        return any || Raylib.GetMousePosition() != pointer || Raylib.GetMouseWheelMove() != 0
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)
+            || Raylib.IsMouseButtonPressed(MouseButton.Left) || PadReader.Touched();
+    }
+
+    /// <summary>
+    /// Whether the window was uncovered, focused, unfocused, minimised, restored, hidden or shown
+    /// since the last look: what it shows then cannot be trusted, and the next frame is drawn whole.
+    /// </summary>
+    private bool NoteWindow()
+    {
+        var state = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsWindowHidden());
+        var exposed = exposures?.Take() == true;
+        if (state == windowState && !exposed && !Raylib.IsWindowResized()) return windowStirred;
+        windowState = state;
+        windowStirred = true;
+        return true;
+    }
+
+    /// <summary>Takes the window change noted since the last frame.</summary>
+    private bool WindowChanged()
+    {
+        NoteWindow();
+        var changed = windowStirred;
+        windowStirred = false;
+        return changed;
+    }
+
+    private int NextKey() => keysHeld.TryDequeue(out var key) ? key : Raylib.GetKeyPressed();
+
+    private int NextChar() => charsHeld.TryDequeue(out var c) ? c : Raylib.GetCharPressed();
+
+    private static void Say(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
     }
 
     /// <summary>
@@ -302,7 +480,7 @@ public sealed class DesktopHost
         heardPresses = 0;
         if (clicks > 0 && box.TryToCanvas(Raylib.GetMousePosition()) is { } point)
             for (var i = 0; i < clicks && count < MaxClicksPerFrame; i++) input[count++] = InputEvent.Click(point);
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (var key = NextKey(); key != 0; key = NextKey())
         {
             if ((KeyboardKey)key == KeyboardKey.F12) captureAsked = true;
             if (KeyNames.Of((KeyboardKey)key) is not { } name) continue;
@@ -314,7 +492,7 @@ public sealed class DesktopHost
         // Characters as the keyboard layout makes them, for a focused text field; the keys above
         // still go as names, so a field can tell Backspace and buttons keep Enter and Escape.
         typed.Clear();
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (var c = NextChar(); c != 0; c = NextChar())
             if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
         if (typed.Length > 0 && count < input.Length) input[count++] = InputEvent.Typed(typed.ToString());
         return count;

@@ -47,6 +47,39 @@ internal sealed class PadReader
         return count;
     }
 
+    /// <summary>Whether a direction is held on any pad: it repeats, so frames must go on while it is.</summary>
+    public bool Holding
+    {
+        get
+        {
+            foreach (var r in repeats)
+                if (r.Held != null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether any pad is connected: pads are read, never heard, so a window at rest looks at them often.</summary>
+    public static bool Any()
+    {
+        for (var pad = 0; pad < MaxPads; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) return true;
+        return false;
+    }
+
+    /// <summary>Whether any connected pad has a button down or a stick out of its dead zone, as the window library last polled them.</summary>
+    public static bool Touched()
+    {
+        for (var pad = 0; pad < MaxPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            for (var b = GamepadButton.LeftFaceUp; b <= GamepadButton.RightThumb; b++)
+                if (Raylib.IsGamepadButtonDown(pad, b)) return true;
+            if (MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)) >= PadRepeat.Release
+                || MathF.Abs(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)) >= PadRepeat.Release) return true;
+        }
+        return false;
+    }
+
     /// <summary>The d-pad's direction while one is held, else the left stick's.</summary>
     private string? Direction(int pad)
     {

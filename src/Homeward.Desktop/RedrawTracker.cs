@@ -36,6 +36,9 @@ internal sealed class RedrawTracker(ITextMeasure text)
     private int regionCount;
     private Area canvasArea;
 
+    /// <summary>Whether any object was animated in the frame last taken (a pulse, a roll-in): its next frame will differ.</summary>
+    public bool Animating { get; private set; }
+
     /// <summary>The places to draw again this frame, when it is not drawn whole; none on a still frame.</summary>
     public ReadOnlySpan<Area> Regions => regions.AsSpan(0, regionCount);
 
@@ -54,6 +57,7 @@ internal sealed class RedrawTracker(ITextMeasure text)
     {
         frame++;
         regionCount = 0;
+        Animating = false;
         // The canvas is landscape or portrait, as the window and the scene are now.
         canvasArea = new Area(0, 0, box.Canvas.X, box.Canvas.Y);
         var whole = wholeNext || box != drawnBox || scene != trackedScene || frame - lastWhole >= RefreshFrames;
@@ -72,6 +76,7 @@ internal sealed class RedrawTracker(ITextMeasure text)
                 var o = objects[i];
                 var look = Look.Of(o, hovered);
                 var animated = look.Visual != null && Effects.IsAnimated(o, look.Visual, time);
+                Animating |= animated;
                 var area = look.Shown ? Bounds(o, look.Visual, look.Label, look.Hover, paint) : Area.Empty;
                 if (!whole && (look != looks[i] || animated || wasAnimated[i]))
                 {

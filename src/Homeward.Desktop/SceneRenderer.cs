@@ -46,6 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool incremental;
     private KeepCheck keepCheck;
     private (Button? Button, Vector2 At, float Scale) ringDrawn;
+    private (Scene? Scene, double Time, Letterbox Box, Button? Hovered, (Button? Button, Vector2 At, float Scale) Ring, bool Whole) prepared;
 
     /// <param name="incremental">
     /// Redraw only what changed, relying on the window keeping its picture between frames
@@ -85,14 +86,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Render(Scene? scene, double time, Letterbox box, Vector2? pointer, Button? highlight = null)
     {
-        if (keepCheck == KeepCheck.MarkerPlaced) CheckKept();
+        Prepare(scene, time, box, pointer, highlight);
+        Draw();
+    }
+
+    /// <summary>
+    /// Works out what the coming frame must draw, before the host's BeginDrawing; false when
+    /// the window shows it already (nothing changed, came, went or is animated), so that the
+    /// host need neither draw nor present it. <see cref="Draw"/> then draws what was worked out.
+    /// </summary>
+    public bool Prepare(Scene? scene, double time, Letterbox box, Vector2? pointer, Button? highlight = null)
+    {
+        prepared = (scene, time, box, null, default, false);
         if (box.Scale <= 0)
         {
-            Raylib.ClearBackground(BarColour);
             tracker.Invalidate();
-            return;
+            return true;
         }
-        var paint = new PaintContext(box.Scale);
         var hovered = scene != null && pointer is { } p ? InputRouter.HitTest(scene, p) : null;
         if (hovered is { Clickable: false }) hovered = null;
 
@@ -102,7 +112,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (ring != ringDrawn) tracker.Invalidate();
         ringDrawn = ring;
 
-        if (!incremental || tracker.Update(scene, hovered, time, box))
+        // Tracked on a graphics card too, though it draws whole: a frame that would show nothing new is not drawn at all.
+        var whole = tracker.Update(scene, hovered, time, box);
+        prepared = (scene, time, box, hovered, ring, whole);
+        return whole || !tracker.Regions.IsEmpty || keepCheck == KeepCheck.MarkerPlaced;
+    }
+
+    /// <summary>Whether something shown is animated, so that the frame after the one prepared differs from it.</summary>
+    public bool Animating => tracker.Animating;
+
+    /// <summary>Has the next frame drawn whole: what is on the window cannot be trusted (uncovered, restored).</summary>
+    public void Invalidate() => tracker.Invalidate();
+
+    /// <summary>Draws the frame <see cref="Prepare"/> worked out, between the host's BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        var (scene, time, box, hovered, ring, whole) = prepared;
+        if (keepCheck == KeepCheck.MarkerPlaced) CheckKept();
+        if (box.Scale <= 0)
+        {
+            Raylib.ClearBackground(BarColour);
+            return;
+        }
+        var paint = new PaintContext(box.Scale);
+        if (!incremental || whole)
         {
             if (scene != null && keepCheck == KeepCheck.Passed) DrawWholeInBands(scene.Objects, time, box, hovered, paint);
             else DrawWhole(scene?.Objects, time, box, hovered, paint);

@@ -43,6 +43,26 @@ internal sealed class ScreenCaptures : IDisposable
         previous = null;
     }
 
+    /// <summary>
+    /// Takes a capture of the frame being drawn (call before EndDrawing) unless the library made
+    /// one already: it makes its own only when its frame's poll sees F12 go down, and a still
+    /// window polls without a frame.
+    /// </summary>
+    public void TakeUnlessMade()
+    {
+        try
+        {
+            if (folder != null && Directory.EnumerateFiles(folder).Any()) return;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        // The library writes it into the folder that was current when the window opened, whatever the path says.
+        Raylib_cs.Raylib.TakeScreenshot("screenshot.png");
+    }
+
     /// <summary>Moves any capture the library made into the pictures folder (call after a frame in which F12 went down).</summary>
     public void Collect()
     {

@@ -13,7 +13,9 @@ namespace Homeward.Desktop;
 internal sealed unsafe class X11Presses : IDisposable
 {
     private const int GenericEvent = 35;
+    private const int RawKeyPress = 13;
     private const int RawButtonPress = 15;
+    private const int RawMotion = 17;
     private const int AllMasterDevices = 1;
     private const int LeftButton = 1;
 
@@ -35,13 +37,20 @@ internal sealed unsafe class X11Presses : IDisposable
         getEventData = (delegate* unmanaged<nint, byte*, int>)x11[7];
         freeEventData = (delegate* unmanaged<nint, byte*, void>)x11[8];
         closeDisplay = (delegate* unmanaged<nint, int>)x11[1];
+        Connection = ((delegate* unmanaged<nint, int>)x11[9])(display);
     }
+
+    /// <summary>The connection's socket, readable when the server has said something: a resting window waits on it.</summary>
+    public int Connection { get; }
+
+    /// <summary>Whether any key, button or pointer movement was heard by the last <see cref="Take"/>, anywhere on the screen.</summary>
+    public bool Heard { get; private set; }
 
     /// <summary>A reader on the display the window opened on, or null where presses cannot be heard this way.</summary>
     public static X11Presses? Open()
     {
         if (X11Library.Exports("libX11.so.6", "XOpenDisplay", "XCloseDisplay", "XQueryExtension", "XDefaultRootWindow", "XFlush",
-                "XPending", "XNextEvent", "XGetEventData", "XFreeEventData") is not { } x11 ||
+                "XPending", "XNextEvent", "XGetEventData", "XFreeEventData", "XConnectionNumber") is not { } x11 ||
             X11Library.Exports("libXi.so.6", "XIQueryVersion", "XISelectEvents") is not [var queryVersion, var selectEvents]) return null;
 
         var display = ((delegate* unmanaged<nint, nint>)x11[0])(0);
@@ -66,7 +75,8 @@ internal sealed unsafe class X11Presses : IDisposable
         }
         var root = ((delegate* unmanaged<nint, nuint>)x11[3])(display);
         var bits = stackalloc byte[4];
-        bits[RawButtonPress >> 3] = (byte)(1 << (RawButtonPress & 7));
+        // Keys and movement too, though only presses are counted: any of them wakes a resting window.
+        foreach (var raw in (ReadOnlySpan<int>)[RawKeyPress, RawButtonPress, RawMotion]) bits[raw >> 3] |= (byte)(1 << (raw & 7));
         // XIEventMask: device id, mask length, mask pointer.
         var mask = stackalloc byte[16];
         *(int*)mask = AllMasterDevices;
@@ -85,11 +95,13 @@ internal sealed unsafe class X11Presses : IDisposable
     public int Take()
     {
         var presses = 0;
+        Heard = false;
         fixed (byte* e = xevent)
         {
             while (pending(display) > 0)
             {
                 nextEvent(display, e);
+                Heard = true;
                 // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48.
                 if (*(int*)e != GenericEvent || *(int*)(e + 32) != opcode || *(int*)(e + 36) != RawButtonPress) continue;
                 if (getEventData(display, e) == 0) continue;

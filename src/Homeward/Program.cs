@@ -93,6 +93,7 @@ Runtime? running = null;
 Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
 {
     validation.GetAwaiter().GetResult();
+    var links = new SystemLinkOpener(log);
     running = new Runtime(definition, new RuntimeServices
     {
         Log = log,
@@ -100,11 +101,12 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Settings = settings,
         Random = new RandomService(options.Seed),
         Device = new SystemDeviceInfo(definition.ApplicationIdentifier),
-        Links = new SystemLinkOpener(log),
+        Links = links,
         Ads = ads,
         Clipboard = new RaylibClipboard(),
         Texts = Catalogue.Load(definition.LanguageFolder, definition.Languages, HomewardGame.StartLanguage(settings), log),
     });
+    links.FailedLate = running.Wake;
     Homeward.Records.MatchKeeping.Of(running).Shelf = shelf;
     Homeward.OnlinePlay.OnlineSession.Of(running).Host = host;
     Homeward.OnlinePlay.InviteStart.Of(running).Follow(options.JoinLink);
@@ -121,6 +123,7 @@ void Stop(PosixSignalContext signal)
     if (running == null) return; // before the window is up there is nothing to keep: stop at once
     signal.Cancel = true;
     running.Application.Quit();
+    running.Wake();
 }
 
 // The window comes back where and as it was left, unless the command line says otherwise.

@@ -41,6 +41,8 @@ public sealed class Runtime
     private readonly List<MoveRequest> moves = new();
     private string? pendingName;
     private int pendingIndex = -1;
+    private double wakeAt = double.PositiveInfinity;
+    private int woken;
 
     public Runtime(GameDefinition definition, RuntimeServices services)
     {
@@ -232,6 +234,9 @@ public sealed class Runtime
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; returns how many inputs a button (or the pad's highlight) took.</summary>
     public int Frame(double deltaTime, ReadOnlySpan<InputEvent> input)
     {
+        // Taken first: whatever a worker queues after this point wakes the host again.
+        Interlocked.Exchange(ref woken, 0);
+        wakeAt = double.PositiveInfinity;
         Clock.Tick(deltaTime);
         Ads.Frame(this);
         var scene = Scene;
@@ -256,7 +261,75 @@ public sealed class Runtime
         }
         ApplyPendingLoad();
         Pad.Follow(Scene);
+        NextFrameDue = Due(input.Length > 0);
         return taken;
+    }
+
+    /// <summary>
+    /// The clock time by which the game needs its next frame, as the last frame left it: now
+    /// while anything runs (a movement, a routine each frame, a load, a fast-forward, a script
+    /// that said it is busy, or a frame that changed anything at all, as the scripts that see
+    /// that change may answer it next frame); a routine's or a script's time to wake; infinity
+    /// when nothing waits but input. Until then, with no input and no <see cref="Wake"/>, frames
+    /// would change nothing, so a host may run none (the desktop sleeps).
+    /// </summary>
+    public double NextFrameDue { get; private set; }
+
+    /// <summary>Whether the last frame left nothing to do before <see cref="NextFrameDue"/>: no frame is needed now.</summary>
+    public bool AtRest => NextFrameDue > Clock.Time;
+
+    /// <summary>
+    /// Asks for a frame by clock time <paramref name="time"/> at the latest, for a script that
+    /// counts time itself (a computer's pause). It holds for the frame that asks: a script asks
+    /// again in each frame for as long as it waits. A time already past asks for the next frame.
+    /// </summary>
+    public void WakeAt(double time)
+    {
+        if (time < wakeAt) wakeAt = time;
+    }
+
+    /// <summary>
+    /// Asks for a frame as soon as the host can run one. Safe from any thread: a worker that
+    /// queued something for a script to take in (an online event, a link that failed to open)
+    /// calls it, and <see cref="Woken"/> tells the host on that thread.
+    /// </summary>
+    public void Wake()
+    {
+        Interlocked.Exchange(ref woken, 1);
+        Woken?.Invoke();
+    }
+
+    /// <summary>Whether <see cref="Wake"/> was called since the last frame began.</summary>
+    public bool WakeAsked => Volatile.Read(ref woken) != 0;
+
+    /// <summary>Raised on the thread that calls <see cref="Wake"/>.</summary>
+    public event Action? Woken;
+
+    /// <summary>What a frame is checked against to tell whether it changed anything.</summary>
+    private readonly record struct Stir(Scene? Scene, int Errors, int Visibility, int Positions, int Content, int Steps, int Starts, bool Moving)
+    {
+        public Stir(Scene? scene, int errors)
+            : this(scene, errors, scene?.VisibilityVersion ?? 0, scene?.PositionVersion ?? 0, scene?.ContentVersion ?? 0,
+                scene?.Routines.Steps ?? 0, scene?.Starts ?? 0, scene is { Movements.Count: > 0 })
+        {
+        }
+    }
+
+    // How the scene stood after the last frame: anything changed since (in this frame or between frames) asks for another.
+    private Stir seen;
+
+    private double Due(bool hadInput)
+    {
+        var now = Clock.Time;
+        var scene = Scene;
+        var stir = new Stir(scene, ScriptErrors);
+        var changed = stir != seen;
+        seen = stir;
+        if (scene == null || hadInput || changed || LoadPending || Application.FastForward || Application.FramesPerDraw > 1) return now;
+        if (scene.Movements.Count > 0 || scene.StartsWaiting) return now;
+        // A routine waiting for the next frame is due a hair after now: that is now.
+        var due = Math.Min(wakeAt, scene.Routines.NextResume);
+        return due <= now + 1e-5 ? now : due;
     }
 
     /// <summary>

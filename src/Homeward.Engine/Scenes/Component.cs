@@ -16,4 +16,7 @@ public abstract class Component
     private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     internal bool IsAttached => owner != null;
+
+    /// <summary>Counts a change to what this component shows or does on its scene's tally.</summary>
+    private protected void Changed() => owner?.Scene?.NotifyChanged();
 }

@@ -74,6 +74,15 @@ public sealed class Scene
     /// <summary>Counts positions set, directly or by a movement, for the same reason.</summary>
     public int PositionVersion { get; private set; }
 
+    /// <summary>Counts changes to how any visual, label, button or text field of the scene looks or works.</summary>
+    public int ContentVersion { get; private set; }
+
+    /// <summary>Behaviours started so far.</summary>
+    internal int Starts { get; private set; }
+
+    /// <summary>Whether a behaviour added or an object shown since the last look may have a Start to run.</summary>
+    internal bool StartsWaiting => pendingStarts.Count > 0 && (startsAdded || VisibilityVersion != startsCheckedAt);
+
     public void AddRoot(SceneObject root)
     {
         roots.Add(root);
@@ -140,6 +149,8 @@ public sealed class Scene
 
     internal void NotifyMoved() => PositionVersion++;
 
+    internal void NotifyChanged() => ContentVersion++;
+
     /// <summary>Starts, in scene order, every behaviour whose object is now shown in the hierarchy.</summary>
     internal void StartPending()
     {
@@ -159,6 +170,7 @@ public sealed class Scene
             var b = pendingStarts[i];
             if (!b.Owner.ActiveInHierarchy) continue;
             pendingStarts.RemoveAt(i--);
+            Starts++;
             try
             {
                 b.RunStart();

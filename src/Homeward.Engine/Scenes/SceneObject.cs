@@ -58,14 +58,35 @@ public sealed class SceneObject
     /// <summary>Virtual time at which <see cref="SetActive"/> last switched this object on.</summary>
     public double ShownAt { get; private set; } = double.NegativeInfinity;
 
+    private Vector2 displayOffset;
+    private float displayScale = 1f;
+
     /// <summary>
     /// A drawing and hit-testing offset that leaves <see cref="Position"/> untouched, so stacked
     /// pieces can be spread apart on screen while the rules still read where they stand.
     /// </summary>
-    public Vector2 DisplayOffset { get; set; }
+    public Vector2 DisplayOffset
+    {
+        get => displayOffset;
+        set
+        {
+            if (displayOffset == value) return;
+            displayOffset = value;
+            Scene?.NotifyChanged();
+        }
+    }
 
     /// <summary>A drawing and hit-testing scale for this object and what hangs below it (1 = as the scene data says).</summary>
-    public float DisplayScale { get; set; } = 1f;
+    public float DisplayScale
+    {
+        get => displayScale;
+        set
+        {
+            if (displayScale == value) return;
+            displayScale = value;
+            Scene?.NotifyChanged();
+        }
+    }
 
     /// <summary>The product of the display scales of this object and its ancestors.</summary>
     public float EffectiveDisplayScale

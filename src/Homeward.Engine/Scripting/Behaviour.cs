@@ -55,6 +55,16 @@ public abstract class Behaviour : Component
 
     protected internal virtual void OnContactBegin(ContactArea other) { }
 
+    /// <summary>
+    /// Asks for a frame within <paramref name="seconds"/> of clock time, for a script that counts
+    /// time itself in <see cref="Update"/>: without it, a host may run no frames while nothing
+    /// else happens. It holds for this frame: ask again each frame for as long as the wait lasts.
+    /// </summary>
+    protected void WakeIn(double seconds) => Runtime.WakeAt(Runtime.Clock.Time + seconds);
+
+    /// <summary>Asks for the next frame at the frame rate, for a script busy with work of its own (a connection to watch).</summary>
+    protected void StayAwake() => WakeIn(0);
+
     /// <summary>Hands a routine to the runner; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Owner.Scene!.Routines.Start(routine, this);
 

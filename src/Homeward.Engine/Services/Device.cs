@@ -66,6 +66,9 @@ public sealed class SystemLinkOpener(ILog log) : ILinkOpener
     // Filled by the watchers on the thread pool, emptied (and logged) on the game's own thread.
     private readonly ConcurrentQueue<(string Url, string Reason)> lateFailures = new();
 
+    /// <summary>Called on the watcher's thread once a late failure is queued, so that a sleeping game wakes to take it.</summary>
+    public Action? FailedLate { get; set; }
+
     public bool Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("https" or "http" or "mailto"))
@@ -132,6 +135,7 @@ public sealed class SystemLinkOpener(ILog log) : ILinkOpener
             {
             }
             lateFailures.Enqueue((url, $"the handler exited with {process.ExitCode}{(said == null ? "" : ": " + said)}"));
+            FailedLate?.Invoke();
         }
     }
 }

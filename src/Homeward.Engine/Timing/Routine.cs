@@ -46,6 +46,21 @@ public sealed class RoutineRunner(Scene scene)
 
     public int Count => running.Count;
 
+    /// <summary>Steps taken by all routines so far, so that a frame in which any ran can be told at a glance.</summary>
+    public int Steps { get; private set; }
+
+    /// <summary>The clock time at which the first waiting routine resumes; infinity with none.</summary>
+    public double NextResume
+    {
+        get
+        {
+            var next = double.PositiveInfinity;
+            foreach (var r in running)
+                if (!r.Finished && r.ResumeAt - Slack < next) next = r.ResumeAt - Slack;
+            return next;
+        }
+    }
+
     public Routine Start(IEnumerator steps, Behaviour? owner = null)
     {
         var routine = new Routine(steps, owner);
@@ -73,6 +88,7 @@ public sealed class RoutineRunner(Scene scene)
 
     private void Step(Routine r, double now)
     {
+        Steps++;
         bool more;
         try
         {

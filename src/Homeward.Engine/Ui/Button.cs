@@ -148,6 +148,7 @@ public sealed class Button : Component
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         Version++;
+        Changed();
     }
 }
 

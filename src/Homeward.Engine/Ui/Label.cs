@@ -64,5 +64,6 @@ public sealed class Label : Component
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         Version++;
+        Changed();
     }
 }

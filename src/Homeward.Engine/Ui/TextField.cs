@@ -77,6 +77,7 @@ public sealed class TextField : Component
             if (kept == text) return;
             text = kept;
             Version++;
+            Changed();
             Show();
         }
     }
@@ -112,6 +113,7 @@ public sealed class TextField : Component
         if (kept == text) return false;
         text = kept;
         Version++;
+        Changed();
         Show();
         return true;
     }
@@ -124,6 +126,7 @@ public sealed class TextField : Component
         if (cut > 0 && char.IsLowSurrogate(text[cut]) && char.IsHighSurrogate(text[cut - 1])) cut--;
         text = text[..cut];
         Version++;
+        Changed();
         Show();
         return true;
     }

@@ -80,6 +80,7 @@ public sealed class Visual : Component
             corners = copy;
             points = new ReadOnlyCollection<Vector2>(copy);
             Version++;
+            Changed();
         }
     }
 
@@ -97,5 +98,6 @@ public sealed class Visual : Component
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         Version++;
+        Changed();
     }
 }

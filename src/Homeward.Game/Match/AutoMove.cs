@@ -58,7 +58,11 @@ public sealed class AutoMove : Behaviour
         }
         if (lone < 0) return;
         waited += deltaTime;
-        if (waited + 1e-9 < Pause) return;
+        if (waited + 1e-9 < Pause)
+        {
+            WakeIn(Pause - waited);
+            return;
+        }
         waitingFor = -1;
         var button = game.TokenButton(lone);
         // Only a click that reaches this very token: a dialog over it takes precedence.

@@ -118,7 +118,11 @@ public sealed class ComputerPlayers : Behaviour
             return;
         }
         waited += deltaTime;
-        if (waited + 1e-9 < pause) return;
+        if (waited + 1e-9 < pause)
+        {
+            WakeIn(pause - waited);
+            return;
+        }
         waited = 0;
         // A press that a dialog stops (Leave, say) also ends a skip: the person is back.
         if (rolling)

@@ -103,6 +103,9 @@ public sealed partial class OnlineMenu : Behaviour
 
     protected override void Update(double deltaTime)
     {
+        // The connection's answers arrive on its own threads and its clocks count frames: while
+        // there is one, the frames go on (drawing only what changes).
+        if (busy || client != null || queueClient != null) StayAwake();
         while (inbox.TryDequeue(out var next)) next();
         QueueFrame(deltaTime);
         // A lobby whose connection is down for good takes its seat back by itself, as the match does.

@@ -173,6 +173,9 @@ public sealed partial class OnlineMatch : Behaviour
     protected override void Update(double deltaTime)
     {
         if (client == null) return;
+        // Events arrive on the connection's threads and presence and recovery count frames: an
+        // online match never sleeps, though it draws only what changes.
+        StayAwake();
         while (refusals.TryDequeue(out var line)) Runtime.Log.Write(line);
         while (arrived.TryDequeue(out var e))
             if (e.Seq > Applied) waiting[e.Seq] = e;

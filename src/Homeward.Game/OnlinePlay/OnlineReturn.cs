@@ -47,6 +47,8 @@ public sealed class OnlineReturn : Behaviour
 
     protected override void Update(double deltaTime)
     {
+        // The answer comes on the connection's thread.
+        if (busy) StayAwake();
         while (inbox.TryDequeue(out var next)) next();
         var free = mainMenu.ActiveSelf && settingsPanel is not { ActiveSelf: true };
         Show(button.Owner, free && kept != null && !busy);

@@ -210,6 +210,7 @@ public sealed class MatchKeeper : Behaviour
         {
             keepWaited += deltaTime;
             KeepOnceSeedShown();
+            if (keepDue) WakeIn(SeedWait - keepWaited);
         }
         if (noteDue && note != null)
         {
@@ -313,7 +314,11 @@ public sealed class MatchKeeper : Behaviour
     {
         if (Paused && !stepOnce) return false;
         waited += deltaTime;
-        if (waited + 1e-9 < WatchPause && !stepOnce) return false;
+        if (waited + 1e-9 < WatchPause && !stepOnce)
+        {
+            WakeIn(WatchPause - waited);
+            return false;
+        }
         return true;
     }
 
