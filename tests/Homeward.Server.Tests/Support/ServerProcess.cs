@@ -95,11 +95,14 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var end = DateTime.UtcNow + limit;
+        // Only once this process says it listens there: the port was free when it was picked, and
+        // another test's server that took it meanwhile would answer /ready in its place.
+        var listening = "Now listening on: " + Address.GetLeftPart(UriPartial.Authority);
         while (!process.HasExited && DateTime.UtcNow < end)
         {
             try
             {
-                if ((await http.GetAsync(new Uri(Address, "/ready"))).IsSuccessStatusCode) return true;
+                if (Output.Any(l => l.Contains(listening, StringComparison.Ordinal)) && (await http.GetAsync(new Uri(Address, "/ready"))).IsSuccessStatusCode) return true;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
