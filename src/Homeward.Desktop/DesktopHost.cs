@@ -177,7 +177,7 @@ public sealed class DesktopHost
             presses?.Dispose();
             presses = null;
             exposures?.Dispose();
-            exposures = X11Exposures.Open();
+            exposures = null;
             if (renderer != null) renderer.Dispose();
             else if (fonts.IsCompletedSuccessfully) fonts.Result.Dispose();
             if (Raylib.IsWindowReady())
