@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Homeward.Online;
 using Homeward.Server;
 using Homeward.Server.Rooms;
+using Homeward.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Configuration;
 using Orleans.Hosting;
@@ -37,7 +38,7 @@ internal static class StorageBytes
             await using var info = await ConnectAsync(address);
             var serializer = new ServiceCollection().AddSerializer(s => s.AddAssembly(typeof(RoomState).Assembly)).BuildServiceProvider().GetRequiredService<Serializer>();
 
-            var whole = await Measure("Orleans' provider, the room whole", info, await OrleansProvider(address, serializer));
+            var whole = await Measure("Orleans' provider, the room whole", info, await WholeRoom(address));
             var room = new RoomStorage(ConfigurationOptions.Parse(address), serializer, "bench");
             await room.OpenAsync();
             var appended = await Measure("RoomStorage, the event appended", info, (room, () => room.CloseAsync()));
@@ -64,7 +65,7 @@ internal static class StorageBytes
         // INFO's own bytes are counted too: measured with nothing between two of them, and taken off.
         var idle = await Received(server) is var a && await Received(server) is var b ? b - a : 0;
         var id = GrainId.Create("room", name.Length.ToString(CultureInfo.InvariantCulture) + "BENCH");
-        var state = new Held(NewRoom());
+        var state = new HeldRoom(NewRoom());
         await provider.Storage.WriteStateAsync("room", id, state);
         var bytes = new List<long>();
         for (var n = 1; n <= at[^1]; n++)
@@ -104,26 +105,6 @@ internal static class StorageBytes
         return room;
     }
 
-    /// <summary>Orleans' Redis provider, opened outside a silo with just enough of a lifecycle.</summary>
-    private static async Task<(IGrainStorage, Func<Task>)> OrleansProvider(string address, Serializer serializer)
-    {
-        var services = new ServiceCollection().AddLogging()
-            .AddSerializer(s => s.AddAssembly(typeof(RoomState).Assembly))
-            .Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = ("bench", "bench"))
-            .AddSingleton<IGrainStorageSerializer>(new OrleansGrainStorageSerializer(serializer));
-        services.AddRedisGrainStorage(ServerOptions.StorageName, o => o.ConfigurationOptions = ConfigurationOptions.Parse(address));
-        var provider = services.BuildServiceProvider();
-        var lifecycle = new Lifecycle();
-        foreach (var participant in provider.GetServices<ILifecycleParticipant<ISiloLifecycle>>()) participant.Participate(lifecycle);
-        await lifecycle.Run(start: true);
-        async Task Close()
-        {
-            await lifecycle.Run(start: false);
-            await provider.DisposeAsync();
-        }
-        return (provider.GetRequiredKeyedService<IGrainStorage>(ServerOptions.StorageName), Close);
-    }
-
     private static async Task<IConnectionMultiplexer> ConnectAsync(string address)
     {
         var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -142,58 +123,16 @@ internal static class StorageBytes
         }
     }
 
+    private static async Task<(IGrainStorage, Func<Task>)> WholeRoom(string address)
+    {
+        var provider = await WholeRoomProvider.OpenAsync(address, "bench");
+        return (provider.Storage, async () => await provider.DisposeAsync());
+    }
+
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private sealed class Held(RoomState state) : IGrainState<RoomState>
-    {
-        private RoomState state = state;
-
-        [System.Diagnostics.CodeAnalysis.AllowNull]
-        public RoomState State
-        {
-            get => state;
-            set => state = value ?? new RoomState();
-        }
-
-        public string? ETag { get; set; }
-
-        public bool RecordExists { get; set; }
-    }
-
-    private sealed class Lifecycle : ISiloLifecycle
-    {
-        private readonly List<(int Stage, ILifecycleObserver Observer)> observers = [];
-
-        public int HighestCompletedStage { get; private set; }
-
-        public int LowestStoppedStage { get; private set; }
-
-        public IDisposable Subscribe(string observerName, int stage, ILifecycleObserver observer)
-        {
-            observers.Add((stage, observer));
-            return new Nothing();
-        }
-
-        public async Task Run(bool start)
-        {
-            foreach (var (stage, observer) in start ? observers.OrderBy(o => o.Stage) : observers.OrderByDescending(o => o.Stage))
-            {
-                if (start) await observer.OnStart(CancellationToken.None);
-                else await observer.OnStop(CancellationToken.None);
-                (HighestCompletedStage, LowestStoppedStage) = start ? (stage, LowestStoppedStage) : (HighestCompletedStage, stage);
-            }
-        }
-
-        private sealed class Nothing : IDisposable
-        {
-            public void Dispose()
-            {
-            }
-        }
     }
 }

@@ -34,7 +34,7 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
     public async Task An_event_late_in_a_match_costs_what_an_early_one_does_and_every_one_reads_back_after_Redis_restarts()
     {
         var id = Room("LATE");
-        var state = new Held(NewRoom());
+        var state = new HeldRoom(NewRoom());
         await storage.WriteStateAsync(StateName, id, state);
         var cost = new Dictionary<int, long>();
         for (var n = 1; n <= 800; n++)
@@ -72,7 +72,7 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
     public async Task A_play_again_replaces_the_events_and_keeps_the_records()
     {
         var id = Room("AGAIN");
-        var state = new Held(NewRoom());
+        var state = new HeldRoom(NewRoom());
         for (var n = 1; n <= 50; n++)
         {
             Play(state.State, n);
@@ -101,7 +101,7 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
     public async Task A_write_over_storage_this_activation_did_not_read_is_refused_and_nothing_is_lost_or_doubled(string meanwhile)
     {
         var id = Room("STALE");
-        var first = new Held(NewRoom());
+        var first = new HeldRoom(NewRoom());
         for (var n = 1; n <= 10; n++)
         {
             Play(first.State, n);
@@ -139,10 +139,10 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
     public async Task A_room_stored_whole_by_Orleans_provider_reads_and_its_next_write_moves_it_to_the_appended_form()
     {
         var id = Room("OLD");
-        var state = new Held(NewRoom());
+        var state = new HeldRoom(NewRoom());
         state.State.Played.Add("an earlier match");
         for (var n = 1; n <= 30; n++) Play(state.State, n);
-        await using (var old = await OrleansProviderAsync())
+        await using (var old = await WholeRoomProvider.OpenAsync(redis.Address, service))
         {
             await old.Storage.WriteStateAsync(StateName, id, state);
         }
@@ -155,7 +155,7 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
         var read = await ReadAsync(storage, id);
         Assert.Equal(Bytes(state.State), Bytes(read.State));
         // Its version is Orleans' provider's: a write over another is refused here too.
-        var stale = new Held(read.State) { ETag = "0:1:not the stored one" };
+        var stale = new HeldRoom(read.State) { ETag = "0:1:not the stored one" };
         await Assert.ThrowsAsync<InconsistentStateException>(() => storage.WriteStateAsync(StateName, id, stale));
 
         Play(read.State, 31);
@@ -180,9 +180,9 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
         return opened;
     }
 
-    private static async Task<Held> ReadAsync(RoomStorage from, GrainId id)
+    private static async Task<HeldRoom> ReadAsync(RoomStorage from, GrainId id)
     {
-        var state = new Held(new RoomState());
+        var state = new HeldRoom(new RoomState());
         await from.ReadStateAsync(StateName, id, state);
         return state;
     }
@@ -221,89 +221,4 @@ public sealed class RoomStorageTests(RedisFixture redis) : IAsyncLifetime
     }
 
     private static StoredEvent Event(int n) => new(n % 2 == 0 ? MoveKind.Choose : MoveKind.Roll, n % 2, 1 + n % 6, n % 3 == 0);
-
-    /// <summary>A room as an activation holds it.</summary>
-    private sealed class Held(RoomState state) : IGrainState<RoomState>
-    {
-        private RoomState state = state;
-
-        // Storage never sets it to null; the interface allows it for states that may be.
-        [System.Diagnostics.CodeAnalysis.AllowNull]
-        public RoomState State
-        {
-            get => state;
-            set => state = value ?? new RoomState();
-        }
-
-        public string? ETag { get; set; }
-
-        public bool RecordExists { get; set; }
-    }
-
-    /// <summary>Orleans' own Redis provider as the servers had it, writing rooms whole in the same binary form.</summary>
-    private async Task<OrleansProvider> OrleansProviderAsync()
-    {
-        var services = new ServiceCollection().AddLogging()
-            .AddSerializer(s => s.AddAssembly(typeof(RoomState).Assembly))
-            .Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (service, service))
-            .AddSingleton<IGrainStorageSerializer>(sp => new OrleansGrainStorageSerializer(sp.GetRequiredService<Serializer>()));
-        services.AddRedisGrainStorage(ServerOptions.StorageName, o => o.ConfigurationOptions = ConfigurationOptions.Parse(redis.Address));
-        services.AddOptions<RedisStorageOptions>(ServerOptions.StorageName)
-            .Configure<Serializer>((o, s) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(s));
-        var provider = services.BuildServiceProvider();
-        var lifecycle = new Lifecycle();
-        foreach (var participant in provider.GetServices<ILifecycleParticipant<ISiloLifecycle>>()) participant.Participate(lifecycle);
-        await lifecycle.StartAsync();
-        return new OrleansProvider(provider, lifecycle, provider.GetRequiredKeyedService<IGrainStorage>(ServerOptions.StorageName));
-    }
-
-    private sealed record OrleansProvider(ServiceProvider Services, Lifecycle Lifecycle, IGrainStorage Storage) : IAsyncDisposable
-    {
-        public async ValueTask DisposeAsync()
-        {
-            await Lifecycle.StopAsync();
-            await Services.DisposeAsync();
-        }
-    }
-
-    /// <summary>Just enough of a silo's lifecycle to open and close a storage provider outside one.</summary>
-    private sealed class Lifecycle : ISiloLifecycle
-    {
-        private readonly List<(int Stage, ILifecycleObserver Observer)> observers = [];
-
-        public int HighestCompletedStage { get; private set; }
-
-        public int LowestStoppedStage { get; private set; }
-
-        public IDisposable Subscribe(string observerName, int stage, ILifecycleObserver observer)
-        {
-            observers.Add((stage, observer));
-            return new Unsubscriber();
-        }
-
-        public async Task StartAsync()
-        {
-            foreach (var (stage, observer) in observers.OrderBy(o => o.Stage))
-            {
-                await observer.OnStart(CancellationToken.None);
-                HighestCompletedStage = stage;
-            }
-        }
-
-        public async Task StopAsync()
-        {
-            foreach (var (stage, observer) in observers.OrderByDescending(o => o.Stage))
-            {
-                await observer.OnStop(CancellationToken.None);
-                LowestStoppedStage = stage;
-            }
-        }
-
-        private sealed class Unsubscriber : IDisposable
-        {
-            public void Dispose()
-            {
-            }
-        }
-    }
 }
