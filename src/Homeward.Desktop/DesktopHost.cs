@@ -115,9 +115,10 @@ public sealed class DesktopHost
 
     /// <summary>
     /// Runs until the window closes or the game quits, and returns the process exit code. The
-    /// window opens while a worker thread opens the sound device, calls the runtime-building
-    /// callback and loads the first scene (build index 0, unless the callback loaded one), so
-    /// the callback must not touch the window. The runtime is driven from the calling thread only.
+    /// window opens while a worker thread calls the runtime-building callback and loads the
+    /// first scene (build index 0, unless the callback loaded one), so the callback must not
+    /// touch the window; the sound device is opened once the first frame is on screen. The
+    /// runtime is driven from the calling thread only.
     /// </summary>
     public int Run()
     {
@@ -132,7 +133,7 @@ public sealed class DesktopHost
         var software = SoftwareRenderingExpected();
         var multisampling = options.Multisampling ?? !software;
 
-        // Opening the window takes longest; the fonts, the sound device and the first scene are made meanwhile.
+        // Opening the window takes longest; the fonts and the first scene are made meanwhile.
         var fonts = Task.Run(FontFaces.Rasterise);
         var starting = Task.Run(Start);
 
@@ -169,7 +170,7 @@ public sealed class DesktopHost
             renderer = new SceneRenderer(fonts.GetAwaiter().GetResult(), incremental: software && !multisampling);
             presses = X11Presses.Open();
             exposures = X11Exposures.Open();
-            Loop(runtime, renderer);
+            Loop(runtime, renderer, audio);
         }
         finally
         {
@@ -207,7 +208,7 @@ public sealed class DesktopHost
         }
     }
 
-    private void Loop(Runtime runtime, SceneRenderer renderer)
+    private void Loop(Runtime runtime, SceneRenderer renderer, RaylibAudioOutput audio)
     {
         var app = runtime.Application;
         var vsync = 0;
@@ -300,6 +301,9 @@ public sealed class DesktopHost
                 firstFrame = false;
                 Console.Out.WriteLine(FirstFrameLine);
                 Console.Out.Flush();
+                // Finding a sound device loads a sound server's libraries and probes ALSA's devices;
+                // while the window opens it would contend with the window library's own loading.
+                audio.Open();
             }
             // Said once the scene is drawn, so that whoever drives the window waits on it, not on time.
             if (loaded != null)
