@@ -14,21 +14,8 @@ namespace Homeward.Tests.Menus;
 
 /// <summary>A room's invite link: copied from its lobby, and followed by a game started with it, against a real server on a loopback port.</summary>
 [Collection(GameCollection.Name)]
-public sealed class InviteLinkLobbyTests(LobbyServer fixture) : IClassFixture<LobbyServer>, IAsyncLifetime
+public sealed class InviteLinkLobbyTests(LobbyServer fixture) : MenuGames, IClassFixture<LobbyServer>
 {
-    private readonly List<HeadlessHost> hosts = [];
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var h in hosts)
-        {
-            h.Dispose();
-            if (OnlineSession.Of(h.Runtime).Client is { } c) await c.DisposeAsync();
-        }
-        MainMenuScript.howManyPlayers = 0;
-    }
 
     /// <summary>A game started as the executable starts it with <c>--join-link</c>: the link is handed over before the menu loads.</summary>
     private HeadlessHost Started(string? link, string? keptName = null, string? keptServer = null)
@@ -36,24 +23,10 @@ public sealed class InviteLinkLobbyTests(LobbyServer fixture) : IClassFixture<Lo
         var settings = new MemorySettingsStore();
         if (keptName != null) settings.SetString(OnlineMenu.NameKey, keptName);
         if (keptServer != null) settings.SetString(OnlineMenu.ServerKey, keptServer);
-        var host = new HeadlessHost(HomewardGame.Definition, settings: settings);
-        hosts.Add(host);
+        var host = Kept(new HeadlessHost(HomewardGame.Definition, settings: settings));
         InviteStart.Of(host.Runtime).Follow(link);
         host.Load("Main Menu");
         return host;
-    }
-
-    private static OnlineMenu Menu(HeadlessHost host) => host.Script<OnlineMenu>();
-
-    private static void Until(Func<bool> condition, params HeadlessHost[] games)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for the server");
-            foreach (var g in games) g.Step();
-            Thread.Sleep(2);
-        }
     }
 
     [Fact]
@@ -107,12 +80,5 @@ public sealed class InviteLinkLobbyTests(LobbyServer fixture) : IClassFixture<Lo
         Assert.Equal($"No Homeward server answers at http://127.0.0.1:{port}.", Menu(dead).Status);
         Assert.Null(Menu(dead).Room);
         Assert.False(dead.Find("Online Lobby")!.ActiveInHierarchy);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -16,29 +16,15 @@ namespace Homeward.Tests.Menus;
 
 /// <summary>The Online screen and its lobby against a real server on a free loopback port, each player a game of its own.</summary>
 [Collection(GameCollection.Name)]
-public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyServer>, IAsyncLifetime
+public sealed class OnlineLobbyTests(LobbyServer fixture) : MenuGames, IClassFixture<LobbyServer>
 {
     private readonly RunningServer server = fixture.Server;
-    private readonly List<HeadlessHost> hosts = [];
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var h in hosts)
-        {
-            h.Dispose();
-            if (OnlineSession.Of(h.Runtime).Client is { } c) await c.DisposeAsync();
-        }
-        MainMenuScript.howManyPlayers = 0;
-    }
 
     /// <summary>A game on the Online screen, the server's address and a name typed in.</summary>
     private HeadlessHost Game(string name, string? address = null)
     {
         var settings = new MemorySettingsStore();
-        var host = new HeadlessHost(HomewardGame.Definition, settings: settings);
-        hosts.Add(host);
+        var host = Kept(new HeadlessHost(HomewardGame.Definition, settings: settings));
         host.Load("Main Menu");
         Assert.True(host.Press("Online"));
         Assert.True(host.Find("onlineScreen")!.ActiveSelf);
@@ -48,28 +34,7 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
         return host;
     }
 
-    private static void Retype(HeadlessHost host, string field, string text)
-    {
-        Assert.True(host.Press(field));
-        host.Find(field)!.GetComponent<TextField>()!.Text = "";
-        host.Type(text);
-    }
-
-    private static OnlineMenu Menu(HeadlessHost host) => host.Script<OnlineMenu>();
-
     private static string Caption(HeadlessHost host, string name) => host.Find(name)!.GetComponentInChildren<Label>()!.Text;
-
-    /// <summary>Runs the game's frames while the server works in real time.</summary>
-    private static void Until(Func<bool> condition, params HeadlessHost[] games)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for the server");
-            foreach (var g in games) g.Step();
-            Thread.Sleep(2);
-        }
-    }
 
     [Fact]
     public void A_room_is_made_joined_by_its_code_set_up_by_its_host_and_started_for_both()
@@ -223,7 +188,7 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
     {
         var address = what switch
         {
-            "no server at the address" => $"http://127.0.0.1:{ClosedPort()}",
+            "no server at the address" => $"http://127.0.0.1:{FreePort()}",
             "not an address" => "http://",
             _ => null,
         };
@@ -316,13 +281,6 @@ public sealed class OnlineLobbyTests(LobbyServer fixture) : IClassFixture<LobbyS
     [Fact]
     public void A_code_field_takes_exactly_the_server_s_code_alphabet() =>
         Assert.Equal(OnlineProtocol.CodeAlphabet, TextField.CodeAlphabet);
-
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }
 
 /// <summary>One server on a free loopback port for the lobby's tests; each test makes rooms of its own.</summary>

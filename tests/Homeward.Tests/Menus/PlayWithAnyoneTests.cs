@@ -15,62 +15,16 @@ namespace Homeward.Tests.Menus;
 
 /// <summary>"Play with anyone" on the Online screen against a real server whose queues wait a second before the computer fills a room.</summary>
 [Collection(GameCollection.Name)]
-public sealed class PlayWithAnyoneTests(QueueServer fixture) : IClassFixture<QueueServer>, IAsyncLifetime
+public sealed class PlayWithAnyoneTests(QueueServer fixture) : MenuGames, IClassFixture<QueueServer>
 {
-    private readonly List<HeadlessHost> hosts = [];
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var h in hosts)
-        {
-            h.Dispose();
-            if (OnlineSession.Of(h.Runtime).Client is { } c) await c.DisposeAsync();
-        }
-        MainMenuScript.howManyPlayers = 0;
-    }
-
-    private HeadlessHost Game(string name)
-    {
-        var host = new HeadlessHost(HomewardGame.Definition, settings: new MemorySettingsStore());
-        hosts.Add(host);
-        host.Load("Main Menu");
-        Assert.True(host.Press("Online"));
-        Retype(host, "Online Server", fixture.Server.Address.ToString());
-        Retype(host, "Online Name", name);
-        return host;
-    }
-
-    private static void Retype(HeadlessHost host, string field, string text)
-    {
-        Assert.True(host.Press(field));
-        host.Find(field)!.GetComponent<TextField>()!.Text = "";
-        host.Type(text);
-    }
-
-    private static OnlineMenu Menu(HeadlessHost host) => host.Script<OnlineMenu>();
 
     private static string Text(HeadlessHost host, string name) => host.Find(name)!.GetComponentInChildren<Label>()!.Text;
-
-    private static void Until(Func<bool> condition, params HeadlessHost[] games) => Until(condition, TimeSpan.FromSeconds(20), games);
-
-    private static void Until(Func<bool> condition, TimeSpan limit, params HeadlessHost[] games)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < limit, "timed out waiting for the server");
-            foreach (var g in games) g.Step();
-            Thread.Sleep(2);
-        }
-    }
 
     [Fact]
     public void Two_who_play_with_anyone_for_two_are_put_in_one_room_whose_match_starts_for_both()
     {
-        var anna = Game("Anna");
-        var ben = Game("Ben");
+        var anna = OnlineGame(fixture.Server.Address, "Anna");
+        var ben = OnlineGame(fixture.Server.Address, "Ben");
         Assert.True(anna.Press("Online Anyone2"));
         Until(() => Text(anna, "Online Looking").StartsWith("Looking for players… 0:0", StringComparison.Ordinal), anna);
         Assert.True(anna.Find("Online Queue")!.ActiveInHierarchy);
@@ -97,7 +51,7 @@ public sealed class PlayWithAnyoneTests(QueueServer fixture) : IClassFixture<Que
     [Fact]
     public void Cancel_leaves_the_queue_and_one_alone_is_given_the_computer_after_the_wait()
     {
-        var cara = Game("Cara");
+        var cara = OnlineGame(fixture.Server.Address, "Cara");
         Assert.True(cara.Press("Online Anyone3"));
         Until(() => Menu(cara).Queued && !Menu(cara).Busy && Menu(cara).Status == "", cara);
         Assert.True(cara.Press("Online Queue Cancel"));
@@ -119,7 +73,7 @@ public sealed class PlayWithAnyoneTests(QueueServer fixture) : IClassFixture<Que
     [Fact]
     public async Task A_game_whose_place_the_queue_lost_takes_it_again_once_the_wait_is_long_past()
     {
-        var dan = Game("Dan");
+        var dan = OnlineGame(fixture.Server.Address, "Dan");
         Assert.True(dan.Press("Online Anyone2"));
         Until(() => Menu(dan).Queued && !Menu(dan).Busy, dan);
         // The queue forgets Dan as one on a server that went down would, without his connection closing.

@@ -11,38 +11,25 @@ namespace Homeward.Tests.Menus;
 
 /// <summary>Watching a room from the Online screen by its code, against a real server on a free loopback port.</summary>
 [Collection(GameCollection.Name)]
-public sealed class WatchMenuTests(LobbyServer fixture) : IClassFixture<LobbyServer>, IAsyncLifetime
+public sealed class WatchMenuTests(LobbyServer fixture) : MenuGames, IClassFixture<LobbyServer>
 {
-    private readonly List<HeadlessHost> hosts = [];
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var h in hosts)
-        {
-            h.Dispose();
-            if (OnlineSession.Of(h.Runtime).Client is { } c) await c.DisposeAsync();
-        }
-        MainMenuScript.howManyPlayers = 0;
-    }
 
     [Fact]
     public void Watch_with_a_code_shows_the_lobby_then_the_match_with_its_banner_and_a_code_nobody_has_is_said_so()
     {
-        var anna = Game("Anna");
+        var anna = OnlineGame(fixture.Server.Address, "Anna");
         Assert.True(anna.Press("Online Create"));
         Until(() => Menu(anna).Room != null, anna);
         var code = Menu(anna).Client!.Code!;
 
-        var cleo = Game("Cleo");
-        Type(cleo, "Online Code", "ZZZZZZ");
+        var cleo = OnlineGame(fixture.Server.Address, "Cleo");
+        Retype(cleo, "Online Code", "ZZZZZZ");
         Assert.True(cleo.Press("Online Watch"));
         Until(() => !Menu(cleo).Busy, cleo);
         Assert.Null(Menu(cleo).Client);
         Assert.Equal(cleo.Runtime.Texts["online.refusal.noSuchRoom"], Menu(cleo).Status);
 
-        Type(cleo, "Online Code", code.ToLowerInvariant());
+        Retype(cleo, "Online Code", code.ToLowerInvariant());
         Assert.True(cleo.Press("Online Watch"));
         Until(() => Menu(cleo).Room is { Watchers: 1 } && Menu(anna).Room is { Watchers: 1 }, anna, cleo);
         Assert.Equal(cleo.Runtime.Texts["online.watching_lobby"], Menu(cleo).Status);
@@ -58,36 +45,5 @@ public sealed class WatchMenuTests(LobbyServer fixture) : IClassFixture<LobbySer
         Assert.True(cleo.Script<OnlineMatch>().Watching);
         Assert.Equal(cleo.Runtime.Texts[OnlineMatch.WatchingKey], cleo.Find("Online State")!.GetComponent<Label>()!.Text);
         Assert.False(cleo.Script<TableHands>().PersonsTurn);
-    }
-
-    private HeadlessHost Game(string name)
-    {
-        var host = new HeadlessHost(HomewardGame.Definition, settings: new MemorySettingsStore());
-        hosts.Add(host);
-        host.Load("Main Menu");
-        Assert.True(host.Press("Online"));
-        Type(host, "Online Server", fixture.Server.Address.ToString());
-        Type(host, "Online Name", name);
-        return host;
-    }
-
-    private static void Type(HeadlessHost host, string field, string text)
-    {
-        Assert.True(host.Press(field));
-        host.Find(field)!.GetComponent<TextField>()!.Text = "";
-        host.Type(text);
-    }
-
-    private static OnlineMenu Menu(HeadlessHost host) => host.Script<OnlineMenu>();
-
-    private static void Until(Func<bool> condition, params HeadlessHost[] games)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting for the server");
-            foreach (var g in games) g.Step();
-            Thread.Sleep(2);
-        }
     }
 }
