@@ -109,7 +109,7 @@ internal static class MainMenuScene
             Func<Press, Press> bind = name switch
             {
                 "Feedback" => p => p.Calls(Controller, "EmailUs"),
-                "Settings" => p => OnButton(p, name).Shows(KeysPanel),
+                "Settings" => p => OpensSettings(OnButton(p, name)),
                 _ => p => OnButton(p, name),
             };
             var button = Parts.Button(name, at, smallButton, ButtonStyle.Secondary, Text.Key(caption, 18, Palette.TextLight).Bold().Within(smallButton.X - 56), bind);
@@ -355,7 +355,7 @@ internal static class MainMenuScene
             ("SettingLinks", "settings.links", "settings.links.hint", "ToggleLinks", "settings.on"),
         ];
         var linksRow = new Node(LinksRow).Hidden();
-        var card = new Node("Settings Card").Position(at)
+        var card = new Node(SettingsCard).Position(at)
             .Shows(Visual.Rect(size.X, size.Y, Palette.Panel, 0.06).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Add(new Node("Settings Title").Position(at.X, top + 32).Says(Text.Key("menu.settings", 26, Palette.TextLight).Bold()));
         for (var i = 0; i < rows.Length; i++)
@@ -390,9 +390,56 @@ internal static class MainMenuScene
                 Parts.KeyCap($"{name} Key", new(x, keysY), key, CapWidth(key), ink: Palette.Ink),
                 new Node($"{name} Meaning").Position(from, keysY).Says(Text.Key(meaning, 16, Palette.TextMuted).Left().Within(to - from)));
         }
-        card.Add(keysLine, Parts.Button("Close", new(at.X, top + 414), new(180, 38), ButtonStyle.Secondary,
-            Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel)));
-        return new Node(KeysPanel).Hidden().Add(card);
+        card.Add(keysLine,
+            Parts.Button("Access", new(at.X - 100, top + 414), new(180, 38), ButtonStyle.Secondary,
+                Text.Key("settings.access", 18, Palette.TextLight).Bold().Within(168), p => p.Hides(SettingsCard).Shows(AccessCard)),
+            Parts.Button("Close", new(at.X + 100, top + 414), new(180, 38), ButtonStyle.Secondary,
+                Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel)));
+        return new Node(KeysPanel).Hidden().Add(card, AccessPanel(at, size));
+    }
+
+    private const string SettingsCard = "Settings Card";
+    private const string AccessCard = "Access Card";
+
+    /// <summary>What "Settings" shows: the panel with its first card up, whichever card was left up before.</summary>
+    private static Press OpensSettings(Press press) => press.Shows(KeysPanel).Shows(SettingsCard).Hides(AccessCard);
+
+    /// <summary>
+    /// The second card of the settings, in the first one's place: the choices that make the game
+    /// easier to see, hear and play. Each row is a setting of its own: its key in the settings,
+    /// the captions of its values in order (the stored value is the index) and the value a player
+    /// who never chose has.
+    /// </summary>
+    private static readonly (string Name, string Caption, string Hint, string Key, string[] Values, int Fallback)[] accessRows =
+    [
+    ];
+
+    private static Node AccessPanel(Vector2 at, Vector2 size)
+    {
+        var top = at.Y - size.Y / 2;
+        var left = at.X - size.X / 2 + 24;
+        var value = new Vector2(128, 34);
+        var valueX = at.X + size.X / 2 - 24 - value.X / 2;
+        var card = new Node(AccessCard).Position(at).Hidden()
+            .Shows(Visual.Rect(size.X, size.Y, Palette.Panel, 0.06).Outlined(Palette.PanelEdge, 2).Shadowed())
+            .Add(new Node("Access Title").Position(at.X, top + 32).Says(Text.Key("settings.access", 26, Palette.TextLight).Bold()));
+        for (var i = 0; i < accessRows.Length; i++)
+        {
+            var (name, caption, hint, key, values, fallback) = accessRows[i];
+            var y = top + 78 + RowStep * i;
+            card.Add(
+                new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left().Within(valueX - value.X / 2 - 8 - left)),
+                new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left().Within(valueX - value.X / 2 - 8 - left)),
+                Parts.Button(name, new(valueX, y), value, ButtonStyle.Secondary, Text.Key(values[Math.Clamp(fallback, 0, values.Length - 1)], 16, Palette.Ink).Bold().Within(value.X - 10),
+                    p => p.Calls($"{name} Choice", "Next")),
+                new Node($"{name} Choice").Script("ChoiceSetting", new JsonObject()
+                    .Add("key", key)
+                    .Add("values", string.Join('|', values))
+                    .Add("fallback", fallback)
+                    .Add("label", name)));
+        }
+        return card.Add(Parts.Button("Access Back", new(at.X, top + 414), new(180, 38), ButtonStyle.Secondary,
+            Text.Key("common.back", 18, Palette.TextLight).Bold(), p => p.Hides(AccessCard).Shows(SettingsCard)));
     }
 
     // ---- The modal cards ----

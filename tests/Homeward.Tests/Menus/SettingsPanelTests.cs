@@ -59,6 +59,36 @@ public sealed class SettingsPanelTests
         }
     }
 
+    [Fact]
+    public void Accessibility_is_a_second_card_in_the_first_ones_place_and_settings_always_opens_on_the_first()
+    {
+        using var host = Menu(new MemorySettingsStore());
+        bool Shown(string name) => host.Find(name)!.ActiveInHierarchy;
+        host.Press("Settings");
+        Assert.True(host.Press("Access"));
+        Assert.Equal((false, true), (Shown("Settings Card"), Shown("Access Card")));
+        Assert.True(host.Press("Access Back"));
+        Assert.Equal((true, false), (Shown("Settings Card"), Shown("Access Card")));
+        host.Press("Access");
+        host.Press("Play");                                    // the seats take the panel's place
+        Assert.False(Shown("Access Card"));
+        Assert.True(host.Press("LevelBack"));
+        Assert.True(host.Press("Settings"));
+        Assert.Equal((true, false), (Shown("Settings Card"), Shown("Access Card")));
+    }
+
+    [Theory]
+    [InlineData(null, 1, 1)]
+    [InlineData(2, 1, 2)]
+    [InlineData(3, 1, 1)]                                      // not offered
+    [InlineData(-1, 0, 0)]
+    public void A_choice_setting_reads_what_it_does_not_offer_as_its_fallback(int? stored, int fallback, int read)
+    {
+        var settings = new MemorySettingsStore();
+        if (stored is { } value) settings.SetInt("choice", value);
+        Assert.Equal(read, ChoiceSetting.Read(settings, "choice", count: 3, fallback));
+    }
+
     private static readonly string[] valueButtons = ["SettingVolume", "SettingPace", "SettingQuickMoves", "SettingAutoMove", "SettingTips", "SettingFullScreen"];
 
     private static string[] Values(HeadlessHost host) => valueButtons.Select(n => Caption(host, n)).ToArray();
