@@ -59,6 +59,9 @@ public sealed class TranslationLayoutTests
             "Completed Note" => [t.Format(OnlineMatch.HostPlaysAgainKey, ("name", "Ada Lovelace")), t["online.play_again_refused"]],
             // The host's choices, and the longest a server's own turn time can be written.
             "Online TurnTime" => ((int[])[.. OnlineMenu.TurnChoices, 599, 600]).Select(s => OnlineMenu.TurnTimeText(s, t)),
+            "Lesson Title" => Lesson.Steps.Select(s => t[s.Title]).Distinct(),
+            "Lesson Text" => Lesson.Steps.Select(s => t[s.Text]),
+            "Lesson Count" => [$"{Lesson.Steps.Count} / {Lesson.Steps.Count}"],
             "Undo Title" => colours.Select(c => t.Format("records.take_back_move", ("colour", t[$"colour.{c}.caps"]))),
             "Continue Title" => [t["records.your_match_is_waiting"], t["records.your_last_match"]],
             "Replay Pause" => [t["records.play"], t["records.pause"]],

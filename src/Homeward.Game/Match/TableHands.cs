@@ -21,6 +21,9 @@ public sealed class TableHands : Behaviour
     public ComputerPlayers? computers;
     public OnlineMatch? online;
 
+    /// <summary>In the lesson, a person's press counts only when it is the one the lesson's step waits for.</summary>
+    public Lesson? lesson;
+
     /// <summary>The die's "ROLL" caption and key: shown only when a person here may roll.</summary>
     public List<SceneObject> rollHints = new();
 
@@ -59,6 +62,7 @@ public sealed class TableHands : Behaviour
     {
         // Any press of theirs takes back a seat the computer was handed for missed turns.
         if (Runtime.DeliveringInput && online is { Online: true }) online.Pressed();
+        if (Runtime.DeliveringInput && lesson is { Active: true } && !lesson.Allows(token)) return false;
         if (Runtime.DeliveringInput && Colours.Parse(game.playerTurn) is { } turn && !PlayedHere(turn))
         {
             Refused++;
