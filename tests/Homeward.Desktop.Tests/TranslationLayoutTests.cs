@@ -70,7 +70,8 @@ public sealed class TranslationLayoutTests
             "FullScreenSwitch" => [t["hud.full_screen"], t["hud.window"]],
             "Turn Banner" => [t["match.game_over"], .. colours.SelectMany(c => (string[])[t[$"match.turn.{c}"],
                 .. ((string[])["roll", "pick", "thinking"]).Select(b => t.Format("match.banner." + b, ("colour", t[$"colour.{c}.caps"])))])],
-            _ when name.EndsWith(" Panel Seat", StringComparison.Ordinal) => Seats(),
+            // The lesson's green is played by the lesson.
+            _ when name.EndsWith(" Panel Seat", StringComparison.Ordinal) => [.. Seats(), t["lesson.seat"]],
             _ when name.EndsWith(" Panel Home", StringComparison.Ordinal) => Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", $"{n}"))),
             _ when name.EndsWith(" Panel Notice", StringComparison.Ordinal) => [.. Enumerable.Range(1, 6).Select(n => t.Format("match.no_move", ("roll", $"{n}"))), t[TableRuleTexts.ThirdSix]],
             "TableRules Heading" => [t[TableRuleTexts.Heading]],

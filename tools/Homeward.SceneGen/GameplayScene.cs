@@ -497,7 +497,7 @@ internal static class GameplayScene
             Parts.KeyHintUnder("Lesson Esc", new(at.X + 64, buttonY), half.Y, "key.esc"));
         return new Node(LessonNode).Script("Lesson", new JsonObject()
             .Add("game", Controller).Add("card", "Lesson Card").Add("title", "Lesson Title").Add("text", "Lesson Text")
-            .Add("count", "Lesson Count").Add("next", "Lesson Next")
+            .Add("count", "Lesson Count").Add("next", "Lesson Next").Add("rivalSeat", "Green Panel Seat")
             .Add("aside", Json.Texts(["Computer Players", "Auto Move", "Undo"])))
             .Add(card);
     }

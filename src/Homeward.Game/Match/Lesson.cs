@@ -65,7 +65,10 @@ public sealed class Lesson : Behaviour
     /// </summary>
     public sealed record Step(string Title, string Text, Wait Waits, int Dice = 0, Func<BoardGeometry, BoardSnapshot>? Board = null);
 
-    private const int Learner = 0;      // red I; the lesson's red token is whichever the learner brought out
+    /// <summary>The learner's colour; green is the lesson's.</summary>
+    public const Colour Learner = Colour.Red;
+
+    private const int LearnerToken = 0; // red I; the lesson's red token is whichever the learner brought out
     private const int Rival = 4;        // green I
 
     /// <summary>The steps, in order. Red's stars are at steps 1, 9, 14...; green's step s stands on red's step s - 26 (mod 52).</summary>
@@ -79,15 +82,15 @@ public sealed class Lesson : Behaviour
         new("lesson.star", "lesson.star.roll", Wait.Roll, 4),
         new("lesson.star", "lesson.star.pick", Wait.Pick),
         // Green three squares ahead of red's token on its star.
-        new("lesson.capture", "lesson.capture.roll", Wait.Roll, 3, g => Board(g, Colour.Red, (Learner, 9), (Rival, 38))),
+        new("lesson.capture", "lesson.capture.roll", Wait.Roll, 3, g => Board(g, Colour.Red, (LearnerToken, 9), (Rival, 38))),
         new("lesson.capture", "lesson.capture.pick", Wait.Pick),
         new("lesson.again", "lesson.again.roll", Wait.Roll, 5),
         new("lesson.again", "lesson.again.pick", Wait.Pick),
         // Green four squares behind red's token, green to play.
-        new("lesson.captured", "lesson.captured.watch", Wait.Watch, 4, g => Board(g, Colour.Green, (Learner, 17), (Rival, 39))),
+        new("lesson.captured", "lesson.captured.watch", Wait.Watch, 4, g => Board(g, Colour.Green, (LearnerToken, 17), (Rival, 39))),
         // Red three from its house, after green's capture sent the token back.
-        new("lesson.home", "lesson.home.roll", Wait.Roll, 5, g => Board(g, Colour.Red, (Learner, g.PathLength(Colour.Red) - 3), (Rival, 43))),
-        new("lesson.home", "lesson.home.exact", Wait.Roll, 3, g => Board(g, Colour.Red, (Learner, g.PathLength(Colour.Red) - 3), (Rival, 43))),
+        new("lesson.home", "lesson.home.roll", Wait.Roll, 5, g => Board(g, Colour.Red, (LearnerToken, g.PathLength(Colour.Red) - 3), (Rival, 43))),
+        new("lesson.home", "lesson.home.exact", Wait.Roll, 3, g => Board(g, Colour.Red, (LearnerToken, g.PathLength(Colour.Red) - 3), (Rival, 43))),
         new("lesson.home", "lesson.home.pick", Wait.Pick),
         new("lesson.done", "lesson.done.text", Wait.Finish),
     ];
@@ -106,6 +109,9 @@ public sealed class Lesson : Behaviour
     public Label? count;
     public SceneObject next = null!;
 
+    /// <summary>Green's side panel's seat line: the lesson plays it, whatever the seats say.</summary>
+    public Label? rivalSeat;
+
     /// <summary>What plays by itself in a match and not in the lesson: the computer seats, auto-move, undo.</summary>
     public List<SceneObject> aside = new();
 
@@ -116,7 +122,7 @@ public sealed class Lesson : Behaviour
     private bool rolled;
     private bool picked;
     private bool greenRolled;
-    private int learnerToken = Learner;
+    private int learnerToken = LearnerToken;
 
     /// <summary>True in the match scene that is the lesson.</summary>
     public bool Active { get; private set; }
@@ -136,6 +142,7 @@ public sealed class Lesson : Behaviour
         game.randomNo = dice;
         game.Played += Heard;
         card.SetActive(true);
+        if (rivalSeat != null) rivalSeat.Text = Runtime.Texts["lesson.seat"];
         Begin(0);
     }
 
@@ -145,7 +152,7 @@ public sealed class Lesson : Behaviour
         else if (e is Rulebook.Moved m)
         {
             picked = true;
-            if (Colours.Of(m.Token) == Colour.Red) learnerToken = m.Token;
+            if (Colours.Of(m.Token) == Learner) learnerToken = m.Token;
         }
     }
 
@@ -241,10 +248,10 @@ public sealed class Lesson : Behaviour
     /// <summary>The board with the lesson's red token standing for whichever token the learner brought out first.</summary>
     private BoardSnapshot Moved(BoardSnapshot board)
     {
-        if (learnerToken == Learner) return board;
+        if (learnerToken == LearnerToken) return board;
         Span<int> steps = stackalloc int[16];
         for (var t = 0; t < 16; t++) steps[t] = board.Steps(t);
-        (steps[Learner], steps[learnerToken]) = (steps[learnerToken], steps[Learner]);
+        (steps[LearnerToken], steps[learnerToken]) = (steps[learnerToken], steps[LearnerToken]);
         return new BoardSnapshot(board.Geometry, board.Players, board.Turn, board.Dice, steps, board.IsOver, board.Rules, board.SixesInRow);
     }
 

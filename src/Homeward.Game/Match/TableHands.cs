@@ -52,7 +52,8 @@ public sealed class TableHands : Behaviour
     /// <summary>Whether a person at this table plays <paramref name="colour"/>: nobody does in a match being watched.</summary>
     public bool PlayedHere(Colour colour) =>
         keeper is not { Watching: true } &&
-        (online is { Online: true } ? online.PlaysHere(colour) : computers == null || computers.SeatOf(colour) == Seat.Person);
+        (lesson is { Active: true } ? colour == Lesson.Learner :
+            online is { Online: true } ? online.PlaysHere(colour) : computers == null || computers.SeatOf(colour) == Seat.Person);
 
     /// <summary>Whether a person's press of the die or a token would count now: the turn is a colour played here.</summary>
     public bool PersonsTurn => Colours.Parse(game.playerTurn) is { } turn && PlayedHere(turn);

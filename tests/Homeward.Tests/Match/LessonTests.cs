@@ -54,6 +54,9 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
         Assert.True(host.RunUntil(() => lesson.At == step && Ready(host, waits), 30), $"step {step} ({Lesson.Steps[step].Text}) never stood ready, at {lesson.At}");
         Assert.Equal(host.Runtime.Texts[Lesson.Steps[step].Text], host.Find("Lesson Text")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
 
+        // Green's die is the lesson's: it shows no prompt to roll it.
+        if (waits == Lesson.Wait.Watch) Assert.False(host.Find("DiceRollButton Caption")!.ActiveSelf);
+
         var commands = game.Commands;
         var board = game.Rulebook.Position.ToString();
         // The die, whoever's turn it is, is only this step's when the step is a roll.
