@@ -55,6 +55,9 @@ public sealed class Lesson : Behaviour
         /// <summary>The learner presses Next; then green plays the step's roll.</summary>
         Watch,
 
+        /// <summary>The learner presses Next, having seen what the last step did.</summary>
+        Read,
+
         /// <summary>The learner presses Next, which ends the lesson.</summary>
         Finish,
     }
@@ -69,6 +72,7 @@ public sealed class Lesson : Behaviour
     public const Colour Learner = Colour.Red;
 
     private const int LearnerToken = 0; // red I; the lesson's red token is whichever the learner brought out
+    private const int OtherToken = 1;   // red II, or red I when the learner brought out II
     private const int Rival = 4;        // green I
 
     /// <summary>The steps, in order. Red's stars are at steps 1, 9, 14...; green's step s stands on red's step s - 26 (mod 52).</summary>
@@ -88,9 +92,10 @@ public sealed class Lesson : Behaviour
         new("lesson.again", "lesson.again.pick", Wait.Pick),
         // Green four squares behind red's token, green to play.
         new("lesson.captured", "lesson.captured.watch", Wait.Watch, 4, g => Board(g, Colour.Green, (LearnerToken, 17), (Rival, 39))),
-        // Red three from its house, after green's capture sent the token back.
-        new("lesson.home", "lesson.home.roll", Wait.Roll, 5, g => Board(g, Colour.Red, (LearnerToken, g.PathLength(Colour.Red) - 3), (Rival, 43))),
-        new("lesson.home", "lesson.home.exact", Wait.Roll, 3, g => Board(g, Colour.Red, (LearnerToken, g.PathLength(Colour.Red) - 3), (Rival, 43))),
+        new("lesson.captured", "lesson.captured.read", Wait.Read),
+        // Another red token three from its house; the one green captured stays in the yard.
+        new("lesson.home", "lesson.home.roll", Wait.Roll, 5, g => Board(g, Colour.Red, (OtherToken, g.PathLength(Colour.Red) - 3), (Rival, 43))),
+        new("lesson.home", "lesson.home.exact", Wait.Roll, 3, g => Board(g, Colour.Red, (OtherToken, g.PathLength(Colour.Red) - 3), (Rival, 43))),
         new("lesson.home", "lesson.home.pick", Wait.Pick),
         new("lesson.done", "lesson.done.text", Wait.Finish),
     ];
@@ -173,7 +178,7 @@ public sealed class Lesson : Behaviour
     {
         if (!Active || !begun || step >= Steps.Count) return;
         var waits = Steps[step].Waits;
-        if (waits is not (Wait.Watch or Wait.Finish) || nextPressed) return;
+        if (waits is not (Wait.Watch or Wait.Read or Wait.Finish) || nextPressed) return;
         SoundManagerScript.buttonAudioSource?.Play();
         nextPressed = true;
         if (waits == Wait.Finish) Leave();
@@ -225,7 +230,7 @@ public sealed class Lesson : Behaviour
         title.Text = Runtime.Texts[s.Title];
         text.Text = Runtime.Texts[s.Text];
         if (count != null) count.Text = $"{step + 1} / {Steps.Count}";
-        next.SetActive(s.Waits is Wait.Watch or Wait.Finish);
+        next.SetActive(s.Waits is Wait.Watch or Wait.Read or Wait.Finish);
     }
 
     protected override void Update(double deltaTime)
@@ -237,6 +242,7 @@ public sealed class Lesson : Behaviour
         {
             case Wait.Roll when rolled:
             case Wait.Pick when picked:
+            case Wait.Read when nextPressed:
                 Begin(step + 1);
                 break;
             case Wait.Watch when nextPressed:

@@ -81,7 +81,8 @@ public sealed class TableHands : Behaviour
 
     private void ShowHints()
     {
-        var shown = PersonsTurn;
+        // In the lesson the die asks to be rolled only when the step is a roll.
+        var shown = PersonsTurn && (lesson is not { Active: true } || lesson.Allows(-1));
         foreach (var hint in rollHints)
             if (hint.ActiveSelf != shown) hint.SetActive(shown);
     }

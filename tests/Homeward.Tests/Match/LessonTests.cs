@@ -54,9 +54,6 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
         Assert.True(host.RunUntil(() => lesson.At == step && Ready(host, waits), 30), $"step {step} ({Lesson.Steps[step].Text}) never stood ready, at {lesson.At}");
         Assert.Equal(host.Runtime.Texts[Lesson.Steps[step].Text], host.Find("Lesson Text")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
 
-        // Green's die is the lesson's: it shows no prompt to roll it.
-        if (waits == Lesson.Wait.Watch) Assert.False(host.Find("DiceRollButton Caption")!.ActiveSelf);
-
         var commands = game.Commands;
         var board = game.Rulebook.Position.ToString();
         // The die, whoever's turn it is, is only this step's when the step is a roll.
@@ -66,6 +63,8 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
         Assert.Equal(commands, game.Commands);
         Assert.Equal(board, game.Rulebook.Position.ToString());
         Assert.True(Ready(host, waits));
+        // The die asks to be rolled only on a roll: never green's, which is the lesson's.
+        Assert.Equal(waits == Lesson.Wait.Roll, host.Find("DiceRollButton Caption")!.ActiveSelf);
     }
 
     /// <summary>The step's own press: Space for a roll, a token's number for a pick (<paramref name="token"/> when offered), Enter on the card.</summary>
@@ -102,7 +101,7 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
             if (Lesson.Steps[step].Waits == Lesson.Wait.Finish)
             {
                 // Red's token is in its house, the rest still to play: the lesson is no finished match.
-                Assert.Equal(n, game.Steps(2));
+                Assert.Equal(n, game.Steps(1));
                 Assert.Equal(1, game.InHouse(Colour.Red));
                 Assert.Equal("RED", game.playerTurn);
             }
@@ -118,7 +117,7 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
         Assert.Contains(played, e => e is Moved { Token: 2, ToStep: 9 });                                    // on the star
         Assert.Equal([4, 2], played.OfType<Captured>().Select(c => c.Token));                                 // captures, and is captured
         Assert.Contains(played, e => e is Passed { Colour: Colour.Red, Value: 5 });                           // too many to go home
-        Assert.Contains(played, e => e is Moved { Token: 2 } m && m.ToStep == n);                             // home on the exact count
+        Assert.Contains(played, e => e is Moved { Token: 1 } m && m.ToStep == n);                             // home on the exact count
         Assert.DoesNotContain(played, e => e is Finished or Over);
         Assert.DoesNotContain(host.Log, l => l.Contains(GameScript.DisagreementLine, StringComparison.Ordinal));
 
@@ -136,7 +135,7 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
     [InlineData(8, "B")]
     [InlineData(11, "Escape")]
     [InlineData(13, "B")]
-    [InlineData(15, "Escape")]
+    [InlineData(16, "Escape")]
     public void Skip_at_any_step_goes_back_to_the_menu_and_keeps_nothing(int skipAt, string how)
     {
         using var host = InLesson();
