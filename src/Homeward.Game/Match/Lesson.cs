@@ -264,6 +264,8 @@ public sealed class Lesson : Behaviour
     /// <summary>Green's roll and move, pressed as a computer seat presses, then on to the next step once the board is at rest.</summary>
     private void PlayGreen()
     {
+        // A dialog over the board (Leave) holds green as it would hold a computer seat.
+        if (game.confirmScreen.ActiveSelf) return;
         if (!greenRolled)
         {
             if (game.playerTurn != "GREEN" || !game.DiceRollButton.Clickable) return;
