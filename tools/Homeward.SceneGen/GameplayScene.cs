@@ -409,7 +409,7 @@ internal static class GameplayScene
         yield return new Node("Turn Banner").Position(left, 657)
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
             .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold().Within(cardSize.X - 20))
-            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner").Add("keeper", RecordParts.Keeper));
+            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner").Add("keeper", RecordParts.Keeper).Add("lesson", LessonNode));
         // Online: the player's colour and whether the room's server is reachable, in the gap
         // between Quick exit and the panel below it; the script shows and writes it. Offline,
         // the keeper's one line that the match can no longer be kept.

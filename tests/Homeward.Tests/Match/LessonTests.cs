@@ -65,6 +65,9 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
         Assert.True(Ready(host, waits));
         // The die asks to be rolled only on a roll: never green's, which is the lesson's.
         Assert.Equal(waits == Lesson.Wait.Roll, host.Find("DiceRollButton Caption")!.ActiveSelf);
+        var banner = host.Find("Turn Banner")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text;
+        var view = TurnView.Of(host.Runtime);
+        Assert.Equal(waits switch { Lesson.Wait.Roll => view.Roll(Colour.Red), Lesson.Wait.Pick => view.Pick(Colour.Red), Lesson.Wait.Watch => view.Turn(Colour.Green), _ => view.Turn(TurnView.Holder(game)!.Value) }, banner);
     }
 
     /// <summary>The step's own press: Space for a roll, a token's number for a pick (<paramref name="token"/> when offered), Enter on the card.</summary>
