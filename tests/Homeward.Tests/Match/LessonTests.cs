@@ -24,9 +24,9 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
     }
 
     /// <summary>From the menu into the lesson by its key.</summary>
-    private HeadlessHost InLesson()
+    private HeadlessHost InLesson(ISettingsStore? settings = null)
     {
-        var host = Menu();
+        var host = Menu(settings);
         Assert.True(host.Key("H"));
         host.Step();
         Assert.Equal("Gameplay", host.SceneName);
@@ -89,10 +89,20 @@ public sealed class LessonTests() : TemporaryShelf("homeward-lesson-")
         }
     }
 
-    [Fact]
-    public void The_lesson_played_through_waits_for_each_press_and_teaches_by_the_rules()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_lesson_played_through_waits_for_each_press_and_teaches_by_the_rules(bool ownSettings)
     {
-        using var host = InLesson();
+        // The player's own table rules and auto-move change nothing: the lesson plays the standard game, and waits for every press.
+        var settings = new MemorySettingsStore();
+        if (ownSettings)
+        {
+            foreach (var rule in TableRules.All) settings.SetInt(TableRules.Key(rule), 1);
+            settings.SetInt(MoveSettings.AutoMoveKey, 1);
+            settings.SetInt(MoveSettings.QuickMovesKey, 1);
+        }
+        using var host = InLesson(settings);
         var game = host.Script<GameScript>();
         var played = new List<PlayEvent>();
         game.Played += played.Add;
