@@ -59,6 +59,9 @@ public sealed class TranslationLayoutTests
             "Completed Note" => [t.Format(OnlineMatch.HostPlaysAgainKey, ("name", "Ada Lovelace")), t["online.play_again_refused"]],
             // The host's choices, and the longest a server's own turn time can be written.
             "Online TurnTime" => ((int[])[.. OnlineMenu.TurnChoices, 599, 600]).Select(s => OnlineMenu.TurnTimeText(s, t)),
+            "Lesson Title" => Lesson.Steps.Select(s => t[s.Title]).Distinct(),
+            "Lesson Text" => Lesson.Steps.Select(s => t[s.Text]),
+            "Lesson Count" => [$"{Lesson.Steps.Count} / {Lesson.Steps.Count}"],
             "Undo Title" => colours.Select(c => t.Format("records.take_back_move", ("colour", t[$"colour.{c}.caps"]))),
             "Continue Title" => [t["records.your_match_is_waiting"], t["records.your_last_match"]],
             "Replay Pause" => [t["records.play"], t["records.pause"]],
@@ -67,7 +70,8 @@ public sealed class TranslationLayoutTests
             "FullScreenSwitch" => [t["hud.full_screen"], t["hud.window"]],
             "Turn Banner" => [t["match.game_over"], .. colours.SelectMany(c => (string[])[t[$"match.turn.{c}"],
                 .. ((string[])["roll", "pick", "thinking"]).Select(b => t.Format("match.banner." + b, ("colour", t[$"colour.{c}.caps"])))])],
-            _ when name.EndsWith(" Panel Seat", StringComparison.Ordinal) => Seats(),
+            // The lesson's green is played by the lesson.
+            _ when name.EndsWith(" Panel Seat", StringComparison.Ordinal) => [.. Seats(), t["lesson.seat"]],
             _ when name.EndsWith(" Panel Home", StringComparison.Ordinal) => Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", $"{n}"))),
             _ when name.EndsWith(" Panel Notice", StringComparison.Ordinal) => [.. Enumerable.Range(1, 6).Select(n => t.Format("match.no_move", ("roll", $"{n}"))), t[TableRuleTexts.ThirdSix]],
             "TableRules Heading" => [t[TableRuleTexts.Heading]],

@@ -96,13 +96,15 @@ internal static class GameplayScene
         roots.Add(new Node("Auto Move").Script("AutoMove", new JsonObject().Add("game", Controller).Add("hands", TableHands)));
         // Whose hands may press the die and the tokens: a person's only on a turn played at this table.
         roots.Add(new Node(TableHands).Script("TableHands", new JsonObject().Add("game", Controller)
-            .Add("computers", "Computer Players").Add("online", "Online Play")
+            .Add("computers", "Computer Players").Add("online", "Online Play").Add("lesson", LessonNode)
             .Add("rollHints", Json.Texts(["DiceRollButton Caption", "DiceRollButton Key"]))));
         roots.Add(new Node("Idle Colours").Script("IdleColours", new JsonObject()
             .Add("veils", Json.Texts(Hue.TokenOrder.Select(hue => $"{hue.Title} Panel Idle")))));
         roots.AddRange(Hud());
         roots.AddRange(RecordParts.Controls());
         roots.AddRange(RecordParts.ReplayBar((float)(Grid.Left / 2), (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2)));
+        // Over the board's parts, under the dialogs: Leave still asks, and stops the lesson as it stops a match.
+        roots.Add(LessonCard());
         roots.Add(LeaveDialog());
         roots.Add(RecordParts.UndoDialog());
         roots.Add(GameOverDialog());
@@ -407,7 +409,7 @@ internal static class GameplayScene
         yield return new Node("Turn Banner").Position(left, 657)
             .Shows(Visual.Rect(cardSize.X, 46, Palette.BannerPlate, 0.3))
             .Says(Text.Key("match.red_roll_the_die", 22, Palette.Cream).Bold().Within(cardSize.X - 20))
-            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner").Add("keeper", RecordParts.Keeper));
+            .Script("TurnBanner", new JsonObject().Add("game", Controller).Add("banner", "Turn Banner").Add("keeper", RecordParts.Keeper).Add("lesson", LessonNode));
         // Online: the player's colour and whether the room's server is reachable, in the gap
         // between Quick exit and the panel below it; the script shows and writes it. Offline,
         // the keeper's one line that the match can no longer be kept.
@@ -463,6 +465,41 @@ internal static class GameplayScene
         string[] words = ["good-luck", "nice-move", "oops", "well-played", "smile", "wow", "sad", "thumbs-up"];
         for (var i = 0; i < words.Length; i++)
             yield return new Node($"Quick Word {i + 1}").Clicks(Press.Box(0, 0).Key($"F{i + 1}").OffPad().Calls("Online Play", "Say", words[i]));
+    }
+
+    private const string LessonNode = "Lesson";
+    private static readonly Vector2 lessonSize = new(280, 250);
+
+    /// <summary>
+    /// "How to play": the lesson's card, in the place of the yellow panel (the lesson is red and
+    /// green's), so the board and both players' panels stay in sight. Cream like the tip cards:
+    /// a tag, the step's title and what to do, and under them Next (only on the steps it moves
+    /// on) and Skip, which Esc presses from any step. Hidden unless this match is the lesson.
+    /// </summary>
+    private static Node LessonCard()
+    {
+        var at = CardAt(Hue.Yellow);
+        var top = at.Y - lessonSize.Y / 2;
+        var buttonY = top + 196;
+        var half = new Vector2(118, 40);
+        var card = new Node("Lesson Card").Position(at).Hidden().Shows(Visual.Rect(lessonSize.X, lessonSize.Y, Palette.Cream, 0.08).Outlined(Palette.Gold, 3).Shadowed()).Add(
+            new Node("Lesson Tag").Position(at.X - 40, top + 24).Shows(Visual.Rect(170, 26, Palette.Ink, 1))
+                .Says(Text.Key("lesson.tag", 16, Palette.Gold).Bold().Within(160)),
+            new Node("Lesson Count").Position(at.X + 104, top + 24).Says(new Text("", 16, "#4A5466").Bold().Within(60)),
+            new Node("Lesson Title").Position(at.X, top + 60).Says(Text.Key("lesson.leave", 22, Palette.Ink).Bold().Within(lessonSize.X - 24)),
+            // Up to four lines.
+            new Node("Lesson Text").Position(at.X, top + 122).Says(Text.Key("lesson.leave.roll", 16, "#4A5466").Within(lessonSize.X - 20)),
+            Parts.Button("Lesson Next", new(at.X - 64, buttonY), half, ButtonStyle.Primary,
+                Text.Key("lesson.next", 19, Palette.Ink).Bold(), p => p.Key("Enter").Calls(LessonNode, "Next")).Hidden()
+                .Add(Parts.KeyHintUnder("Lesson Enter", new(at.X - 64, buttonY), half.Y, "key.enter")),
+            Parts.Button("Lesson Skip", new(at.X + 64, buttonY), half, ButtonStyle.Secondary,
+                Text.Key("lesson.skip", 19, Palette.TextLight).Bold(), p => p.Key("Escape").Calls(LessonNode, "Skip")),
+            Parts.KeyHintUnder("Lesson Esc", new(at.X + 64, buttonY), half.Y, "key.esc"));
+        return new Node(LessonNode).Script("Lesson", new JsonObject()
+            .Add("game", Controller).Add("card", "Lesson Card").Add("title", "Lesson Title").Add("text", "Lesson Text")
+            .Add("count", "Lesson Count").Add("next", "Lesson Next").Add("rivalSeat", "Green Panel Seat")
+            .Add("aside", Json.Texts(["Computer Players", "Auto Move", "Undo"])))
+            .Add(card);
     }
 
     private static Node LeaveDialog()

@@ -31,7 +31,8 @@ internal static class MainMenuScene
     private static readonly Vector2 panelAt = new(850, 455);
     private static readonly Vector2 panelSize = new(420, 360);
     private static readonly Vector2 countButton = new(340, 56);
-    private static readonly Vector2 playButton = new(340, 84);
+    private static readonly Vector2 playButton = new(340, 68);
+    private static readonly Vector2 learnButton = new(340, 38);
     private static readonly Vector2 smallButton = new(165, 52);
     private static readonly Vector2 footerAt = new(640, 690);
 
@@ -45,7 +46,8 @@ internal static class MainMenuScene
             .Add("exitScreen", ExitPanel)
             .Add("characterScreen", CountPanel)
             .Add("settingsPanel", KeysPanel)
-            .Add("onlineScreen", OnlinePanel.Screen)),
+            .Add("onlineScreen", OnlinePanel.Screen)
+            .Add("lessonNote", "Lesson Note")),
         Parts.Background(),
         Parts.Glow("Glow"),
         new Node("Title").Position(640, 112).Says(new Text("HOMEWARD", 96, Palette.Cream).Bold()),
@@ -83,7 +85,7 @@ internal static class MainMenuScene
     private static Node MainMenuPanel()
     {
         var top = PanelTop;
-        var playAt = new Vector2(panelAt.X, top + 68);
+        var playAt = new Vector2(panelAt.X, top + 58);
         var left = playAt.X - playButton.X / 2;
         var play = Parts.Button("Play", playAt, playButton, ButtonStyle.Primary, Text.Key("menu.play", 36, Palette.Ink).Bold(),
             p => OnButton(p.Key("Enter"), "Play"));
@@ -93,7 +95,16 @@ internal static class MainMenuScene
                 .Shows(Visual.Triangle(Palette.Ink, new(-10, -13), new(-10, 13), new(13, 0))),
             Parts.KeyCap("Play Key", new(left + playButton.X - 50, playAt.Y), "key.enter", 66, "#FFE082"));
 
-        var panel = PanelCard(MainPanel).Add(play);
+        // Under Play: the lesson, on a key of its own that nothing else on the menu takes.
+        var learnAt = new Vector2(panelAt.X, top + 116);
+        var learn = Parts.Button("HowToPlay", learnAt, learnButton, ButtonStyle.Secondary,
+            Text.Key("menu.how_to_play", 19, Palette.TextLight).Bold().Within(learnButton.X - 90), p => OnButton(p.Key("H"), "HowToPlay"))
+            .Add(Parts.KeyCap("HowToPlay Key", new(left + learnButton.X - 30, learnAt.Y), "H", 28, "#E3DCCB", height: 24));
+        // Above the panel, for a newcomer: the menu shows it until it has been seen once.
+        var note = new Node("Lesson Note").Position(panelAt.X, top - 20).Hidden()
+            .Says(Text.Key("menu.new_to_homeward", 17, Palette.Gold).Bold().Within(panelSize.X));
+
+        var panel = PanelCard(MainPanel).Add(play, learn, note);
         var column = smallButton.X / 2 + 5;
         (string Name, string Caption, Func<Vector2, Node[]> Icon)[] small =
         [

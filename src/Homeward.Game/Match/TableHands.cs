@@ -21,6 +21,9 @@ public sealed class TableHands : Behaviour
     public ComputerPlayers? computers;
     public OnlineMatch? online;
 
+    /// <summary>In the lesson, a person's press counts only when it is the one the lesson's step waits for.</summary>
+    public Lesson? lesson;
+
     /// <summary>The die's "ROLL" caption and key: shown only when a person here may roll.</summary>
     public List<SceneObject> rollHints = new();
 
@@ -49,7 +52,8 @@ public sealed class TableHands : Behaviour
     /// <summary>Whether a person at this table plays <paramref name="colour"/>: nobody does in a match being watched.</summary>
     public bool PlayedHere(Colour colour) =>
         keeper is not { Watching: true } &&
-        (online is { Online: true } ? online.PlaysHere(colour) : computers == null || computers.SeatOf(colour) == Seat.Person);
+        (lesson is { Active: true } ? colour == Lesson.Learner :
+            online is { Online: true } ? online.PlaysHere(colour) : computers == null || computers.SeatOf(colour) == Seat.Person);
 
     /// <summary>Whether a person's press of the die or a token would count now: the turn is a colour played here.</summary>
     public bool PersonsTurn => Colours.Parse(game.playerTurn) is { } turn && PlayedHere(turn);
@@ -59,6 +63,7 @@ public sealed class TableHands : Behaviour
     {
         // Any press of theirs takes back a seat the computer was handed for missed turns.
         if (Runtime.DeliveringInput && online is { Online: true }) online.Pressed();
+        if (Runtime.DeliveringInput && lesson is { Active: true } && !lesson.Allows(token)) return false;
         if (Runtime.DeliveringInput && Colours.Parse(game.playerTurn) is { } turn && !PlayedHere(turn))
         {
             Refused++;
@@ -76,7 +81,8 @@ public sealed class TableHands : Behaviour
 
     private void ShowHints()
     {
-        var shown = PersonsTurn;
+        // In the lesson the die asks to be rolled only when the step is a roll.
+        var shown = PersonsTurn && (lesson is not { Active: true } || lesson.Allows(-1));
         foreach (var hint in rollHints)
             if (hint.ActiveSelf != shown) hint.SetActive(shown);
     }

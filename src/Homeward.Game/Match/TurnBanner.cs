@@ -19,6 +19,9 @@ public sealed class TurnBanner : Behaviour
     /// <summary>While a match is watched again nobody at this computer plays it: no prompt, and no computer thinking while it is paused.</summary>
     public Records.MatchKeeper? keeper;
 
+    /// <summary>In the lesson the learner is asked only for what its step waits for, and green's turn is just green's.</summary>
+    public Lesson? lesson;
+
     private enum Line { Roll, Pick, Thinking, Turn }
 
 
@@ -62,6 +65,12 @@ public sealed class TurnBanner : Behaviour
             var played = (int)c < seats.Length ? seats[(int)c] != Seat.Person : computer;
             var thinking = played && !watched.Paused && !watched.Seeking && (game.DiceRollButton.Clickable || AnyOffered(c));
             Set(thinking ? view.Thinking(c) : view.Turn(c), tints[(int)c]);
+            return;
+        }
+        if (lesson is { Active: true })
+        {
+            var learner = c == Lesson.Learner;
+            Set(learner && game.DiceRollButton.Clickable && lesson.Allows(-1) ? view.Roll(c) : learner && AnyOffered(c) ? view.Pick(c) : view.Turn(c), tints[(int)c]);
             return;
         }
         if (game.DiceRollButton.Clickable) line = computer ? Line.Thinking : Line.Roll;

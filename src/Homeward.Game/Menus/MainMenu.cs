@@ -23,6 +23,17 @@ public sealed class MainMenu : Behaviour
     /// <summary>The Online panel: it takes the main panel's place, as the player count does.</summary>
     public SceneObject? onlineScreen;
 
+    /// <summary>"New to Homeward?": offers the lesson on the menu until the menu has shown it once.</summary>
+    public SceneObject? lessonNote;
+
+    protected override void Start()
+    {
+        if (lessonNote == null) return;
+        var offered = Runtime.Settings.GetInt(Match.LessonStart.OfferedKey) != 0;
+        lessonNote.SetActive(!offered);
+        if (!offered) Runtime.Settings.SetInt(Match.LessonStart.OfferedKey, 1);
+    }
+
     /// <summary>The action of the menu button of that name, compared whole and case-sensitively; any other name does nothing.</summary>
     public void OnButton(string name)
     {
@@ -33,6 +44,12 @@ public sealed class MainMenu : Behaviour
                 mainMenu.SetActive(false);
                 settingsPanel?.SetActive(false);
                 Runtime.Ads.ShowInterstitialIfLoaded();
+                break;
+            case "HowToPlay":
+                // The lesson is a match of two on the match scene: red learns, green is the lesson's.
+                Match.LessonStart.Of(Runtime).Pending = true;
+                MainMenuScript.howManyPlayers = 2;
+                Runtime.LoadScene(MainMenuScript.MatchScene);
                 break;
             case "Online":
                 onlineScreen?.SetActive(true);

@@ -133,7 +133,7 @@ public sealed class MatchKeeper : Behaviour
             header = Header(room, roomClient.FirstCommitment);
             return;
         }
-        if (Pending is { } kept && kept.Record.Players == MainMenuScript.howManyPlayers)
+        if (Pending is { } kept && kept.Record.Players == MainMenuScript.howManyPlayers && !LessonStart.Of(Runtime).Pending)
         {
             Pending = null;
             replay = kept.Record;
@@ -158,6 +158,8 @@ public sealed class MatchKeeper : Behaviour
         PendingSeek = 0;
         PendingPaused = false;
         header = Header();
+        // The lesson is no match of the player's: nothing of it is kept, to continue or to count.
+        if (LessonStart.Of(Runtime).Pending) return;
         writer = Shelf?.Begin(header);
         if (Shelf != null && writer == null) Say("records.cannot_keep_match", null);
     }
