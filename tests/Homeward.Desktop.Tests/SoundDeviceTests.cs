@@ -19,18 +19,23 @@ public sealed class SoundDeviceTests
         var log = new RecordingLog();
         using var gate = new ManualResetEventSlim();
         var caller = Environment.CurrentManagedThreadId;
-        int? openedOn = null;
+        var asked = false;
+        bool? openedInline = null;
         var closes = 0;
         var audio = new RaylibAudioOutput(log, _ =>
         {
-            openedOn = Environment.CurrentManagedThreadId;
+            // The test's own thread goes back to the pool at its first await and may then run
+            // the opener: only the opener running inside Open() is on the calling thread.
+            openedInline = Volatile.Read(ref asked) && Environment.CurrentManagedThreadId == caller;
             gate.Wait(TimeSpan.FromSeconds(10));
             return true;
         }, () => closes++);
         Assert.False(audio.DeviceReady);
-        Assert.Null(openedOn); // nothing is probed before it is asked for
+        Assert.Null(openedInline); // nothing is probed before it is asked for
 
+        Volatile.Write(ref asked, true);
         var opening = audio.Open();
+        Volatile.Write(ref asked, false);
         Assert.Same(opening, audio.Open()); // asked twice, opened once
         Assert.NotSame(opening, await Task.WhenAny(opening, Task.Delay(50)));
         Assert.False(audio.DeviceReady);
@@ -40,7 +45,7 @@ public sealed class SoundDeviceTests
         Assert.NotSame(disposing, await Task.WhenAny(disposing, Task.Delay(50))); // waits for the device being found
         gate.Set();
         await disposing.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.NotEqual(caller, openedOn);
+        Assert.False(openedInline);
         Assert.Equal(1, closes);
         Assert.False(audio.DeviceReady);
         Assert.Empty(log.Lines);
