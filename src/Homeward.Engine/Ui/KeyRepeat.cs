@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Homeward.Engine.Ui;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Homeward.Engine.Ui;
 public sealed class KeyRepeat
 {
     /// <summary>The keys that repeat: the ones that move the highlight.</summary>
-    public static readonly string[] Keys = [PadButtons.Up, PadButtons.Down, PadButtons.Left, PadButtons.Right];
+    public static ImmutableArray<string> Keys { get; } = [PadButtons.Up, PadButtons.Down, PadButtons.Left, PadButtons.Right];
 
     private readonly PadRepeat timing = new();
 
