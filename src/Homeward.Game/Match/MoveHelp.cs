@@ -41,7 +41,7 @@ public sealed class MoveHelp : Behaviour
     public SceneObject note = null!;
 
     /// <summary>How far above the landing square the note stands (below it near the board's top).</summary>
-    private const float NoteRise = 38;
+    private const float NoteRise = 46;
 
     private int shownFor = -1;
     private int shownAt = -1;
