@@ -1,6 +1,8 @@
+using System.Collections.Frozen;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Services;
+using Homeward.Engine.Ui;
 
 namespace Homeward;
 
@@ -78,6 +80,13 @@ public static class HomewardGame
 
     private const string LanguageFolder = "Languages";
 
+    // The pad's standard buttons, and Back for undo: the undo button stays off the highlight's
+    // way in a match, so a wandering highlight never lands on it.
+    private static readonly FrozenDictionary<string, string[]> padKeys = new Dictionary<string, string[]>(PadNavigation.StandardKeys, StringComparer.OrdinalIgnoreCase)
+    {
+        [PadButtons.Back] = ["Ctrl+Z"],
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+
     public static GameDefinition Definition { get; } = Make(AppContext.BaseDirectory);
 
     /// <summary>The window's icon under <paramref name="root"/>, one of the sizes tools/Homeward.IconGen draws.</summary>
@@ -95,5 +104,6 @@ public static class HomewardGame
         ApplicationIdentifier = ApplicationIdentifier,
         OverlayScene = Overlay,
         DefaultFrameRate = 60,
+        PadKeys = padKeys,
     };
 }

@@ -26,10 +26,13 @@ internal static class RecordParts
     public static Node KeeperNode() => new Node(Keeper).Script("MatchKeeper", new JsonObject()
         .Add("game", GameplayScene.Controller).Add("leaveButton", "Yes").Add("note", GameplayScene.OnlineState));
 
-    /// <summary>Beside Leave: takes the last move back (Ctrl+Z too), after asking.</summary>
+    /// <summary>
+    /// Beside Leave: takes the last move back (Ctrl+Z too, or U for whoever cannot hold two keys
+    /// at once; the pad's Back stands for it), after asking.
+    /// </summary>
     public static Node UndoButton(Vector2 at) =>
         Parts.Button("Undo", at, cornerButton, ButtonStyle.Secondary, Text.Key("records.undo", 20, Palette.TextLight).Bold(),
-            p => p.Key("Ctrl+Z").OffPad().Calls(Undo, "AskUndo"));
+            p => p.Key("Ctrl+Z", "U").OffPad().Calls(Undo, "AskUndo"));
 
     public static IEnumerable<Node> Controls()
     {
