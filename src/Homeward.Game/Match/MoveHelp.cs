@@ -55,12 +55,19 @@ public sealed class MoveHelp : Behaviour
     /// <summary>The landing shown, while one is.</summary>
     public Landing? Landing { get; private set; }
 
-    protected override void Start() => Hide();
+    // Read once: the switch is on the main menu's card, never changed during a match.
+    private bool on;
+
+    protected override void Start()
+    {
+        on = On(Runtime.Settings);
+        Hide();
+    }
 
     protected override void Update(double deltaTime)
     {
-        var token = Pointed();
-        if (token < 0 || !On(Runtime.Settings) || hands is { PersonsTurn: false })
+        // Cheapest first: off, no roll waiting for a choice, or not a person's turn here, before any hit test.
+        if (!on || game.Rulebook.Position.Dice == 0 || hands is { PersonsTurn: false } || Pointed() is not (>= 0 and var token))
         {
             Hide();
             return;
