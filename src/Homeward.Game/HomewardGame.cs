@@ -80,11 +80,12 @@ public static class HomewardGame
 
     private const string LanguageFolder = "Languages";
 
-    // The pad's standard buttons, and Back for undo: the undo button stays off the highlight's
-    // way in a match, so a wandering highlight never lands on it.
+    // The pad's standard buttons, Back for undo (the undo button stays off the highlight's way in
+    // a match, so a wandering highlight never lands on it) and X for a replay's step back.
     private static readonly FrozenDictionary<string, string[]> padKeys = new Dictionary<string, string[]>(PadNavigation.StandardKeys, StringComparer.OrdinalIgnoreCase)
     {
         [PadButtons.Back] = ["Ctrl+Z"],
+        [PadButtons.X] = ["Left"],
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     public static GameDefinition Definition { get; } = Make(AppContext.BaseDirectory);

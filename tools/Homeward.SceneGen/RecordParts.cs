@@ -76,6 +76,8 @@ internal static class RecordParts
         var width = 2 * 64 + size.X;
         var timeline = new Node(Timeline).Position(left, line).Shows(Visual.Rect(width, 6, Palette.PanelEdge, 1))
             .Clicks(Press.Box(width, 14).OffPad().Calls(Replay, "Seek"));
+        // The timeline's seek without the mouse: a step back, on a key of its own (the pad's X stands for it).
+        bar.Add(new Node("Replay Back").Clicks(Press.Box(0, 0).Key("Left").OffPad().Calls(Replay, "StepBack")));
         bar.Add(timeline, new Node("Replay Played").Position(left - width / 2, line).Shows(Visual.Rect(1, 6, Palette.TextMuted, 1)));
         for (var k = 1; k <= TimelineMarks; k++)
             bar.Add(new Node($"Replay Mark {k}").Position(left, line).Hidden().Shows(Visual.Rect(3, 12, Palette.Offer, 0)));
