@@ -38,6 +38,11 @@ public static class Replays
         report.Add(new Row(section, "match state with events: matches per CPU second", Report.Number(commands.Matches / commands.CpuSeconds, "N0"),
             Ratio: $"{Report.Number(bare.Matches / bare.CpuSeconds / (commands.Matches / commands.CpuSeconds), "F1")}× the bare time",
             Verdict: $"{commands.Finished:N0} matches replayed to their end"));
+        Forecasts(records);
+        var help = Measure(records, cpuSeconds, Forecasts);
+        Check.Did("landings move help forecast", help.Events);
+        report.Add(new Row(section, "move help: landings forecast per CPU second", Report.Number(help.Events / help.CpuSeconds, "N0"),
+            Budget: "0 B each", Verdict: $"every offered token of every roll; {Report.Number(help.Bytes / (double)help.Events, "F2")} B allocated each"));
         report.Add(new Row(section, "allocated per move (its rolls included): bare / match state", $"{Report.Number(bare.Bytes / (double)(bare.Matches / Records * moves), "F0")} B / {Report.Number(commands.Bytes / (double)(commands.Matches / Records * moves), "F0")} B",
             Verdict: "the state's events are small records, one array a command"));
     }
@@ -90,6 +95,32 @@ public static class Replays
             if (s.IsOver) over++;
         }
         return new Pass(over, walked);
+    }
+
+    /// <summary>Every roll's offered tokens forecast as move help shows them, the records played on through the bare rules; how many landings.</summary>
+    private static Pass Forecasts(MatchRecord[] records)
+    {
+        var over = 0;
+        long landings = 0;
+        Span<int> offered = stackalloc int[4];
+        foreach (var record in records)
+        {
+            var s = BoardSnapshot.Start(BoardGeometry.Standard, record.Players, record.Rules);
+            foreach (var e in record.Events)
+            {
+                if (e.Kind == EventKind.Roll)
+                {
+                    s = s.WithDice(e.Value);
+                    var count = BoardRules.Offered(s, offered);
+                    for (var i = 0; i < count; i++)
+                        if (MoveForecast.Of(s, offered[i]) is { } landing && landing.To > 0) landings++;
+                    if (count == 0) s = BoardRules.Pass(s);
+                }
+                else s = BoardRules.Apply(s, e.Value).After;
+            }
+            if (s.IsOver) over++;
+        }
+        return new Pass(over, landings);
     }
 
     /// <summary>The records through the match state, every event handed on; how many ended over, and the rolls handed on.</summary>

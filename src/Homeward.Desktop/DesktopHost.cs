@@ -5,6 +5,7 @@ using System.Text;
 using Homeward.Engine.Audio;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Services;
+using Homeward.Engine.Ui;
 using Raylib_cs;
 
 namespace Homeward.Desktop;
@@ -67,6 +68,7 @@ public sealed class DesktopHost
     private readonly InputEvent[] input = new InputEvent[32];
     private readonly StringBuilder typed = new();
     private readonly PadReader pads = new();
+    private readonly KeyRepeat arrows = new();
     private int fullScreenToggles;
     private ScreenCaptures? captures;
     private bool captureAsked;
@@ -245,7 +247,8 @@ public sealed class DesktopHost
             var deltaTime = Math.Clamp(now - last, 0, longest);
             last = now;
             var box = Fit(runtime);
-            var count = pads.Read(input, ReadInput(box), deltaTime);
+            var count = pads.Read(input, ReadInput(box, deltaTime), deltaTime);
+            runtime.Pointer = Raylib.IsCursorOnScreen() ? box.TryToCanvas(Raylib.GetMousePosition()) : null;
             runtime.Frame(deltaTime, input.AsSpan(0, count));
             CatchUp(runtime, deltaTime);
             if (app.QuitRequested) break;
@@ -286,7 +289,7 @@ public sealed class DesktopHost
             if (settle > 0 && --settle == 0) GiveBackMemory();
             longest = LongestFrame;
             var dueIn = runtime.NextFrameDue - runtime.Clock.Time;
-            if (!drawn && runtime.AtRest && !renderer.Animating && !pads.Holding && fullScreenToggles == 0
+            if (!drawn && runtime.AtRest && !renderer.Animating && !pads.Holding && arrows.Held == null && fullScreenToggles == 0
                 && app.TargetFrameRate > 0 && dueIn > 1.0 / app.TargetFrameRate)
             {
                 // Nothing moves and nothing is due for a while: sleep until input, a window
@@ -475,7 +478,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Collects this frame's left clicks on the canvas and named key presses. F11 too goes to the game, whose full-screen switch asks the host.</summary>
-    private int ReadInput(Letterbox box)
+    private int ReadInput(Letterbox box, double deltaTime)
     {
         var count = 0;
         // Every press the server heard over the window is a click, however short; without a
@@ -493,6 +496,8 @@ public sealed class DesktopHost
             if (count < input.Length && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
                 input[count++] = InputEvent.Press(KeyNames.WithControl(name));
         }
+        // A held arrow key presses again after a pause, as a held letter types again in a text field.
+        if (arrows.Frame(HeldArrow(), deltaTime) is { } again && count < input.Length) input[count++] = InputEvent.Press(again);
         // Characters as the keyboard layout makes them, for a focused text field; the keys above
         // still go as names, so a field can tell Backspace and buttons keep Enter and Escape.
         typed.Clear();
@@ -500,6 +505,18 @@ public sealed class DesktopHost
             if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
         if (typed.Length > 0 && count < input.Length) input[count++] = InputEvent.Typed(typed.ToString());
         return count;
+    }
+
+    private static readonly KeyboardKey[] arrowKeys = [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right];
+
+    /// <summary>The arrow key held now: the one already repeating while it stays down, else the first one down.</summary>
+    private string? HeldArrow()
+    {
+        for (var i = 0; i < arrowKeys.Length; i++)
+            if (KeyRepeat.Keys[i] == arrows.Held && Raylib.IsKeyDown(arrowKeys[i])) return arrows.Held;
+        for (var i = 0; i < arrowKeys.Length; i++)
+            if (Raylib.IsKeyDown(arrowKeys[i])) return KeyRepeat.Keys[i];
+        return null;
     }
 
     private void OnFullScreenToggled() => fullScreenToggles++;

@@ -1,6 +1,8 @@
+using System.Collections.Frozen;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Services;
+using Homeward.Engine.Ui;
 
 namespace Homeward;
 
@@ -49,7 +51,7 @@ public static class HomewardGame
     [
         typeof(Menus.sene), typeof(Menus.MainMenu), typeof(Menus.MainMenuScript), typeof(Menus.SeatsMenu),
         typeof(Menus.SettingsMenu), typeof(Menus.ChoiceSetting), typeof(Menus.OnlineMenu), typeof(Menus.LinkNotice), typeof(Menus.OverlayCards),
-        typeof(Match.GameScript), typeof(Match.Lesson), typeof(Match.TokenStacker), typeof(Match.TurnBanner), typeof(Match.LastMoveMarker),
+        typeof(Match.GameScript), typeof(Match.Lesson), typeof(Match.TokenStacker), typeof(Match.TurnBanner), typeof(Match.LastMoveMarker), typeof(Match.MoveHelp),
         typeof(Match.SidePanels), typeof(Match.Standings), typeof(Match.IdleColours), typeof(Match.FinishingOrder),
         typeof(Match.ComputerPlayers), typeof(Match.AutoMove), typeof(Match.TableHands),
         typeof(Match.RedPlayerI_Script), typeof(Match.RedPlayerII_Script), typeof(Match.RedPlayerIII_Script), typeof(Match.RedPlayerIV_Script),
@@ -78,6 +80,14 @@ public static class HomewardGame
 
     private const string LanguageFolder = "Languages";
 
+    // The pad's standard buttons, Back for undo (the undo button stays off the highlight's way in
+    // a match, so a wandering highlight never lands on it) and X for a replay's step back.
+    private static readonly FrozenDictionary<string, string[]> padKeys = new Dictionary<string, string[]>(PadNavigation.StandardKeys, StringComparer.OrdinalIgnoreCase)
+    {
+        [PadButtons.Back] = ["Ctrl+Z"],
+        [PadButtons.X] = ["Left"],
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+
     public static GameDefinition Definition { get; } = Make(AppContext.BaseDirectory);
 
     /// <summary>The window's icon under <paramref name="root"/>, one of the sizes tools/Homeward.IconGen draws.</summary>
@@ -95,5 +105,6 @@ public static class HomewardGame
         ApplicationIdentifier = ApplicationIdentifier,
         OverlayScene = Overlay,
         DefaultFrameRate = 60,
+        PadKeys = padKeys,
     };
 }

@@ -73,6 +73,9 @@ public sealed class TranslationLayoutTests
             // The lesson's green is played by the lesson.
             _ when name.EndsWith(" Panel Seat", StringComparison.Ordinal) => [.. Seats(), t["lesson.seat"]],
             _ when name.EndsWith(" Panel Home", StringComparison.Ordinal) => Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", $"{n}"))),
+            // Move help's note, the longest being a capture onto a square an opponent can reach.
+            "Move Help Note" => [t[MoveHelp.CapturesKey] + " · " + t[MoveHelp.RiskKey], t[MoveHelp.SafeKey]],
+            "AccessMoveHelp" => [t["settings.on"], t["settings.off"]],
             _ when name.EndsWith(" Panel Notice", StringComparison.Ordinal) => [.. Enumerable.Range(1, 6).Select(n => t.Format("match.no_move", ("roll", $"{n}"))), t[TableRuleTexts.ThirdSix]],
             "TableRules Heading" => [t[TableRuleTexts.Heading]],
             "TableRules Note" => [t[TableRuleTexts.AllOff]],

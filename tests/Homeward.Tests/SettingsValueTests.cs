@@ -17,7 +17,7 @@ public sealed class SettingsValueTests
     private static readonly string[] keys =
     [
         WindowPreferences.Key, WindowPreferences.FullScreenKey, MainMenu.CashKey, SeatsMenu.SeatsForKey, Seats.SpeedKey,
-        MoveSettings.QuickMovesKey, MoveSettings.AutoMoveKey, SoundManagerScript.VolumeKey, HomewardGame.AdvertsKey,
+        MoveSettings.QuickMovesKey, MoveSettings.AutoMoveKey, MoveHelp.SettingKey, SoundManagerScript.VolumeKey, HomewardGame.AdvertsKey,
         HomewardGame.LanguageKey, Hud.SystemControls.MutedKey, OnlineMenu.ServerKey, OnlineMenu.NameKey,
         .. Enum.GetValues<Colour>().Select(Seats.Key), .. TableRules.All.Select(TableRules.Key),
     ];

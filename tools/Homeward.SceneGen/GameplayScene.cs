@@ -26,6 +26,9 @@ internal static class GameplayScene
     private const double YardPanelSide = 184;
     private const float SpotOffset = 46;
     private const double TokenRadius = 17;
+
+    /// <summary>The most squares a move walks over: a 6.</summary>
+    private const int MoveHelpSteps = 6;
     // Small enough that a side panel keeps room for its lines above and below the die.
     private const double DieSide = 92;
 
@@ -63,7 +66,13 @@ internal static class GameplayScene
         // Under the tokens: a thin dark ring that marks the token that moved last. Dark, not
         // white, because most squares are white; faint, so it never competes with an offer.
         roots.Add(new Node("Last Move").Shows(Visual.Ring(22.5, 3, "#1B233078")));
+        // Move help, under the tokens: dots on the way, a disc on the landing (coloured by the script).
+        roots.AddRange(Enumerable.Range(1, MoveHelpSteps).Select(i => new Node($"Move Help Step {i}").Hidden().Shows(Visual.Circle(5, Palette.White).Outlined(Palette.White, 1.5))));
+        roots.Add(new Node("Move Help Ghost").Hidden().Shows(Visual.Circle(15, Palette.White).Outlined(Palette.White, 2)));
         roots.AddRange(tokens);
+        roots.Add(new Node("Move Help").Script("MoveHelp", new JsonObject().Add("game", Controller).Add("hands", TableHands)
+            .Add("steps", Json.Texts(Enumerable.Range(1, MoveHelpSteps).Select(i => $"Move Help Step {i}")))
+            .Add("ghost", "Move Help Ghost").Add("ring", "Move Help Ring").Add("note", "Move Help Note")));
         roots.Add(new Node("Last Move Marker").Script("LastMoveMarker", new JsonObject()
             .Add("tokens", Json.Texts(Hue.TokenOrder.SelectMany(hue => Enumerable.Range(0, 4).Select(hue.Token))))
             .Add("marker", "Last Move")));
@@ -71,6 +80,11 @@ internal static class GameplayScene
         roots.Add(new Node("TokenStacks").Script("TokenStacker", new JsonObject()
             .Add("tokens", Json.Texts(Hue.TokenOrder.SelectMany(hue => Enumerable.Range(0, 4).Select(hue.Token))))));
         roots.AddRange(Hue.TokenOrder.Select(Frame));
+        // Over the tokens and the turn frames, so a token the move would capture stands inside the
+        // ring; the ring lies outside the square, edged dark, so it shows on a square of its own colour.
+        roots.Add(new Node("Move Help Ring").Hidden().Shows(Visual.Ring(30, 7, Palette.White).Outlined(Palette.Ink, 2)));
+        roots.Add(new Node("Move Help Note").Hidden().Position(Grid.Middle).Shows(Visual.Rect(176, 28, Palette.Ink + "E6", 0.5).Outlined(Palette.White, 1.5))
+            .Says(new Text("", 16, Palette.White).Bold().Within(164)));
         roots.Add(Dice());
         roots.AddRange(Hue.TokenOrder.Select(RankScreen));
         roots.Add(new Node("Finishing Order").Script("FinishingOrder", new JsonObject()

@@ -423,6 +423,7 @@ internal static class MainMenuScene
     /// </summary>
     private static readonly (string Name, string Caption, string Hint, string Key, string[] Values, int Fallback)[] accessRows =
     [
+        ("AccessMoveHelp", "settings.move_help", "settings.move_help.hint", "MoveHelp", ["settings.off", "settings.on"], 0),
     ];
 
     private static Node AccessPanel(Vector2 at, Vector2 size)

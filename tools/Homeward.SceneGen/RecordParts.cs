@@ -26,10 +26,13 @@ internal static class RecordParts
     public static Node KeeperNode() => new Node(Keeper).Script("MatchKeeper", new JsonObject()
         .Add("game", GameplayScene.Controller).Add("leaveButton", "Yes").Add("note", GameplayScene.OnlineState));
 
-    /// <summary>Beside Leave: takes the last move back (Ctrl+Z too), after asking.</summary>
+    /// <summary>
+    /// Beside Leave: takes the last move back (Ctrl+Z too, or U for whoever cannot hold two keys
+    /// at once; the pad's Back stands for it), after asking.
+    /// </summary>
     public static Node UndoButton(Vector2 at) =>
         Parts.Button("Undo", at, cornerButton, ButtonStyle.Secondary, Text.Key("records.undo", 20, Palette.TextLight).Bold(),
-            p => p.Key("Ctrl+Z").OffPad().Calls(Undo, "AskUndo"));
+            p => p.Key("Ctrl+Z", "U").OffPad().Calls(Undo, "AskUndo"));
 
     public static IEnumerable<Node> Controls()
     {
@@ -73,6 +76,8 @@ internal static class RecordParts
         var width = 2 * 64 + size.X;
         var timeline = new Node(Timeline).Position(left, line).Shows(Visual.Rect(width, 6, Palette.PanelEdge, 1))
             .Clicks(Press.Box(width, 14).OffPad().Calls(Replay, "Seek"));
+        // The timeline's seek without the mouse: a step back, on a key of its own (the pad's X stands for it).
+        bar.Add(new Node("Replay Back").Clicks(Press.Box(0, 0).Key("Left").OffPad().Calls(Replay, "StepBack")));
         bar.Add(timeline, new Node("Replay Played").Position(left - width / 2, line).Shows(Visual.Rect(1, 6, Palette.TextMuted, 1)));
         for (var k = 1; k <= TimelineMarks; k++)
             bar.Add(new Node($"Replay Mark {k}").Position(left, line).Hidden().Shows(Visual.Rect(3, 12, Palette.Offer, 0)));

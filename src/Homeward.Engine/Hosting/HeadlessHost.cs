@@ -149,6 +149,13 @@ public sealed class HeadlessHost : IDisposable
         return Runtime.Frame(FrameTime, one) > 0;
     }
 
+    /// <summary>Points the mouse at a canvas point (null: off the canvas), then runs one frame.</summary>
+    public void Point(Vector2? at)
+    {
+        Runtime.Pointer = at;
+        Step();
+    }
+
     /// <summary>The button the pad's highlight is on; null while none shows.</summary>
     public Button? PadHighlight => Runtime.Pad.Highlighted;
 

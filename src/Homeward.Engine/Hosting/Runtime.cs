@@ -1,3 +1,4 @@
+using System.Numerics;
 using Homeward.Engine.Audio;
 using Homeward.Engine.Motion;
 using Homeward.Engine.Scenes;
@@ -104,6 +105,12 @@ public sealed class Runtime
 
     /// <summary>The game pad's highlight and which way the player worked the game last.</summary>
     public PadNavigation Pad { get; }
+
+    /// <summary>
+    /// Where the mouse points on the canvas, as the host saw it before this frame; null off the
+    /// canvas, or where no mouse is (a headless host until a test points).
+    /// </summary>
+    public Vector2? Pointer { get; set; }
 
     /// <summary>The scene now running; null before the first load.</summary>
     public Scene? Scene { get; private set; }
@@ -351,6 +358,11 @@ public sealed class Runtime
                     if (Pad.Press(scene, e.Pad!)) taken++;
                     continue;
                 }
+                if (e.IsKey && HighlightKey(scene, e.Key!) is { } standsFor)
+                {
+                    if (Pad.Press(scene, standsFor)) taken++;
+                    continue;
+                }
                 Pad.KeysUsed();
                 var took = e.IsText ? InputRouter.Type(scene, e.Text!)
                     : e.IsKey ? e.Key == InputRouter.PasteKey && InputRouter.Focused(scene) != null ? InputRouter.Paste(scene, Clipboard.GetText()) : InputRouter.Key(scene, e.Key!)
@@ -362,6 +374,18 @@ public sealed class Runtime
                 ReportScriptError(ex, "a button press");
             }
         }
+    }
+
+    /// <summary>
+    /// The pad button a key stands for, if any: an arrow key that no button is bound to moves the
+    /// pad's highlight (and shows it), and Enter presses the highlighted button while one shows,
+    /// so the keyboard reaches every button the pad does. A focused text field keeps its keys.
+    /// </summary>
+    private string? HighlightKey(Scene scene, string key)
+    {
+        if (InputRouter.Focused(scene) != null) return null;
+        if (PadButtons.Direction(key) != null) return InputRouter.KeyTarget(scene, key) == null ? key : null;
+        return Pad.Highlighted != null && string.Equals(key, "Enter", StringComparison.OrdinalIgnoreCase) ? PadButtons.A : null;
     }
 
     /// <summary>

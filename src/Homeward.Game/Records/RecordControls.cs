@@ -138,6 +138,18 @@ public sealed class ReplayControls : Behaviour
         Show();
     }
 
+    /// <summary>
+    /// One event back, paused there: the timeline's seek for whoever has no mouse (Left, or the
+    /// pad's X), as Right steps on.
+    /// </summary>
+    public void StepBack()
+    {
+        if (!keeper.Watching || keeper.Played == 0) return;
+        keeper.Paused = true;
+        MatchKeeping.Of(Runtime).PendingSpeed = speed;
+        keeper.Seek(keeper.Played - 1);
+    }
+
     /// <summary>Normal, 4x, 16x, and round again.</summary>
     public void NextSpeed()
     {

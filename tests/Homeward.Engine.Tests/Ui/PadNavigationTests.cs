@@ -159,6 +159,52 @@ public sealed class PadNavigationTests
     }
 
     [Theory]
+    // held key each frame (null: let go), frames of 0.1 s, and the repeated presses it makes: the first press is the window's own
+    [InlineData("R R R R R R R R", ". . . . R . R R")]
+    [InlineData("R R R R R U U U U U U", ". . . . R . . . . U .")]   // another key starts its own pause
+    [InlineData("R R R R R . . . .", ". . . . R . . . .")]       // let go, nothing more
+    [InlineData("R . R . R . R .", ". . . . . . . .")]           // tapped, never held long enough
+    public void A_held_arrow_key_repeats_after_a_pause_at_a_steady_rate(string held, string expected)
+    {
+        var repeat = new KeyRepeat();
+        var names = new Dictionary<string, string?> { ["R"] = PadButtons.Right, ["U"] = PadButtons.Up, ["."] = null };
+        var made = held.Split(' ').Select(h => repeat.Frame(names[h], 0.1) switch
+        {
+            PadButtons.Right => "R",
+            PadButtons.Up => "U",
+            _ => ".",
+        }).ToList();
+        Assert.Equal(expected, string.Join(' ', made));
+        Assert.Equal(names[held.Split(' ')[^1]], repeat.Held);
+    }
+
+    [Fact]
+    public void Arrow_keys_no_button_takes_move_the_highlight_and_Enter_presses_it()
+    {
+        using var game = Game();
+        using var host = Start(game);
+        Assert.True(host.Key("Right"));           // shows the highlight on the default, as the pad's first press does
+        Assert.Equal("mid", Lit(host));
+        host.Key("Right");
+        Assert.Equal(("right", InputDevice.Pad), (Lit(host), host.Runtime.Pad.LastUsed));
+        Assert.True(host.Key("Enter"));
+        Assert.Equal((1, 0), (Presses(host, "right"), Presses(host, "mid")));
+        host.Key("Q");                            // any other key hides it: Enter is Enter's again
+        Assert.True(host.Key("Enter"));
+        Assert.Equal((1, 1), (Presses(host, "right"), Presses(host, "mid")));
+    }
+
+    [Fact]
+    public void An_arrow_key_bound_to_a_button_presses_that_button()
+    {
+        using var game = new TestGame(("S", TestGame.Scene("S", Box("a", 200, 200), Box("b", 600, 200, "\"key\": \"Left\", "))));
+        using var host = game.Host();
+        host.Load("S");
+        Assert.True(host.Key("Left"));
+        Assert.Equal((1, ""), (Presses(host, "b"), Lit(host)));
+    }
+
+    [Theory]
     [InlineData(0.3f, 0.2f, null, null)]            // inside the dead zone
     [InlineData(0.8f, 0.6f, null, PadButtons.Right)] // the stronger axis wins
     [InlineData(-0.2f, -0.9f, null, PadButtons.Up)]

@@ -56,6 +56,19 @@ public sealed class DialogTests
         Assert.Equal("Take back RED's move?", match.Host.Find("Undo Title")!.GetComponent<Homeward.Engine.Ui.Label>()!.Text);
     }
 
+    [Theory]
+    [InlineData("key", "Ctrl+Z")]
+    [InlineData("key", "U")]            // one key, for whoever cannot hold two at once
+    [InlineData("pad", "Back")]
+    public void Undo_is_in_reach_of_one_key_and_of_the_pad(string by, string name)
+    {
+        using var match = new MatchDriver(2);
+        match.Roll(6);
+        match.Move(0);
+        Assert.True(by == "key" ? match.Host.Key(name) : match.Host.Pad(name));
+        Assert.True(match.Host.Find("undoScreen")!.ActiveSelf);
+    }
+
     [Fact]
     public void The_game_completed_screen_offers_a_fresh_match_with_the_same_players_or_the_menu()
     {

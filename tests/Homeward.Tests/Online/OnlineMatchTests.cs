@@ -114,6 +114,31 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
     }
 
     [Fact]
+    public async Task Move_help_shows_the_landing_to_the_seat_whose_token_it_is_and_to_nobody_else()
+    {
+        await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"]);
+        var (red, green) = (table.Seats[0], table.Seats[1]);
+        bool Offered(OnlineSeat s) => s.Online.Behind == 0 && Enumerable.Range(0, 4).Any(t => s.Game.TokenButton(t).Clickable);
+        var end = DateTime.UtcNow.AddSeconds(40);
+        // Green plays its turns; red rolls, and stops at its first offer.
+        while (!(red.MyTurn && Offered(red) && Offered(green)))
+        {
+            Assert.True(DateTime.UtcNow < end, "red was never offered a token");
+            table.Frames(green);
+            table.Frames(red, 1, play: red.Game.DiceRollButton.Clickable);
+            await Task.Yield();
+        }
+        var token = Enumerable.Range(0, 4).First(t => red.Game.TokenButton(t).Clickable);
+        foreach (var (seat, shown) in (ReadOnlySpan<(OnlineSeat, int)>)[(red, token), (green, -1)])
+        {
+            seat.Use(2);
+            seat.Host.Point(seat.Game.TokenButton(token).Centre);
+            Assert.Equal(shown, seat.Host.Script<Homeward.Match.MoveHelp>().Shown);
+        }
+        Assert.Equal(Homeward.Match.Rulebook.MoveForecast.Of(red.Game.Rulebook.Position, token), red.Host.Script<Homeward.Match.MoveHelp>().Landing);
+    }
+
+    [Fact]
     public async Task A_game_whose_connection_drops_takes_its_seat_back_and_catches_up()
     {
         await using var table = await OnlineTable.StartAsync(Server, 2, ["person", "person", "person", "person"]);

@@ -65,6 +65,8 @@ public sealed class OnlineSeat : IAsyncDisposable
         Use(players);
         var settings = new MemorySettingsStore();
         settings.SetInt(MoveSettings.QuickMovesKey, 1);
+        // Shows only while someone points, so it changes nothing the matches play; on, it is checked against every online turn.
+        settings.SetInt(MoveHelp.SettingKey, 1);
         Host = new HeadlessHost(HomewardGame.Definition, seed, settings, app: [new MatchKeeping { Shelf = Shelf }]);
         OnlineSession.Of(Host.Runtime).Client = Client;
         Host.Load(GameScript.MatchScene);

@@ -112,6 +112,33 @@ public sealed class WatchTests() : TemporaryShelf("homeward-watch-")
     }
 
     [Fact]
+    public void Without_the_mouse_Left_and_the_pads_X_step_back_as_Right_steps_on()
+    {
+        var (whole, states) = Played();
+        using var watch = Watch(whole);
+        var host = watch.Host;
+        watch.Keeper.Paused = true;
+        host.Step();
+        MatchKeeper Keeper() => host.Scene.FindComponent<MatchKeeper>()!;
+        void Lands(int k)
+        {
+            Assert.True(host.RunUntil(() => Keeper() is { Watching: true, Seeking: false } keeper && keeper.Played == k && Waiting(host.Script<GameScript>()), 600),
+                $"the match did not land on {k}");
+            Assert.True(Keeper().Paused);
+            Assert.True(states[k] == RecordedTable.State(host.Script<GameScript>()), $"at {k}: {RecordedTable.State(host.Script<GameScript>())}");
+        }
+        foreach (var k in (int[])[1, 2, 3])
+        {
+            Assert.True(host.Key("Right"));
+            Lands(k);
+        }
+        Assert.True(host.Key("Left"));
+        Lands(2);
+        Assert.True(host.Pad("X"));
+        Lands(1);
+    }
+
+    [Fact]
     public void The_timeline_marks_each_capture_where_the_match_made_it()
     {
         var (whole, _) = Played();

@@ -148,6 +148,13 @@ public sealed partial class GameWindow : IDisposable
         return offset + canvas * scale;
     }
 
+    /// <summary>Moves the mouse over a canvas point, pressing nothing.</summary>
+    public void Point(Vector2 canvas)
+    {
+        var p = ToWindow(canvas);
+        Tool.Run("xdotool", ["mousemove", "--window", WindowId, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture)], Display.Name);
+    }
+
     /// <summary>A real click, held long enough for a frame to see it.</summary>
     public void Click(Vector2 canvas)
     {
