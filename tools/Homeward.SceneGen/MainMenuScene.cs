@@ -412,6 +412,7 @@ internal static class MainMenuScene
     /// </summary>
     private static readonly (string Name, string Caption, string Hint, string Key, string[] Values, int Fallback)[] accessRows =
     [
+        ("Announcements", "settings.announcements", "settings.announcements.hint", "Announcements", ["settings.off", "settings.announcements.spoken"], 0),
     ];
 
     private static Node AccessPanel(Vector2 at, Vector2 size)
