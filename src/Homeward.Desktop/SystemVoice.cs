@@ -14,6 +14,9 @@ public interface ISpeaking
     /// <summary>Waits up to <paramref name="milliseconds"/> for it to finish; false while it still speaks.</summary>
     bool WaitForExit(int milliseconds);
 
+    /// <summary>How it ended, once it has: 0 when it spoke.</summary>
+    int ExitCode { get; }
+
     /// <summary>Stops it (its text goes unsaid).</summary>
     void Stop();
 }
@@ -135,12 +138,19 @@ public sealed partial class SystemVoice : IVoice, IDisposable
                 }
                 speaking = voice;
             }
-            if (!voice.WaitForExit(LongestMilliseconds)) voice.Stop();
+            var ended = voice.WaitForExit(LongestMilliseconds);
+            if (!ended) voice.Stop();
             lock (gate)
             {
                 speaking = null;
                 busy = false;
                 Monitor.PulseAll(gate);
+            }
+            // A client whose service is not there (spd-say without a running or startable speech-dispatcher) fails every time.
+            if (ended && voice.ExitCode != 0)
+            {
+                GoSilent($"The speech service did not speak ({run.Program} ended with {voice.ExitCode}): announcements are written, not spoken.");
+                return;
             }
         }
     }
@@ -241,11 +251,15 @@ public sealed partial class SystemVoice : IVoice, IDisposable
             return new ProcessSpeaking(process);
         }
 
+        public int ExitCode { get; private set; }
+
         public bool WaitForExit(int milliseconds)
         {
             var done = process.WaitForExit(milliseconds);
-            if (done) process.Dispose();
-            return done;
+            if (!done) return false;
+            ExitCode = process.ExitCode;
+            process.Dispose();
+            return true;
         }
 
         public void Stop()

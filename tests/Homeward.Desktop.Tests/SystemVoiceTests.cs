@@ -47,10 +47,12 @@ public sealed class SystemVoiceTests
     }
 
     /// <summary>A voice program that speaks until the test lets it finish.</summary>
-    private sealed class Held(Action? finished = null) : ISpeaking
+    private sealed class Held(Action? finished = null, int exitCode = 0) : ISpeaking
     {
         public readonly ManualResetEventSlim Done = new();
         public bool Stopped;
+
+        public int ExitCode => exitCode;
 
         public bool WaitForExit(int milliseconds)
         {
@@ -117,7 +119,15 @@ public sealed class SystemVoiceTests
     {
         { "the program is not installed", (t, _) => new VoiceCommand("spd-say", ["--", t], null), _ => throw new Win32Exception(2, "No such file or directory") },
         { "this system has no voice", (_, _) => null, _ => throw new InvalidOperationException("never started") },
+        { "the service is not running and cannot be started", (t, _) => new VoiceCommand("spd-say", ["--", t], null), _ => Ended(1) },
     };
+
+    private static Held Ended(int exitCode)
+    {
+        var held = new Held(exitCode: exitCode);
+        held.Done.Set();
+        return held;
+    }
 
     [Theory]
     [MemberData(nameof(NoService))]
@@ -131,7 +141,7 @@ public sealed class SystemVoiceTests
         for (var i = 0; i < 5; i++) voice.Say($"Red rolls {i}.", "en");
         Assert.True(voice.WaitUntilQuiet(5000));
 
-        Assert.StartsWith("No speech service", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Contains("announcements are written, not spoken", Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.Equal(1, asked);
     }
 
