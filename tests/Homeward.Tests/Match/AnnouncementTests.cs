@@ -6,6 +6,7 @@ using Homeward.Match;
 using Homeward.Match.Computer;
 using Homeward.Match.Rulebook;
 using Homeward.Menus;
+using Homeward.Records;
 using Homeward.Tests.Support;
 
 namespace Homeward.Tests.Match;
@@ -172,6 +173,33 @@ public sealed class AnnouncementTests : IDisposable
         Assert.True(host.Press("DiceRollButton"));
         host.Advance(1);
         Assert.Equal([("Red rolls 3. No move: Red passes. Green's turn.", "en")], voice.Said);
+    }
+
+    [Fact]
+    public void A_kept_match_brought_back_is_not_told_again_only_what_is_played_after()
+    {
+        MatchRecord kept;
+        using (var first = new MatchDriver(2, 5, Spoken()))
+        {
+            first.Roll(6);
+            first.Move(0);
+            first.Roll(4);
+            first.Move(0);
+            first.Roll(2);
+            kept = first.Host.Script<MatchKeeper>().Record;
+        }
+        var voice = new RecordingVoice();
+        var keeping = new MatchKeeping { Pending = new KeptMatch("", kept, false, default) };
+        using var again = new MatchDriver(2, 5, Spoken(), voice, [keeping, new AnnouncementLog { Path = LogPath }]);
+        var keeper = again.Host.Script<MatchKeeper>();
+        Assert.True(again.Host.RunUntil(() => !keeper.Replaying, 600));
+        again.Host.Advance(1);
+        Assert.Equal(5, keeper.Record.Events.Length);
+        Assert.Empty(voice.Said);
+
+        again.Roll(3);
+        Assert.Equal(["Red rolls 3."], voice.Said.Select(s => s.Text));
+        Assert.Equal(["Red rolls 3."], File.ReadAllLines(LogPath));
     }
 
     [Fact]
