@@ -29,6 +29,8 @@ public sealed class Announcements
     private readonly TableRules rules;
     private Colour? roller;
     private int sixes;
+    // The roll being told loses the turn (a third six, where that rule is on).
+    private bool lostTurn;
     private Colour? mover;
 
     public Announcements(Catalogue texts, BoardGeometry geometry, TableRules rules)
@@ -85,8 +87,6 @@ public sealed class Announcements
                 return null;
         }
     }
-
-    private bool lostTurn;
 
     private string Say(string key, Colour c, params ReadOnlySpan<(string Name, string Value)> more)
     {
