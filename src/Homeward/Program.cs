@@ -76,6 +76,10 @@ var linkScheme = OperatingSystem.IsWindows() && Environment.ProcessPath is { } e
 Homeward.OnlinePlay.LinkScheme.FirstStart(linkScheme, settings, log);
 // Every match is kept as it is played, so that it can be continued, watched again and counted.
 var shelf = new Homeward.Records.RecordShelf(options.RecordsFolder ?? Homeward.Records.RecordShelf.DefaultFolder(), log);
+// Announcements (when the player turns them on) are written beside the matches, for a screen reader to follow.
+var announcementLog = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shelf.Folder)) ?? ".", Homeward.Match.AnnouncementLog.FileName);
+// The system's voice starts nothing until the first announcement.
+using var voice = SystemVoice.ForThisSystem(log);
 
 // "Host on this computer" starts the server program beside the game; it stops when the game does
 // (and by itself should the game be killed).
@@ -104,10 +108,14 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
         Links = links,
         Ads = ads,
         Clipboard = new RaylibClipboard(),
+        Voice = voice,
         Texts = Catalogue.Load(definition.LanguageFolder, definition.Languages, HomewardGame.StartLanguage(settings), log),
     });
     links.FailedLate = running.Wake;
     Homeward.Records.MatchKeeping.Of(running).Shelf = shelf;
+    var told = Homeward.Match.AnnouncementLog.Of(running);
+    told.Path = announcementLog;
+    if (Homeward.Match.Announcements.On(settings)) told.SayWhere(log);
     Homeward.OnlinePlay.OnlineSession.Of(running).Host = host;
     Homeward.OnlinePlay.InviteStart.Of(running).Follow(options.JoinLink);
     Homeward.OnlinePlay.LinkScheme.Of(running).Registry = linkScheme;

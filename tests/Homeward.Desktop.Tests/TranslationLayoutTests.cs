@@ -48,6 +48,7 @@ public sealed class TranslationLayoutTests
             "SettingPace" => ((string[])["normal", "fast", "very_fast", "instant"]).Select(p => t[$"pace.{p}.title"]),
             "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" => [t["settings.on"], t["settings.off"]],
             "SettingTips" => [t["settings.on"], t["settings.off"], t["settings.off_no_ads"]],
+            "Announcements" => [t["settings.off"], t["settings.announcements.spoken"]],
             "SettingLanguage" => game.Languages.Select(l => Catalogue.Load(game.LanguageFolder, game.Languages, l, new RecordingLog())["language.name"]),
             "Online Back" => [t["online.leave_room"], t["common.back"]],
             "Online Room Code" => [t.Format("online.room_code", ("code", "WWWWWW"))],
@@ -70,6 +71,13 @@ public sealed class TranslationLayoutTests
             "FullScreenSwitch" => [t["hud.full_screen"], t["hud.window"]],
             "Turn Banner" => [t["match.game_over"], .. colours.SelectMany(c => (string[])[t[$"match.turn.{c}"],
                 .. ((string[])["roll", "pick", "thinking"]).Select(b => t.Format("match.banner." + b, ("colour", t[$"colour.{c}.caps"])))])],
+            // What a sound marks, by the board, as the script breaks it into lines: a capture, a pass, a token home, a finish.
+            "Match Caption" => colours.SelectMany(c => (string[])[
+                t.Format("announce.pass", ("colour", t[$"colour.{c}"])), t.Format("announce.third_six", ("colour", t[$"colour.{c}"])),
+                t.Format("announce.home", ("colour", t[$"colour.{c}"]), ("token", "4")),
+                .. colours.Where(o => o != c).Select(o => t.Format("announce.capture", ("colour", t[$"colour.{c}"]), ("other", t[$"colour.{o}"]))),
+                .. Places().Select(p => t.Format("announce.finish", ("colour", t[$"colour.{c}"]), ("place", p)))])
+                .Select(x => Announcer.Wrap(x, Announcer.WideLine)),
             // The lesson's green is played by the lesson.
             _ when name.EndsWith(" Panel Seat", StringComparison.Ordinal) => [.. Seats(), t["lesson.seat"]],
             _ when name.EndsWith(" Panel Home", StringComparison.Ordinal) => Enumerable.Range(0, 5).Select(n => t.Format("match.home", ("count", $"{n}"))),

@@ -428,6 +428,11 @@ internal static class GameplayScene
         // between Quick exit and the panel below it; the script shows and writes it. Offline,
         // the keeper's one line that the match can no longer be kept.
         yield return new Node(OnlineState).Position(right, 77).Hidden().Says(new Text("", 16, Palette.TextMuted).Within(250));
+        // What a sound alone would tell (a capture, a token home, a finish, a roll that moves
+        // nothing), for a few seconds in the gap between the left panels, off the board's action.
+        yield return new Node(MatchCaption).Position(CaptionAt).Says(new Text("", 18, Palette.Cream).Bold().Within(250));
+        yield return new Node("Announcer").Script("Announcer", new JsonObject().Add("game", Controller)
+            .Add("caption", MatchCaption).Add("keeper", RecordParts.Keeper));
         yield return new Node("Key Hints").Position(left, 699).Says(Text.Key("match.space_roll_1_4", 16, Palette.TextMuted).Within(300));
     }
 
@@ -459,6 +464,11 @@ internal static class GameplayScene
     /// can carry it (and only it) to the portrait canvas.
     /// </summary>
     public const string TallSkip = "Skip Turns Tall";
+
+    /// <summary>The caption of what a sound marks, in the gap between the left panels.</summary>
+    public const string MatchCaption = "Match Caption";
+
+    public static readonly Vector2 CaptionAt = new(155, 355);
 
     public static readonly Vector2 TallSkipAt = new(1180, 340);
     public static readonly Vector2 TallSkipSize = new(156, 76);

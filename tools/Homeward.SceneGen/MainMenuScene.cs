@@ -424,6 +424,7 @@ internal static class MainMenuScene
     private static readonly (string Name, string Caption, string Hint, string Key, string[] Values, int Fallback)[] accessRows =
     [
         ("AccessMoveHelp", "settings.move_help", "settings.move_help.hint", "MoveHelp", ["settings.off", "settings.on"], 0),
+        ("Announcements", "settings.announcements", "settings.announcements.hint", "Announcements", ["settings.off", "settings.announcements.spoken"], 0),
     ];
 
     private static Node AccessPanel(Vector2 at, Vector2 size)

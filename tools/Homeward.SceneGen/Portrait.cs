@@ -67,6 +67,9 @@ internal sealed class Portrait
             // between the lower panels, its parts each by its own position.
             .Region("the tall Skip to my turn, between the lower panels", tall.X - 1, tall.Y - tallHalf, tall.X + 1, tall.Y + tallHalf,
                 new Vector2(Width / 2, lower + 120) - tall)
+            // The caption of what a sound marks, to the gap between the upper panels.
+            .Region("the match caption, between the upper panels", GameplayScene.CaptionAt.X - 1, GameplayScene.CaptionAt.Y - 1,
+                GameplayScene.CaptionAt.X + 1, GameplayScene.CaptionAt.Y + 1, new Vector2(Width / 2, upper + 120) - GameplayScene.CaptionAt)
             .Region("the board, with everything on it", left, 0, right, Parts.CanvasHeight, board)
             .Region("above the left panels: Leave", 0, 0, left, 70, new(0, -14))
             .Region("above the right panels: Quick exit", right, 0, Parts.CanvasWidth, 70, new(RightToRight, -14))

@@ -26,7 +26,8 @@ public sealed class HeadlessHost : IDisposable
     private double budget;
 
     public HeadlessHost(GameDefinition definition, int seed = 0, ISettingsStore? settings = null,
-        IAdvertising? ads = null, IDeviceInfo? device = null, bool echoLog = false, string language = Catalogue.English, IReadOnlyList<object>? app = null)
+        IAdvertising? ads = null, IDeviceInfo? device = null, bool echoLog = false, string language = Catalogue.English, IReadOnlyList<object>? app = null,
+        IVoice? voice = null)
     {
         log = new RecordingLog(echoLog ? new StandardErrorLog() : null);
         Runtime = new Runtime(definition, new RuntimeServices
@@ -39,6 +40,7 @@ public sealed class HeadlessHost : IDisposable
             Links = links,
             Ads = ads ?? new NoAdvertising(),
             Clipboard = clipboard,
+            Voice = voice ?? new SilentVoice(),
             Texts = Catalogue.Load(definition.LanguageFolder, definition.Languages, language, log),
             App = app ?? [],
         })

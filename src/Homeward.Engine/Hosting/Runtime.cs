@@ -22,6 +22,9 @@ public sealed class RuntimeServices
     /// <summary>The system clipboard; by default one that only keeps the last text.</summary>
     public IClipboard Clipboard { get; init; } = new RecordingClipboard();
 
+    /// <summary>The system's speech; by default silent.</summary>
+    public IVoice Voice { get; init; } = new SilentVoice();
+
     /// <summary>The texts players read; by default the game's English catalogue.</summary>
     public Catalogue? Texts { get; init; }
 
@@ -56,6 +59,7 @@ public sealed class Runtime
         Links = services.Links;
         Ads = services.Ads;
         Clipboard = services.Clipboard;
+        Voice = services.Voice;
         Texts = services.Texts ?? Catalogue.Load(definition.LanguageFolder, definition.Languages, Catalogue.English, services.Log);
         // Keyed labels change language at once; scripts read the catalogue when they next set a text.
         Texts.Changed += () => Relabel(Scene);
@@ -75,6 +79,7 @@ public sealed class Runtime
     public ILinkOpener Links { get; }
     public IAdvertising Ads { get; }
     public IClipboard Clipboard { get; }
+    public IVoice Voice { get; }
     public Catalogue Texts { get; }
     public ApplicationService Application { get; }
 

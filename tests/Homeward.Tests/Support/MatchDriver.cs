@@ -17,10 +17,11 @@ public sealed class GameCollection
 /// <summary>A match on the real Gameplay scene, driven through presses on the virtual clock.</summary>
 public sealed class MatchDriver : IDisposable
 {
-    public MatchDriver(int players, int seed = 1, ISettingsStore? settings = null)
+    public MatchDriver(int players, int seed = 1, ISettingsStore? settings = null, IVoice? voice = null,
+        IReadOnlyList<object>? app = null, string language = Catalogue.English)
     {
         MainMenuScript.howManyPlayers = players;
-        Host = new HeadlessHost(HomewardGame.Definition, seed, settings);
+        Host = new HeadlessHost(HomewardGame.Definition, seed, settings, language: language, app: app, voice: voice);
         Host.Load(GameScript.MatchScene);
         Game = Host.Script<GameScript>();
     }
