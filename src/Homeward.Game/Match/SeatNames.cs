@@ -51,6 +51,13 @@ public static class SeatNames
         return at + 1 < recent.Count ? recent[at + 1] : "";
     }
 
+    /// <summary>Names as a record keeps them: none at all when no seat carried one, so such a record reads as it always has.</summary>
+    public static System.Collections.Immutable.ImmutableArray<string> ForRecord(IEnumerable<string> names)
+    {
+        var list = names.Select(Clean).ToArray();
+        return list.Length == 4 && list.Any(n => n.Length > 0) ? [.. list] : default;
+    }
+
     /// <summary>The names a match at this computer is recorded under, in token order: a person's seat carries its name, a computer's none.</summary>
     public static string[] ForMatch(ISettingsStore settings, int players)
     {

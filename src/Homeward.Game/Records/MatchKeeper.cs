@@ -158,7 +158,7 @@ public sealed class MatchKeeper : Behaviour
         PendingSeek = 0;
         PendingPaused = false;
         header = Header();
-        SeatNames.Used(Runtime.Settings, header.Names);
+        if (!header.Names.IsDefault) SeatNames.Used(Runtime.Settings, header.Names);
         writer = Shelf?.Begin(header);
         if (Shelf != null && writer == null) Say("records.cannot_keep_match", null);
     }
@@ -499,8 +499,8 @@ public sealed class MatchKeeper : Behaviour
         Started = room.Started ?? Time.GetLocalNow(),
         Commitment = firstCommitment ?? room.Commitment,
         Contributions = room.Commitment is null ? default : [.. room.Contributions],
-        // Online matches count under the names the people used in the room.
-        Names = [.. room.Seats.Select(s => s.Plays == "person" && s.Taken ? SeatNames.Clean(s.Name) : "")],
+        // Online matches count under the names the people used in the room, as the server's record names them.
+        Names = SeatNames.ForRecord(room.Seats.Select(s => s.Plays == "person" ? s.Name : "")),
     };
 
     /// <summary>Takes the online room's seed, and its shares as they stood, into the header once the room has revealed it.</summary>
@@ -525,7 +525,7 @@ public sealed class MatchKeeper : Behaviour
             Seed = Runtime.Random.Seed ?? 0,
             Started = Time.GetLocalNow(),
             Rules = game.Rules,
-            Names = [.. SeatNames.ForMatch(Runtime.Settings, MainMenuScript.howManyPlayers)],
+            Names = SeatNames.ForRecord(SeatNames.ForMatch(Runtime.Settings, MainMenuScript.howManyPlayers)),
         };
     }
 }

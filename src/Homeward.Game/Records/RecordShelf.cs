@@ -117,7 +117,8 @@ public sealed class RecordShelf(string folder, ILog log)
             log.Write($"Match record: cannot look in '{Finished}' ({e.Message}).");
             return [];
         }
-        var indexPath = Path.Combine(Finished, HistoryIndex.FileName);
+        // Beside the folder, not in it: finished/ holds records and nothing else.
+        var indexPath = Path.Combine(Folder, HistoryIndex.FileName);
         var known = HistoryIndex.Read(indexPath);
         var listed = new List<HistoryEntry>(files.Length);
         var changed = known.Count != files.Length;
@@ -201,7 +202,9 @@ public sealed class RecordShelf(string folder, ILog log)
         try
         {
             Directory.CreateDirectory(folder);
-            var stem = $"homeward-{entry.Started:yyyy-MM-dd-HHmm}-{string.Join("-", Colours.All.Where(c => Colours.InPlay(c, entry.Players)).Select(Colours.Word))}";
+            // Made of digits and colour words only: nothing a player typed (a name) goes into a path.
+            var stem = $"homeward-{entry.Started.ToString("yyyy-MM-dd-HHmm", System.Globalization.CultureInfo.InvariantCulture)}-" +
+                string.Join("-", Colours.All.Where(c => Colours.InPlay(c, entry.Players)).Select(c => Colours.Word(c).ToLowerInvariant()));
             var target = Path.Combine(folder, stem + RecordFile.Extension);
             for (var i = 2; File.Exists(target); i++) target = Path.Combine(folder, $"{stem}-{i}{RecordFile.Extension}");
             File.Copy(Path.Combine(Finished, entry.File), target, overwrite: false);
