@@ -245,6 +245,7 @@ public sealed class DesktopHost
             var deltaTime = Math.Clamp(now - last, 0, longest);
             last = now;
             var box = Fit(runtime);
+            TakeDroppedFiles();
             var count = pads.Read(input, ReadInput(box), deltaTime);
             runtime.Frame(deltaTime, input.AsSpan(0, count));
             CatchUp(runtime, deltaTime);
@@ -475,6 +476,22 @@ public sealed class DesktopHost
     }
 
     /// <summary>Collects this frame's left clicks on the canvas and named key presses. F11 too goes to the game, whose full-screen switch asks the host.</summary>
+    // Files dropped on the window since the last frame, each told by its path.
+    private unsafe void TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < dropped.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)dropped.Paths[i]) is { Length: > 0 } path) options.FileDropped?.Invoke(path);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
+        }
+    }
+
     private int ReadInput(Letterbox box)
     {
         var count = 0;

@@ -108,6 +108,8 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
     });
     links.FailedLate = running.Wake;
     Homeward.Records.MatchKeeping.Of(running).Shelf = shelf;
+    shelf.Keep = Homeward.Menus.HistoryMenu.Kept(settings, log);
+    if (options.MatchFile is { } watched) Homeward.Records.MatchKeeping.Of(running).Open(Path.GetFullPath(watched));
     Homeward.OnlinePlay.OnlineSession.Of(running).Host = host;
     Homeward.OnlinePlay.InviteStart.Of(running).Follow(options.JoinLink);
     Homeward.OnlinePlay.LinkScheme.Of(running).Registry = linkScheme;
@@ -142,6 +144,12 @@ try
         FullScreen = options.FullScreen || (placement?.FullScreen ?? false),
         IconPath = HomewardGame.IconPath(AppContext.BaseDirectory),
         Closing = w => WindowPreferences.Write(settings, w),
+        FileDropped = path =>
+        {
+            if (running == null) return;
+            Homeward.Records.MatchKeeping.Of(running).Open(path);
+            running.Wake();
+        },
     }).Run();
 }
 catch (SceneDataException e)
