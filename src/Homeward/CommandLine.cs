@@ -102,7 +102,7 @@ public sealed class CommandLine
                     case "--no-ads": c.NoAds = true; break;
                     case "--join-link": c.JoinLink = Value(); break;
                     // Not an option: the match file a desktop passes when one is opened with the game.
-                    case not ['-', ..] when a.Length > 0 && !a.Contains('\0'):
+                    case not ['-', ..] when a.Length > 0 && !a.Contains('\0') && !a.Contains("://", StringComparison.Ordinal):
                         if (c.MatchFile != null) throw new FormatException($"only one match can be watched, not \"{c.MatchFile}\" and \"{a}\"");
                         c.MatchFile = a;
                         break;

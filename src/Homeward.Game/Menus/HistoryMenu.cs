@@ -20,7 +20,7 @@ public sealed class HistoryMenu : Behaviour
     /// <summary>How many finished matches are kept: one of <see cref="KeepChoices"/>.</summary>
     public const string KeepKey = "KeepMatches";
 
-    public static readonly int[] KeepChoices = [100, 500, RecordShelf.FinishedKept, 5000];
+    public static readonly System.Collections.Immutable.ImmutableArray<int> KeepChoices = [100, 500, RecordShelf.FinishedKept, 5000];
 
     public SceneObject screen = null!;
     public Label title = null!;
@@ -30,11 +30,11 @@ public sealed class HistoryMenu : Behaviour
     public Label statisticsButton = null!;
     public List<SceneObject> rows = new();
 
-    /// <summary>Three a row, row by row.</summary>
+    /// <summary>Four a row, row by row.</summary>
     public List<Label> lines = new();
 
-    public Rgba chosenFill = new(0x4A, 0x5D, 0x78);
-    public Rgba otherFill = new(0x2F, 0x3D, 0x52);
+    /// <summary>The bar at the left of each row, shown on the chosen match.</summary>
+    public List<SceneObject> marks = new();
 
     private IReadOnlyList<HistoryEntry> entries = [];
     private int first;
@@ -71,7 +71,7 @@ public sealed class HistoryMenu : Behaviour
             return;
         }
         Open();
-        status = Runtime.Texts.Format("history.refused", ("file", Path.GetFileName(path)));
+        status = Runtime.Texts.Format("history.refused", ("file", Shortened(Path.GetFileName(path))));
         Show();
     }
 
@@ -102,15 +102,6 @@ public sealed class HistoryMenu : Behaviour
     {
         if (!int.TryParse(row, NumberStyles.None, CultureInfo.InvariantCulture, out var r) || statistics || first + r >= entries.Count) return;
         chosen = first + r;
-        Show();
-    }
-
-    /// <summary>Up ("-1") or down ("1") the list, turning the page at its edges.</summary>
-    public void Move(string by)
-    {
-        if (statistics || entries.Count == 0 || !int.TryParse(by, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var step)) return;
-        chosen = Math.Clamp(chosen + Math.Sign(step), 0, entries.Count - 1);
-        first = chosen / PerPage * PerPage;
         Show();
     }
 
@@ -156,7 +147,7 @@ public sealed class HistoryMenu : Behaviour
 
     public void CycleKeep()
     {
-        var at = Array.IndexOf(KeepChoices, Kept(Runtime.Settings));
+        var at = KeepChoices.IndexOf(Kept(Runtime.Settings));
         var next = KeepChoices[(at + 1) % KeepChoices.Length];
         Runtime.Settings.SetInt(KeepKey, next);
         if (MatchKeeping.Of(Runtime).Shelf is { } shelf) shelf.Keep = next;
@@ -183,8 +174,9 @@ public sealed class HistoryMenu : Behaviour
             string[]? text = statistics ? Chosen is { } e && r < e.Statistics.Length ? ColourLines(e, e.Statistics[r], t) : null
                 : first + r < entries.Count ? MatchLines(entries[first + r], now, t) : null;
             if (rows[r].ActiveSelf != (text != null)) rows[r].SetActive(text != null);
-            if (rows[r].GetComponent<Visual>() is { } look) look.Color = !statistics && first + r == chosen ? chosenFill : otherFill;
-            for (var l = 0; l < 3 && r * 3 + l < lines.Count; l++) lines[r * 3 + l].Text = text?[l] ?? "";
+            var marked = !statistics && first + r == chosen;
+            if (r < marks.Count && marks[r].ActiveSelf != marked) marks[r].SetActive(marked);
+            for (var l = 0; l < 4 && r * 4 + l < lines.Count; l++) lines[r * 4 + l].Text = text?[l] ?? "";
         }
     }
 
@@ -195,8 +187,9 @@ public sealed class HistoryMenu : Behaviour
         var length = e.Length is { } span ? t.Format("history.minutes", ("minutes", Number(Math.Max(1, (int)Math.Round(span.TotalMinutes)))))
             : t.Format("history.rolls", ("count", Number(e.Statistics.Sum(s => s.Rolls))));
         var head = string.Join(" · ", e.Online ? [when, length, t["history.online"]] : (string[])[when, length]);
-        var places = string.Join(" · ", e.Places.Select(c => $"{t[$"match.place.{e.PlaceOf(c)}"]} {Who(e, c, t)}"));
-        return [head, places, TableRuleTexts.Kept(e.Rules, t) ?? t["rules.standard"]];
+        // Two places a line, so that four long names still fit.
+        string Places(int from) => string.Join(" · ", e.Places.Skip(from).Take(2).Select(c => $"{t[$"match.place.{e.PlaceOf(c)}"]} {Who(e, c, t)}"));
+        return [head, Places(0), Places(2), TableRuleTexts.Kept(e.Rules, t) ?? t["rules.standard"]];
     }
 
     /// <summary>One colour's statistics, as the statistics page counts them.</summary>
@@ -209,19 +202,27 @@ public sealed class HistoryMenu : Behaviour
             head,
             t.Format("history.dice", ("rolls", Number(s.Rolls)), ("sixes", Number(s.Sixes)), ("passes", Number(s.Passes))),
             t.Format("history.captures", ("made", Number(s.CapturesMade)), ("suffered", Number(s.CapturesSuffered))),
+            $"{t["records.faces_rolled"]}: {string.Join(" · ", s.Faces.Select(Number))}",
         ];
     }
 
     /// <summary>A person's name, or their colour when they gave none; the computer by its colour and strength.</summary>
     public static string Who(HistoryEntry e, Colour c, Catalogue t) =>
-        e.NameOf(c) is { } name ? name
+        e.NameOf(c) is { } name ? Cut(name, 14)
         : e.Seats[(int)c] == Seat.Person ? t[TurnView.ColourKey(c)]
         : t.Format("history.by_computer", ("colour", t[TurnView.ColourKey(c)]), ("level", t["seat." + Seats.Name(e.Seats[(int)c])]));
+
+    // A name cut to so many characters (as a reader counts them), with an ellipsis where it was cut.
+    private static string Cut(string name, int length)
+    {
+        var info = new StringInfo(name);
+        return info.LengthInTextElements <= length ? name : info.SubstringByTextElements(0, length - 1) + "…";
+    }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     // The home folder as "~", and a long path cut in its middle, so the line stays one line.
-    private static string Shortened(string folder)
+    public static string Shortened(string folder)
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (home.Length > 1 && folder.StartsWith(home, StringComparison.Ordinal)) folder = "~" + folder[home.Length..];
