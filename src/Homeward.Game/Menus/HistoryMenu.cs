@@ -65,7 +65,8 @@ public sealed class HistoryMenu : Behaviour
     private void TakeOpened()
     {
         if (MatchKeeping.Of(Runtime).TakeOpened() is not { } path) return;
-        if (RecordShelf.OpenFile(path, Runtime.Log) is { } kept)
+        var shelf = MatchKeeping.Of(Runtime).Shelf;
+        if ((shelf != null ? shelf.OpenFile(path) : RecordShelf.OpenFile(path, Runtime.Log)) is { } kept)
         {
             ContinueMenu.StartWatching(Runtime, kept);
             return;

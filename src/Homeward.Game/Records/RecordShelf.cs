@@ -192,6 +192,10 @@ public sealed class RecordShelf(string folder, ILog log)
         return new KeptMatch(path, record, false, File.GetLastWriteTimeUtc(path));
     }
 
+    /// <inheritdoc cref="OpenFile(string, ILog)"/>
+    /// <remarks>The line goes where the shelf's own lines go.</remarks>
+    public KeptMatch? OpenFile(string path) => OpenFile(path, log);
+
     /// <summary>
     /// Copies a listed match out, to <paramref name="folder"/> (by default <see cref="ExportFolder"/>),
     /// named by its date and its colours; the path written, or null with one line when it could not be.
@@ -217,9 +221,13 @@ public sealed class RecordShelf(string folder, ILog log)
         }
     }
 
+    /// <summary>Where exported matches go instead of the user's folders (a test's temporary one); null for <see cref="ExportFolder"/>'s choice.</summary>
+    public string? ExportTo { get; init; }
+
     /// <summary>Where exported matches go: the user's Downloads folder, else Documents, else beside the records.</summary>
     public string ExportFolder()
     {
+        if (ExportTo != null) return ExportTo;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var downloads = home.Length > 0 ? Path.Combine(home, "Downloads") : "";
         if (downloads.Length > 0 && Directory.Exists(downloads)) return downloads;
