@@ -245,7 +245,6 @@ public sealed class DesktopHost
             var deltaTime = Math.Clamp(now - last, 0, longest);
             last = now;
             var box = Fit(runtime);
-            TakeDroppedFiles();
             var count = pads.Read(input, ReadInput(box), deltaTime);
             runtime.Frame(deltaTime, input.AsSpan(0, count));
             CatchUp(runtime, deltaTime);
@@ -277,6 +276,8 @@ public sealed class DesktopHost
             else Raylib.PollInputEvents();
             // Right after the window library's poll, so each press heard belongs with the pointer it saw.
             if (presses != null) heardPresses += presses.Take();
+            // Heard in that poll too; told now, so that a window at rest wakes for them rather than keep them till the next input.
+            TakeDroppedFiles();
             if (captureAsked)
             {
                 // The window library has just written its capture; move it where it belongs.
@@ -377,7 +378,7 @@ public sealed class DesktopHost
         if (sayRests) Say($"{AwakeLine} ({why}) after {Presents} presents");
     }
 
-    /// <summary>Whether the person did anything since the last poll: a key, a character, the pointer, a button, the wheel, a pad.</summary>
+    /// <summary>Whether the person did anything since the last poll: a key, a character, the pointer, a button, the wheel, a pad, a file dropped.</summary>
     private bool Stirred(Vector2 pointer)
     {
         var any = Raylib.WindowShouldClose() || heardPresses > 0;
@@ -393,7 +394,7 @@ public sealed class DesktopHost
         }
         return any || Raylib.GetMousePosition() != pointer || Raylib.GetMouseWheelMove() != 0
             || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)
-            || Raylib.IsMouseButtonPressed(MouseButton.Left) || PadReader.Touched();
+            || Raylib.IsMouseButtonPressed(MouseButton.Left) || PadReader.Touched() || Raylib.IsFileDropped();
     }
 
     /// <summary>

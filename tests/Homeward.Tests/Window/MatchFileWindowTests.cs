@@ -6,7 +6,7 @@ using static Homeward.Tests.Window.WindowTesting;
 
 namespace Homeward.Tests.Window;
 
-/// <summary>A match file given on the command line is watched in the real game; a damaged one is refused with one line and the menu stays.</summary>
+/// <summary>A match file given on the command line or dropped on the window is watched in the real game; a damaged one is refused with one line and the menu stays.</summary>
 [Collection(GameCollection.Name)]
 [Trait("Category", "Window")]
 public sealed class MatchFileWindowTests
@@ -36,6 +36,16 @@ public sealed class MatchFileWindowTests
             Assert.Single(refused.Output.Split('\n'), l => l.Contains($"'{damaged}' cannot be watched: line", StringComparison.Ordinal));
             Assert.DoesNotContain(Homeward.Desktop.DesktopHost.SceneLine("Gameplay"), refused.Output, StringComparison.Ordinal);
             Assert.True(File.Exists(damaged));
+
+            // Dropped on the resting menu: the damaged one again, then the good one, which is watched.
+            Thread.Sleep(1000);
+            var drop = refused.DropFile(damaged);
+            Assert.True(drop.ExitCode == 0, drop.Output);
+            Thread.Sleep(1000);
+            Assert.Equal(2, refused.Output.Split('\n').Count(l => l.Contains($"'{damaged}' cannot be watched: line", StringComparison.Ordinal)));
+            drop = refused.DropFile(good);
+            Assert.True(drop.ExitCode == 0, drop.Output);
+            refused.WaitFor(Homeward.Desktop.DesktopHost.SceneLine("Gameplay"), 10);
         }
         finally
         {
