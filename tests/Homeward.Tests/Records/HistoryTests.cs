@@ -187,6 +187,20 @@ public sealed class HistoryTests() : TemporaryShelf("homeward-history-")
         Assert.Single(Log.Lines);
     }
 
+    [Theory]
+    [InlineData(null, 1000, false)]
+    [InlineData(500, 500, false)]
+    [InlineData(5000, 5000, false)]
+    [InlineData(7, 1000, true)]
+    [InlineData(-1, 1000, true)]
+    public void How_many_are_kept_is_read_from_the_settings_and_a_value_not_offered_is_the_default_said_once(int? stored, int kept, bool said)
+    {
+        var settings = new Homeward.Engine.Services.MemorySettingsStore();
+        if (stored is { } value) settings.SetInt(Homeward.Menus.HistoryMenu.KeepKey, value);
+        Assert.Equal(kept, Homeward.Menus.HistoryMenu.Kept(settings, Log));
+        Assert.Equal(said ? 1 : 0, Log.Lines.Count);
+    }
+
     [Fact]
     public void An_exported_match_is_the_record_under_a_safe_name_and_opens_to_be_watched()
     {
