@@ -6,7 +6,7 @@ namespace Homeward.Bench;
 public sealed class Options
 {
     /// <summary>Sections run when --only is not given; the soak and BenchmarkDotNet runs are asked for by name.</summary>
-    public static readonly string[] DefaultSections = ["throughput", "allocations", "records", "frames", "window"];
+    public static readonly string[] DefaultSections = ["throughput", "allocations", "records", "history", "frames", "window"];
 
     public static readonly string[] AllSections = [.. DefaultSections, "rulebook", "strengths", "pace", "soak", "memory", "bdn"];
 
@@ -15,9 +15,10 @@ public sealed class Options
 
           dotnet run --project bench/Homeward.Bench -c Release [-- options]
 
-          --only LIST      sections to run, comma-separated (default: throughput,allocations,records,frames,window)
+          --only LIST      sections to run, comma-separated (default: throughput,allocations,records,history,frames,window)
                              throughput   whole matches headless at 2, 3 and 4 players, per CPU second
                              allocations  managed bytes per frame, waiting for a roll and while a token moves
+                             history      1,000 finished matches listed from the history's index, and counted per name
                              rulebook     seeded records replayed through the rules model and the match state
                              frames       frame cost in a real window under Xvfb: update and draw apart
                              window       start-up, idle CPU and peak memory beside an empty Raylib window

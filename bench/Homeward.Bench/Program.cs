@@ -31,6 +31,7 @@ if (options.Sections.Contains("throughput")) Section("throughput", () => Through
 if (options.Sections.Contains("allocations")) Section("allocations", () => Allocations.Run(report));
 if (options.Sections.Contains("strengths")) Section("strengths", () => Strengths.Run(report, 2000));
 if (options.Sections.Contains("records")) Section("records", () => Records.Run(report));
+if (options.Sections.Contains("history")) Section("history", () => History.Run(report));
 if (options.Sections.Contains("rulebook")) Section("rulebook", () => Replays.Run(report, options.CpuSeconds));
 if (options.Sections.Contains("pace")) Section("pace", () => MatchLengths.Run(report, options.PaceMatches));
 if (options.Sections.Contains("soak")) Section("soak", () => SoakRun.Run(report, options.SoakEvents));

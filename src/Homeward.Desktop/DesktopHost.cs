@@ -279,6 +279,8 @@ public sealed class DesktopHost
             else Raylib.PollInputEvents();
             // Right after the window library's poll, so each press heard belongs with the pointer it saw.
             if (presses != null) heardPresses += presses.Take();
+            // Heard in that poll too; told now, so that a window at rest wakes for them rather than keep them till the next input.
+            TakeDroppedFiles();
             if (captureAsked)
             {
                 // The window library has just written its capture; move it where it belongs.
@@ -379,7 +381,7 @@ public sealed class DesktopHost
         if (sayRests) Say($"{AwakeLine} ({why}) after {Presents} presents");
     }
 
-    /// <summary>Whether the person did anything since the last poll: a key, a character, the pointer, a button, the wheel, a pad.</summary>
+    /// <summary>Whether the person did anything since the last poll: a key, a character, the pointer, a button, the wheel, a pad, a file dropped.</summary>
     private bool Stirred(Vector2 pointer)
     {
         var any = Raylib.WindowShouldClose() || heardPresses > 0;
@@ -395,7 +397,7 @@ public sealed class DesktopHost
         }
         return any || Raylib.GetMousePosition() != pointer || Raylib.GetMouseWheelMove() != 0
             || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)
-            || Raylib.IsMouseButtonPressed(MouseButton.Left) || PadReader.Touched();
+            || Raylib.IsMouseButtonPressed(MouseButton.Left) || PadReader.Touched() || Raylib.IsFileDropped();
     }
 
     /// <summary>
@@ -478,6 +480,22 @@ public sealed class DesktopHost
     }
 
     /// <summary>Collects this frame's left clicks on the canvas and named key presses. F11 too goes to the game, whose full-screen switch asks the host.</summary>
+    // Files dropped on the window since the last frame, each told by its path.
+    private unsafe void TakeDroppedFiles()
+    {
+        if (!Raylib.IsFileDropped()) return;
+        var dropped = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < dropped.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)dropped.Paths[i]) is { Length: > 0 } path) options.FileDropped?.Invoke(path);
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(dropped);
+        }
+    }
+
     private int ReadInput(Letterbox box, double deltaTime)
     {
         var count = 0;

@@ -36,6 +36,9 @@ public sealed class DesktopOptions
     /// <summary>A PNG file for the window's icon; null for the system's own.</summary>
     public string? IconPath { get; init; }
 
+    /// <summary>Told the path of each file dropped on the window, on the game's thread before the frame it came in.</summary>
+    public Action<string>? FileDropped { get; init; }
+
     /// <summary>Told, as the window closes, where it stood and how big it was out of full screen, to be remembered.</summary>
     public Action<WindowPlacement>? Closing { get; init; }
 }

@@ -6,7 +6,8 @@ namespace Homeward;
 public sealed class CommandLine
 {
     public const string Usage = """
-        Usage: Homeward [options]
+        Usage: Homeward [options] [MATCH]
+          MATCH             a match file (.match, as History exports it) to watch
           --settings PATH   the settings file (default: the user's configuration folder, homeward/settings.json)
           --width W         window width in pixels (default 1280)
           --height H        window height in pixels (default 720)
@@ -37,6 +38,9 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public bool Help { get; private set; }
     public bool NoAds { get; private set; }
+
+    /// <summary>A match file to watch, as given: the menu reads it, and says so there when it is not one.</summary>
+    public string? MatchFile { get; private set; }
 
     /// <summary>An invite link to follow, as given: the Online panel reads it, and says so there when it is not one.</summary>
     public string? JoinLink { get; private set; }
@@ -97,6 +101,11 @@ public sealed class CommandLine
                     case "--help" or "-h": c.Help = true; break;
                     case "--no-ads": c.NoAds = true; break;
                     case "--join-link": c.JoinLink = Value(); break;
+                    // Not an option: the match file a desktop passes when one is opened with the game.
+                    case not ['-', ..] when a.Length > 0 && !a.Contains('\0') && !a.Contains("://", StringComparison.Ordinal):
+                        if (c.MatchFile != null) throw new FormatException($"only one match can be watched, not \"{c.MatchFile}\" and \"{a}\"");
+                        c.MatchFile = a;
+                        break;
                     default: throw new FormatException($"unknown option \"{a}\"");
                 }
             }

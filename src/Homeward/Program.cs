@@ -116,6 +116,8 @@ Runtime MakeRuntime(Homeward.Engine.Audio.IAudioOutput audio)
     var told = Homeward.Match.AnnouncementLog.Of(running);
     told.Path = announcementLog;
     if (Homeward.Match.Announcements.On(settings)) told.SayWhere(log);
+    shelf.Keep = Homeward.Menus.HistoryMenu.Kept(settings, log);
+    if (options.MatchFile is { } watched) Homeward.Records.MatchKeeping.Of(running).Open(Path.GetFullPath(watched));
     Homeward.OnlinePlay.OnlineSession.Of(running).Host = host;
     Homeward.OnlinePlay.InviteStart.Of(running).Follow(options.JoinLink);
     Homeward.OnlinePlay.LinkScheme.Of(running).Registry = linkScheme;
@@ -150,6 +152,12 @@ try
         FullScreen = options.FullScreen || (placement?.FullScreen ?? false),
         IconPath = HomewardGame.IconPath(AppContext.BaseDirectory),
         Closing = w => WindowPreferences.Write(settings, w),
+        FileDropped = path =>
+        {
+            if (running == null) return;
+            Homeward.Records.MatchKeeping.Of(running).Open(path);
+            running.Wake();
+        },
     }).Run();
 }
 catch (SceneDataException e)

@@ -94,6 +94,20 @@ public sealed class SceneLayoutTests
                 Assert.False(areas[i].Area.Overlaps(areas[j].Area), $"{areas[i].Name} {areas[i].Area} and {areas[j].Name} {areas[j].Area} overlap");
     }
 
+    [Theory]
+    [InlineData("SeatsCard")]
+    [InlineData("PlayerCountMenu")]
+    public void In_portrait_every_part_of_a_main_menu_card_stays_on_its_card(string card)
+    {
+        // A part is carried by where it stands: one standing in another region (a corner's glow) would leave its card.
+        using var host = Portrait("Main Menu");
+        host.Step();
+        var area = Drawn(host, card);
+        var strays = Below(host.Find(card)!).Where(o => o.GetComponent<Visual>() != null || o.GetComponent<Label>() != null)
+            .Where(o => !Inside(Area.Around(o.DisplayPosition, Vector2.Zero), area)).Select(o => $"{o.Name} at {o.DisplayPosition}");
+        Assert.Empty(strays);
+    }
+
     [Fact]
     public void In_portrait_the_panels_keep_their_sides_below_the_board_and_the_key_hints_stay_clear()
     {

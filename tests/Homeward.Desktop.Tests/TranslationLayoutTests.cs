@@ -103,6 +103,22 @@ public sealed class TranslationLayoutTests
             _ when name.StartsWith("Stats Head ", StringComparison.Ordinal) => colours.Select(c => t[$"colour.{c}.caps"]),
             _ when name.StartsWith("Stats Figure ", StringComparison.Ordinal) => ["999"],
             "LinkNoticeAddress" => [.. LinkedAddresses.Select(LinkNotice.Address)],
+            // The players' and the history's rows at their longest: a long name, big numbers, every table rule.
+            "Players Note" => [t.Format("players.over", ("count", "99999")), t["players.none"]],
+            "Players Page" => [t.Format("players.page", ("page", "999"), ("pages", "999"))],
+            _ when name.StartsWith("Players Row ", StringComparison.Ordinal) && name.Contains(" Line ", StringComparison.Ordinal) =>
+                [PlayersMenu.Lines(LongPlayer, t)[name[^1] - '1']],
+            "History Note" => [t.Format("history.exports_to", ("folder", HistoryMenu.Shortened("/home/someone/a-rather-long-folder-name/Downloads"))),
+                t.Format("history.saved_as", ("file", "homeward-2026-12-24-0900-red-green-blue-yellow-99.match")), t["history.not_saved"],
+                t.Format("history.refused", ("file", HistoryMenu.Shortened("a-file-someone-dropped-with-a-long-name.pdf")))],
+            "History Page" => [t["history.none"], t.Format("history.page", ("page", "167"), ("pages", "834"), ("count", "5000"))],
+            "History Keep Caption" => HistoryMenu.KeepChoices.Select(n => t.Format("history.keep", ("count", $"{n}"))),
+            "History Title" => [t["menu.history"], t["records.match_statistics"]],
+            "History Statistics Caption" => [t["records.statistics"], t["history.list"]],
+            _ when name.StartsWith("History Row ", StringComparison.Ordinal) && (name.Contains(" Line ", StringComparison.Ordinal) || name.Length == "History Row 1 Caption".Length) =>
+                LongMatch.Statistics.Select(s => HistoryMenu.ColourLines(LongMatch, s, t)).Append(HistoryMenu.MatchLines(LongMatch, new DateTime(2027, 1, 1), t))
+                    .Append(HistoryMenu.MatchLines(LongMatch with { Online = false, WrittenUtc = default }, new DateTime(2027, 1, 1), t))
+                    .Select(l => l[name.EndsWith(" Caption", StringComparison.Ordinal) ? 0 : name[^1] - '1']),
             _ when name.StartsWith("Standing ", StringComparison.Ordinal) && name.EndsWith(" Place", StringComparison.Ordinal) => Places(),
             _ when name.EndsWith("RankPlace", StringComparison.Ordinal) => Places(),
             _ when name.StartsWith("Standing ", StringComparison.Ordinal) && name.EndsWith(" Name", StringComparison.Ordinal) => colours.Select(c => t[$"colour.{c}.caps"]),
@@ -110,6 +126,27 @@ public sealed class TranslationLayoutTests
             _ => [],
         };
     }
+
+    // Twenty-four characters, the longest name a seat keeps, of wide letters.
+    private const string LongName = "WWWWWWWWWWWW MMMMMMMMMMM";
+
+    private static readonly Homeward.Records.PlayerRecord LongPlayer = new(LongName, 99999, [9999, 9999, 9999, 9999],
+        [(0, 0), (999, 999), (999, 998), (0, 0)], 999999, 99999, 99999, 99999);
+
+    private static readonly Homeward.Records.HistoryEntry LongMatch = new()
+    {
+        File = "x.match",
+        Started = new DateTimeOffset(2026, 12, 24, 21, 40, 0, TimeSpan.Zero),
+        WrittenUtc = new DateTime(2026, 12, 24, 23, 39, 0, DateTimeKind.Utc),
+        Players = 4,
+        Seats = [Seat.Person, Seat.Normal, Seat.Person, Seat.Person],
+        // Two long names in one line of places, with a computer.
+        Names = [LongName, "", "", LongName],
+        Rules = TableRules.All.Aggregate(TableRules.Standard, (r, x) => r.With(x, true)),
+        Online = true,
+        Places = [Colour.Green, Colour.Blue, Colour.Yellow, Colour.Red],
+        Statistics = [.. Enum.GetValues<Colour>().Select(c => new Homeward.Records.ColourStatistics(c, 9999, 9999, 999, 999, 9999, [9999, 9999, 9999, 9999, 9999, 9999]))],
+    };
 
     [Theory]
     [MemberData(nameof(Languages))]

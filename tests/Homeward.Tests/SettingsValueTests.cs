@@ -20,6 +20,7 @@ public sealed class SettingsValueTests
         MoveSettings.QuickMovesKey, MoveSettings.AutoMoveKey, MoveHelp.SettingKey, SoundManagerScript.VolumeKey, HomewardGame.AdvertsKey,
         HomewardGame.LanguageKey, Hud.SystemControls.MutedKey, OnlineMenu.ServerKey, OnlineMenu.NameKey,
         .. Enum.GetValues<Colour>().Select(Seats.Key), .. TableRules.All.Select(TableRules.Key),
+        HistoryMenu.KeepKey, SeatNames.RecentKey, .. Enum.GetValues<Colour>().Select(SeatNames.Key),
     ];
 
     public static TheoryData<string, string> Values => new()

@@ -55,6 +55,7 @@ internal static class MainMenuScene
         BoardMotif(),
         SeatChoicesScript(),
         SettingChoicesScript(),
+        .. HistoryScreens.Scripts(),
         OnlinePanel.Choices(MainPanel),
         // Drawn in this order: the side panels, then the modal confirmation over everything.
         MainMenuPanel(),
@@ -65,6 +66,8 @@ internal static class MainMenuScene
         SettingsPanel(),
         OnlinePanel.Make(name => Footer(name, "online.hint"), KeyOnly, p => OnButton(p, "Exit")),
         RecordParts.ReplaceDialog(),
+        HistoryScreens.PlayersDialog(),
+        HistoryScreens.HistoryDialog(),
         ExitScreen(),
     ], Portrait.MainMenu()).Write();
 
@@ -82,9 +85,12 @@ internal static class MainMenuScene
 
     // ---- The main panel ----
 
+    // The main panel stands taller than the others by a row of small buttons: Players and History.
+    private static readonly Vector2 mainSize = new(panelSize.X, panelSize.Y + 64);
+
     private static Node MainMenuPanel()
     {
-        var top = PanelTop;
+        var top = panelAt.Y - mainSize.Y / 2;
         var playAt = new Vector2(panelAt.X, top + 58);
         var left = playAt.X - playButton.X / 2;
         var play = Parts.Button("Play", playAt, playButton, ButtonStyle.Primary, Text.Key("menu.play", 36, Palette.Ink).Bold(),
@@ -104,7 +110,8 @@ internal static class MainMenuScene
         var note = new Node("Lesson Note").Position(panelAt.X, top - 20).Hidden()
             .Says(Text.Key("menu.new_to_homeward", 17, Palette.Gold).Bold().Within(panelSize.X));
 
-        var panel = PanelCard(MainPanel).Add(play, learn, note);
+        var panel = new Node(MainPanel).Position(panelAt)
+            .Shows(Visual.Rect(mainSize.X, mainSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed()).Add(play, learn, note);
         var column = smallButton.X / 2 + 5;
         (string Name, string Caption, Func<Vector2, Node[]> Icon)[] small =
         [
@@ -112,6 +119,8 @@ internal static class MainMenuScene
             ("MoreGames", "menu.more_games", at => [new Node("MoreGames Icon").Position(at).Shows(Visual.Die(17, 5, 0.25))]),
             ("Feedback", "menu.feedback", SpeechBubble),
             ("Settings", "menu.settings", Sliders),
+            ("Players", "menu.players_screen", at => [new Node("Players Icon").Position(at).Shows(Visual.Token(8, Hue.Blue.Fill))]),
+            ("History", "menu.history", ListLines),
         ];
         for (var i = 0; i < small.Length; i++)
         {
@@ -121,16 +130,18 @@ internal static class MainMenuScene
             {
                 "Feedback" => p => p.Calls(Controller, "EmailUs"),
                 "Settings" => p => OpensSettings(OnButton(p, name)),
+                "Players" => p => p.Key("P").Calls(HistoryScreens.PlayersScript, "Open"),
+                "History" => p => p.Key("R").Calls(HistoryScreens.HistoryScript, "Open"),
                 _ => p => OnButton(p, name),
             };
             var button = Parts.Button(name, at, smallButton, ButtonStyle.Secondary, Text.Key(caption, 18, Palette.TextLight).Bold().Within(smallButton.X - 56), bind);
             panel.Add(button.Add(icon(new(at.X - smallButton.X / 2 + 19, at.Y))));
         }
         // Online and Exit share the bottom row.
-        var exitAt = new Vector2(panelAt.X + column, top + 314);
-        var onlineAt = new Vector2(panelAt.X - column, top + 314);
+        var exitAt = new Vector2(panelAt.X + column, top + 378);
+        var onlineAt = new Vector2(panelAt.X - column, top + 378);
         panel.Add(
-            new Node("Main Rule").Position(panelAt.X, top + 266).Shows(Visual.Rect(300, 2, Palette.PanelEdge, 1)),
+            new Node("Main Rule").Position(panelAt.X, top + 330).Shows(Visual.Rect(300, 2, Palette.PanelEdge, 1)),
             Parts.Button("Online", onlineAt, new(smallButton.X, 48), ButtonStyle.Secondary, Text.Key("menu.play_online", 20, Palette.Ink).Bold(),
                 p => OnButton(p, "Online")),
             Parts.Button("Exit", exitAt, new(smallButton.X, 48), ButtonStyle.Secondary, Text.Key("menu.exit", 20, Palette.TextLight).Bold(),
@@ -144,6 +155,11 @@ internal static class MainMenuScene
         new Node("Feedback Icon").Position(at.X, at.Y - 2).Shows(Visual.Rect(21, 15, Palette.TextLight, 0.45)),
         new Node("Feedback Icon Tail").Position(at.X - 4, at.Y + 5)
             .Shows(Visual.Triangle(Palette.TextLight, new(-1, 0), new(7, 0), new(-4, 7))),
+    ];
+
+    private static Node[] ListLines(Vector2 at) =>
+    [
+        .. Enumerable.Range(0, 3).Select(i => new Node($"History Icon {i + 1}").Position(at.X, at.Y - 6 + 6 * i).Shows(Visual.Rect(18, 3, Palette.TextLight, 1))),
     ];
 
     private static Node[] Sliders(Vector2 at) =>
@@ -250,6 +266,15 @@ internal static class MainMenuScene
     }
 
     private const float SeatRowStep = 60;
+    private const float SeatsCardWidth = 500;
+
+    /// <summary>A box that takes a player's name, cleaned as an online name is.</summary>
+    private static Node NameField(string name, Vector2 at, Vector2 size) =>
+        new Node(name).Position(at)
+            .Shows(Visual.Rect(size.X, size.Y, Palette.Background, 0.25).Outlined(Palette.ButtonDarkEdge, 2))
+            .TypesInto(new JsonObject().Add("size", Json.Numbers(size.X, size.Y)).Add("maxLength", 64).Add("allow", "name")
+                .Add("placeholder", "seats.name").Add("placeholderColor", Palette.TextMuted))
+            .Add(new Node($"{name} Text").Position(at.X - size.X / 2 + 10, at.Y).Says(new Text("", 16, Palette.TextLight).Left().Within(size.X - 16)));
 
     // Room for the longest colour name of any language ("VERMELHO") between the token and the seat's button.
     private const float SeatNameWidth = 94;
@@ -264,6 +289,8 @@ internal static class MainMenuScene
         .Add("seatRows", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Row")))
         .Add("seatNames", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Name")))
         .Add("seatTokens", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Token")))
+        .Add("nameFields", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Player")))
+        .Add("pickButtons", Json.Texts(Hue.TokenOrder.Select(h => $"Seat{h.Title} Pick")))
         .Add("countChoices", Json.Texts(["SeatsFor2", "SeatsFor3", "SeatsFor4"]))
         .Add("speedLabel", "SeatSpeed")
         .Add("rulesHeading", "TableRules Heading")
@@ -288,12 +315,14 @@ internal static class MainMenuScene
     /// </summary>
     private static Node SeatsCard()
     {
-        var at = new Vector2(385, countAt.Y);
+        // Wider than the seats alone need, to the left, for each person's name: every part of a row
+        // still stands left of the portrait arrangement's line between the pictures and the panels.
+        var at = new Vector2(365, countAt.Y);
         var top = CountTop;
         var seat = new Vector2(164, 42);
         var switchY = top + 88;
         var node = new Node("SeatsCard").Position(at)
-            .Shows(Visual.Rect(330, countSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
+            .Shows(Visual.Rect(SeatsCardWidth, countSize.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed())
             .Add(
                 new Node("SeatsPrompt").Position(at.X, top + 38).Says(Text.Key("menu.who_plays", 26, Palette.TextLight).Bold()),
                 new Node("SeatsFor Caption").Position(at.X - 146, switchY).Says(Text.Key("menu.seats_for", 16, Palette.TextMuted).Left().Within(88)));
@@ -308,10 +337,15 @@ internal static class MainMenuScene
             var hue = order[i];
             var y = FirstSeatRow + SeatRowStep * i;
             node.Add(new Node($"Seat{hue.Title} Row").Position(at.X, y).Add(
-                new Node($"Seat{hue.Title} Token").Position(at.X - 128, y).Shows(Visual.Token(12, hue.Fill)),
-                new Node($"Seat{hue.Title} Name").Position(at.X - 108, y).Says(Text.Key($"colour.{hue.Lower}.caps", 17, hue.Tint).Bold().Left().Within(SeatNameWidth)),
-                Parts.Button($"Seat{hue.Title}", new(at.X - 108 + SeatNameWidth + 4 + seat.X / 2, y), seat, ButtonStyle.Secondary,
-                    Text.Key("menu.person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant()))));
+                new Node($"Seat{hue.Title} Token").Position(at.X - 225, y).Shows(Visual.Token(12, hue.Fill)),
+                new Node($"Seat{hue.Title} Name").Position(at.X - 209, y).Says(Text.Key($"colour.{hue.Lower}.caps", 17, hue.Tint).Bold().Left().Within(SeatNameWidth)),
+                Parts.Button($"Seat{hue.Title}", new(at.X - 209 + SeatNameWidth + 4 + seat.X / 2, y), seat, ButtonStyle.Secondary,
+                    Text.Key("menu.person", 17, Palette.Ink).Bold(), p => p.Calls(SeatChoices, "CycleSeat", hue.Title.ToUpperInvariant())),
+                // The person's name, typed or stepped through the names used before.
+                NameField($"Seat{hue.Title} Player", new(at.X + 127, y), new(136, 36)),
+                Parts.Button($"Seat{hue.Title} Pick", new(at.X + 215, y), new(28, 36), ButtonStyle.Secondary, new Text("", 16, Palette.TextLight),
+                    p => p.Calls(SeatChoices, "PickName", hue.Title.ToUpperInvariant()))
+                    .Add(new Node($"Seat{hue.Title} Pick Mark").Position(at.X + 215, y + 2).Shows(Visual.Triangle(Palette.TextLight, new(-6, -4), new(6, -4), new(0, 4))))));
         }
         // On the line of Back and Quit beside it.
         return node.Add(Parts.Button("SeatSpeed", new(at.X, top + 426), new(280, 36), ButtonStyle.Secondary,

@@ -86,11 +86,15 @@ internal sealed class Portrait
     /// The menus: the title on top, the board picture (and the seats or the settings card over
     /// it) below it, the panels under that, each centred; the glows keep to the corners.
     /// </summary>
-    public static Portrait MainMenu() => Corners(new Portrait())
+    public static Portrait MainMenu() => Corners(new Portrait()
+            // First, so that the seats' tokens and colours at the card's left go with the card, not with the glow below them.
+            .Region("the seats' left edge, beside the bottom-left glow", 100, 230, 200, 660, picturesOffset))
         .Region("the title and the subtitle", 0, 0, Parts.CanvasWidth, 230, new(Centred.X, 30))
-        .Region("the board picture, the seats and the settings", 0, 230, 600, 660, new(Centred.X + 255, 30))
+        .Region("the board picture, the seats and the settings", 0, 230, 600, 660, picturesOffset)
         .Region("the panels", 600, 230, Parts.CanvasWidth, 660, new(Centred.X - 210, 500))
         .Region("the footer", 0, 660, Parts.CanvasWidth, Parts.CanvasHeight, new(Centred.X, 1205 - 690));
+
+    private static readonly Vector2 picturesOffset = new(Centred.X + 255, 30);
 
     /// <summary>The splash: all of it centred, the glows in the corners.</summary>
     public static Portrait Splash() => Corners(new Portrait())

@@ -31,6 +31,10 @@ public sealed class SeatsMenu : Behaviour
     /// <summary>Each colour's token, in token order.</summary>
     public List<Visual> seatTokens = new();
 
+    /// <summary>Each colour's player's name, in token order, and the button beside it that steps through the names used before.</summary>
+    public List<TextField> nameFields = new();
+    public List<Button> pickButtons = new();
+
     /// <summary>The switch's three choices, for 2, 3 and 4 players.</summary>
     public List<Button> countChoices = new();
 
@@ -81,14 +85,42 @@ public sealed class SeatsMenu : Behaviour
         return order;
     }
 
+    private readonly int[] namesSeen = new int[4];
+
     protected override void Start()
     {
         Capture();
+        for (var c = 0; c < nameFields.Count && c < 4; c++)
+        {
+            // Typed as an online name is cleaned, so one person counts under one name here and in a room.
+            nameFields[c].Rule = Online.PlayerNames.Typed;
+            nameFields[c].Text = SeatNames.Read(Runtime.Settings, (Colour)c);
+            namesSeen[c] = nameFields[c].Version;
+        }
         Show();
     }
 
     // Settings changes elsewhere (the pace on the settings panel) show here without a reload.
-    protected override void Update(double deltaTime) => Show();
+    protected override void Update(double deltaTime)
+    {
+        for (var c = 0; c < nameFields.Count && c < 4; c++)
+        {
+            if (nameFields[c].Version == namesSeen[c]) continue;
+            namesSeen[c] = nameFields[c].Version;
+            SeatNames.Write(Runtime.Settings, (Colour)c, nameFields[c].Text);
+        }
+        Show();
+    }
+
+    /// <summary>Puts the next of the names used before in the named colour's seat, round to none.</summary>
+    public void PickName(string colour)
+    {
+        if (Colours.Parse(colour) is not { } c || (int)c >= nameFields.Count) return;
+        var field = nameFields[(int)c];
+        field.Text = SeatNames.NextRecent(Runtime.Settings, field.Text);
+        SeatNames.Write(Runtime.Settings, c, field.Text);
+        namesSeen[(int)c] = field.Version;
+    }
 
     /// <summary>Person → easy → normal → hard → person, for the colour named.</summary>
     public void CycleSeat(string colour)
@@ -200,9 +232,13 @@ public sealed class SeatsMenu : Behaviour
         }
         if (i < seatNames.Count) seatNames[i].Color = playing ? nameInks[i] : sittingOutInk;
         if (i < seatTokens.Count) seatTokens[i].Color = playing ? tokenFills[i] : tokenFills[i].WithAlpha(70);
+        var seat = Seats.Read(Runtime.Settings, c);
+        // Only a person carries a name: the computer's seat and one that sits out show none.
+        var named = playing && seat == Seat.Person;
+        if (i < nameFields.Count && nameFields[i].Owner.ActiveSelf != named) nameFields[i].Owner.SetActive(named);
+        if (i < pickButtons.Count && pickButtons[i].Owner.ActiveSelf != named) pickButtons[i].Owner.SetActive(named);
         if (i >= seatLabels.Count) return;
         var label = seatLabels[i];
-        var seat = Seats.Read(Runtime.Settings, c);
         label.Text = !playing ? Runtime.Texts["seat.sits_out"] : TurnView.Of(Runtime).SeatName(seat);
         label.Color = playing ? seatInks[i] : sittingOutCaption;
         if (label.Owner.GetComponent<Button>() is { } button) button.Interactable = playing;

@@ -106,11 +106,17 @@ public sealed class ContinueMenu : Behaviour
     public void WatchLast()
     {
         if (finished is not { } last) return;
+        StartWatching(Runtime, last);
+    }
+
+    /// <summary>Opens the match scene to watch <paramref name="kept"/> again; nothing is kept of it.</summary>
+    public static void StartWatching(Engine.Hosting.Runtime runtime, KeptMatch kept)
+    {
         SoundManagerScript.buttonAudioSource?.Play();
-        MainMenuScript.howManyPlayers = last.Record.Players;
-        MatchKeeping.Of(Runtime).Pending = last;
-        MatchKeeping.Of(Runtime).PendingWatch = true;
-        Runtime.LoadScene(GameScript.MatchScene);
+        MainMenuScript.howManyPlayers = kept.Record.Players;
+        MatchKeeping.Of(runtime).Pending = kept;
+        MatchKeeping.Of(runtime).PendingWatch = true;
+        runtime.LoadScene(GameScript.MatchScene);
     }
 
     /// <summary>

@@ -160,6 +160,7 @@ public sealed class MatchKeeper : Behaviour
         header = Header();
         // The lesson is no match of the player's: nothing of it is kept, to continue or to count.
         if (LessonStart.Of(Runtime).Pending) return;
+        if (!header.Names.IsDefault) SeatNames.Used(Runtime.Settings, header.Names);
         writer = Shelf?.Begin(header);
         if (Shelf != null && writer == null) Say("records.cannot_keep_match", null);
     }
@@ -500,6 +501,8 @@ public sealed class MatchKeeper : Behaviour
         Started = room.Started ?? Time.GetLocalNow(),
         Commitment = firstCommitment ?? room.Commitment,
         Contributions = room.Commitment is null ? default : [.. room.Contributions],
+        // Online matches count under the names the people used in the room, as the server's record names them.
+        Names = SeatNames.ForRecord(room.Seats.Select(s => s.Plays == "person" ? s.Name : "")),
     };
 
     /// <summary>Takes the online room's seed, and its shares as they stood, into the header once the room has revealed it.</summary>
@@ -524,6 +527,7 @@ public sealed class MatchKeeper : Behaviour
             Seed = Runtime.Random.Seed ?? 0,
             Started = Time.GetLocalNow(),
             Rules = game.Rules,
+            Names = SeatNames.ForRecord(SeatNames.ForMatch(Runtime.Settings, MainMenuScript.howManyPlayers)),
         };
     }
 }

@@ -34,6 +34,19 @@ public sealed class MatchKeeping
     /// <summary>With <see cref="PendingSeek"/>: the watching's speed, which a seek back keeps.</summary>
     public int PendingSpeed { get; set; }
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> opened = new();
+
+    /// <summary>A match file to watch, given on the command line or dropped on the window; the menu takes it.</summary>
+    public void Open(string path) => opened.Enqueue(path);
+
+    /// <summary>The next file given to watch, or null; the last of several dropped at once wins, the others are passed over.</summary>
+    public string? TakeOpened()
+    {
+        string? last = null;
+        while (opened.TryDequeue(out var path)) last = path;
+        return last;
+    }
+
     /// <summary>Where the calendar comes from for a record's start time; the system's by default.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 }

@@ -1,4 +1,5 @@
 using Homeward.Engine.Services;
+using Homeward.Match;
 
 namespace Homeward.Records;
 
@@ -9,8 +10,11 @@ namespace Homeward.Records;
 /// </summary>
 public sealed class RecordShelf(string folder, ILog log)
 {
-    /// <summary>Finished matches kept for replay; older ones are let go.</summary>
-    public const int FinishedKept = 20;
+    /// <summary>Finished matches kept, for the history and for replay, unless the player says otherwise; older ones are let go.</summary>
+    public const int FinishedKept = 1000;
+
+    /// <summary>How many finished matches are kept: the player's "keep the last" setting.</summary>
+    public int Keep { get; set; } = FinishedKept;
 
     public string Folder { get; } = folder;
 
@@ -69,14 +73,174 @@ public sealed class RecordShelf(string folder, ILog log)
     /// <summary>Writes a line where the shelf's own lines go (the game's log; standard error for a headless run).</summary>
     public void Note(string line) => log.Write(line);
 
-    /// <summary>The last finished match, for replay, or null.</summary>
-    public KeptMatch? LastFinished() => Newest(Finished, inPlay: false);
+    /// <summary>
+    /// The last finished match, for replay, or null: the newest in the history that reads back
+    /// whole; one that no longer does is set aside, and the next newest is offered.
+    /// </summary>
+    public KeptMatch? LastFinished()
+    {
+        foreach (var entry in History())
+            if (Watch(entry) is { } kept) return kept;
+        return null;
+    }
+
+    /// <summary>A listed match, read whole to be watched again; null (and it is set aside, with one line) when it no longer reads.</summary>
+    public KeptMatch? Watch(HistoryEntry entry)
+    {
+        var file = Path.Combine(Finished, entry.File);
+        if (!File.Exists(file)) return null;
+        var record = Read(file, out var problem, out var cut);
+        if (record != null && MatchStatistics.Position(record, out var broken) == null)
+        {
+            record = null;
+            problem = $"its events do not follow the rules ({broken})";
+        }
+        if (record != null) return new KeptMatch(file, record, cut, File.GetLastWriteTimeUtc(file));
+        Aside(file, problem!, "cannot be watched");
+        return null;
+    }
+
+    /// <summary>
+    /// Every finished match kept, newest first, from the history's index: only a record new to it
+    /// (or changed since) is read whole; one that cannot be read is set aside with one line.
+    /// </summary>
+    public IReadOnlyList<HistoryEntry> History()
+    {
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(Finished)) return [];
+            files = Directory.GetFiles(Finished, "*" + RecordFile.Extension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Match record: cannot look in '{Finished}' ({e.Message}).");
+            return [];
+        }
+        // Beside the folder, not in it: finished/ holds records and nothing else.
+        var indexPath = Path.Combine(Folder, HistoryIndex.FileName);
+        var known = HistoryIndex.Read(indexPath);
+        var listed = new List<HistoryEntry>(files.Length);
+        var changed = known.Count != files.Length;
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            FileInfo info;
+            try
+            {
+                info = new FileInfo(file);
+                _ = info.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (known.TryGetValue(name, out var entry) && entry.Size == info.Length && entry.WrittenUtc == info.LastWriteTimeUtc)
+            {
+                listed.Add(entry);
+                continue;
+            }
+            changed = true;
+            var record = Read(file, out var problem, out _);
+            if (record != null && HistoryEntry.Of(record, name, info.Length, info.LastWriteTimeUtc) is { } counted) listed.Add(counted);
+            else Aside(file, record == null ? problem! : "its events do not follow the rules", "cannot be watched");
+        }
+        listed.Sort(static (a, b) => b.Started != a.Started ? b.Started.CompareTo(a.Started) : string.CompareOrdinal(b.File, a.File));
+        if (changed)
+        {
+            try
+            {
+                HistoryIndex.Write(indexPath, listed);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Counted again next time: the index only saves reading the records.
+                if (!indexReported) log.Write($"Match record: cannot write the history's index in '{Finished}' ({e.Message}).");
+                indexReported = true;
+            }
+        }
+        return listed;
+    }
+
+    private bool indexReported;
+
+    /// <summary>
+    /// A record given from outside (on the command line, dropped on the window) read to be watched;
+    /// null with one line saying why when it is not a match this game can play again. The file is
+    /// the player's: it is never moved.
+    /// </summary>
+    public static KeptMatch? OpenFile(string path, ILog log)
+    {
+        MatchRecord? record;
+        string? problem = null;
+        try
+        {
+            record = File.Exists(path) ? Read(path, out problem, out _) : null;
+            problem ??= "there is no such file";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            (record, problem) = (null, "it is not a path to a file");
+        }
+        if (record != null && MatchStatistics.Position(record, out var broken) == null)
+            (record, problem) = (null, $"its events do not follow the rules ({broken})");
+        if (record == null)
+        {
+            log.Write($"Match record: '{path}' cannot be watched: {problem}.");
+            return null;
+        }
+        return new KeptMatch(path, record, false, File.GetLastWriteTimeUtc(path));
+    }
+
+    /// <inheritdoc cref="OpenFile(string, ILog)"/>
+    /// <remarks>The line goes where the shelf's own lines go.</remarks>
+    public KeptMatch? OpenFile(string path) => OpenFile(path, log);
+
+    /// <summary>
+    /// Copies a listed match out, to <paramref name="folder"/> (by default <see cref="ExportFolder"/>),
+    /// named by its date and its colours; the path written, or null with one line when it could not be.
+    /// </summary>
+    public string? Export(HistoryEntry entry, string? folder = null)
+    {
+        folder ??= ExportFolder();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Made of digits and colour words only: nothing a player typed (a name) goes into a path.
+            var stem = $"homeward-{entry.Started.ToString("yyyy-MM-dd-HHmm", System.Globalization.CultureInfo.InvariantCulture)}-" +
+                string.Join("-", Colours.All.Where(c => Colours.InPlay(c, entry.Players)).Select(c => Colours.Word(c).ToLowerInvariant()));
+            var target = Path.Combine(folder, stem + RecordFile.Extension);
+            for (var i = 2; File.Exists(target); i++) target = Path.Combine(folder, $"{stem}-{i}{RecordFile.Extension}");
+            File.Copy(Path.Combine(Finished, entry.File), target, overwrite: false);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Match record: cannot export '{entry.File}' to '{folder}' ({e.Message}).");
+            return null;
+        }
+    }
+
+    /// <summary>Where exported matches go instead of the user's folders (a test's temporary one); null for <see cref="ExportFolder"/>'s choice.</summary>
+    public string? ExportTo { get; init; }
+
+    /// <summary>Where exported matches go: the user's Downloads folder, else Documents, else beside the records.</summary>
+    public string ExportFolder()
+    {
+        if (ExportTo != null) return ExportTo;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var downloads = home.Length > 0 ? Path.Combine(home, "Downloads") : "";
+        if (downloads.Length > 0 && Directory.Exists(downloads)) return downloads;
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        if (documents.Length > 0 && Directory.Exists(documents)) return documents;
+        return Path.Combine(Folder, "exported");
+    }
 
     private bool finishedReported;
 
     /// <summary>
     /// Files the match in progress as finished, so it is offered for replay and no longer to
-    /// continue. The oldest finished records beyond <see cref="FinishedKept"/> are let go, oldest
+    /// continue. The oldest finished records beyond <see cref="Keep"/> are let go, oldest
     /// by the start time in their own headers (a file's name may say anything).
     /// </summary>
     public void Finish(string path)
@@ -105,12 +269,9 @@ public sealed class RecordShelf(string folder, ILog log)
     {
         try
         {
-            var dated = new List<(string File, DateTimeOffset Started)>();
-            foreach (var file in Directory.GetFiles(Finished, "*" + RecordFile.Extension))
-                if (Read(file, out _, out _) is { } record) dated.Add((file, record.Started));
-            // Unreadable ones are not counted and not removed here: the next look sets them aside.
-            var oldest = dated.OrderBy(d => d.Started).ThenBy(d => d.File, StringComparer.Ordinal).ToList();
-            for (var i = 0; i < oldest.Count - FinishedKept; i++) File.Delete(oldest[i].File);
+            // By the history's index: the start times are the records' own, read once each.
+            var oldest = History().OrderBy(d => d.Started).ThenBy(d => d.File, StringComparer.Ordinal).ToList();
+            for (var i = 0; i < oldest.Count - Math.Max(Keep, 1); i++) File.Delete(Path.Combine(Finished, oldest[i].File));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -76,6 +76,15 @@ public sealed record MatchRecord
     /// <summary>The online seats' contributions to the dice, in token order, null where a seat made none; empty (default) when the record names none.</summary>
     public ImmutableArray<string?> Contributions { get; init; }
 
+    /// <summary>
+    /// The players' names, in token order, empty where a seat carried none; empty (default) when
+    /// the record names nobody. A name says who played, never how the match is played again.
+    /// </summary>
+    public ImmutableArray<string> Names { get; init; }
+
+    /// <summary>The name that played <paramref name="c"/>, or null when its seat carried none.</summary>
+    public string? NameOf(Colour c) => !Names.IsDefault && (int)c < Names.Length && Names[(int)c] is { Length: > 0 } name ? name : null;
+
     /// <summary>The same match, one event longer.</summary>
     public MatchRecord With(MatchEvent e) => this with { Events = Events.Add(e) };
 
@@ -87,6 +96,7 @@ public sealed record MatchRecord
         other is not null && Format == other.Format && Rules == other.Rules && GameVersion == other.GameVersion && Players == other.Players &&
         Seed == other.Seed && Started == other.Started && Commitment == other.Commitment && DiceSeed == other.DiceSeed &&
         Contributions.IsDefault == other.Contributions.IsDefault && (Contributions.IsDefault || Contributions.AsSpan().SequenceEqual(other.Contributions.AsSpan())) &&
+        Names.IsDefault == other.Names.IsDefault && (Names.IsDefault || Names.AsSpan().SequenceEqual(other.Names.AsSpan())) &&
         Seats.AsSpan().SequenceEqual(other.Seats.AsSpan()) && Events.AsSpan().SequenceEqual(other.Events.AsSpan());
 
     public override int GetHashCode() => HashCode.Combine(Format, Players, Seed, Started, Events.Length);

@@ -29,6 +29,21 @@ public static class MatchStatistics
     public static IReadOnlyList<ColourStatistics>? Of(MatchRecord record, out string? problem) =>
         Walk(record, out problem, out var stats, out _) == null ? null : stats;
 
+    /// <summary>
+    /// The colours in play by their places: in the order they came home, then, once the match is
+    /// over, the one left; a match not yet over names only those home so far. Null when the record
+    /// does not follow the rules.
+    /// </summary>
+    public static IReadOnlyList<Colour>? Places(MatchRecord record)
+    {
+        var order = new List<Colour>(4);
+        if (Walk(record, out _, out _, out _, finishing: order) is not { } end) return null;
+        if (end.IsOver)
+            foreach (var c in Colours.All)
+                if (Colours.InPlay(c, record.Players) && !order.Contains(c)) order.Add(c);
+        return order;
+    }
+
     /// <summary>The indices of the record's events that sent tokens home, in order; up to the first event that breaks the rules.</summary>
     public static IReadOnlyList<int> Captures(MatchRecord record)
     {
@@ -37,7 +52,7 @@ public static class MatchStatistics
         return captures;
     }
 
-    private static BoardSnapshot? Walk(MatchRecord record, out string? problem, out IReadOnlyList<ColourStatistics> statistics, out Colour? first, List<int>? captures = null)
+    private static BoardSnapshot? Walk(MatchRecord record, out string? problem, out IReadOnlyList<ColourStatistics> statistics, out Colour? first, List<int>? captures = null, List<Colour>? finishing = null)
     {
         statistics = [];
         problem = null;
@@ -89,6 +104,7 @@ public static class MatchStatistics
             s = result.After;
             // Only a move brings a colour's last token home, so the first colour finished after one is the winner.
             if (first == null && s.Finished(e.By)) first = e.By;
+            if (finishing != null && s.Finished(e.By) && !finishing.Contains(e.By)) finishing.Add(e.By);
             rolled = false;
         }
         statistics = Colours.All.Where(c => Colours.InPlay(c, record.Players))

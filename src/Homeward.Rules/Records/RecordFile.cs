@@ -158,8 +158,18 @@ public static class RecordFile
                 else w.WriteStringValue(c);
             w.WriteEndArray();
         }
+        // Who sat where, for the players' records: a member older readers pass over, left out when nobody was named.
+        if (!r.Names.IsDefault && r.Names.Any(n => n.Length > 0))
+        {
+            w.WriteStartArray("names");
+            foreach (var n in r.Names) w.WriteStringValue(n);
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     };
+
+    /// <summary>The longest name a record keeps, in UTF-16 code units: a name is a word or two, never a payload.</summary>
+    public const int MaxNameUnits = 64;
 
     private static Action<Utf8JsonWriter> Event(MatchEvent e) => w =>
     {
@@ -211,6 +221,7 @@ public static class RecordFile
             Commitment = Text(h, "commitment"),
             DiceSeed = Text(h, "diceSeed"),
             Contributions = Contributions(h),
+            Names = Names(h),
         };
         problem = record.HeaderProblem();
         return problem == null ? record : null;
@@ -236,6 +247,16 @@ public static class RecordFile
         if (!h.TryGetProperty("contributions", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != 4) return default;
         var read = ImmutableArray.CreateBuilder<string?>(4);
         foreach (var c in list.EnumerateArray()) read.Add(c.ValueKind == JsonValueKind.String ? c.GetString() : null);
+        return read.MoveToImmutable();
+    }
+
+    // Names only say who played: a list of the wrong shape, or a name that is not a short text, reads as none.
+    private static ImmutableArray<string> Names(JsonElement h)
+    {
+        if (!h.TryGetProperty("names", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() != 4) return default;
+        var read = ImmutableArray.CreateBuilder<string>(4);
+        foreach (var n in list.EnumerateArray())
+            read.Add(n.ValueKind == JsonValueKind.String && n.GetString() is { Length: <= MaxNameUnits } name && !name.Any(char.IsControl) ? name : "");
         return read.MoveToImmutable();
     }
 

@@ -771,6 +771,8 @@ public sealed partial class RoomMachine
         // The seed only once the match is over: until then the record is as secret as the view.
         DiceSeed = state.Phase == RoomPhase.Over && state.DiceSeed is { } shown ? DiceCommitment.Hex(shown) : null,
         Contributions = state.DiceSeed is null ? default : [.. state.Seats.Select(s => s.Contribution)],
+        // Who played, for the players' records at home: the people's names, none where the computer sat.
+        Names = state.Seats.Any(s => s.Kind == Seat.Person && s.Name.Length > 0) ? [.. state.Seats.Select(s => s.Kind == Seat.Person ? s.Name : "")] : default,
     };
 
     /// <summary>The match after the stored events, by the room's table rules.</summary>

@@ -95,6 +95,8 @@ public sealed class Bot : IAsyncDisposable
             Commitment = room.Commitment,
             DiceSeed = room.Seed,
             Contributions = room.Commitment is null ? default : [.. room.Contributions],
+            // The people's names, as the room's own record and a game's keeper name them.
+            Names = room.Seats.Any(s => s.Plays == "person" && s.Name.Length > 0) ? [.. room.Seats.Select(s => s.Plays == "person" ? s.Name : "")] : default,
             Events = [.. Client.Events.Select(e => e.Kind == MoveKind.Roll ? MatchEvent.Roll(Colours.Parse(e.By)!.Value, e.Value) : MatchEvent.Choose(Colours.Parse(e.By)!.Value, e.Value))],
         };
     }

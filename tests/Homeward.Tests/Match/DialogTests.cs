@@ -119,11 +119,13 @@ public sealed class DialogTests
     {
         "Enter" => host.Runtime.Texts["key.enter"],
         "Escape" => host.Runtime.Texts["key.esc"],
+        "Left" => "←",
+        "Right" => "→",
         _ => key,
     };
 
     [Theory]
-    [InlineData("Main Menu", 4)]     // quit, a new match over a kept one, the tip card, the link notice
+    [InlineData("Main Menu", 6)]     // quit, a new match over a kept one, players, history, the tip card, the link notice
     [InlineData("Gameplay", 6)]      // leave, undo, game over, statistics, the tip card, the link notice
     public void Every_dialog_shows_the_keys_of_its_buttons_and_dims_the_corner_switches_while_up(string scene, int count)
     {

@@ -240,19 +240,21 @@ public sealed class KeptMatchTests() : TemporaryShelf("homeward-kept-")
 
     private Outcome FutureNames()
     {
-        // Twenty older matches whose names say they are from the future.
-        for (var i = 0; i < RecordShelf.FinishedKept; i++)
+        // Twenty older matches whose names say they are from the future, on a shelf that keeps twenty.
+        const int kept = 20;
+        for (var i = 0; i < kept; i++)
             Put("finished", $"2999{i + 10:00}01-000000-future{i:00}.match", Match(played.Value.Events.Length, day.AddDays(-30 + i)));
         var shelf = Keeping.Shelf!;
+        shelf.Keep = kept;
         using (var writer = shelf.Begin(Match(0, day))!)
         {
             foreach (var e in played.Value.Events) writer.Append(e);
             writer.Dispose();
             shelf.Finish(writer.Path);
         }
-        var wanted = Enumerable.Range(1, RecordShelf.FinishedKept - 1).Select(i => day.AddDays(-30 + i)).Append(day).ToList();
+        var wanted = Enumerable.Range(1, kept - 1).Select(i => day.AddDays(-30 + i)).Append(day).ToList();
         var last = shelf.LastFinished();
-        return new(RecordShelf.FinishedKept, Count(OnDisk("finished"), wanted), Log.Lines, null,
+        return new(kept, Count(OnDisk("finished"), wanted), Log.Lines, null,
             last?.Record.Started == day ? null : $"the last finished match is {last?.Record.Started}, not the one just played");
     }
 }

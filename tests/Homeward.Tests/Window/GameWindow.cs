@@ -118,6 +118,56 @@ public sealed partial class GameWindow : IDisposable
         return Tool.Run(python, ["-c", CloseScript, WindowId], Display.Name);
     }
 
+    // A file dropped as a file manager drops one (XDND): enter, position, drop, and the file's
+    // URI handed over when the window asks for the selection; done once the window says finished.
+    private const string DropScript = """
+        import sys, time
+        from Xlib import display, X, Xatom, protocol
+        d = display.Display()
+        target = d.create_resource_object('window', int(sys.argv[1]))
+        uri = sys.argv[2].encode()
+        atom = d.intern_atom
+        screen = d.screen()
+        source = screen.root.create_window(0, 0, 1, 1, 0, screen.root_depth)
+        source.set_selection_owner(atom('XdndSelection'), X.CurrentTime)
+        uri_list = atom('text/uri-list')
+        def send(kind, data):
+            ev = protocol.event.ClientMessage(window=target, client_type=atom(kind), data=(32, data))
+            target.send_event(ev, event_mask=X.NoEventMask)
+            d.flush()
+        geo = target.get_geometry()
+        at = screen.root.translate_coords(target, geo.width // 2, geo.height // 2)
+        x, y = at.x, at.y
+        send('XdndEnter', [source.id, 5 << 24, uri_list, 0, 0])
+        send('XdndPosition', [source.id, 0, (x << 16) | y, X.CurrentTime, atom('XdndActionCopy')])
+        deadline = time.time() + 10
+        dropped = False
+        while time.time() < deadline:
+            while d.pending_events():
+                e = d.next_event()
+                if e.type == X.ClientMessage and e.client_type == atom('XdndStatus') and not dropped:
+                    send('XdndDrop', [source.id, 0, X.CurrentTime, 0, 0])
+                    dropped = True
+                elif e.type == X.SelectionRequest:
+                    e.requestor.change_property(e.property, e.target, 8, uri)
+                    note = protocol.event.SelectionNotify(time=e.time, requestor=e.requestor, selection=e.selection, target=e.target, property=e.property)
+                    e.requestor.send_event(note)
+                    d.flush()
+                elif e.type == X.ClientMessage and e.client_type == atom('XdndFinished'):
+                    print("finished")
+                    sys.exit(0)
+            time.sleep(0.02)
+        print("no XdndFinished" if dropped else "no XdndStatus")
+        sys.exit(1)
+        """;
+
+    /// <summary>Drops the file at <paramref name="path"/> on the window's middle, as a file manager does; the tool's result.</summary>
+    public Tool.Result DropFile(string path)
+    {
+        var python = File.Exists("/usr/bin/python3") ? "/usr/bin/python3" : "python3";
+        return Tool.Run(python, ["-c", DropScript, WindowId, new Uri(path).AbsoluteUri + "\r\n"], Display.Name, 20);
+    }
+
     /// <summary>Past the splash: the main menu's first frame is on screen, and its buttons have settled.</summary>
     public void WaitForMenu()
     {
