@@ -97,7 +97,7 @@ internal static class HistoryScreens
                 p => Calls(p.Key("R"), PlayersScript, "OpenHistory")),
             Parts.Button("Players Back", new(c.X + 110, foot), new(200, 40), ButtonStyle.Secondary, Text.Key("common.back", 18, Palette.TextLight).Bold(),
                 p => p.Key("Escape", "Backspace").Hides(PlayersScreen)),
-            Parts.KeyHint("Players H", new(c.X - 110 - 100 - 8 - 13, foot), "H"),
+            Parts.KeyHint("Players R", new(c.X - 110 - 100 - 8 - 13, foot), "R"),
             Parts.KeyHint("Players Esc", new(c.X + 110 + 100 + 8 + 30, foot), "key.esc"));
     }
 
