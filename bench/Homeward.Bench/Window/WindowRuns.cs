@@ -109,6 +109,8 @@ public static class WindowRuns
         }
     }
 
+    private static double Total((double Main, double Rasteriser, double Other) split) => split.Main + split.Rasteriser + split.Other;
+
     private static Figures LongRun(XServer x, Screen screen, uint[] blank, bool game, Options o, bool idle)
     {
         var f = new Figures();
@@ -132,14 +134,25 @@ public static class WindowRuns
             before = Proc.Threads(p.Pid);
             started.Restart();
             var cpu = Proc.CpuSeconds(p.Pid);
-            var xCpu = x.Pid is { } server ? Proc.CpuSeconds(server) : double.NaN;
+            var server = x.Pid;
+            var xBefore = server is { } s0 ? Proc.Threads(s0) : null;
             Thread.Sleep(TimeSpan.FromSeconds(o.IdleSeconds));
-            f.IdleCpu = (Proc.CpuSeconds(p.Pid) - cpu) / started.Elapsed.TotalSeconds;
+            var seconds = started.Elapsed.TotalSeconds;
+            var threads = Proc.Threads(p.Pid);
+            // /proc/PID/stat counts in ticks of 10 ms, a third of a per mille over 30 s, which is
+            // about the whole of a game at rest; the threads' own nanoseconds are exact but miss a
+            // thread that ended meanwhile. The larger of the two never reads low.
+            f.IdleCpu = Math.Max(Proc.CpuSeconds(p.Pid) - cpu, Total(Proc.Split(p.Pid, before, threads))) / seconds;
             // The X server works for the program too: every frame presented is an image put to it.
-            if (x.Pid is { } after) f.IdleXCpu = (Proc.CpuSeconds(after) - xCpu) / started.Elapsed.TotalSeconds;
+            if (server is { } s1 && xBefore != null) f.IdleXCpu = Total(Proc.Split(s1, xBefore, Proc.Threads(s1))) / seconds;
+            f.SplitSeconds = seconds;
+            f.Split = Proc.Split(p.Pid, before, threads);
         }
-        f.SplitSeconds = started.Elapsed.TotalSeconds;
-        f.Split = Proc.Split(p.Pid, before, Proc.Threads(p.Pid));
+        else
+        {
+            f.SplitSeconds = started.Elapsed.TotalSeconds;
+            f.Split = Proc.Split(p.Pid, before, Proc.Threads(p.Pid));
+        }
         f.PeakMiB = Proc.PeakResidentMiB(p.Pid);
         var name = game ? "Homeward" : EmptyProgram;
         if (p.HasExited) throw new InvalidOperationException($"{name} exited early: {p.Output}");
@@ -249,18 +262,18 @@ public static class WindowRuns
 
         var what = $"idle CPU over {o.IdleSeconds:F0} s, the match at rest (the empty window at 30 fps), % of one core";
         report.Add(new Row(section, $"{what}: the program alone",
-            Report.Number(game.IdleCpu * 100, "F2"), Report.Number(empty.IdleCpu * 100, "F2"), Report.Ratio(game.IdleCpu, empty.IdleCpu)));
+            Report.Number(game.IdleCpu * 100, "F2"), Report.Number(empty.IdleCpu * 100, "F2"), Report.Ratio(game.IdleCpu, empty.IdleCpu, "F3")));
         if (double.IsNaN(game.IdleXCpu) || double.IsNaN(empty.IdleXCpu))
             report.Add(new Row(section, $"{what}: the X server", "not read: the X server's process is not known", Verdict: "skipped"));
         else
         {
             report.Add(new Row(section, $"{what}: the X server alone, while each ran",
-                Report.Number(game.IdleXCpu * 100, "F2"), Report.Number(empty.IdleXCpu * 100, "F2"), Report.Ratio(game.IdleXCpu, empty.IdleXCpu)));
+                Report.Number(game.IdleXCpu * 100, "F2"), Report.Number(empty.IdleXCpu * 100, "F2"), Report.Ratio(game.IdleXCpu, empty.IdleXCpu, "F3")));
             var g = game.IdleCpu + game.IdleXCpu;
             var e = empty.IdleCpu + empty.IdleXCpu;
             Check.That(empty.IdleXCpu > 0, $"{EmptyProgram}: the X server spent no CPU over {o.IdleSeconds:F0} s of frames put to it");
             report.Add(new Row(section, $"{what}: the program and the X server",
-                Report.Number(g * 100, "F2"), Report.Number(e * 100, "F2"), Report.Ratio(g, e), "≤ 0.02x", Report.Within(g, e, 0.02)));
+                Report.Number(g * 100, "F2"), Report.Number(e * 100, "F2"), Report.Ratio(g, e, "F3"), "≤ 0.02x", Report.Within(g, e, 0.02)));
         }
         string Split(Figures f) => string.Create(CultureInfo.InvariantCulture,
             $"{f.Split.Main / f.SplitSeconds * 100:F2} / {f.Split.Rasteriser / f.SplitSeconds * 100:F2} / {f.Split.Other / f.SplitSeconds * 100:F2}");
