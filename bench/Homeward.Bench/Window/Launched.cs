@@ -85,7 +85,8 @@ public sealed class Launched : IDisposable
     /// <summary>Seconds from the start to the first line equal to <paramref name="line"/>; throws when it does not come in time.</summary>
     public double WaitFor(string line, double timeoutSeconds = 30)
     {
-        while (sinceStart.Elapsed.TotalSeconds < timeoutSeconds)
+        // Looked at once even past the time: a line that came while something else was awaited counts.
+        do
         {
             lock (lines)
                 foreach (var (l, at) in arrivals)
@@ -97,6 +98,7 @@ public sealed class Launched : IDisposable
             }
             Thread.Sleep(2);
         }
+        while (sinceStart.Elapsed.TotalSeconds < timeoutSeconds);
         throw new TimeoutException($"no \"{line}\" within {timeoutSeconds} s: {Output}");
     }
 

@@ -97,9 +97,9 @@ public static class WindowRuns
         try
         {
             var pixels = p.WaitForPixels(screen, blank);
-            f.StartUps.Add(p.WaitFor(game ? DesktopHost.FirstFrameLine : EmptyFirstFrame));
-            Check.That(!double.IsNaN(pixels), $"{name}: nothing of its window reached the screen");
+            Check.That(!double.IsNaN(pixels), $"{name}: nothing of its window reached the screen ({p.Output})");
             f.FirstPixels.Add(pixels);
+            f.StartUps.Add(p.WaitFor(game ? DesktopHost.FirstFrameLine : EmptyFirstFrame));
             return p;
         }
         catch
