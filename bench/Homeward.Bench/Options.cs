@@ -8,7 +8,7 @@ public sealed class Options
     /// <summary>Sections run when --only is not given; the soak and BenchmarkDotNet runs are asked for by name.</summary>
     public static readonly string[] DefaultSections = ["throughput", "allocations", "records", "history", "frames", "window"];
 
-    public static readonly string[] AllSections = [.. DefaultSections, "rulebook", "strengths", "pace", "soak", "memory", "bdn"];
+    public static readonly string[] AllSections = [.. DefaultSections, "builds", "rulebook", "strengths", "pace", "soak", "memory", "bdn"];
 
     public const string Usage = """
         Homeward.Bench: the performance budgets of Homeward, measured.
@@ -19,6 +19,8 @@ public sealed class Options
                              throughput   whole matches headless at 2, 3 and 4 players, per CPU second
                              allocations  managed bytes per frame, waiting for a roll and while a token moves
                              history      1,000 finished matches listed from the history's index, and counted per name
+                             builds       headless 4-player matches per CPU second, the --game executable
+                                          against the JIT game beside the bench, each in a process of its own
                              rulebook     seeded records replayed through the rules model and the match state
                              frames       frame cost in a real window under Xvfb: update and draw apart
                              window       start-up, idle CPU and peak memory beside an empty Raylib window
@@ -35,7 +37,9 @@ public sealed class Options
           --memory-minutes M  minutes of the real-window memory soak (default 30)
           --display :N     use this X display instead of starting a private Xvfb
           --game PATH      the Homeward executable for the window sections (default: the one built
-                           beside the bench), e.g. a ReadyToRun build from dotnet publish
+                           beside the bench), e.g. the NativeAOT build from dotnet publish
+          --empty PATH     the empty Raylib window to measure it against (default: the JIT one beside
+                           the bench); give the AOT one with an AOT game, so like is set beside like
           --out FILE       also write the Markdown table to FILE
         """;
 
@@ -49,6 +53,7 @@ public sealed class Options
     public double MemoryMinutes { get; private set; } = 30;
     public string? Display { get; private set; }
     public string? GamePath { get; private set; }
+    public string? EmptyPath { get; private set; }
     public string? OutFile { get; private set; }
     public string[] BenchmarkArgs { get; private set; } = [];
 
@@ -85,6 +90,7 @@ public sealed class Options
                     case "--memory-minutes": o.MemoryMinutes = Seconds(); break;
                     case "--display": o.Display = Next(); break;
                     case "--game": o.GamePath = Path.GetFullPath(Next()); break;
+                    case "--empty": o.EmptyPath = Path.GetFullPath(Next()); break;
                     case "--out": o.OutFile = Next(); break;
                     case "--child":
                         o.Child = Next();

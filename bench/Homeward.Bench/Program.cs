@@ -28,6 +28,7 @@ var started = Stopwatch.StartNew();
 Console.Error.WriteLine($"Homeward.Bench on {Environment.ProcessorCount} cores, .NET {Environment.Version}, GC {(GCSettings.IsServerGC ? "server" : "workstation")}");
 
 if (options.Sections.Contains("throughput")) Section("throughput", () => Throughput.Run(report, options.CpuSeconds));
+if (options.Sections.Contains("builds")) Section("builds", () => Builds.Run(report, options));
 if (options.Sections.Contains("allocations")) Section("allocations", () => Allocations.Run(report));
 if (options.Sections.Contains("strengths")) Section("strengths", () => Strengths.Run(report, 2000));
 if (options.Sections.Contains("records")) Section("records", () => Records.Run(report));

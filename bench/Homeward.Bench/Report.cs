@@ -41,8 +41,8 @@ public sealed class Report
 
     public static string Number(double value, string format = "F1") => value.ToString(format, CultureInfo.InvariantCulture);
 
-    public static string Ratio(double value, double yardstick) =>
-        yardstick > 0 ? (value / yardstick).ToString("F2", CultureInfo.InvariantCulture) + "x" : "n/a";
+    public static string Ratio(double value, double yardstick, string format = "F2") =>
+        yardstick > 0 ? (value / yardstick).ToString(format, CultureInfo.InvariantCulture) + "x" : "n/a";
 
     public static string Within(double value, double yardstick, double limit) =>
         yardstick <= 0 ? "" : value / yardstick <= limit ? "ok" : "over";

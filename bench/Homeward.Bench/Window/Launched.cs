@@ -53,6 +53,12 @@ public sealed class Launched : IDisposable
     /// <summary>The Homeward executable that the window sections run (--game), by default the one beside the bench.</summary>
     public static string GameFile { get; set; } = "Homeward";
 
+    /// <summary>The empty Raylib window that the window sections measure the game against (--empty), by default the one beside the bench.</summary>
+    public static string EmptyFile { get; set; } = "EmptyWindow";
+
+    /// <summary>The empty window on the display.</summary>
+    public static Launched Empty(string display) => Start(EmptyFile, [], display);
+
     /// <summary>Homeward on the display, with no house cards and a settings file and match records of its own.</summary>
     public static Launched Game(string display, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -79,7 +85,8 @@ public sealed class Launched : IDisposable
     /// <summary>Seconds from the start to the first line equal to <paramref name="line"/>; throws when it does not come in time.</summary>
     public double WaitFor(string line, double timeoutSeconds = 30)
     {
-        while (sinceStart.Elapsed.TotalSeconds < timeoutSeconds)
+        // Looked at once even past the time: a line that came while something else was awaited counts.
+        do
         {
             lock (lines)
                 foreach (var (l, at) in arrivals)
@@ -91,8 +98,12 @@ public sealed class Launched : IDisposable
             }
             Thread.Sleep(2);
         }
+        while (sinceStart.Elapsed.TotalSeconds < timeoutSeconds);
         throw new TimeoutException($"no \"{line}\" within {timeoutSeconds} s: {Output}");
     }
+
+    /// <summary>Seconds from the start to the first pixels on <paramref name="screen"/> that differ from <paramref name="before"/> (and from black); NaN if none came.</summary>
+    public double WaitForPixels(Screen screen, uint[] before) => screen.WaitForPixels(sinceStart, before, () => process.HasExited);
 
     /// <summary>The lines so far that start with <paramref name="prefix"/>.</summary>
     public List<string> LinesStartingWith(string prefix)

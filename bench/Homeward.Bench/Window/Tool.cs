@@ -55,6 +55,28 @@ public sealed class XServer : IDisposable
 
     public bool Private => xvfb != null;
 
+    /// <summary>The X server's process, for its own CPU time: the private Xvfb, or the one whose lock file holds the display; null when unknown.</summary>
+    public int? Pid
+    {
+        get
+        {
+            if (xvfb != null) return xvfb.Id;
+            try
+            {
+                var text = File.ReadAllText($"/tmp/.X{Name.TrimStart(':').Split('.')[0]}-lock").Trim();
+                return int.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var pid) && Directory.Exists($"/proc/{pid}") ? pid : null;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
+
     public static XServer? Open(string? display, out string reason)
     {
         reason = "";

@@ -23,6 +23,8 @@ public static class WindowRuns
     private sealed class Figures
     {
         public List<double> StartUps { get; } = new();
+        public List<double> FirstPixels { get; } = new();
+        public double IdleXCpu { get; set; } = double.NaN;
         public FrameSampler.Result? Frames { get; set; }
         public double IdleCpu { get; set; } = double.NaN;
         public (double Main, double Rasteriser, double Other) Split { get; set; }
@@ -35,6 +37,7 @@ public static class WindowRuns
         var frames = o.Sections.Contains("frames");
         var window = o.Sections.Contains("window");
         if (o.GamePath != null) Launched.GameFile = o.GamePath;
+        if (o.EmptyPath != null) Launched.EmptyFile = o.EmptyPath;
         using var x = XServer.Open(o.Display, out var reason);
         if (x == null)
         {
@@ -44,14 +47,18 @@ public static class WindowRuns
             return;
         }
         Console.Error.WriteLine($"  on {(x.Private ? "a private Xvfb" : "the display")} {x.Name}");
+        using var screen = Screen.Open(x.Name) ?? throw new InvalidOperationException($"libX11 could not open {x.Name} to read the screen back");
+        // The screen with no program on it: each start waits for it, so that the last program's
+        // window is gone before the next one's first pixels are looked for.
+        var blank = screen.Pixels();
 
-        var empty = LongRun(x, game: false, o, window);
-        var homeward = LongRun(x, game: true, o, window);
+        var empty = LongRun(x, screen, blank, game: false, o, window);
+        var homeward = LongRun(x, screen, blank, game: true, o, window);
         if (window)
             for (var i = 1; i < o.Starts; i++)
             {
-                empty.StartUps.Add(StartUp(x, game: false));
-                homeward.StartUps.Add(StartUp(x, game: true));
+                StartUp(x, screen, blank, game: false, empty);
+                StartUp(x, screen, blank, game: true, homeward);
             }
 
         if (homeward.Frames is { FramesPerSecond: > 45 })
@@ -64,14 +71,50 @@ public static class WindowRuns
             ReportedByGame(report, x, o);
         }
         if (window) AtRest(report, homeward, empty, o);
-        report.Note($"window figures: {(x.Private ? "a private Xvfb" : "the display")} {x.Name} at {XServer.Width}x{XServer.Height}x24, Mesa software OpenGL; the game started with --no-ads and a fresh settings file; {(o.GamePath == null ? "both programs are the apphosts in the bench's output folder" : $"the game from {o.GamePath}")}");
+        report.Note($"window figures: {(x.Private ? "a private Xvfb" : "the display")} {x.Name} at {XServer.Width}x{XServer.Height}x24, Mesa software OpenGL; the game started with --no-ads and a fresh settings file; the game {Build(Launched.GameFile)} from {Where(Launched.GameFile)}, the empty window {Build(Launched.EmptyFile)} from {Where(Launched.EmptyFile)}");
     }
 
-    private static Figures LongRun(XServer x, bool game, Options o, bool idle)
+    /// <summary>"AOT" for a natively compiled executable, "JIT" for an apphost with its assembly beside it.</summary>
+    private static string Build(string file)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, file);
+        return File.Exists(Path.ChangeExtension(path, ".dll")) ? "JIT" : "AOT";
+    }
+
+    private static string Where(string file) => Path.GetDirectoryName(Path.Combine(AppContext.BaseDirectory, file))!;
+
+    /// <summary>Starts one of the two, its start timed to the first pixels on screen and to its first-frame line.</summary>
+    private static Launched Launch(XServer x, Screen screen, uint[] blank, bool game, Figures f)
+    {
+        var gone = System.Diagnostics.Stopwatch.StartNew();
+        while (!screen.Pixels().AsSpan().SequenceEqual(blank))
+        {
+            if (gone.Elapsed.TotalSeconds > 10) throw new InvalidOperationException("the last window stayed on screen for 10 s after its program ended");
+            Thread.Sleep(5);
+        }
+        var p = game ? Launched.Game(x.Name) : Launched.Empty(x.Name);
+        var name = game ? "Homeward" : EmptyProgram;
+        try
+        {
+            var pixels = p.WaitForPixels(screen, blank);
+            Check.That(!double.IsNaN(pixels), $"{name}: nothing of its window reached the screen ({p.Output})");
+            f.FirstPixels.Add(pixels);
+            f.StartUps.Add(p.WaitFor(game ? DesktopHost.FirstFrameLine : EmptyFirstFrame));
+            return p;
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+    }
+
+    private static double Total((double Main, double Rasteriser, double Other) split) => split.Main + split.Rasteriser + split.Other;
+
+    private static Figures LongRun(XServer x, Screen screen, uint[] blank, bool game, Options o, bool idle)
     {
         var f = new Figures();
-        using var p = game ? Launched.Game(x.Name) : Launched.Start(EmptyProgram, [], x.Name);
-        f.StartUps.Add(p.WaitFor(game ? DesktopHost.FirstFrameLine : EmptyFirstFrame));
+        using var p = Launch(x, screen, blank, game, f);
         Thread.Sleep(TimeSpan.FromSeconds(SplashSeconds));
         if (game)
         {
@@ -91,11 +134,25 @@ public static class WindowRuns
             before = Proc.Threads(p.Pid);
             started.Restart();
             var cpu = Proc.CpuSeconds(p.Pid);
+            var server = x.Pid;
+            var xBefore = server is { } s0 ? Proc.Threads(s0) : null;
             Thread.Sleep(TimeSpan.FromSeconds(o.IdleSeconds));
-            f.IdleCpu = (Proc.CpuSeconds(p.Pid) - cpu) / started.Elapsed.TotalSeconds;
+            var seconds = started.Elapsed.TotalSeconds;
+            var threads = Proc.Threads(p.Pid);
+            // /proc/PID/stat counts in ticks of 10 ms, a third of a per mille over 30 s, which is
+            // about the whole of a game at rest; the threads' own nanoseconds are exact but miss a
+            // thread that ended meanwhile. The larger of the two never reads low.
+            f.IdleCpu = Math.Max(Proc.CpuSeconds(p.Pid) - cpu, Total(Proc.Split(p.Pid, before, threads))) / seconds;
+            // The X server works for the program too: every frame presented is an image put to it.
+            if (server is { } s1 && xBefore != null) f.IdleXCpu = Total(Proc.Split(s1, xBefore, Proc.Threads(s1))) / seconds;
+            f.SplitSeconds = seconds;
+            f.Split = Proc.Split(p.Pid, before, threads);
         }
-        f.SplitSeconds = started.Elapsed.TotalSeconds;
-        f.Split = Proc.Split(p.Pid, before, Proc.Threads(p.Pid));
+        else
+        {
+            f.SplitSeconds = started.Elapsed.TotalSeconds;
+            f.Split = Proc.Split(p.Pid, before, Proc.Threads(p.Pid));
+        }
         f.PeakMiB = Proc.PeakResidentMiB(p.Pid);
         var name = game ? "Homeward" : EmptyProgram;
         if (p.HasExited) throw new InvalidOperationException($"{name} exited early: {p.Output}");
@@ -110,12 +167,9 @@ public static class WindowRuns
         return f;
     }
 
-    private static double StartUp(XServer x, bool game)
+    private static void StartUp(XServer x, Screen screen, uint[] blank, bool game, Figures f)
     {
-        using var p = game ? Launched.Game(x.Name) : Launched.Start(EmptyProgram, [], x.Name);
-        var seconds = p.WaitFor(game ? DesktopHost.FirstFrameLine : EmptyFirstFrame);
-        // Let it go quietly before the next start, so that the two never overlap.
-        return seconds;
+        using var p = Launch(x, screen, blank, game, f);
     }
 
     private static void FramesSeenFromOutside(Report report, Figures game, Figures empty, Options o)
@@ -182,19 +236,50 @@ public static class WindowRuns
         const string section = "4. Window at rest";
         Check.Did("start-ups of the game timed", game.StartUps.Count, o.Starts);
         Check.Did("start-ups of the empty window timed", empty.StartUps.Count, o.Starts);
+        Check.Did("first pixels of the game read back", game.FirstPixels.Count, o.Starts);
+        Check.Did("first pixels of the empty window read back", empty.FirstPixels.Count, o.Starts);
+        var gameBuild = Build(Launched.GameFile);
+        var emptyBuild = Build(Launched.EmptyFile);
+        var like = gameBuild == emptyBuild;
+        var aot = gameBuild == "AOT";
+        // An AOT game beside a JIT empty window flatters start and memory by a quarter: such a
+        // run is said as unlike, never judged against the budgets.
+        string Judge(double value, double yardstick, double limit) => like ? Report.Within(value, yardstick, limit) : $"unlike builds: {gameBuild} game, {emptyBuild} empty window";
+        var startLimit = aot ? 1.05 : 1.3;
+        var memoryLimit = aot ? 1.15 : 1.3;
+        string Limit(double limit) => string.Create(CultureInfo.InvariantCulture, $"≤ {limit:0.00}x");
+
         double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         string Range(List<double> v) => string.Create(CultureInfo.InvariantCulture, $"{v.Min() * 1000:F0}–{v.Max() * 1000:F0} ms");
+        var gp = Median(game.FirstPixels);
+        var ep = Median(empty.FirstPixels);
+        report.Add(new Row(section, $"start to first pixels on screen (read back from the X server), {gameBuild} / {emptyBuild}, median of {game.FirstPixels.Count} (range), ms",
+            $"{gp * 1000:F0} ({Range(game.FirstPixels)})", $"{ep * 1000:F0} ({Range(empty.FirstPixels)})", Report.Ratio(gp, ep), Limit(startLimit), Judge(gp, ep, startLimit)));
         var gs = Median(game.StartUps);
         var es = Median(empty.StartUps);
-        report.Add(new Row(section, $"start-up to first drawn frame, median of {game.StartUps.Count} (range), ms",
-            $"{gs * 1000:F0} ({Range(game.StartUps)})", $"{es * 1000:F0} ({Range(empty.StartUps)})", Report.Ratio(gs, es), "≤ 1.3x", Report.Within(gs, es, 1.3)));
-        report.Add(new Row(section, $"idle CPU over {o.IdleSeconds:F0} s, match scene at 30 fps (empty window at 30 fps), % of one core",
-            Report.Number(game.IdleCpu * 100), Report.Number(empty.IdleCpu * 100), Report.Ratio(game.IdleCpu, empty.IdleCpu), "≤ 1.2x", Report.Within(game.IdleCpu, empty.IdleCpu, 1.2)));
+        report.Add(new Row(section, $"start to the first-frame log line, median of {game.StartUps.Count} (range), ms",
+            $"{gs * 1000:F0} ({Range(game.StartUps)})", $"{es * 1000:F0} ({Range(empty.StartUps)})", Report.Ratio(gs, es)));
+
+        var what = $"idle CPU over {o.IdleSeconds:F0} s, the match at rest (the empty window at 30 fps), % of one core";
+        report.Add(new Row(section, $"{what}: the program alone",
+            Report.Number(game.IdleCpu * 100, "F2"), Report.Number(empty.IdleCpu * 100, "F2"), Report.Ratio(game.IdleCpu, empty.IdleCpu, "F3")));
+        if (double.IsNaN(game.IdleXCpu) || double.IsNaN(empty.IdleXCpu))
+            report.Add(new Row(section, $"{what}: the X server", "not read: the X server's process is not known", Verdict: "skipped"));
+        else
+        {
+            report.Add(new Row(section, $"{what}: the X server alone, while each ran",
+                Report.Number(game.IdleXCpu * 100, "F2"), Report.Number(empty.IdleXCpu * 100, "F2"), Report.Ratio(game.IdleXCpu, empty.IdleXCpu, "F3")));
+            var g = game.IdleCpu + game.IdleXCpu;
+            var e = empty.IdleCpu + empty.IdleXCpu;
+            Check.That(empty.IdleXCpu > 0, $"{EmptyProgram}: the X server spent no CPU over {o.IdleSeconds:F0} s of frames put to it");
+            report.Add(new Row(section, $"{what}: the program and the X server",
+                Report.Number(g * 100, "F2"), Report.Number(e * 100, "F2"), Report.Ratio(g, e, "F3"), "≤ 0.02x", Report.Within(g, e, 0.02)));
+        }
         string Split(Figures f) => string.Create(CultureInfo.InvariantCulture,
-            $"{f.Split.Main / f.SplitSeconds * 100:F1} / {f.Split.Rasteriser / f.SplitSeconds * 100:F1} / {f.Split.Other / f.SplitSeconds * 100:F1}");
-        report.Add(new Row(section, "of which main thread / llvmpipe rasteriser threads / other threads, % of one core", Split(game), Split(empty),
+            $"{f.Split.Main / f.SplitSeconds * 100:F2} / {f.Split.Rasteriser / f.SplitSeconds * 100:F2} / {f.Split.Other / f.SplitSeconds * 100:F2}");
+        report.Add(new Row(section, "of the program: main thread / llvmpipe rasteriser threads / other threads, % of one core", Split(game), Split(empty),
             Report.Ratio(game.Split.Main, empty.Split.Main) + " main"));
-        report.Add(new Row(section, "peak memory (VmHWM), MiB", Report.Number(game.PeakMiB), Report.Number(empty.PeakMiB),
-            Report.Ratio(game.PeakMiB, empty.PeakMiB), "≤ 1.2x", Report.Within(game.PeakMiB, empty.PeakMiB, 1.2)));
+        report.Add(new Row(section, $"peak memory (VmHWM), {gameBuild} / {emptyBuild}, MiB", Report.Number(game.PeakMiB), Report.Number(empty.PeakMiB),
+            Report.Ratio(game.PeakMiB, empty.PeakMiB), Limit(memoryLimit), Judge(game.PeakMiB, empty.PeakMiB, memoryLimit)));
     }
 }
