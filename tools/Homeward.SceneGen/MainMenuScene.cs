@@ -96,8 +96,9 @@ internal static class MainMenuScene
         var play = Parts.Button("Play", playAt, playButton, ButtonStyle.Primary, Text.Key("menu.play", 36, Palette.Ink).Bold(),
             p => OnButton(p.Key("Enter"), "Play"));
         play.Look!.Shadowed();
+        // Far enough left to stay clear of the longest word for "Play" ("Spielen").
         play.Add(
-            new Node("Play Icon").Position(playAt.X - 72, playAt.Y)
+            new Node("Play Icon").Position(playAt.X - 100, playAt.Y)
                 .Shows(Visual.Triangle(Palette.Ink, new(-10, -13), new(-10, 13), new(13, 0))),
             Parts.KeyCap("Play Key", new(left + playButton.X - 50, playAt.Y), "key.enter", 66, "#FFE082"));
 
