@@ -97,6 +97,33 @@ public sealed class Cluster : IAsyncDisposable
 
     public long RedisRss() => redis is null ? 0 : Processes.Rss(redis.Id);
 
+    /// <summary>
+    /// The bytes Redis has read from its clients so far (its own <c>total_net_input_bytes</c>):
+    /// the room writes, the backplane's publishes, membership and reminders; 0 without Redis.
+    /// </summary>
+    public async Task<long> RedisInputBytes()
+    {
+        if (redis is null || redis.HasExited) return 0;
+        using var socket = new TcpClient();
+        await socket.ConnectAsync("127.0.0.1", RedisPort);
+        var stream = socket.GetStream();
+        await stream.WriteAsync("INFO stats\r\n"u8.ToArray());
+        // A bulk reply: $<length>\r\n then the text; read until the field is in.
+        var text = new StringBuilder();
+        var buffer = new byte[8192];
+        const string field = "total_net_input_bytes:";
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer);
+            if (n == 0) throw new InvalidOperationException("redis-server closed the connection before its stats.");
+            text.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            var s = text.ToString();
+            var at = s.IndexOf(field, StringComparison.Ordinal);
+            var end = at < 0 ? -1 : s.IndexOf('\r', at);
+            if (end > 0) return long.Parse(s.AsSpan(at + field.Length, end - at - field.Length), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     /// <summary>kill -9 of one server: no shutdown, no goodbye to the cluster.</summary>
     public void Kill(int index)
     {

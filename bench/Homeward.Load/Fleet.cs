@@ -49,7 +49,10 @@ internal sealed class Fleet : IAsyncDisposable
     public static Fleet Start(IReadOnlyList<Uri> servers, LoadOptions options, int processes)
     {
         if (processes <= 1) return new Fleet([new LocalPart(new LoadRun(servers, options))]);
-        return new Fleet([.. Enumerable.Range(0, processes).Select(i => (ILoadPart)WorkerPart.Start(i, servers, options))]);
+        // Each worker's runtime is told of its share of the cores only, so that the workers'
+        // thread pools do not each wake as many threads as the machine has cores.
+        var cores = Math.Max(1, Environment.ProcessorCount / processes);
+        return new Fleet([.. Enumerable.Range(0, processes).Select(i => (ILoadPart)WorkerPart.Start(i, servers, options, cores))]);
     }
 
     public int Count => parts.Count;
@@ -191,7 +194,7 @@ internal sealed class Fleet : IAsyncDisposable
 
         public int ProcessId => process.Id;
 
-        public static WorkerPart Start(int index, IReadOnlyList<Uri> servers, LoadOptions options)
+        public static WorkerPart Start(int index, IReadOnlyList<Uri> servers, LoadOptions options, int cores)
         {
             List<string> args =
             [
@@ -203,6 +206,7 @@ internal sealed class Fleet : IAsyncDisposable
             ];
             if (options.Negotiate) args.Add("--negotiate");
             var start = Load.Processes.Command("dotnet", args);
+            start.Environment["DOTNET_PROCESSOR_COUNT"] = cores.ToString(CultureInfo.InvariantCulture);
             start.RedirectStandardInput = true;
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;

@@ -42,6 +42,7 @@ internal sealed class Report(Options options, Cluster cluster)
         var cpu = cluster.ServerCpu();
         var kernelCpu = cluster.ServerSystemCpu();
         var redisCpu = cluster.RedisCpu();
+        var redisBytes = await cluster.RedisInputBytes();
         var ownCpu = load.Cpu();
         var machine = Processes.MachineBusy();
         var hostileCpu = Hostile is { HasExited: false } h ? Processes.CpuTime(h.Id) : TimeSpan.Zero;
@@ -60,6 +61,7 @@ internal sealed class Report(Options options, Cluster cluster)
         var serverSpent = cluster.ServerCpu() - cpu;
         var kernelSpent = cluster.ServerSystemCpu() - kernelCpu;
         var redisSpent = cluster.RedisCpu() - redisCpu;
+        var redisRead = await cluster.RedisInputBytes() - redisBytes;
         var ownSpent = load.Cpu() - ownCpu;
         var machineSpent = Processes.MachineBusy() - machine;
         var hostileSpent = Hostile is { HasExited: false } w ? Processes.CpuTime(w.Id) - hostileCpu : TimeSpan.Zero;
@@ -71,7 +73,7 @@ internal sealed class Report(Options options, Cluster cluster)
         var memory = (cluster.ServerRss() - idleRss) / 1024.0 / playing;
         var redisMemory = (cluster.RedisRss() - idleRedisRss) / 1024.0 / playing;
         var row = string.Create(CultureInfo.InvariantCulture,
-            $"| {label} | {after.Playing:N0} | {after.Connections:N0} | {after.EventsSoFar / (double)playing:F0} | {moves / elapsed:N0} | {Measure.Milliseconds(p, 50):F1} | {Measure.Milliseconds(p, 95):F1} | {Measure.Milliseconds(p, 99):F1} | {Measure.Milliseconds(a, 99):F1} | {Measure.Milliseconds(p, 100):F0} | {PerThousand(serverSpent):F0} ms | {PerThousand(redisSpent):F0} ms | {PerThousand(ownSpent):F0} ms | {memory:F0} KiB | {redisMemory:F1} KiB | {errors.Errors()} | {errors.Lost} | {errors.Doubled} |");
+            $"| {label} | {after.Playing:N0} | {after.Connections:N0} | {after.EventsSoFar / (double)playing:F0} | {moves / elapsed:N0} | {Measure.Milliseconds(p, 50):F1} | {Measure.Milliseconds(p, 95):F1} | {Measure.Milliseconds(p, 99):F1} | {Measure.Milliseconds(a, 99):F1} | {Measure.Milliseconds(p, 100):F0} | {PerThousand(serverSpent):F0} ms | {PerThousand(redisSpent):F0} ms | {(moves == 0 ? double.NaN : redisRead / (double)moves):N0} B | {PerThousand(ownSpent):F0} ms | {memory:F0} KiB | {redisMemory:F1} KiB | {errors.Errors()} | {errors.Lost} | {errors.Doubled} |");
         Console.Error.WriteLine(row);
         rows.Add(row);
         double Cores(TimeSpan t) => t.TotalSeconds / elapsed;
@@ -140,8 +142,8 @@ internal sealed class Report(Options options, Cluster cluster)
         text.AppendLine();
         text.AppendLine(CultureInfo.InvariantCulture, $"## Homeward.Load, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, {options.Servers} servers{(options.Single ? " (one, without Redis)" : " + redis-server")}, loopback, think {options.ThinkMin.TotalMilliseconds:F0}-{options.ThinkMax.TotalMilliseconds:F0} ms, {options.Seconds:F0} s a window");
         text.AppendLine();
-        text.AppendLine("| run | rooms | connections | events into the match (mean) | moves/s | to presser p50 ms | p95 | p99 | to all four p99 | max | server CPU / 1,000 moves | redis CPU / 1,000 | load generator CPU / 1,000 | server memory / room | redis memory / room | errors | lost | doubled |");
-        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        text.AppendLine("| run | rooms | connections | events into the match (mean) | moves/s | to presser p50 ms | p95 | p99 | to all four p99 | max | server CPU / 1,000 moves | redis CPU / 1,000 | redis bytes in / move | load generator CPU / 1,000 | server memory / room | redis memory / room | errors | lost | doubled |");
+        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows) text.AppendLine(row);
         text.AppendLine();
         foreach (var note in notes) text.AppendLine(note);
