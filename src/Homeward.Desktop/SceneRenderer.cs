@@ -44,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextPainter text;
     private readonly RedrawTracker tracker;
     private bool incremental;
+    private Seeing seeing = Seeing.Standard;
     private KeepCheck keepCheck;
     private (Button? Button, Vector2 At, float Scale) ringDrawn;
     private (Scene? Scene, double Time, Letterbox Box, Button? Hovered, (Button? Button, Vector2 At, float Scale) Ring, bool Whole) prepared;
@@ -134,7 +135,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(BarColour);
             return;
         }
-        var paint = new PaintContext(box.Scale);
+        seeing = Effects.SeeingOf(scene);
+        var paint = new PaintContext(box.Scale, seeing.TextScale);
         if (!incremental || whole)
         {
             if (scene != null && keepCheck == KeepCheck.Passed) DrawWholeInBands(scene.Objects, time, box, hovered, paint);
@@ -281,13 +283,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var alpha = 1f;
         if (visual != null)
         {
-            if (visual.Pulse)
+            if (visual.Pulse && !seeing.Still)
             {
                 var wave = (float)(1 - Math.Cos(2 * Math.PI * Effects.PulseHertz * time)) / 2;
                 scale *= 1 + Effects.PulseGrowth * wave;
                 alpha *= 1 - Effects.PulseFade * wave;
             }
-            if (visual.RollIn && time - Effects.LatestShown(o) is var since and >= 0 and < Effects.RollInSeconds)
+            if (visual.RollIn && !seeing.Still && time - Effects.LatestShown(o) is var since and >= 0 and < Effects.RollInSeconds)
             {
                 var t = (float)(since / Effects.RollInSeconds);
                 var u = t - 1;
@@ -316,11 +318,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 offset.X * MathF.Sin(undo) + offset.Y * MathF.Cos(undo)) / scale;
         }
 
-        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow);
+        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow, seeing);
         if (button != null) DrawHover(paint, button, visual, centre);
         if (label != null)
         {
-            var colour = label.Color.ToColor();
+            var colour = seeing.Colour(label.Color).ToColor();
             if (Effects.IsDimmed(o)) colour = colour.Fade(DimmedLabel);
             var textScale = Effects.LegibleScale(label, scale, paint);
             var grown = textScale != scale;
@@ -338,10 +340,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (transformed) Rlgl.PopMatrix();
     }
 
-    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow)
+    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow, Seeing seeing)
     {
-        var colour = v.Color.ToColor().Fade(alpha);
-        Color? outline = v.Outline is { } o ? o.ToColor().Fade(alpha) : null;
+        var colour = seeing.Colour(v.Color).ToColor().Fade(alpha);
+        Color? outline = v.Outline is { } o ? seeing.Colour(o).ToColor().Fade(alpha) : null;
         if (v.Shadow && v.Shape != Shape.Token)
         {
             ShapePainter.Silhouette(paint, v, centre + shadow, 2, shadowFar.Fade(alpha));

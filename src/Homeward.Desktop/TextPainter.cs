@@ -71,13 +71,13 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     }
 
     /// <summary>
-    /// The label's lines at the size they are drawn: its own, or smaller, just enough for the
+    /// The label's lines at the size they are drawn: its own (under the player's text size), or smaller, just enough for the
     /// widest line to keep within <see cref="Label.MaxWidth"/> (a long translation on a button).
     /// In a small window its own size is raised to <see cref="SmallestPixels"/> first.
     /// </summary>
     private TextBlock Fit(Label label, PaintContext paint, out float size, out Font font, out int atlas)
     {
-        size = MathF.Max(label.FontSize, Floor(paint));
+        size = MathF.Max(label.FontSize * paint.TextScale, Floor(paint));
         font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
         var block = Layout(label.Text, size, label.Bold, font, atlas);
         if (label.MaxWidth <= 0) return block;
@@ -97,7 +97,7 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// <summary>The size a label is drawn at once <see cref="Label.MaxWidth"/> is kept: its own, or smaller.</summary>
     public float DrawnSize(Label label, PaintContext paint)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return label.FontSize;
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return label.FontSize * paint.TextScale;
         Fit(label, paint, out var size, out _, out _);
         return size;
     }

@@ -25,14 +25,22 @@ public sealed class TranslationLayoutTests
 
     private static readonly GameDefinition game = HomewardGame.Definition;
 
-    public static TheoryData<string> Languages() => new(HomewardGame.Languages);
+    /// <summary>Each language at each text size a player can choose.</summary>
+    public static TheoryData<string, float> LanguagesAtEveryTextSize()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var language in HomewardGame.Languages)
+            foreach (var size in Seeing.TextSizes)
+                data.Add(language, size);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void Every_label_fits_its_box_and_the_canvas_in_every_language(string language)
+    [MemberData(nameof(LanguagesAtEveryTextSize))]
+    public void Every_label_fits_its_box_and_the_canvas_in_every_language(string language, float textSize)
     {
         var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
-        Measure(label => label.Key is { } key ? [texts[key]] : []);
+        Measure(label => label.Key is { } key ? [texts[key]] : [], textSize);
     }
 
     /// <summary>The texts scripts write on labels of the scene data, by object name: every one they can write.</summary>
@@ -46,7 +54,9 @@ public sealed class TranslationLayoutTests
             "SeatRed" or "SeatGreen" or "SeatBlue" or "SeatYellow" => Seats(),
             "SeatSpeed" => ((string[])["normal", "fast", "very_fast", "instant"]).Select(p => t.Format("seats.pace", ("pace", t["pace." + p]))),
             "SettingPace" => ((string[])["normal", "fast", "very_fast", "instant"]).Select(p => t[$"pace.{p}.title"]),
-            "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" => [t["settings.on"], t["settings.off"]],
+            "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" or "SettingReduceMotion" => [t["settings.on"], t["settings.off"]],
+            "SettingTextSize" => ((string[])["100", "125", "150"]).Select(n => t["settings.text_size." + n]),
+            "SettingColours" => [t["settings.colours.standard"], t["settings.colours.colour_vision"]],
             "SettingTips" => [t["settings.on"], t["settings.off"], t["settings.off_no_ads"]],
             "SettingLanguage" => game.Languages.Select(l => Catalogue.Load(game.LanguageFolder, game.Languages, l, new RecordingLog())["language.name"]),
             "Online Back" => [t["online.leave_room"], t["common.back"]],
@@ -97,14 +107,18 @@ public sealed class TranslationLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void What_the_scripts_write_fits_too(string language)
+    [MemberData(nameof(LanguagesAtEveryTextSize))]
+    public void What_the_scripts_write_fits_too(string language, float textSize)
     {
         var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
-        Measure(label => Written(texts, label.Owner.Name));
+        Measure(label => Written(texts, label.Owner.Name), textSize);
     }
 
-    private static void Measure(Func<Label, IEnumerable<string>> textsOf)
+    /// <summary>
+    /// Every label with each text it can have, at a text size: no smaller than legible (a player
+    /// who chose a larger size gets no less of it back than the same share of the floor), and on the canvas.
+    /// </summary>
+    private static void Measure(Func<Label, IEnumerable<string>> textsOf, float textSize)
     {
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
@@ -122,11 +136,11 @@ public sealed class TranslationLayoutTests
                 foreach (var text in textsOf(label).ToList())
                 {
                     label.Text = text;
-                    var drawn = painter.DrawnSize(label, new PaintContext(1));
-                    if (drawn * small < SmallestPixels - 0.01f)
+                    var drawn = painter.DrawnSize(label, new PaintContext(1, textSize));
+                    if (drawn * small < SmallestPixels * textSize - 0.01f)
                         problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
                     // In a small window the smallest texts are drawn larger: they must still keep to the canvas.
-                    foreach (var paint in (PaintContext[])[new(1), new(small)])
+                    foreach (var paint in (PaintContext[])[new(1, textSize), new(small, textSize)])
                     {
                         var area = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
                         if (area.Left < canvas.Left || area.Right > canvas.Right)
@@ -148,15 +162,16 @@ public sealed class TranslationLayoutTests
 
     /// <summary>
     /// Each language on the landscape and the portrait canvas, drawn full size and in a window
-    /// as small as 960 x 540, where the smallest texts are drawn larger than the canvas has them.
+    /// as small as 960 x 540, where the smallest texts are drawn larger than the canvas has them, at each text size.
     /// </summary>
-    public static TheoryData<string, bool, float> LanguagesOnBothCanvases()
+    public static TheoryData<string, bool, float, float> LanguagesOnBothCanvases()
     {
-        var data = new TheoryData<string, bool, float>();
+        var data = new TheoryData<string, bool, float, float>();
         foreach (var language in HomewardGame.Languages)
             foreach (var portrait in (bool[])[false, true])
                 foreach (var scale in (float[])[1, TextPainter.SmallestFlooredScale])
-                    data.Add(language, portrait, scale);
+                    foreach (var size in Seeing.TextSizes)
+                        data.Add(language, portrait, scale, size);
         return data;
     }
 
@@ -167,7 +182,7 @@ public sealed class TranslationLayoutTests
     /// </summary>
     [Theory]
     [MemberData(nameof(LanguagesOnBothCanvases))]
-    public void Every_text_of_a_card_keeps_to_its_box_and_clear_of_the_other_texts_and_buttons(string language, bool portrait, float scale)
+    public void Every_text_of_a_card_keeps_to_its_box_and_clear_of_the_other_texts_and_buttons(string language, bool portrait, float scale, float textSize)
     {
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
@@ -181,9 +196,9 @@ public sealed class TranslationLayoutTests
             host.Runtime.LoadScene(scene);
             host.Runtime.ApplyPendingLoad();
             foreach (var card in Cards(host.Scene))
-                CheckCard(card, host.Runtime.Texts, painter, new PaintContext(scale), problems);
+                CheckCard(card, host.Runtime.Texts, painter, new PaintContext(scale, textSize), problems);
         }
-        Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}:\n{string.Join("\n", problems)}");
+        Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}, text at {textSize:P0}:\n{string.Join("\n", problems)}");
     }
 
     /// <summary>The dialogs, and outside them every panel or button that carries texts.</summary>

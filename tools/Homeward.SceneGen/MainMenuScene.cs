@@ -412,6 +412,9 @@ internal static class MainMenuScene
     /// </summary>
     private static readonly (string Name, string Caption, string Hint, string Key, string[] Values, int Fallback)[] accessRows =
     [
+        ("SettingTextSize", "settings.text_size", "settings.text_size.hint", "TextSize", ["settings.text_size.100", "settings.text_size.125", "settings.text_size.150"], 0),
+        ("SettingColours", "settings.colours", "settings.colours.hint", "Colours", ["settings.colours.standard", "settings.colours.colour_vision"], 0),
+        ("SettingReduceMotion", "settings.reduce_motion", "settings.reduce_motion.hint", "ReduceMotion", ["settings.off", "settings.on"], 0),
     ];
 
     private static Node AccessPanel(Vector2 at, Vector2 size)
