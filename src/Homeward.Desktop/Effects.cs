@@ -49,8 +49,8 @@ internal static class Effects
     /// How the players asked to see the scene: their text size, whether shapes stay still, and
     /// the colours drawn in place of the scene data's. Headless scenes and tests see the defaults.
     /// </summary>
-    public static Seeing SeeingOf(Scene? scene) =>
-        scene?.Runtime?.Application is { } app ? new(app.TextScale > 0 ? app.TextScale : 1, app.ReduceMotion, app.Recolour) : Seeing.Standard;
+    public static Sight SightOf(Scene? scene) =>
+        scene?.Runtime?.Application is { } app ? new(app.TextScale > 0 ? app.TextScale : 1, app.ReduceMotion, app.Recolour) : Sight.Standard;
 
     /// <summary>A label on a button that cannot be pressed now (on the button's object or just below it) reads dimmed.</summary>
     public static bool IsDimmed(SceneObject o)
@@ -69,10 +69,10 @@ internal static class Effects
     }
 }
 
-/// <summary>See <see cref="Effects.SeeingOf"/>.</summary>
-internal readonly record struct Seeing(float TextScale, bool Still, FrozenDictionary<Rgba, Rgba> Recolour)
+/// <summary>See <see cref="Effects.SightOf"/>.</summary>
+internal readonly record struct Sight(float TextScale, bool Still, FrozenDictionary<Rgba, Rgba> Recolour)
 {
-    public static readonly Seeing Standard = new(1, false, FrozenDictionary<Rgba, Rgba>.Empty);
+    public static readonly Sight Standard = new(1, false, FrozenDictionary<Rgba, Rgba>.Empty);
 
     /// <summary>The colour drawn for <paramref name="colour"/>: its stand-in, with its own opacity, or itself.</summary>
     public Rgba Colour(Rgba colour) =>

@@ -44,7 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextPainter text;
     private readonly RedrawTracker tracker;
     private bool incremental;
-    private Seeing seeing = Seeing.Standard;
+    private Sight sight = Sight.Standard;
     private KeepCheck keepCheck;
     private (Button? Button, Vector2 At, float Scale) ringDrawn;
     private (Scene? Scene, double Time, Letterbox Box, Button? Hovered, (Button? Button, Vector2 At, float Scale) Ring, bool Whole) prepared;
@@ -113,6 +113,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (ring != ringDrawn) tracker.Invalidate();
         ringDrawn = ring;
 
+        // Each text's room at the player's size, before the tracker measures where it paints.
+        text.Arrange(scene, new PaintContext(box.Scale, Effects.SightOf(scene).TextScale));
         // Tracked on a graphics card too, though it draws whole: a frame that would show nothing new is not drawn at all.
         var whole = tracker.Update(scene, hovered, time, box);
         prepared = (scene, time, box, hovered, ring, whole);
@@ -135,8 +137,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(BarColour);
             return;
         }
-        seeing = Effects.SeeingOf(scene);
-        var paint = new PaintContext(box.Scale, seeing.TextScale);
+        sight = Effects.SightOf(scene);
+        var paint = new PaintContext(box.Scale, sight.TextScale);
         if (!incremental || whole)
         {
             if (scene != null && keepCheck == KeepCheck.Passed) DrawWholeInBands(scene.Objects, time, box, hovered, paint);
@@ -283,13 +285,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var alpha = 1f;
         if (visual != null)
         {
-            if (visual.Pulse && !seeing.Still)
+            if (visual.Pulse && !sight.Still)
             {
                 var wave = (float)(1 - Math.Cos(2 * Math.PI * Effects.PulseHertz * time)) / 2;
                 scale *= 1 + Effects.PulseGrowth * wave;
                 alpha *= 1 - Effects.PulseFade * wave;
             }
-            if (visual.RollIn && !seeing.Still && time - Effects.LatestShown(o) is var since and >= 0 and < Effects.RollInSeconds)
+            if (visual.RollIn && !sight.Still && time - Effects.LatestShown(o) is var since and >= 0 and < Effects.RollInSeconds)
             {
                 var t = (float)(since / Effects.RollInSeconds);
                 var u = t - 1;
@@ -318,11 +320,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 offset.X * MathF.Sin(undo) + offset.Y * MathF.Cos(undo)) / scale;
         }
 
-        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow, seeing);
+        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow, sight);
         if (button != null) DrawHover(paint, button, visual, centre);
         if (label != null)
         {
-            var colour = seeing.Colour(label.Color).ToColor();
+            var colour = sight.Colour(label.Color).ToColor();
             if (Effects.IsDimmed(o)) colour = colour.Fade(DimmedLabel);
             var textScale = Effects.LegibleScale(label, scale, paint);
             var grown = textScale != scale;
@@ -340,10 +342,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (transformed) Rlgl.PopMatrix();
     }
 
-    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow, Seeing seeing)
+    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow, Sight sight)
     {
-        var colour = seeing.Colour(v.Color).ToColor().Fade(alpha);
-        Color? outline = v.Outline is { } o ? seeing.Colour(o).ToColor().Fade(alpha) : null;
+        var colour = sight.Colour(v.Color).ToColor().Fade(alpha);
+        Color? outline = v.Outline is { } o ? sight.Colour(o).ToColor().Fade(alpha) : null;
         if (v.Shadow && v.Shape != Shape.Token)
         {
             ShapePainter.Silhouette(paint, v, centre + shadow, 2, shadowFar.Fade(alpha));

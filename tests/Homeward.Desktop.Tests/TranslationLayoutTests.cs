@@ -115,8 +115,8 @@ public sealed class TranslationLayoutTests
     }
 
     /// <summary>
-    /// Every label with each text it can have, at a text size: no smaller than legible (a player
-    /// who chose a larger size gets no less of it back than the same share of the floor), and on the canvas.
+    /// Every label with each text it can have, at a text size: no smaller than legible, never
+    /// smaller at a larger text size than at its own, and on the canvas.
     /// </summary>
     private static void Measure(Func<Label, IEnumerable<string>> textsOf, float textSize)
     {
@@ -136,12 +136,18 @@ public sealed class TranslationLayoutTests
                 foreach (var text in textsOf(label).ToList())
                 {
                     label.Text = text;
+                    painter.Arrange(loaded, new PaintContext(1));
+                    var own = painter.DrawnSize(label, new PaintContext(1));
+                    painter.Arrange(loaded, new PaintContext(1, textSize));
                     var drawn = painter.DrawnSize(label, new PaintContext(1, textSize));
-                    if (drawn * small < SmallestPixels * textSize - 0.01f)
-                        problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
+                    if (own * small < SmallestPixels - 0.01f)
+                        problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {own:F1} to fit {label.MaxWidth}");
+                    if (drawn < own - 0.01f)
+                        problems.Add($"{scene}/{o.Name}: \"{text}\" is drawn at {drawn:F1} at {textSize:P0}, smaller than its own {own:F1}");
                     // In a small window the smallest texts are drawn larger: they must still keep to the canvas.
                     foreach (var paint in (PaintContext[])[new(1, textSize), new(small, textSize)])
                     {
+                        painter.Arrange(loaded, paint);
                         var area = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
                         if (area.Left < canvas.Left || area.Right > canvas.Right)
                             problems.Add($"{scene}/{o.Name}: \"{text}\" leaves the canvas at {paint.PixelScale} ({area})");
@@ -196,7 +202,13 @@ public sealed class TranslationLayoutTests
             host.Runtime.LoadScene(scene);
             host.Runtime.ApplyPendingLoad();
             foreach (var card in Cards(host.Scene))
+            {
+                // Shown, with all its parts, as it is when it comes up: the texts take their room among what is shown.
+                var hidden = Below(card).Prepend(card).Concat(Above(card)).Where(o => !o.ActiveSelf).ToList();
+                foreach (var o in hidden) o.SetActive(true);
                 CheckCard(card, host.Runtime.Texts, painter, new PaintContext(scale, textSize), problems);
+                foreach (var o in hidden) o.SetActive(false);
+            }
         }
         Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}, text at {textSize:P0}:\n{string.Join("\n", problems)}");
     }
@@ -232,14 +244,35 @@ public sealed class TranslationLayoutTests
         var buttons = parts.Where(o => o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
             .Select(o => (o, Area: Hit(o))).ToList();
         var words = new List<(SceneObject Owner, Area Area, string Text)>();
+        // At a larger text size each text's room depends on what its neighbours say: every text
+        // says the longest it can at once, and the texts take their room from that.
+        Func<SceneObject, IEnumerable<string>> variants = o => Written(t, o.Name).Append(o.GetComponent<Label>()!.Text).Where(x => x.Length > 0).Distinct();
+        if (paint.TextScale > 1)
+        {
+            var longestOf = new Dictionary<SceneObject, string>();
+            foreach (var o in parts)
+            {
+                if (o.GetComponent<Label>() is not { } label) continue;
+                var (best, widest) = ("", -1f);
+                foreach (var x in variants(o).ToList())
+                {
+                    label.Text = x;
+                    var width = painter.InkAt(label, o.DisplayPosition, paint with { TextScale = 1 }).Width;
+                    if (width > widest) (best, widest) = (x, width);
+                }
+                longestOf[o] = best;
+            }
+            foreach (var (o, text) in longestOf) o.GetComponent<Label>()!.Text = text;
+            painter.Arrange(card.Scene, paint);
+            variants = o => [longestOf[o]];
+        }
         foreach (var o in parts)
         {
             if (o.GetComponent<Label>() is not { } label) continue;
             var at = o.DisplayPosition;
-            var shown = label.Text;
             var area = Area.Empty;
             var longest = "";
-            foreach (var text in Written(t, o.Name).Append(shown).Where(x => x.Length > 0).Distinct().ToList())
+            foreach (var text in variants(o).Where(x => x.Length > 0).ToList())
             {
                 label.Text = text;
                 var ink = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
@@ -317,6 +350,11 @@ public sealed class TranslationLayoutTests
 
     private static bool Within(Area inner, Area outer) =>
         inner.Left >= outer.Left - 0.5f && inner.Top >= outer.Top - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private static IEnumerable<SceneObject> Above(SceneObject o)
+    {
+        for (var x = o.Parent; x != null; x = x.Parent) yield return x;
+    }
 
     private static IEnumerable<SceneObject> Below(SceneObject o)
     {

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Homeward.Engine.Scenes;
+using Homeward.Engine.Ui;
+
+namespace Homeward.Desktop;
+
+/// <summary>
+/// How far each label may grow towards the player's text size: as far as it keeps inside the
+/// panel or button it stands on and clear of every other text of its dialog (or, outside the
+/// dialogs, of the screen), and never back below its own size. A layout that holds at its own
+/// size holds at every text size; a text with room around it grows all the way.
+/// </summary>
+/// <remarks>
+/// Worked out again only when a text, a position or what is shown changes; the room is a pure
+/// function of what is shown, so the painter and the tracker that asks where it paints agree.
+/// </remarks>
+internal sealed class TextRoom(TextPainter measure)
+{
+    /// <summary>The steps a label is taken back by, from the chosen size towards its own, when it has no room.</summary>
+    private const int Steps = 8;
+
+    private readonly Dictionary<Label, float> room = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Entry> entries = [];
+    private readonly List<(SceneObject Owner, Area Area)> boxes = [];
+    private readonly List<(SceneObject Owner, Area Area)> buttons = [];
+    private (Scene? Scene, PaintContext Paint, long Stamp) arranged;
+
+    /// <summary>The text size <paramref name="label"/> is drawn at: the chosen one, or less where its place is tight.</summary>
+    public float For(Label label, float textScale) =>
+        textScale <= 1 ? textScale : room.TryGetValue(label, out var scale) ? MathF.Min(scale, textScale) : textScale;
+
+    /// <summary>Works out the room of every label shown, unless nothing it depends on changed since the last time.</summary>
+    public void Arrange(Scene? scene, PaintContext paint)
+    {
+        var textScale = paint.TextScale;
+        var stamp = scene == null || textScale <= 1 ? 0 : Stamp(scene);
+        if (arranged == (scene, paint, stamp)) return;
+        arranged = (scene, paint, stamp);
+        room.Clear();
+        if (scene == null || textScale <= 1) return;
+        this.paint = paint;
+        Collect(scene);
+        var step = (textScale - 1) / Steps;
+        var at = new float[entries.Count];
+        Array.Fill(at, textScale);
+        // Each round takes back what runs out of its box or into another text, a step at a time,
+        // until all hold: at their own size they do, so it ends within the steps.
+        for (var round = 0; round <= Steps; round++)
+        {
+            var shrink = new bool[entries.Count];
+            var any = false;
+            var inks = new Area[entries.Count];
+            for (var i = 0; i < entries.Count; i++) inks[i] = Ink(entries[i], at[i]);
+            for (var i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                foreach (var box in e.Boxes)
+                    if (at[i] > 1 && !Within(inks[i], box)) shrink[i] = true;
+                // Nor into a button not its own that it kept clear of.
+                foreach (var (owner, hit) in buttons)
+                    if (at[i] > 1 && !shrink[i] && Root(owner) == e.Root && Group(owner) == e.Group && !Holds(owner, e.Label.Owner) && inks[i].Overlaps(hit) && !e.Base.Overlaps(hit))
+                        shrink[i] = true;
+                for (var j = i + 1; j < entries.Count; j++)
+                {
+                    var f = entries[j];
+                    if (f.Group != e.Group || f.Root != e.Root || (at[i] <= 1 && at[j] <= 1) || !inks[i].Overlaps(inks[j]) || e.Base.Overlaps(f.Base)) continue;
+                    shrink[i] |= at[i] > 1;
+                    shrink[j] |= at[j] > 1;
+                }
+            }
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (!shrink[i]) continue;
+                any = true;
+                at[i] = MathF.Max(1, at[i] - step);
+            }
+            if (!any) break;
+        }
+        for (var i = 0; i < entries.Count; i++) room[entries[i].Label] = at[i];
+    }
+
+    private void Collect(Scene scene)
+    {
+        entries.Clear();
+        boxes.Clear();
+        buttons.Clear();
+        foreach (var o in scene.Objects)
+        {
+            if (!Counts(o)) continue;
+            if (o.GetComponent<Visual>() is { Shape: Shape.Rect, Size: var size } && size.X >= 12 && size.Y >= 12 && size.X < 1280 && size.Y < 1280)
+                boxes.Add((o, Area.Around(o.DisplayPosition, size * o.EffectiveDisplayScale / 2)));
+            if (o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
+                buttons.Add((o, Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2)));
+        }
+        foreach (var o in scene.Objects)
+        {
+            if (!Counts(o) || o.GetComponent<Label>() is not { } label || string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) continue;
+            var group = Group(o);
+            var root = Root(o);
+            var at = o.DisplayPosition;
+            var entry = new Entry(label, at, group, root, [], default);
+            var ink = Ink(entry, 1);
+            // Every panel the text keeps inside at its own size, it keeps inside grown.
+            var within = new List<Area>();
+            foreach (var (owner, area) in boxes)
+                if (Group(owner) == group && Root(owner) == root && Holds(area, at) && Within(ink, area)) within.Add(area);
+            entries.Add(entry with { Base = ink, Boxes = within });
+        }
+    }
+
+    /// <summary>
+    /// Whether a part takes room: when shown, and in a dialog even when hidden, as a dialog's
+    /// parts come and go (a waiting note in the place of a button) while it is up; the room of
+    /// its texts stays as it is, whichever of them shows.
+    /// </summary>
+    private static bool Counts(SceneObject o) => o.ActiveInHierarchy || Group(o) != null;
+
+    /// <summary>The part of the scene an object hangs from: what lies under another root is another screen or panel.</summary>
+    private static SceneObject Root(SceneObject o)
+    {
+        var x = o;
+        while (x.Parent != null) x = x.Parent;
+        return x;
+    }
+
+    private static bool Holds(SceneObject holder, SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x == holder) return true;
+        return false;
+    }
+
+    /// <summary>The dialog a part belongs to, or null for the screen beneath the dialogs.</summary>
+    private static SceneObject? Group(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x.GetComponent<InputBlocker>() != null) return x;
+        return null;
+    }
+
+    // Bounds leave a quarter of the size around the ink: the ink is what must stay clear.
+    private Area Ink(Entry e, float textScale) => measure.InkAt(e.Label, e.At, paint with { TextScale = textScale });
+
+    private PaintContext paint;
+
+    private static long Stamp(Scene scene)
+    {
+        var stamp = (long)scene.Objects.Count;
+        foreach (var o in scene.Objects)
+        {
+            if (!Counts(o)) continue;
+            stamp = stamp * 31 + o.DisplayPosition.GetHashCode();
+            if (o.GetComponent<Label>() is { } l) stamp = stamp * 31 + l.Version;
+            if (o.GetComponent<Visual>() is { } v) stamp = stamp * 31 + v.Version;
+        }
+        return stamp;
+    }
+
+    private static bool Holds(Area a, Vector2 p) => p.X >= a.Left && p.X <= a.Right && p.Y >= a.Top && p.Y <= a.Bottom;
+
+    private static bool Within(Area inner, Area outer) =>
+        inner.Left >= outer.Left - 0.5f && inner.Top >= outer.Top - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private readonly record struct Entry(Label Label, Vector2 At, SceneObject? Group, SceneObject Root, List<Area> Boxes, Area Base);
+}
