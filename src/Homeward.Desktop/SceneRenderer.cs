@@ -30,6 +30,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private const float DimmedLabel = 0.4f;
 
+    private static readonly Rgba canvasShade = new(CanvasColour.R, CanvasColour.G, CanvasColour.B);
+
+    /// <summary>The empty canvas in the players' colours (black in the high-contrast theme).</summary>
+    private Color Canvas => sight.Colour(canvasShade).ToColor();
+
     private static readonly Color hoverColour = new(255, 255, 255, 38);
     private static readonly Color shadowNear = new(0, 0, 0, 58);
     private static readonly Color shadowFar = new(0, 0, 0, 26);
@@ -184,7 +189,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         WholeFrames++;
         Raylib.ClearBackground(BarColour);
-        Raylib.DrawRectangleV(box.Offset, box.Size, CanvasColour);
+        Raylib.DrawRectangleV(box.Offset, box.Size, Canvas);
         if (objects != null && objects.Count > 0)
         {
             Raylib.BeginScissorMode((int)box.Offset.X, (int)box.Offset.Y, (int)box.Size.X, (int)box.Size.Y);
@@ -259,7 +264,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             (x1 - box.Offset.X) / box.Scale, (y1 - box.Offset.Y) / box.Scale);
 
         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, CanvasColour);
+        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, Canvas);
         Raylib.BeginMode2D(Camera(box));
         var drawn = tracker.DrawnAreas;
         for (var i = 0; i < objects.Count; i++)

@@ -57,6 +57,7 @@ public sealed class TranslationLayoutTests
             "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" or "SettingReduceMotion" => [t["settings.on"], t["settings.off"]],
             "SettingTextSize" => ((string[])["100", "125", "150"]).Select(n => t["settings.text_size." + n]),
             "SettingColours" => [t["settings.colours.standard"], t["settings.colours.colour_vision"]],
+            "SettingContrast" => [t["settings.contrast.standard"], t["settings.contrast.high"]],
             "SettingTips" => [t["settings.on"], t["settings.off"], t["settings.off_no_ads"]],
             "SettingLanguage" => game.Languages.Select(l => Catalogue.Load(game.LanguageFolder, game.Languages, l, new RecordingLog())["language.name"]),
             "Online Back" => [t["online.leave_room"], t["common.back"]],

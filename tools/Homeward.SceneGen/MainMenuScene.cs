@@ -414,6 +414,7 @@ internal static class MainMenuScene
     [
         ("SettingTextSize", "settings.text_size", "settings.text_size.hint", "TextSize", ["settings.text_size.100", "settings.text_size.125", "settings.text_size.150"], 0),
         ("SettingColours", "settings.colours", "settings.colours.hint", "Colours", ["settings.colours.standard", "settings.colours.colour_vision"], 0),
+        ("SettingContrast", "settings.contrast", "settings.contrast.hint", "HighContrast", ["settings.contrast.standard", "settings.contrast.high"], 0),
         ("SettingReduceMotion", "settings.reduce_motion", "settings.reduce_motion.hint", "ReduceMotion", ["settings.off", "settings.on"], 0),
     ];
 

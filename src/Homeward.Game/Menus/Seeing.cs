@@ -22,6 +22,9 @@ public static class Seeing
     /// <summary>The palette: 0 the standard colours, 1 the colour-vision ones (with a shape per colour).</summary>
     public const string ColoursKey = "Colours";
 
+    /// <summary>The theme: 0 the standard one, 1 high contrast (black surfaces, white edges and texts).</summary>
+    public const string ContrastKey = "HighContrast";
+
     /// <summary>Less motion: 1 keeps the die and the offered tokens still and a move short.</summary>
     public const string ReduceMotionKey = "ReduceMotion";
 
@@ -30,7 +33,28 @@ public static class Seeing
 
     public static bool ColourVision(ISettingsStore settings) => ChoiceSetting.Read(settings, ColoursKey, 2) == 1;
 
+    public static bool HighContrast(ISettingsStore settings) => ChoiceSetting.Read(settings, ContrastKey, 2) == 1;
+
     public static bool ReduceMotion(ISettingsStore settings) => ChoiceSetting.Read(settings, ReduceMotionKey, 2) == 1;
+
+    private static readonly FrozenDictionary<Rgba, Rgba> both = Join(SeatColours.ColourVisionMap, Contrast.Map);
+
+    /// <summary>The colours drawn in place of the scene data's for a palette and a theme.</summary>
+    public static FrozenDictionary<Rgba, Rgba> Recolour(bool colourVision, bool highContrast) => (colourVision, highContrast) switch
+    {
+        (true, true) => both,
+        (true, false) => SeatColours.ColourVisionMap,
+        (false, true) => Contrast.Map,
+        _ => FrozenDictionary<Rgba, Rgba>.Empty,
+    };
+
+    // The seats' colours are the palette's; the theme's own stand-ins for them give way.
+    private static FrozenDictionary<Rgba, Rgba> Join(FrozenDictionary<Rgba, Rgba> seats, FrozenDictionary<Rgba, Rgba> theme)
+    {
+        var map = new Dictionary<Rgba, Rgba>(theme);
+        foreach (var (from, to) in seats) map[from] = to;
+        return map.ToFrozenDictionary();
+    }
 
     /// <summary>Puts the player's choices on the window.</summary>
     public static void Apply(Runtime runtime)
@@ -40,7 +64,7 @@ public static class Seeing
         var app = runtime.Application;
         app.TextScale = TextScale(settings);
         app.ReduceMotion = ReduceMotion(settings);
-        var recolour = ColourVision(settings) ? SeatColours.ColourVisionMap : FrozenDictionary<Rgba, Rgba>.Empty;
+        var recolour = Recolour(ColourVision(settings), HighContrast(settings));
         if (!ReferenceEquals(app.Recolour, recolour)) app.Recolour = recolour;
     }
 }
@@ -95,4 +119,52 @@ public sealed record SeatColours(Rgba Fill, Rgba Deep, Rgba Tint, Rgba Bright)
         }
         return map.ToFrozenDictionary();
     }
+}
+
+/// <summary>
+/// The high-contrast theme: the dark surfaces black, their edges white, every text white or
+/// black, and the seats' colours deep enough that a token's numeral stands out at 7:1 or more
+/// (the WCAG enhanced level), as it does for every text on the surface it stands on.
+/// </summary>
+public static class Contrast
+{
+    /// <summary>What the renderer clears the canvas with, which some texts stand on directly.</summary>
+    public static Rgba Canvas { get; } = Parse("#1B2229");
+
+    /// <summary>Each colour of the standard theme to its stand-in (see <see cref="Contrast"/>).</summary>
+    public static FrozenDictionary<Rgba, Rgba> Map { get; } = new Dictionary<string, string>
+    {
+        // Dark surfaces (the background and ink share one shade: black serves both).
+        ["#1B2330"] = "#000000",
+        ["#243042"] = "#000000",
+        ["#2F3D52"] = "#000000",
+        ["#161C27"] = "#000000",
+        ["#0E131B"] = "#000000",
+        ["#1B2229"] = "#000000",
+        // Their edges.
+        ["#34445C"] = "#FFFFFF",
+        ["#4A5D78"] = "#FFFFFF",
+        // Texts on the dark surfaces, and the cream ones.
+        ["#F4EFE3"] = "#FFFFFF",
+        ["#FAF6EC"] = "#FFFFFF",
+        ["#8E9BB0"] = "#D8DEE9",
+        // Grey texts on the light cards.
+        ["#5B6474"] = "#000000",
+        ["#4A5466"] = "#000000",
+        ["#8A8F99"] = "#000000",
+        // Light surfaces.
+        ["#EFE8D8"] = "#FFFFFF",
+        ["#FFFDF8"] = "#FFFFFF",
+        ["#E3DCCB"] = "#FFFFFF",
+        // The seats: fills deep enough for a white numeral, their deep shades deeper still.
+        ["#E53935"] = "#A31515",
+        ["#B71C1C"] = "#6E0B0B",
+        ["#1E88E5"] = "#0D47A1",
+        ["#0D47A1"] = "#072A63",
+        ["#43A047"] = "#1B5E20",
+        ["#1B5E20"] = "#0C3A10",
+        ["#8A6D00"] = "#4D3D00",
+    }.ToFrozenDictionary(p => Parse(p.Key), p => Parse(p.Value));
+
+    private static Rgba Parse(string hex) => Rgba.TryParse(hex, out var c) ? c : throw new FormatException(hex);
 }
