@@ -266,7 +266,7 @@ internal static class MainMenuScene
         .Add("chosenInk", ButtonStyle.Primary.Ink)
         .Add("otherInk", ButtonStyle.Secondary.Ink)
         .Add("sittingOutInk", Palette.TextMuted)
-        .Add("sittingOutFill", Palette.PanelEdge)
+        .Add("sittingOutFill", Palette.SwitchOff)
         .Add("sittingOutCaption", Palette.TextLight));
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections.Frozen;
 using System.Numerics;
+using Homeward.Engine.Hosting;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Ui;
 using Homeward.Menus;
@@ -41,7 +42,16 @@ public sealed class HighContrastTests
         foreach (var name in (string[])[.. HomewardGame.BuildList, HomewardGame.Overlay])
         {
             var game = HomewardGame.Definition;
-            var objects = new SceneLoader(game.ScriptTypes, game.SoundFolder).LoadFile(game.ScenePath(name)).Objects;
+            // The scenes as their scripts have set them up (the texts and colours they write), the overlay as its data has it.
+            using var host = new HeadlessHost(game);
+            IReadOnlyList<SceneObject> objects;
+            if (name == HomewardGame.Overlay) objects = new SceneLoader(game.ScriptTypes, game.SoundFolder).LoadFile(game.ScenePath(name)).Objects;
+            else
+            {
+                host.Load(name);
+                host.Step();
+                objects = host.Scene.Objects;
+            }
             for (var i = 0; i < objects.Count; i++)
             {
                 if (objects[i].GetComponent<Label>() is not { } label || (label.Text.Length == 0 && label.Key == null) || label.Color.A < 255) continue;
