@@ -21,8 +21,8 @@ internal sealed class TextRoom(TextPainter measure)
 
     private readonly Dictionary<Label, float> room = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> entries = [];
-    private readonly List<(SceneObject Owner, Area Area)> boxes = [];
-    private readonly List<(SceneObject Owner, Area Area)> buttons = [];
+    private readonly List<(Area Area, SceneObject Root, SceneObject? Group)> boxes = [];
+    private readonly List<(SceneObject Owner, Area Area, SceneObject Root, SceneObject? Group)> buttons = [];
     private (Scene? Scene, PaintContext Paint, long Stamp) arranged;
 
     /// <summary>The text size <paramref name="label"/> is drawn at: the chosen one, or less where its place is tight.</summary>
@@ -41,38 +41,55 @@ internal sealed class TextRoom(TextPainter measure)
         this.paint = paint;
         Collect(scene);
         var step = (textScale - 1) / Steps;
-        var at = new float[entries.Count];
+        var count = entries.Count;
+        var at = new float[count];
         Array.Fill(at, textScale);
-        // Each round takes back what runs out of its box or into another text, a step at a time,
-        // until all hold: at their own size they do, so it ends within the steps.
+        var inks = new Area[count];
+        for (var i = 0; i < count; i++) inks[i] = Ink(entries[i], textScale);
+        // What each text could run into, found once at the full size: a smaller text covers less.
+        var neighbours = new List<int>?[count];
+        var hits = new List<Area>?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var e = entries[i];
+            foreach (var (owner, hit, root, group) in buttons)
+                if (root == e.Root && group == e.Group && inks[i].Overlaps(hit) && !e.Base.Overlaps(hit) && !Holds(owner, e.Label.Owner))
+                    (hits[i] ??= []).Add(hit);
+            for (var j = i + 1; j < count; j++)
+            {
+                var f = entries[j];
+                if (f.Group == e.Group && f.Root == e.Root && inks[i].Overlaps(inks[j]) && !e.Base.Overlaps(f.Base)) (neighbours[i] ??= []).Add(j);
+            }
+        }
+        // Each round takes back what runs out of its box or into another text or a button, a step
+        // at a time, until all hold: at their own size they do, so it ends within the steps.
+        var shrink = new bool[count];
         for (var round = 0; round <= Steps; round++)
         {
-            var shrink = new bool[entries.Count];
-            var any = false;
-            var inks = new Area[entries.Count];
-            for (var i = 0; i < entries.Count; i++) inks[i] = Ink(entries[i], at[i]);
-            for (var i = 0; i < entries.Count; i++)
+            Array.Clear(shrink);
+            for (var i = 0; i < count; i++)
             {
-                var e = entries[i];
-                foreach (var box in e.Boxes)
-                    if (at[i] > 1 && !Within(inks[i], box)) shrink[i] = true;
-                // Nor into a button not its own that it kept clear of.
-                foreach (var (owner, hit) in buttons)
-                    if (at[i] > 1 && !shrink[i] && Root(owner) == e.Root && Group(owner) == e.Group && !Holds(owner, e.Label.Owner) && inks[i].Overlaps(hit) && !e.Base.Overlaps(hit))
-                        shrink[i] = true;
-                for (var j = i + 1; j < entries.Count; j++)
+                var grown = at[i] > 1;
+                if (grown)
                 {
-                    var f = entries[j];
-                    if (f.Group != e.Group || f.Root != e.Root || (at[i] <= 1 && at[j] <= 1) || !inks[i].Overlaps(inks[j]) || e.Base.Overlaps(f.Base)) continue;
-                    shrink[i] |= at[i] > 1;
+                    foreach (var box in entries[i].Boxes) shrink[i] |= !Within(inks[i], box);
+                    if (hits[i] is { } near) foreach (var hit in near) shrink[i] |= inks[i].Overlaps(hit);
+                }
+                if (neighbours[i] is not { } others) continue;
+                foreach (var j in others)
+                {
+                    if ((!grown && at[j] <= 1) || !inks[i].Overlaps(inks[j])) continue;
+                    shrink[i] |= grown;
                     shrink[j] |= at[j] > 1;
                 }
             }
-            for (var i = 0; i < entries.Count; i++)
+            var any = false;
+            for (var i = 0; i < count; i++)
             {
                 if (!shrink[i]) continue;
                 any = true;
                 at[i] = MathF.Max(1, at[i] - step);
+                inks[i] = Ink(entries[i], at[i]);
             }
             if (!any) break;
         }
@@ -88,9 +105,9 @@ internal sealed class TextRoom(TextPainter measure)
         {
             if (!Counts(o)) continue;
             if (o.GetComponent<Visual>() is { Shape: Shape.Rect, Size: var size } && size.X >= 12 && size.Y >= 12 && size.X < 1280 && size.Y < 1280)
-                boxes.Add((o, Area.Around(o.DisplayPosition, size * o.EffectiveDisplayScale / 2)));
+                boxes.Add((Area.Around(o.DisplayPosition, size * o.EffectiveDisplayScale / 2), Root(o), Group(o)));
             if (o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
-                buttons.Add((o, Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2)));
+                buttons.Add((o, Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2), Root(o), Group(o)));
         }
         foreach (var o in scene.Objects)
         {
@@ -102,8 +119,8 @@ internal sealed class TextRoom(TextPainter measure)
             var ink = Ink(entry, 1);
             // Every panel the text keeps inside at its own size, it keeps inside grown.
             var within = new List<Area>();
-            foreach (var (owner, area) in boxes)
-                if (Group(owner) == group && Root(owner) == root && Holds(area, at) && Within(ink, area)) within.Add(area);
+            foreach (var (area, boxRoot, boxGroup) in boxes)
+                if (Holds(area, at) && boxRoot == root && boxGroup == group && Within(ink, area)) within.Add(area);
             entries.Add(entry with { Base = ink, Boxes = within });
         }
     }
