@@ -16,6 +16,9 @@ namespace Homeward.Desktop;
 /// </remarks>
 internal sealed class TextRoom(TextPainter measure)
 {
+    /// <summary>How near a grown text may come to a shape beside it, in canvas units: a letter touching a token reads as one mark.</summary>
+    private const float Clearance = 3;
+
     /// <summary>The steps a label is taken back by, from the chosen size towards its own, when it has no room.</summary>
     private const int Steps = 8;
 
@@ -23,6 +26,8 @@ internal sealed class TextRoom(TextPainter measure)
     private readonly List<Entry> entries = [];
     private readonly List<(Area Area, SceneObject Root, SceneObject? Group)> boxes = [];
     private readonly List<(SceneObject Owner, Area Area, SceneObject Root, SceneObject? Group)> buttons = [];
+
+    // Buttons, and the round shapes beside the texts: what no grown text may run into.
     private (Scene? Scene, PaintContext Paint, long Stamp) arranged;
 
     /// <summary>The text size <paramref name="label"/> is drawn at: the chosen one, or less where its place is tight.</summary>
@@ -53,7 +58,7 @@ internal sealed class TextRoom(TextPainter measure)
         {
             var e = entries[i];
             foreach (var (owner, hit, root, group) in buttons)
-                if (root == e.Root && group == e.Group && inks[i].Overlaps(hit) && !e.Base.Overlaps(hit) && !Holds(owner, e.Label.Owner))
+                if (root == e.Root && group == e.Group && !Holds(hit, e.At) && Covered(inks[i], hit) > Covered(e.Base, hit) && !Holds(owner, e.Label.Owner))
                     (hits[i] ??= []).Add(hit);
             for (var j = i + 1; j < count; j++)
             {
@@ -73,7 +78,8 @@ internal sealed class TextRoom(TextPainter measure)
                 if (grown)
                 {
                     foreach (var box in entries[i].Boxes) shrink[i] |= !Within(inks[i], box);
-                    if (hits[i] is { } near) foreach (var hit in near) shrink[i] |= inks[i].Overlaps(hit);
+                    // No further into a button or a shape than at its own size (a place touching the token beside it).
+                    if (hits[i] is { } near) foreach (var hit in near) shrink[i] |= Covered(inks[i], hit) > Covered(entries[i].Base, hit) + 0.5f;
                 }
                 if (neighbours[i] is not { } others) continue;
                 foreach (var j in others)
@@ -108,6 +114,9 @@ internal sealed class TextRoom(TextPainter measure)
                 boxes.Add((Area.Around(o.DisplayPosition, size * o.EffectiveDisplayScale / 2), Root(o), Group(o)));
             if (o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
                 buttons.Add((o, Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2), Root(o), Group(o)));
+            // A shape beside a text (a token before a name, a star) is in its way as a button is.
+            if (o.GetComponent<Visual>() is { } v && Obstacle(v, o.DisplayPosition) is { IsEmpty: false } shape && v.Color.A > 0)
+                buttons.Add((o, shape.Inflate(Clearance), Root(o), Group(o)));
         }
         foreach (var o in scene.Objects)
         {
@@ -172,6 +181,16 @@ internal sealed class TextRoom(TextPainter measure)
         }
         return stamp;
     }
+
+    /// <summary>What a shape other than a panel covers; a panel a text stands on is a box, not an obstacle.</summary>
+    private static Area Obstacle(Visual v, Vector2 at) => v.Shape switch
+    {
+        Shape.Circle or Shape.Token or Shape.Star or Shape.Ring => Area.Around(at, new Vector2(v.Radius)),
+        Shape.Die => Area.Around(at, v.Size / 2),
+        _ => Area.Empty,
+    };
+
+    private static float Covered(Area ink, Area thing) => ink.Overlaps(thing) ? ink.Intersect(thing).Size : 0;
 
     private static bool Holds(Area a, Vector2 p) => p.X >= a.Left && p.X <= a.Right && p.Y >= a.Top && p.Y <= a.Bottom;
 
