@@ -182,13 +182,24 @@ internal sealed class TextRoom(TextPainter measure)
         return stamp;
     }
 
-    /// <summary>What a shape other than a panel covers; a panel a text stands on is a box, not an obstacle.</summary>
-    private static Area Obstacle(Visual v, Vector2 at) => v.Shape switch
+    /// <summary>
+    /// What a shape covers, as an obstacle to the texts beside it: a panel a text stands on holds
+    /// the text's place and is its box instead (see <see cref="Arrange"/>).
+    /// </summary>
+    private static Area Obstacle(Visual v, Vector2 at)
     {
-        Shape.Circle or Shape.Token or Shape.Star or Shape.Ring => Area.Around(at, new Vector2(v.Radius)),
-        Shape.Die => Area.Around(at, v.Size / 2),
-        _ => Area.Empty,
-    };
+        switch (v.Shape)
+        {
+            case Shape.Circle or Shape.Token or Shape.Star or Shape.Ring:
+                return Area.Around(at, new Vector2(v.Radius));
+            case Shape.Die or Shape.Rect:
+                return Area.Around(at, v.Size / 2);
+            default:
+                var area = Area.Empty;
+                foreach (var p in v.Points) area = area.Union(new Area(at.X + p.X, at.Y + p.Y, at.X + p.X, at.Y + p.Y));
+                return area;
+        }
+    }
 
     private static float Covered(Area ink, Area thing) => ink.Overlaps(thing) ? ink.Intersect(thing).Size : 0;
 

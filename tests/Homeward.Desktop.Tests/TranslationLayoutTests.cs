@@ -285,6 +285,13 @@ public sealed class TranslationLayoutTests
             var box = boxes.Where(b => Holds(b.Area, at) && Together(o, b.o, card)).OrderBy(b => b.Area.Size).Select(b => (Area?)b.Area).FirstOrDefault();
             if (box is { } inside && !Within(area, inside))
                 problems.Add($"{o.Name}: \"{longest}\" {Show(area)} runs out of its box {Show(inside)}");
+            if (paint.TextScale <= 1) continue;
+            // Grown, a text comes no nearer the shapes beside it (an icon, the token before a name) than at its own size.
+            var own = painter.InkAt(label, at, paint with { TextScale = 1 });
+            foreach (var shape in parts)
+                if (shape != o && !IsOrHolds(shape, o) && Together(o, shape, card) && ShapeArea(shape) is { IsEmpty: false } covers && !Holds(covers, at)
+                    && Covered(area, covers) > Covered(own, covers) + 0.5f)
+                    problems.Add($"{o.Name}: \"{longest}\" {Show(area)} runs into {shape.Name} {Show(covers)}, which it keeps clear of at its own size");
         }
         for (var i = 0; i < words.Count; i++)
         {
@@ -344,6 +351,21 @@ public sealed class TranslationLayoutTests
         var b = o.GetComponent<Button>()!;
         return Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2);
     }
+
+    /// <summary>A shape that is not a panel (a panel holds texts and is their box): a token, a star, an icon.</summary>
+    private static Area ShapeArea(SceneObject o)
+    {
+        if (o.GetComponent<Visual>() is not { } v || v.Color.A == 0) return Area.Empty;
+        var at = o.DisplayPosition;
+        return v.Shape switch
+        {
+            Shape.Circle or Shape.Token or Shape.Star or Shape.Ring => Area.Around(at, new Vector2(v.Radius)),
+            Shape.Triangle => v.Points.Aggregate(Area.Empty, (a, p) => a.Union(new Area(at.X + p.X, at.Y + p.Y, at.X + p.X, at.Y + p.Y))),
+            _ => Area.Empty,
+        };
+    }
+
+    private static float Covered(Area ink, Area thing) => ink.Overlaps(thing) ? ink.Intersect(thing).Size : 0;
 
     private static string Show(Area a) => $"[{a.Left:F0},{a.Top:F0} .. {a.Right:F0},{a.Bottom:F0}]";
 
