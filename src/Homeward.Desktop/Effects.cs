@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Ui;
@@ -28,9 +29,9 @@ internal static class Effects
     /// <summary>Where a shadow falls from its shape, the light being above and a little to the left.</summary>
     public static readonly Vector2 ShadowOffset = new(2, 5);
 
-    /// <summary>Whether the visual looks different from one moment to the next.</summary>
-    public static bool IsAnimated(SceneObject o, Visual visual, double time) =>
-        visual.Pulse || (visual.RollIn && time - LatestShown(o) is >= 0 and < RollInSeconds);
+    /// <summary>Whether the visual looks different from one moment to the next; never while motion is reduced.</summary>
+    public static bool IsAnimated(SceneObject o, Visual visual, double time, bool still = false) =>
+        !still && (visual.Pulse || (visual.RollIn && time - LatestShown(o) is >= 0 and < RollInSeconds));
 
     /// <summary>
     /// The scale a label is drawn at on an object drawn at <paramref name="scale"/>: the same,
@@ -40,9 +41,16 @@ internal static class Effects
     public static float LegibleScale(Label label, float scale, PaintContext paint)
     {
         if (scale >= 1 || label.FontSize <= 0) return scale;
-        var floor = MathF.Min(1, LegibleTextPixels / (label.FontSize * paint.PixelScale));
+        var floor = MathF.Min(1, LegibleTextPixels / (label.FontSize * paint.TextScale * paint.PixelScale));
         return MathF.Max(scale, floor);
     }
+
+    /// <summary>
+    /// How the players asked to see the scene: their text size, whether shapes stay still, and
+    /// the colours drawn in place of the scene data's. Headless scenes and tests see the defaults.
+    /// </summary>
+    public static Sight SightOf(Scene? scene) =>
+        scene?.Runtime?.Application is { } app ? new(app.TextScale > 0 ? app.TextScale : 1, app.ReduceMotion, app.Recolour) : Sight.Standard;
 
     /// <summary>A label on a button that cannot be pressed now (on the button's object or just below it) reads dimmed.</summary>
     public static bool IsDimmed(SceneObject o)
@@ -59,4 +67,14 @@ internal static class Effects
             if (x.ShownAt > latest) latest = x.ShownAt;
         return latest;
     }
+}
+
+/// <summary>See <see cref="Effects.SightOf"/>.</summary>
+internal readonly record struct Sight(float TextScale, bool Still, FrozenDictionary<Rgba, Rgba> Recolour)
+{
+    public static readonly Sight Standard = new(1, false, FrozenDictionary<Rgba, Rgba>.Empty);
+
+    /// <summary>The colour drawn for <paramref name="colour"/>: its stand-in, with its own opacity, or itself.</summary>
+    public Rgba Colour(Rgba colour) =>
+        Recolour.Count > 0 && Recolour.TryGetValue(colour with { A = 255 }, out var stand) ? stand with { A = colour.A } : colour;
 }

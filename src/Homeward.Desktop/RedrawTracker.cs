@@ -30,6 +30,7 @@ internal sealed class RedrawTracker(ITextMeasure text)
     private Area[] drawnAreas = [];
     private bool[] wasAnimated = [];
     private Letterbox drawnBox;
+    private Sight drawnSight = Sight.Standard;
     private bool wholeNext = true;
     private long frame;
     private long lastWhole;
@@ -69,13 +70,17 @@ internal sealed class RedrawTracker(ITextMeasure text)
         else
         {
             if (Track(scene)) whole = true;
-            var paint = new PaintContext(box.Scale);
+            // A new text size or palette changes every object's look at once.
+            var sight = Effects.SightOf(scene);
+            if (sight != drawnSight) whole = true;
+            drawnSight = sight;
+            var paint = new PaintContext(box.Scale, sight.TextScale);
             var objects = scene.Objects;
             for (var i = 0; i < objects.Count; i++)
             {
                 var o = objects[i];
                 var look = Look.Of(o, hovered);
-                var animated = look.Visual != null && Effects.IsAnimated(o, look.Visual, time);
+                var animated = look.Visual != null && Effects.IsAnimated(o, look.Visual, time, sight.Still);
                 Animating |= animated;
                 var area = look.Shown ? Bounds(o, look.Visual, look.Label, look.Hover, paint) : Area.Empty;
                 if (!whole && (look != looks[i] || animated || wasAnimated[i]))

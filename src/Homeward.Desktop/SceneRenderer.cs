@@ -30,6 +30,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private const float DimmedLabel = 0.4f;
 
+    private static readonly Rgba canvasShade = new(CanvasColour.R, CanvasColour.G, CanvasColour.B);
+
+    /// <summary>The empty canvas in the players' colours (black in the high-contrast theme).</summary>
+    private Color Canvas => sight.Colour(canvasShade).ToColor();
+
     private static readonly Color hoverColour = new(255, 255, 255, 38);
     private static readonly Color shadowNear = new(0, 0, 0, 58);
     private static readonly Color shadowFar = new(0, 0, 0, 26);
@@ -44,6 +49,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextPainter text;
     private readonly RedrawTracker tracker;
     private bool incremental;
+    private Sight sight = Sight.Standard;
     private KeepCheck keepCheck;
     private (Button? Button, Vector2 At, float Scale) ringDrawn;
     private (Scene? Scene, double Time, Letterbox Box, Button? Hovered, (Button? Button, Vector2 At, float Scale) Ring, bool Whole) prepared;
@@ -112,6 +118,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (ring != ringDrawn) tracker.Invalidate();
         ringDrawn = ring;
 
+        // Each text's room at the player's size, before the tracker measures where it paints.
+        text.Arrange(scene, new PaintContext(box.Scale, Effects.SightOf(scene).TextScale));
         // Tracked on a graphics card too, though it draws whole: a frame that would show nothing new is not drawn at all.
         var whole = tracker.Update(scene, hovered, time, box);
         prepared = (scene, time, box, hovered, ring, whole);
@@ -134,7 +142,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(BarColour);
             return;
         }
-        var paint = new PaintContext(box.Scale);
+        sight = Effects.SightOf(scene);
+        var paint = new PaintContext(box.Scale, sight.TextScale);
         if (!incremental || whole)
         {
             if (scene != null && keepCheck == KeepCheck.Passed) DrawWholeInBands(scene.Objects, time, box, hovered, paint);
@@ -180,7 +189,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         WholeFrames++;
         Raylib.ClearBackground(BarColour);
-        Raylib.DrawRectangleV(box.Offset, box.Size, CanvasColour);
+        Raylib.DrawRectangleV(box.Offset, box.Size, Canvas);
         if (objects != null && objects.Count > 0)
         {
             Raylib.BeginScissorMode((int)box.Offset.X, (int)box.Offset.Y, (int)box.Size.X, (int)box.Size.Y);
@@ -255,7 +264,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             (x1 - box.Offset.X) / box.Scale, (y1 - box.Offset.Y) / box.Scale);
 
         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, CanvasColour);
+        Raylib.DrawRectangle(x0, y0, x1 - x0, y1 - y0, Canvas);
         Raylib.BeginMode2D(Camera(box));
         var drawn = tracker.DrawnAreas;
         for (var i = 0; i < objects.Count; i++)
@@ -281,13 +290,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var alpha = 1f;
         if (visual != null)
         {
-            if (visual.Pulse)
+            if (visual.Pulse && !sight.Still)
             {
                 var wave = (float)(1 - Math.Cos(2 * Math.PI * Effects.PulseHertz * time)) / 2;
                 scale *= 1 + Effects.PulseGrowth * wave;
                 alpha *= 1 - Effects.PulseFade * wave;
             }
-            if (visual.RollIn && time - Effects.LatestShown(o) is var since and >= 0 and < Effects.RollInSeconds)
+            if (visual.RollIn && !sight.Still && time - Effects.LatestShown(o) is var since and >= 0 and < Effects.RollInSeconds)
             {
                 var t = (float)(since / Effects.RollInSeconds);
                 var u = t - 1;
@@ -316,11 +325,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 offset.X * MathF.Sin(undo) + offset.Y * MathF.Cos(undo)) / scale;
         }
 
-        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow);
+        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow, sight);
         if (button != null) DrawHover(paint, button, visual, centre);
         if (label != null)
         {
-            var colour = label.Color.ToColor();
+            var colour = sight.Colour(label.Color).ToColor();
             if (Effects.IsDimmed(o)) colour = colour.Fade(DimmedLabel);
             var textScale = Effects.LegibleScale(label, scale, paint);
             var grown = textScale != scale;
@@ -338,10 +347,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (transformed) Rlgl.PopMatrix();
     }
 
-    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow)
+    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow, Sight sight)
     {
-        var colour = v.Color.ToColor().Fade(alpha);
-        Color? outline = v.Outline is { } o ? o.ToColor().Fade(alpha) : null;
+        var colour = sight.Colour(v.Color).ToColor().Fade(alpha);
+        Color? outline = v.Outline is { } o ? sight.Colour(o).ToColor().Fade(alpha) : null;
         if (v.Shadow && v.Shape != Shape.Token)
         {
             ShapePainter.Silhouette(paint, v, centre + shadow, 2, shadowFar.Fade(alpha));

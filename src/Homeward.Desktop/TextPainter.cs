@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Homeward.Engine.Scenes;
 using Homeward.Engine.Ui;
 using Raylib_cs;
 
@@ -31,6 +32,7 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
 
     private readonly Dictionary<(string Text, float Size, bool Bold, int Atlas), TextBlock> blocks = new();
     private readonly FontFaces faces;
+    private readonly TextRoom room;
 
     /// <summary>Takes over rasterised faces and uploads them; on the window's thread.</summary>
     public TextPainter(FontFaces faces)
@@ -42,6 +44,7 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     internal TextPainter(FontFaces faces, bool upload)
     {
         this.faces = faces;
+        room = new TextRoom(this);
         if (upload) faces.Upload();
     }
 
@@ -71,23 +74,58 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     }
 
     /// <summary>
-    /// The label's lines at the size they are drawn: its own, or smaller, just enough for the
+    /// The label's lines at the size they are drawn: its own (under the player's text size), or smaller, just enough for the
     /// widest line to keep within <see cref="Label.MaxWidth"/> (a long translation on a button).
     /// In a small window its own size is raised to <see cref="SmallestPixels"/> first.
     /// </summary>
-    private TextBlock Fit(Label label, PaintContext paint, out float size, out Font font, out int atlas)
+    private TextBlock Fit(Label label, PaintContext paint, out float size, out Font font, out int atlas, bool roomless = false)
     {
-        size = MathF.Max(label.FontSize, Floor(paint));
+        var textScale = roomless ? paint.TextScale : room.For(label, paint.TextScale);
+        size = MathF.Max(label.FontSize * textScale, Floor(paint));
         font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
         var block = Layout(label.Text, size, label.Bold, font, atlas);
         if (label.MaxWidth <= 0) return block;
         var widest = 0f;
         foreach (var w in block.Widths) widest = MathF.Max(widest, w);
         if (widest <= label.MaxWidth) return block;
+        var fitted = size * label.MaxWidth / widest;
+        if (textScale > 1)
+        {
+            // A grown text too wide for its place is drawn at least as its own size fits there: a larger text size never makes it smaller.
+            var own = Fit(label, paint with { TextScale = 1 }, out var ownSize, out var ownFont, out var ownAtlas, roomless: true);
+            if (ownSize >= fitted)
+            {
+                (size, font, atlas) = (ownSize, ownFont, ownAtlas);
+                return own;
+            }
+        }
         // The width wins: a long translation is drawn as it would be without the floor, no smaller.
-        size *= label.MaxWidth / widest;
+        size = fitted;
         font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
         return Layout(label.Text, size, label.Bold, font, atlas);
+    }
+
+    /// <summary>
+    /// Works out how far each text of <paramref name="scene"/> grows at the player's text size on a picture
+    /// (see <see cref="TextRoom"/>); before a frame is measured or drawn.
+    /// </summary>
+    public void Arrange(Scene? scene, PaintContext paint) => room.Arrange(scene, paint);
+
+    /// <summary>What the ink of a label covers at a text size, whatever its room: for <see cref="TextRoom"/>.</summary>
+    internal Area InkAt(Label label, Vector2 at, PaintContext paint)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return Area.Empty;
+        var block = Fit(label, paint, out var size, out _, out _, roomless: true);
+        var width = 0f;
+        foreach (var w in block.Widths) width = MathF.Max(width, w);
+        var height = size + (block.Lines.Length - 1) * size * LineAdvance;
+        var left = label.Align switch
+        {
+            TextAlign.Left => at.X,
+            TextAlign.Right => at.X - width,
+            _ => at.X - width / 2,
+        };
+        return new Area(left, at.Y - height / 2, left + width, at.Y + height / 2);
     }
 
     /// <summary>The smallest size in canvas units a text is drawn at on this picture.</summary>
@@ -97,7 +135,7 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// <summary>The size a label is drawn at once <see cref="Label.MaxWidth"/> is kept: its own, or smaller.</summary>
     public float DrawnSize(Label label, PaintContext paint)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return label.FontSize;
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return label.FontSize * paint.TextScale;
         Fit(label, paint, out var size, out _, out _);
         return size;
     }

@@ -54,7 +54,7 @@ public static class HomewardGame
         typeof(Menus.PlayersMenu), typeof(Menus.HistoryMenu),
         typeof(Match.GameScript), typeof(Match.Lesson), typeof(Match.TokenStacker), typeof(Match.TurnBanner), typeof(Match.LastMoveMarker), typeof(Match.MoveHelp), typeof(Match.Announcer),
         typeof(Match.SidePanels), typeof(Match.Standings), typeof(Match.IdleColours), typeof(Match.FinishingOrder),
-        typeof(Match.ComputerPlayers), typeof(Match.AutoMove), typeof(Match.TableHands),
+        typeof(Match.ComputerPlayers), typeof(Match.AutoMove), typeof(Match.TableHands), typeof(Match.ColourMarks),
         typeof(Match.RedPlayerI_Script), typeof(Match.RedPlayerII_Script), typeof(Match.RedPlayerIII_Script), typeof(Match.RedPlayerIV_Script),
         typeof(Match.GreenPlayerI_Script), typeof(Match.GreenPlayerII_Script), typeof(Match.GreenPlayerIII_Script), typeof(Match.GreenPlayerIV_Script),
         typeof(Match.BluePlayerI_Script), typeof(Match.BluePlayerII_Script), typeof(Match.BluePlayerIII_Script), typeof(Match.BluePlayerIV_Script),

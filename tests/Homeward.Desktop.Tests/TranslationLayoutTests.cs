@@ -25,14 +25,22 @@ public sealed class TranslationLayoutTests
 
     private static readonly GameDefinition game = HomewardGame.Definition;
 
-    public static TheoryData<string> Languages() => new(HomewardGame.Languages);
+    /// <summary>Each language at each text size a player can choose.</summary>
+    public static TheoryData<string, float> LanguagesAtEveryTextSize()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var language in HomewardGame.Languages)
+            foreach (var size in Seeing.TextSizes)
+                data.Add(language, size);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void Every_label_fits_its_box_and_the_canvas_in_every_language(string language)
+    [MemberData(nameof(LanguagesAtEveryTextSize))]
+    public void Every_label_fits_its_box_and_the_canvas_in_every_language(string language, float textSize)
     {
         var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
-        Measure(label => label.Key is { } key ? [texts[key]] : []);
+        Measure(label => label.Key is { } key ? [texts[key]] : [], textSize);
     }
 
     /// <summary>The texts scripts write on labels of the scene data, by object name: every one they can write.</summary>
@@ -46,7 +54,10 @@ public sealed class TranslationLayoutTests
             "SeatRed" or "SeatGreen" or "SeatBlue" or "SeatYellow" => Seats(),
             "SeatSpeed" => ((string[])["normal", "fast", "very_fast", "instant"]).Select(p => t.Format("seats.pace", ("pace", t["pace." + p]))),
             "SettingPace" => ((string[])["normal", "fast", "very_fast", "instant"]).Select(p => t[$"pace.{p}.title"]),
-            "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" => [t["settings.on"], t["settings.off"]],
+            "SettingVolume" or "SettingQuickMoves" or "SettingAutoMove" or "SettingFullScreen" or "SettingReduceMotion" => [t["settings.on"], t["settings.off"]],
+            "SettingTextSize" => ((string[])["100", "125", "150"]).Select(n => t["settings.text_size." + n]),
+            "SettingColours" => [t["settings.colours.standard"], t["settings.colours.colour_vision"]],
+            "SettingContrast" => [t["settings.contrast.standard"], t["settings.contrast.high"]],
             "SettingTips" => [t["settings.on"], t["settings.off"], t["settings.off_no_ads"]],
             "Announcements" => [t["settings.off"], t["settings.announcements.spoken"]],
             "SettingLanguage" => game.Languages.Select(l => Catalogue.Load(game.LanguageFolder, game.Languages, l, new RecordingLog())["language.name"]),
@@ -149,14 +160,18 @@ public sealed class TranslationLayoutTests
     };
 
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void What_the_scripts_write_fits_too(string language)
+    [MemberData(nameof(LanguagesAtEveryTextSize))]
+    public void What_the_scripts_write_fits_too(string language, float textSize)
     {
         var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
-        Measure(label => Written(texts, label.Owner.Name));
+        Measure(label => Written(texts, label.Owner.Name), textSize);
     }
 
-    private static void Measure(Func<Label, IEnumerable<string>> textsOf)
+    /// <summary>
+    /// Every label with each text it can have, at a text size: no smaller than legible, never
+    /// smaller at a larger text size than at its own, and on the canvas.
+    /// </summary>
+    private static void Measure(Func<Label, IEnumerable<string>> textsOf, float textSize)
     {
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
@@ -174,12 +189,18 @@ public sealed class TranslationLayoutTests
                 foreach (var text in textsOf(label).ToList())
                 {
                     label.Text = text;
-                    var drawn = painter.DrawnSize(label, new PaintContext(1));
-                    if (drawn * small < SmallestPixels - 0.01f)
-                        problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {drawn:F1} to fit {label.MaxWidth}");
+                    painter.Arrange(loaded, new PaintContext(1));
+                    var own = painter.DrawnSize(label, new PaintContext(1));
+                    painter.Arrange(loaded, new PaintContext(1, textSize));
+                    var drawn = painter.DrawnSize(label, new PaintContext(1, textSize));
+                    if (own * small < SmallestPixels - 0.01f)
+                        problems.Add($"{scene}/{o.Name}: \"{text}\" shrinks to {own:F1} to fit {label.MaxWidth}");
+                    if (drawn < own - 0.01f)
+                        problems.Add($"{scene}/{o.Name}: \"{text}\" is drawn at {drawn:F1} at {textSize:P0}, smaller than its own {own:F1}");
                     // In a small window the smallest texts are drawn larger: they must still keep to the canvas.
-                    foreach (var paint in (PaintContext[])[new(1), new(small)])
+                    foreach (var paint in (PaintContext[])[new(1, textSize), new(small, textSize)])
                     {
+                        painter.Arrange(loaded, paint);
                         var area = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
                         if (area.Left < canvas.Left || area.Right > canvas.Right)
                             problems.Add($"{scene}/{o.Name}: \"{text}\" leaves the canvas at {paint.PixelScale} ({area})");
@@ -200,15 +221,16 @@ public sealed class TranslationLayoutTests
 
     /// <summary>
     /// Each language on the landscape and the portrait canvas, drawn full size and in a window
-    /// as small as 960 x 540, where the smallest texts are drawn larger than the canvas has them.
+    /// as small as 960 x 540, where the smallest texts are drawn larger than the canvas has them, at each text size.
     /// </summary>
-    public static TheoryData<string, bool, float> LanguagesOnBothCanvases()
+    public static TheoryData<string, bool, float, float> LanguagesOnBothCanvases()
     {
-        var data = new TheoryData<string, bool, float>();
+        var data = new TheoryData<string, bool, float, float>();
         foreach (var language in HomewardGame.Languages)
             foreach (var portrait in (bool[])[false, true])
                 foreach (var scale in (float[])[1, TextPainter.SmallestFlooredScale])
-                    data.Add(language, portrait, scale);
+                    foreach (var size in Seeing.TextSizes)
+                        data.Add(language, portrait, scale, size);
         return data;
     }
 
@@ -219,7 +241,7 @@ public sealed class TranslationLayoutTests
     /// </summary>
     [Theory]
     [MemberData(nameof(LanguagesOnBothCanvases))]
-    public void Every_text_of_a_card_keeps_to_its_box_and_clear_of_the_other_texts_and_buttons(string language, bool portrait, float scale)
+    public void Every_text_of_a_card_keeps_to_its_box_and_clear_of_the_other_texts_and_buttons(string language, bool portrait, float scale, float textSize)
     {
         var faces = FontFaces.Rasterise();
         Assert.True(faces.RegularPath != null, "no system font to measure with");
@@ -233,9 +255,15 @@ public sealed class TranslationLayoutTests
             host.Runtime.LoadScene(scene);
             host.Runtime.ApplyPendingLoad();
             foreach (var card in Cards(host.Scene))
-                CheckCard(card, host.Runtime.Texts, painter, new PaintContext(scale), problems);
+            {
+                // Shown, with all its parts, as it is when it comes up: the texts take their room among what is shown.
+                var hidden = Below(card).Prepend(card).Concat(Above(card)).Where(o => !o.ActiveSelf).ToList();
+                foreach (var o in hidden) o.SetActive(true);
+                CheckCard(card, host.Runtime.Texts, painter, new PaintContext(scale, textSize), problems);
+                foreach (var o in hidden) o.SetActive(false);
+            }
         }
-        Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}:\n{string.Join("\n", problems)}");
+        Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}, text at {textSize:P0}:\n{string.Join("\n", problems)}");
     }
 
     /// <summary>The dialogs, and outside them every panel or button that carries texts.</summary>
@@ -269,14 +297,35 @@ public sealed class TranslationLayoutTests
         var buttons = parts.Where(o => o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
             .Select(o => (o, Area: Hit(o))).ToList();
         var words = new List<(SceneObject Owner, Area Area, string Text)>();
+        // At a larger text size each text's room depends on what its neighbours say: every text
+        // says the longest it can at once, and the texts take their room from that.
+        Func<SceneObject, IEnumerable<string>> variants = o => Written(t, o.Name).Append(o.GetComponent<Label>()!.Text).Where(x => x.Length > 0).Distinct();
+        if (paint.TextScale > 1)
+        {
+            var longestOf = new Dictionary<SceneObject, string>();
+            foreach (var o in parts)
+            {
+                if (o.GetComponent<Label>() is not { } label) continue;
+                var (best, widest) = ("", -1f);
+                foreach (var x in variants(o).ToList())
+                {
+                    label.Text = x;
+                    var width = painter.InkAt(label, o.DisplayPosition, paint with { TextScale = 1 }).Width;
+                    if (width > widest) (best, widest) = (x, width);
+                }
+                longestOf[o] = best;
+            }
+            foreach (var (o, text) in longestOf) o.GetComponent<Label>()!.Text = text;
+            painter.Arrange(card.Scene, paint);
+            variants = o => [longestOf[o]];
+        }
         foreach (var o in parts)
         {
             if (o.GetComponent<Label>() is not { } label) continue;
             var at = o.DisplayPosition;
-            var shown = label.Text;
             var area = Area.Empty;
             var longest = "";
-            foreach (var text in Written(t, o.Name).Append(shown).Where(x => x.Length > 0).Distinct().ToList())
+            foreach (var text in variants(o).Where(x => x.Length > 0).ToList())
             {
                 label.Text = text;
                 var ink = painter.Bounds(label, at, paint).Inflate(-painter.DrawnSize(label, paint) * 0.25f);
@@ -288,6 +337,13 @@ public sealed class TranslationLayoutTests
             var box = boxes.Where(b => Holds(b.Area, at) && Together(o, b.o, card)).OrderBy(b => b.Area.Size).Select(b => (Area?)b.Area).FirstOrDefault();
             if (box is { } inside && !Within(area, inside))
                 problems.Add($"{o.Name}: \"{longest}\" {Show(area)} runs out of its box {Show(inside)}");
+            if (paint.TextScale <= 1) continue;
+            // Grown, a text comes no nearer the shapes beside it (an icon, the token before a name) than at its own size.
+            var own = painter.InkAt(label, at, paint with { TextScale = 1 });
+            foreach (var shape in parts)
+                if (shape != o && !IsOrHolds(shape, o) && Together(o, shape, card) && ShapeArea(shape) is { IsEmpty: false } covers && !Holds(covers, at)
+                    && Covered(area, covers) > Covered(own, covers) + 0.5f)
+                    problems.Add($"{o.Name}: \"{longest}\" {Show(area)} runs into {shape.Name} {Show(covers)}, which it keeps clear of at its own size");
         }
         for (var i = 0; i < words.Count; i++)
         {
@@ -348,12 +404,32 @@ public sealed class TranslationLayoutTests
         return Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2);
     }
 
+    /// <summary>A shape that is not a panel (a panel holds texts and is their box): a token, a star, an icon.</summary>
+    private static Area ShapeArea(SceneObject o)
+    {
+        if (o.GetComponent<Visual>() is not { } v || v.Color.A == 0) return Area.Empty;
+        var at = o.DisplayPosition;
+        return v.Shape switch
+        {
+            Shape.Circle or Shape.Token or Shape.Star or Shape.Ring => Area.Around(at, new Vector2(v.Radius)),
+            Shape.Triangle => v.Points.Aggregate(Area.Empty, (a, p) => a.Union(new Area(at.X + p.X, at.Y + p.Y, at.X + p.X, at.Y + p.Y))),
+            _ => Area.Empty,
+        };
+    }
+
+    private static float Covered(Area ink, Area thing) => ink.Overlaps(thing) ? ink.Intersect(thing).Size : 0;
+
     private static string Show(Area a) => $"[{a.Left:F0},{a.Top:F0} .. {a.Right:F0},{a.Bottom:F0}]";
 
     private static bool Holds(Area a, Vector2 p) => p.X >= a.Left && p.X <= a.Right && p.Y >= a.Top && p.Y <= a.Bottom;
 
     private static bool Within(Area inner, Area outer) =>
         inner.Left >= outer.Left - 0.5f && inner.Top >= outer.Top - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
+
+    private static IEnumerable<SceneObject> Above(SceneObject o)
+    {
+        for (var x = o.Parent; x != null; x = x.Parent) yield return x;
+    }
 
     private static IEnumerable<SceneObject> Below(SceneObject o)
     {

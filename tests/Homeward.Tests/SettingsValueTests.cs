@@ -18,6 +18,7 @@ public sealed class SettingsValueTests
     [
         WindowPreferences.Key, WindowPreferences.FullScreenKey, MainMenu.CashKey, SeatsMenu.SeatsForKey, Seats.SpeedKey,
         MoveSettings.QuickMovesKey, MoveSettings.AutoMoveKey, MoveHelp.SettingKey, SoundManagerScript.VolumeKey, HomewardGame.AdvertsKey,
+        Seeing.TextSizeKey, Seeing.ColoursKey, Seeing.ContrastKey, Seeing.ReduceMotionKey,
         HomewardGame.LanguageKey, Hud.SystemControls.MutedKey, OnlineMenu.ServerKey, OnlineMenu.NameKey,
         .. Enum.GetValues<Colour>().Select(Seats.Key), .. TableRules.All.Select(TableRules.Key),
         HistoryMenu.KeepKey, SeatNames.RecentKey, .. Enum.GetValues<Colour>().Select(SeatNames.Key),

@@ -62,6 +62,7 @@ internal static class GameplayScene
         roots.Add(blocks.HomeColumns);
         roots.Add(blocks.Centre);
         roots.AddRange(Hue.Seats.Select(Yard));
+        roots.Add(YardAndColumnMarks());
         roots.AddRange(Hue.TokenOrder.Select(hue => new Node($"{hue.Lower}DiceRollPos").Position(DiceAt(hue))));
         // Under the tokens: a thin dark ring that marks the token that moved last. Dark, not
         // white, because most squares are white; faint, so it never competes with an offer.
@@ -284,7 +285,23 @@ internal static class GameplayScene
             .TouchCircle(TokenTouch)
             .Add(
                 OfferRing(hue.TokenBorder(i), at),
-                new Node(hue.TokenButton(i)).Position(at).Clicks(Press.Round(20).Locked().Key($"{i + 1}").Calls(Controller, $"{hue.Token(i)}_UI")));
+                new Node(hue.TokenButton(i)).Position(at).Clicks(Press.Round(20).Locked().Key($"{i + 1}").Calls(Controller, $"{hue.Token(i)}_UI")),
+                // On the rim, lower right, clear of the numeral.
+                ColourMarks.Mark($"{hue.Token(i)} Mark", hue, at + new Vector2(12, 12), 5.5f));
+    }
+
+    /// <summary>Each colour's shape in the middle of its yard and on each square of its home column (the script shows them).</summary>
+    private static Node YardAndColumnMarks()
+    {
+        var marks = new Node("Colour Marks").Script(ColourMarks.Script);
+        foreach (var hue in Hue.Seats)
+        {
+            marks.Add(ColourMarks.Mark($"{hue.Title} Yard Mark", hue, Grid.Yard(hue), 15, hue.Fill, Palette.Ink, 2));
+            var column = Board.HomeColumn(hue);
+            for (var i = 0; i < column.Count; i++)
+                marks.Add(ColourMarks.Mark($"{hue.Title} Column Mark {i + 1}", hue, Grid.Centre(column[i]), 6));
+        }
+        return marks;
     }
 
     /// <summary>

@@ -305,7 +305,7 @@ internal static class MainMenuScene
         .Add("chosenInk", ButtonStyle.Primary.Ink)
         .Add("otherInk", ButtonStyle.Secondary.Ink)
         .Add("sittingOutInk", Palette.TextMuted)
-        .Add("sittingOutFill", Palette.PanelEdge)
+        .Add("sittingOutFill", Palette.SwitchOff)
         .Add("sittingOutCaption", Palette.TextLight));
 
     /// <summary>
@@ -458,6 +458,10 @@ internal static class MainMenuScene
     /// </summary>
     private static readonly (string Name, string Caption, string Hint, string Key, string[] Values, int Fallback)[] accessRows =
     [
+        ("SettingTextSize", "settings.text_size", "settings.text_size.hint", "TextSize", ["settings.text_size.100", "settings.text_size.125", "settings.text_size.150"], 0),
+        ("SettingColours", "settings.colours", "settings.colours.hint", "Colours", ["settings.colours.standard", "settings.colours.colour_vision"], 0),
+        ("SettingContrast", "settings.contrast", "settings.contrast.hint", "HighContrast", ["settings.contrast.standard", "settings.contrast.high"], 0),
+        ("SettingReduceMotion", "settings.reduce_motion", "settings.reduce_motion.hint", "ReduceMotion", ["settings.off", "settings.on"], 0),
         ("AccessMoveHelp", "settings.move_help", "settings.move_help.hint", "MoveHelp", ["settings.off", "settings.on"], 0),
         ("Announcements", "settings.announcements", "settings.announcements.hint", "Announcements", ["settings.off", "settings.announcements.spoken"], 0),
     ];

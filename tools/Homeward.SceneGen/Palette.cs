@@ -6,6 +6,11 @@ internal static class Palette
     public const string Background = "#1B2330";
     public const string Panel = "#243042";
     public const string PanelEdge = "#34445C";
+    /// <summary>
+    /// A switch or seat that is off: the panel's edge to the eye, but its own value, as it is a
+    /// surface under a text where the edge is a line (the high-contrast theme draws them apart).
+    /// </summary>
+    public const string SwitchOff = "#34445D";
     public const string ButtonDark = "#2F3D52";
     public const string ButtonDarkEdge = "#4A5D78";
     public const string Ink = "#1B2330";

@@ -1,3 +1,6 @@
+using System.Collections.Frozen;
+using Homeward.Engine.Ui;
+
 namespace Homeward.Engine.Services;
 
 /// <summary>The application as a whole: quitting and the frame rate the host should keep.</summary>
@@ -22,6 +25,22 @@ public sealed class ApplicationService
     /// the desktop host keeps it true to the window (always false headless unless a test sets it).
     /// </summary>
     public bool Portrait { get; set; }
+
+    /// <summary>
+    /// The size every text is drawn at, as a share of the size the scene data gives it (1, 1.25,
+    /// 1.5); a box narrower than the grown text still holds it as it holds a long translation.
+    /// The game keeps it to the player's setting.
+    /// </summary>
+    public float TextScale { get; set; } = 1;
+
+    /// <summary>
+    /// Colours the scene data uses, drawn as others (a palette that stays apart for players who
+    /// see colours differently); empty for the colours as given.
+    /// </summary>
+    public FrozenDictionary<Rgba, Rgba> Recolour { get; set; } = FrozenDictionary<Rgba, Rgba>.Empty;
+
+    /// <summary>Whether shapes are drawn still: no tumbling in, no breathing (the players asked for less motion).</summary>
+    public bool ReduceMotion { get; set; }
 
     /// <summary>
     /// While true, the desktop host runs frames back to back without drawing (a kept match being

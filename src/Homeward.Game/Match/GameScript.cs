@@ -230,9 +230,25 @@ public sealed partial class GameScript : Behaviour
         return route;
     }
 
+    /// <summary>How long a token's one step to its square takes with less motion: a glide too short to follow with the eye.</summary>
+    public const float StillStep = 0.12f;
+
     private void SendMove(int t, Vector3[] route)
     {
         var args = new TweenArgs();
+        // Less motion: the token goes straight to its square in one short step, not along the track.
+        var still = Seeing.ReduceMotion(Runtime.Settings);
+        if (still)
+        {
+            args.Add("position", route[^1]);
+            args.Add("time", StillStep);
+            args.Add("easetype", "linear");
+            args.Add("looptype", "none");
+            args.Add("oncomplete", nameof(InitializeDice));
+            args.Add("oncompletetarget", Owner);
+            Owner.Scene!.Movements.MoveTo(tokens[t], args);
+            return;
+        }
         if (route.Length >= 2) args.Add("path", route);
         else args.Add("position", route[0]);
         // Quick moves change only how long the walk takes; where it goes and what follows stay the same.

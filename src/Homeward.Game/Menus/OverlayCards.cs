@@ -20,12 +20,15 @@ public sealed class OverlayCards : Behaviour
 
     protected override void Start()
     {
+        Seeing.Apply(Runtime);
         matchOver = Owner.Scene?.Find(matchOverCard);
         wasOver = matchOver?.ActiveInHierarchy ?? false;
     }
 
     protected override void Update(double deltaTime)
     {
+        // The overlay runs over every scene: the player's way of seeing reaches each one.
+        Seeing.Apply(Runtime);
         if (matchOver == null) return;
         var over = matchOver.ActiveInHierarchy;
         if (over && !wasOver) Runtime.Ads.MatchFinished();

@@ -124,6 +124,16 @@ public sealed class SettingsPanelTests
     }
 
     [Fact]
+    public void With_less_motion_the_same_seeded_match_ends_the_same_way_and_every_move_is_one_short_step()
+    {
+        var standard = Play(4, quick: false, auto: false);
+        var still = Play(4, quick: true, auto: false, still: true);
+        Assert.Equal(standard.Finishing, still.Finishing);
+        Assert.Equal(standard.Moves, still.Moves);
+        Assert.Equal(standard.Moves.Split(' ').Length * (double)GameScript.StillStep, still.Walking, 3);
+    }
+
+    [Fact]
     public void With_no_ads_on_the_command_line_the_tips_switch_stays_off()
     {
         var settings = new MemorySettingsStore();
@@ -140,11 +150,12 @@ public sealed class SettingsPanelTests
     /// Plays a whole match of persons with the dice scripted from one seed: each press takes the
     /// lowest offered token, except that with auto-move on a lone offer is left to the game.
     /// </summary>
-    private static Outcome Play(int players, bool quick, bool auto)
+    private static Outcome Play(int players, bool quick, bool auto, bool still = false)
     {
         var settings = new MemorySettingsStore();
         settings.SetInt(MoveSettings.QuickMovesKey, quick ? 1 : 0);
         settings.SetInt(MoveSettings.AutoMoveKey, auto ? 1 : 0);
+        settings.SetInt(Seeing.ReduceMotionKey, still ? 1 : 0);
         MainMenuScript.howManyPlayers = players;
         using var host = new HeadlessHost(HomewardGame.Definition, seed: 4, settings: settings);
         host.Load(GameScript.MatchScene);
