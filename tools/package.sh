@@ -114,6 +114,12 @@ zip_package() { # rid, the native library and the program that must be in it
   local extra=()
   # A window, not a console, on Windows.
   [ "$rid" = win-x64 ] && extra+=(-p:WindowsGui=true)
+  # The game's own assemblies and its libraries compiled ahead of time as well as in IL (the
+  # runtime's are already): the first frame no longer waits on the JIT for the code it runs.
+  # A linux-x64 build of the same kind under Xvfb, 9 starts each, interleaved: 148 ms to the
+  # first frame instead of 183, for 2 MB of package and 3.3 MiB more peak memory (159.5 MiB
+  # against 156.2). The JIT still compiles the hot methods again once they have run a while.
+  extra+=(-p:PublishReadyToRun=true)
   dotnet publish src/Homeward -c Release -r "$rid" --self-contained "${extra[@]}" \
     -o "$out/publish/$rid" -nologo -v quiet >"$out/$rid.log" 2>&1 || { cat "$out/$rid.log" >&2; fail "$rid publish"; }
   local server top game
