@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # The game's window and headless figures beside the empty Raylib window's, like for like: the
 # AOT game against the AOT empty window, the JIT game against the JIT one, and the AOT game
-# against the JIT game headless, taking turns for ROUNDS rounds. Each run's table goes to
+# against the JIT game headless, taking turns for ROUNDS rounds; and the AOT game against an AOT
+# empty window that draws a little each frame (EMPTYWINDOW_DRAWS=1), which sets the graphics
+# driver's price for drawing anything apart from the game's own. Each run's table goes to
 # OUT/<round>-<kind>.md and its progress to OUT/<round>-<kind>.log.
 #
 #   bench/like-for-like.sh [ROUNDS] [OUT]          (defaults: 5, a new folder under /tmp)
@@ -24,6 +26,9 @@ for round in $(seq 1 "$rounds"); do
   # shellcheck disable=SC2086 # the pin is words on purpose
   $pin dotnet "$bench" --only window --game "$out/game-aot/Homeward" --empty "$out/empty-aot/EmptyWindow" \
     --out "$out/$round-aot.md" 2>"$out/$round-aot.log"
+  # shellcheck disable=SC2086
+  EMPTYWINDOW_DRAWS=1 $pin dotnet "$bench" --only window --game "$out/game-aot/Homeward" --empty "$out/empty-aot/EmptyWindow" \
+    --out "$out/$round-aot-draws.md" 2>"$out/$round-aot-draws.log"
   # shellcheck disable=SC2086
   $pin dotnet "$bench" --only window --out "$out/$round-jit.md" 2>"$out/$round-jit.log"
   # shellcheck disable=SC2086
