@@ -103,7 +103,10 @@ public sealed class OnlineMatchTests(OnlineServerFixture fixture) : IClassFixtur
         Assert.Equal(1, red.Online.Sent);
         Assert.Equal(0, red.Game.DiceRollButton.Presses);
 
-        await table.UntilAsync(() => red.Online.Applied == 1 && green.Online.Applied == 1, "both games rolled the server's die", play: false);
+        // Each game stops at the roll it applied: one stepped on while the other's push is late
+        // would settle a roll with nothing to move and clear its die.
+        foreach (var seat in (OnlineSeat[])[red, green])
+            await table.UntilAsync(() => seat.Online.Applied == 1, $"{seat.Colour}'s game rolled the server's die", only: [seat], play: false);
         var roll = red.Client.Events[0];
         Assert.Equal((MoveKind.Roll, "RED"), (roll.Kind, roll.By));
         Assert.All(table.Seats, s => Assert.Equal(roll.Value, s.Game.selectDiceNumAnimation));
