@@ -85,11 +85,13 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         size = MathF.Max(label.FontSize * textScale, Floor(paint));
         font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
         var block = Layout(label.Text, size, label.Bold, font, atlas);
-        if (label.MaxWidth <= 0) return block;
+        // In its grown place a text may have a width of its own there.
+        var maxWidth = paint.TextScale > 1 && label.GrownWidth > 0 ? label.GrownWidth : label.MaxWidth;
+        if (maxWidth <= 0) return block;
         var widest = 0f;
         foreach (var w in block.Widths) widest = MathF.Max(widest, w);
-        if (widest <= label.MaxWidth) return block;
-        var fitted = size * label.MaxWidth / widest;
+        if (widest <= maxWidth) return block;
+        var fitted = size * maxWidth / widest;
         if (textScale > 1)
         {
             // A grown text too wide for its place is drawn at least as its own size fits there: a larger text size never makes it smaller.

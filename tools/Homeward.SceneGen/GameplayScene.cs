@@ -329,6 +329,9 @@ internal static class GameplayScene
     // it, and the two foot lines part into the room above the die's slot and below the foot.
     private const float NameRise = 5, FootSpread = 4;
 
+    // A longer seat line ("Computer · normal") moves left, under the token, for the width a larger text needs.
+    private const float SeatShift = -30;
+
     private static Node Card(Hue hue)
     {
         var at = CardAt(hue);
@@ -341,7 +344,7 @@ internal static class GameplayScene
                 new Node($"{hue.Title} Panel Token").Position(left + 30, top + NameLine).Shows(Visual.Token(10, hue.Fill)),
                 new Node($"{hue.Title} Panel Name").Position(left + 50, top + NameLine).Says(Text.Key($"colour.{hue.Lower}.caps", 24, hue.Bright).Bold().Left().Grown(0, -NameRise)),
                 // Person, or the computer and its strength; the script writes it.
-                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left().Within(cardSize.X - 60)),
+                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left().Within(cardSize.X - 60).Grown(SeatShift, 0, cardSize.X - 60 - SeatShift)),
                 // Where the die stands on this colour's turn; otherwise its last roll, or its place once finished.
                 new Node($"{hue.Title} Dice Slot").Position(slot)
                     .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)),

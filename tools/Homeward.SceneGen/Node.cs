@@ -150,6 +150,7 @@ internal sealed class Text(string text, double size, string color)
     private double? width;
     private bool secondary;
     private double[]? grown;
+    private double? grownWidth;
 
     /// <summary>The text as it stands, or the catalogue key.</summary>
     public string Value => key ?? text;
@@ -165,8 +166,8 @@ internal sealed class Text(string text, double size, string color)
     /// <summary>A text that only adds to the one beside it: at a larger text size it gives its room up and is not drawn.</summary>
     public Text Secondary() { secondary = true; return this; }
 
-    /// <summary>Where the text stands instead at a larger text size, from its object's position.</summary>
-    public Text Grown(double dx, double dy) { grown = [dx, dy]; return this; }
+    /// <summary>Where the text stands instead at a larger text size, from its object's position, and the widest it may be there.</summary>
+    public Text Grown(double dx, double dy, double? width = null) { grown = [dx, dy]; grownWidth = width; return this; }
 
     /// <summary>The same text in another colour: a button's style decides its caption's ink.</summary>
     public Text Inked(string ink) { color = ink; return this; }
@@ -181,6 +182,7 @@ internal sealed class Text(string text, double size, string color)
         if (width is { } w) o.Add("width", w);
         if (secondary) o.Add("secondary", true);
         if (grown != null) o.Add("grown", Json.Numbers(grown));
+        if (grownWidth is { } gw) o.Add("grownWidth", gw);
         return o.AddIf("align", align);
     }
 }

@@ -16,6 +16,7 @@ public sealed class Label : Component
     private float maxWidth;
     private bool secondary;
     private Vector2 grownOffset;
+    private float grownWidth;
 
     /// <summary>
     /// Counts changes to how this label looks (a value set to what it already was is no
@@ -59,6 +60,9 @@ public sealed class Label : Component
     /// its row's middle once the hint under it gives way).
     /// </summary>
     public Vector2 GrownOffset { get => grownOffset; set => Set(ref grownOffset, value); }
+
+    /// <summary>The widest the text may be drawn in its grown place, in canvas units; 0 for <see cref="MaxWidth"/>.</summary>
+    public float GrownWidth { get => grownWidth; set => Set(ref grownWidth, value); }
 
     /// <summary>Shows <paramref name="shown"/> as the text of catalogue key <paramref name="key"/>.</summary>
     public void ShowKey(string key, string shown)
