@@ -54,7 +54,8 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// <summary>Draws a label at <paramref name="at"/>, from the atlas that fits the size it has on the window.</summary>
     public void Draw(Label label, Vector2 at, Color colour, PaintContext paint)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0 || colour.A == 0) return;
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0 || colour.A == 0 || !Shown(label, paint)) return;
+        at = Placed(label, at, paint);
         var block = Fit(label, paint, out var size, out var font, out var atlas);
         var advance = size * LineAdvance;
         var top = at.Y - (size + (block.Lines.Length - 1) * advance) / 2;
@@ -84,11 +85,13 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         size = MathF.Max(label.FontSize * textScale, Floor(paint));
         font = faces.Pick(label.Bold, size * paint.PixelScale, label.Text, out atlas);
         var block = Layout(label.Text, size, label.Bold, font, atlas);
-        if (label.MaxWidth <= 0) return block;
+        // In its grown place a text may have a width of its own there.
+        var maxWidth = paint.TextScale > 1 && label.GrownWidth > 0 ? label.GrownWidth : label.MaxWidth;
+        if (maxWidth <= 0) return block;
         var widest = 0f;
         foreach (var w in block.Widths) widest = MathF.Max(widest, w);
-        if (widest <= label.MaxWidth) return block;
-        var fitted = size * label.MaxWidth / widest;
+        if (widest <= maxWidth) return block;
+        var fitted = size * maxWidth / widest;
         if (textScale > 1)
         {
             // A grown text too wide for its place is drawn at least as its own size fits there: a larger text size never makes it smaller.
@@ -111,7 +114,13 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// </summary>
     public void Arrange(Scene? scene, PaintContext paint) => room.Arrange(scene, paint);
 
-    /// <summary>What the ink of a label covers at a text size, whatever its room: for <see cref="TextRoom"/>.</summary>
+    /// <summary>Whether a label is drawn at the player's text size: a secondary text gives way above the layout's own.</summary>
+    internal static bool Shown(Label label, PaintContext paint) => !label.Secondary || paint.TextScale <= 1;
+
+    /// <summary>Where a label stands at the player's text size: its own place, or its grown one above the layout's own size.</summary>
+    internal static Vector2 Placed(Label label, Vector2 at, PaintContext paint) => paint.TextScale > 1 ? at + label.GrownOffset : at;
+
+    /// <summary>What the ink of a label covers at a text size, whatever its room, at <paramref name="at"/> as given (not its grown place): for <see cref="TextRoom"/>.</summary>
     internal Area InkAt(Label label, Vector2 at, PaintContext paint)
     {
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return Area.Empty;
@@ -143,7 +152,8 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// <inheritdoc/>
     public Area Bounds(Label label, Vector2 at, PaintContext paint)
     {
-        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return Area.Empty;
+        if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0 || !Shown(label, paint)) return Area.Empty;
+        at = Placed(label, at, paint);
         var block = Fit(label, paint, out var size, out _, out _);
         var width = 0f;
         foreach (var w in block.Widths) width = MathF.Max(width, w);

@@ -121,9 +121,11 @@ internal sealed class TextRoom(TextPainter measure)
         foreach (var o in scene.Objects)
         {
             if (!Counts(o) || o.GetComponent<Label>() is not { } label || string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) continue;
+            // A text that gives way takes no room; one with a grown place takes its room there.
+            if (!TextPainter.Shown(label, paint)) continue;
             var group = Group(o);
             var root = Root(o);
-            var at = o.DisplayPosition;
+            var at = TextPainter.Placed(label, o.DisplayPosition, paint);
             var entry = new Entry(label, at, group, root, [], default);
             var ink = Ink(entry, 1);
             // Every panel the text keeps inside at its own size, it keeps inside grown.

@@ -8,6 +8,7 @@ using Homeward.Hud;
 using Homeward.Match;
 using Homeward.Menus;
 using Homeward.OnlinePlay;
+using Xunit.Abstractions;
 
 namespace Homeward.Desktop.Tests;
 
@@ -15,7 +16,7 @@ namespace Homeward.Desktop.Tests;
 /// Every shipped language measured with the real font: each boxed label keeps within its box
 /// without shrinking past legibility, no text leaves the canvas, and the font holds every character.
 /// </summary>
-public sealed class TranslationLayoutTests
+public sealed class TranslationLayoutTests(ITestOutputHelper output)
 {
     /// <summary>
     /// A boxed text may shrink to fit, but stays as legible as any label must be: twelve pixels
@@ -264,6 +265,66 @@ public sealed class TranslationLayoutTests
             }
         }
         Assert.True(problems.Count == 0, $"{language}, {(portrait ? "portrait" : "landscape")} at {scale}, text at {textSize:P0}:\n{string.Join("\n", problems)}");
+    }
+
+    /// <summary>
+    /// How many texts reach the chosen text size, in each language: every card shown whole with
+    /// its texts at their longest, as the layout test measures it. A figure to watch, not a bar
+    /// to pass: the texts that stop short are listed with how far they got.
+    /// </summary>
+    [Fact]
+    public void How_many_texts_reach_each_text_size()
+    {
+        var faces = FontFaces.Rasterise();
+        Assert.True(faces.RegularPath != null, "no system font to measure with");
+        using var painter = new TextPainter(faces, upload: false);
+        foreach (var textSize in Seeing.TextSizes.Where(s => s > 1))
+            foreach (var language in HomewardGame.Languages)
+            {
+                var texts = Catalogue.Load(game.LanguageFolder, game.Languages, language, new RecordingLog());
+                var (full, part, none, away) = (0, 0, 0, 0);
+                var short_ = new List<string>();
+                foreach (var scene in game.BuildList)
+                {
+                    using var host = new HeadlessHost(game, language: language);
+                    host.Runtime.LoadScene(scene);
+                    host.Runtime.ApplyPendingLoad();
+                    var counted = new HashSet<Label>(ReferenceEqualityComparer.Instance);
+                    foreach (var card in Cards(host.Scene))
+                    {
+                        var hidden = Below(card).Prepend(card).Concat(Above(card)).Where(o => !o.ActiveSelf).ToList();
+                        foreach (var o in hidden) o.SetActive(true);
+                        var labels = Below(card).Prepend(card).Select(o => o.GetComponent<Label>()).OfType<Label>().Where(l => !counted.Contains(l)).ToList();
+                        foreach (var label in labels)
+                        {
+                            var longest = Written(texts, label.Owner.Name).Append(label.Text).Where(x => x.Length > 0)
+                                .MaxBy(x => { label.Text = x; return painter.InkAt(label, label.Owner.DisplayPosition, new PaintContext(1)).Width; });
+                            if (longest != null) label.Text = longest;
+                        }
+                        var paint = new PaintContext(1, textSize);
+                        painter.Arrange(host.Scene, paint);
+                        foreach (var label in labels.Where(l => l.Text.Length > 0))
+                        {
+                            counted.Add(label);
+                            // A hint that gives way at a larger text size is not drawn: its caption has its room.
+                            if (painter.Bounds(label, label.Owner.DisplayPosition, paint).IsEmpty)
+                            {
+                                away++;
+                                continue;
+                            }
+                            var grew = painter.DrawnSize(label, paint) / painter.DrawnSize(label, paint with { TextScale = 1 });
+                            if (grew >= textSize - 0.01f) full++;
+                            else if (grew > 1.01f) part++;
+                            else none++;
+                            if (grew < textSize - 0.01f) short_.Add($"{scene}/{label.Owner.Name} {grew:P0}");
+                        }
+                        foreach (var o in hidden) o.SetActive(false);
+                    }
+                }
+                var all = full + part + none;
+                output.WriteLine($"{textSize:P0} {language}: {all} texts drawn, {full} ({(float)full / all:P0}) full size, {part} ({(float)part / all:P0}) part-way, {none} not at all; {away} give way");
+                if (language == "en") foreach (var line in short_) output.WriteLine("  " + line);
+            }
     }
 
     /// <summary>The dialogs, and outside them every panel or button that carries texts.</summary>

@@ -325,6 +325,13 @@ internal static class GameplayScene
     // turn label or a notice.
     private const float NameLine = 30, SeatLine = 56, HomeLine = 198, FootLine = 222;
 
+    // At a larger text size the name rises into the panel's top margin, off the seat line under
+    // it, and the two foot lines part into the room above the die's slot and below the foot.
+    private const float NameRise = 5, FootSpread = 4;
+
+    // A longer seat line ("Computer · normal") moves left, under the token, for the width a larger text needs.
+    private const float SeatShift = -30;
+
     private static Node Card(Hue hue)
     {
         var at = CardAt(hue);
@@ -335,9 +342,9 @@ internal static class GameplayScene
             .Shows(Visual.Rect(cardSize.X, cardSize.Y, Palette.Panel, 0.1).Outlined(Palette.PanelEdge, 2))
             .Add(
                 new Node($"{hue.Title} Panel Token").Position(left + 30, top + NameLine).Shows(Visual.Token(10, hue.Fill)),
-                new Node($"{hue.Title} Panel Name").Position(left + 50, top + NameLine).Says(Text.Key($"colour.{hue.Lower}.caps", 24, hue.Bright).Bold().Left()),
+                new Node($"{hue.Title} Panel Name").Position(left + 50, top + NameLine).Says(Text.Key($"colour.{hue.Lower}.caps", 24, hue.Bright).Bold().Left().Grown(0, -NameRise)),
                 // Person, or the computer and its strength; the script writes it.
-                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left().Within(cardSize.X - 60)),
+                new Node($"{hue.Title} Panel Seat").Position(left + 50, top + SeatLine).Says(new Text("", 16, Palette.TextMuted).Left().Within(cardSize.X - 60).Grown(SeatShift, 0, cardSize.X - 60 - SeatShift)),
                 // Where the die stands on this colour's turn; otherwise its last roll, or its place once finished.
                 new Node($"{hue.Title} Dice Slot").Position(slot)
                     .Shows(Visual.Rect(DieSide + 12, DieSide + 12, Palette.Background, 0.25).Outlined(Palette.PanelEdge, 2)),
@@ -345,9 +352,9 @@ internal static class GameplayScene
                     .Shows(Visual.Die(46, 1, 0.22).Outlined(Palette.SquareEdge, 1)),
                 new Node($"{hue.Title} Panel Place").Position(slot + new Vector2(0, -10)).Says(new Text("", 36, Palette.Gold).Bold()),
                 new Node($"{hue.Title} Panel Slot Caption").Position(slot + new Vector2(0, 31)).Says(new Text("", 16, Palette.TextMuted).Within(DieSide + 12)),
-                new Node($"{hue.Title} Panel Home").Position(at.X, top + HomeLine).Says(new Text("", 18, Palette.TextLight).Within(cardSize.X - 24)),
+                new Node($"{hue.Title} Panel Home").Position(at.X, top + HomeLine).Says(new Text("", 18, Palette.TextLight).Within(cardSize.X - 24).Grown(0, -FootSpread)),
                 // A roll that passed the turn; the turn label takes this line on the colour's own turn.
-                new Node($"{hue.Title} Panel Notice").Position(at.X, top + FootLine).Says(new Text("", 17, Palette.Notice).Bold().Within(cardSize.X - 24)),
+                new Node($"{hue.Title} Panel Notice").Position(at.X, top + FootLine).Says(new Text("", 17, Palette.Notice).Bold().Within(cardSize.X - 24).Grown(0, FootSpread)),
                 IdleVeil(hue, at));
     }
 

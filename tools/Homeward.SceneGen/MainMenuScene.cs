@@ -412,8 +412,8 @@ internal static class MainMenuScene
             var y = links ? top + 372 : top + 78 + RowStep * i;
             (links ? linksRow : card).Add(
                 // Caption and hint keep left of the value's button.
-                new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left().Within(valueX - value.X / 2 - 8 - left)),
-                new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left().Within(valueX - value.X / 2 - 8 - left)),
+                new Node($"{name} Caption").Position(left, y - 9).Says(RowCaption(caption, valueX - value.X / 2 - 8 - left)),
+                new Node($"{name} Hint").Position(left, y + 12).Says(RowHint(hint, valueX - value.X / 2 - 8 - left)),
                 Parts.Button(name, new(valueX, y), value, ButtonStyle.Secondary, (shown.Contains('.') ? Text.Key(shown, 16, Palette.Ink) : new Text(shown, 16, Palette.Ink)).Bold(), p => p.Calls(SettingChoices, call)));
         }
         card.Add(linksRow);
@@ -443,6 +443,14 @@ internal static class MainMenuScene
                 Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Hides(KeysPanel)));
         return new Node(KeysPanel).Hidden().Add(card, AccessPanel(at, size));
     }
+
+    /// <summary>
+    /// A settings row's caption, over its hint. Two lines fill a row at the layout's own text size;
+    /// at a larger one the hint gives way and the caption takes the row's middle, beside its value.
+    /// </summary>
+    private static Text RowCaption(string key, float width) => Text.Key(key, 18, Palette.TextLight).Bold().Left().Within(width).Grown(0, 9);
+
+    private static Text RowHint(string key, float width) => Text.Key(key, 16, Palette.TextMuted).Left().Within(width).Secondary();
 
     private const string SettingsCard = "Settings Card";
     private const string AccessCard = "Access Card";
@@ -480,8 +488,8 @@ internal static class MainMenuScene
             var (name, caption, hint, key, values, fallback) = accessRows[i];
             var y = top + 78 + RowStep * i;
             card.Add(
-                new Node($"{name} Caption").Position(left, y - 9).Says(Text.Key(caption, 18, Palette.TextLight).Bold().Left().Within(valueX - value.X / 2 - 8 - left)),
-                new Node($"{name} Hint").Position(left, y + 12).Says(Text.Key(hint, 16, Palette.TextMuted).Left().Within(valueX - value.X / 2 - 8 - left)),
+                new Node($"{name} Caption").Position(left, y - 9).Says(RowCaption(caption, valueX - value.X / 2 - 8 - left)),
+                new Node($"{name} Hint").Position(left, y + 12).Says(RowHint(hint, valueX - value.X / 2 - 8 - left)),
                 Parts.Button(name, new(valueX, y), value, ButtonStyle.Secondary, Text.Key(values[Math.Clamp(fallback, 0, values.Length - 1)], 16, Palette.Ink).Bold().Within(value.X - 10),
                     p => p.Calls($"{name} Choice", "Next")),
                 new Node($"{name} Choice").Script("ChoiceSetting", new JsonObject()

@@ -148,6 +148,9 @@ internal sealed class Text(string text, double size, string color)
     private string? align;
     private string? key;
     private double? width;
+    private bool secondary;
+    private double[]? grown;
+    private double? grownWidth;
 
     /// <summary>The text as it stands, or the catalogue key.</summary>
     public string Value => key ?? text;
@@ -160,6 +163,12 @@ internal sealed class Text(string text, double size, string color)
 
     public Text Bold() { bold = true; return this; }
 
+    /// <summary>A text that only adds to the one beside it: at a larger text size it gives its room up and is not drawn.</summary>
+    public Text Secondary() { secondary = true; return this; }
+
+    /// <summary>Where the text stands instead at a larger text size, from its object's position, and the widest it may be there.</summary>
+    public Text Grown(double dx, double dy, double? width = null) { grown = [dx, dy]; grownWidth = width; return this; }
+
     /// <summary>The same text in another colour: a button's style decides its caption's ink.</summary>
     public Text Inked(string ink) { color = ink; return this; }
     public Text Left() { align = "left"; return this; }
@@ -171,6 +180,9 @@ internal sealed class Text(string text, double size, string color)
         o.Add("size", size).Add("color", color);
         if (bold) o.Add("bold", true);
         if (width is { } w) o.Add("width", w);
+        if (secondary) o.Add("secondary", true);
+        if (grown != null) o.Add("grown", Json.Numbers(grown));
+        if (grownWidth is { } gw) o.Add("grownWidth", gw);
         return o.AddIf("align", align);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Homeward.Engine.Scenes;
 
 namespace Homeward.Engine.Ui;
@@ -13,6 +14,9 @@ public sealed class Label : Component
     private TextAlign align = TextAlign.Center;
     private bool bold;
     private float maxWidth;
+    private bool secondary;
+    private Vector2 grownOffset;
+    private float grownWidth;
 
     /// <summary>
     /// Counts changes to how this label looks (a value set to what it already was is no
@@ -43,6 +47,22 @@ public sealed class Label : Component
     /// (a long translation) is drawn smaller, just enough to fit.
     /// </summary>
     public float MaxWidth { get => maxWidth; set => Set(ref maxWidth, value); }
+
+    /// <summary>
+    /// Whether the text only adds to a text beside it (a row's hint under its caption): at a
+    /// text size larger than the layout's own it is not drawn, and leaves its room to that text.
+    /// </summary>
+    public bool Secondary { get => secondary; set => Set(ref secondary, value); }
+
+    /// <summary>
+    /// Where the text stands at a text size larger than the layout's own, from the object's
+    /// position, in canvas units: the room a text given up beside it leaves (a caption taking
+    /// its row's middle once the hint under it gives way).
+    /// </summary>
+    public Vector2 GrownOffset { get => grownOffset; set => Set(ref grownOffset, value); }
+
+    /// <summary>The widest the text may be drawn in its grown place, in canvas units; 0 for <see cref="MaxWidth"/>.</summary>
+    public float GrownWidth { get => grownWidth; set => Set(ref grownWidth, value); }
 
     /// <summary>Shows <paramref name="shown"/> as the text of catalogue key <paramref name="key"/>.</summary>
     public void ShowKey(string key, string shown)

@@ -20,6 +20,9 @@ internal sealed class LabelReader : IComponentReader
                 case "size": l.FontSize = context.Number(x, w, k); break;
                 case "color": l.Color = context.Colour(x, w, k); break;
                 case "bold": l.Bold = context.Flag(x, w, k); break;
+                case "secondary": l.Secondary = context.Flag(x, w, k); break;
+                case "grown": l.GrownOffset = context.Vec2(x, w, k); break;
+                case "grownWidth": l.GrownWidth = context.Number(x, w, k); break;
                 case "align":
                     if (context.Text(x, w, k) is { } a && Enum.TryParse<TextAlign>(a, true, out var align)) l.Align = align;
                     else context.Problem(w, "\"align\" must be center, left or right");
