@@ -51,7 +51,7 @@ public static class HomewardGame
     [
         typeof(Menus.sene), typeof(Menus.MainMenu), typeof(Menus.MainMenuScript), typeof(Menus.SeatsMenu),
         typeof(Menus.SettingsMenu), typeof(Menus.ChoiceSetting), typeof(Menus.OnlineMenu), typeof(Menus.LinkNotice), typeof(Menus.OverlayCards),
-        typeof(Menus.PlayersMenu), typeof(Menus.HistoryMenu),
+        typeof(Menus.PlayersMenu), typeof(Menus.HistoryMenu), typeof(Menus.PadKeyboard),
         typeof(Match.GameScript), typeof(Match.Lesson), typeof(Match.TokenStacker), typeof(Match.TurnBanner), typeof(Match.LastMoveMarker), typeof(Match.MoveHelp), typeof(Match.Announcer),
         typeof(Match.SidePanels), typeof(Match.Standings), typeof(Match.IdleColours), typeof(Match.FinishingOrder),
         typeof(Match.ComputerPlayers), typeof(Match.AutoMove), typeof(Match.TableHands),
