@@ -60,6 +60,7 @@ internal static class PadKeyboardParts
         return new Node(Script).Script("PadKeyboard", new JsonObject()
             .Add("panel", Panel)
             .Add("preview", "Pad Keyboard Text")
+            .Add("spaceKey", "Pad Key Space")
             .Add("keys", Json.Texts(Enumerable.Range(0, Rows.Sum(static r => r.Length)).Select(static i => $"Pad Key {i}"))))
             .Add(dialog);
     }

@@ -24,10 +24,14 @@ public sealed class PadKeyboard : Behaviour
     /// <summary>The character keys; each is written lower-case and types what its caption shows.</summary>
     public List<Button> keys = new();
 
+    /// <summary>The space bar, locked where the field takes no spaces (a code, an address).</summary>
+    public Button? spaceKey;
+
     private string[] lower = [];
     private TextField? target;
     private Button? openedFrom;
     private bool upper;
+    private bool capitalFirst;
     private (int Version, bool Upper) shown = (-1, false);
 
     /// <summary>The field the keyboard types into while it is open.</summary>
@@ -48,7 +52,7 @@ public sealed class PadKeyboard : Behaviour
         target = f;
         openedFrom = o.GetComponent<Button>();
         // A name starts with a capital, as on a phone; a code is all capitals whatever the case.
-        upper = f.Kind == TextKind.Name && f.Text.Length == 0;
+        upper = capitalFirst = f.Kind == TextKind.Name && f.Text.Length == 0;
         panel.SetActive(true);
         Show();
     }
@@ -58,7 +62,7 @@ public sealed class PadKeyboard : Behaviour
     {
         if (Field is not { } f) return;
         SoundManagerScript.buttonAudioSource?.Play();
-        if (f.Type(upper ? character.ToUpperInvariant() : character) && upper && character.Any(char.IsLetter)) upper = false;
+        f.Type(upper ? character.ToUpperInvariant() : character);
         Show();
     }
 
@@ -74,6 +78,7 @@ public sealed class PadKeyboard : Behaviour
     {
         if (Field == null) return;
         upper = !upper;
+        capitalFirst = false;
         Show();
     }
 
@@ -98,7 +103,10 @@ public sealed class PadKeyboard : Behaviour
 
     private void Show()
     {
-        if (target is not { } f || shown == (f.Version, upper) && preview?.Text == f.Text + TextField.Caret) return;
+        if (target is not { } f) return;
+        // Only the first letter of a name is a capital unasked, however it was typed.
+        if (capitalFirst && f.Text.Length > 0) upper = capitalFirst = false;
+        if (shown == (f.Version, upper) && preview?.Text == f.Text + TextField.Caret) return;
         shown = (f.Version, upper);
         if (preview != null) preview.Text = f.Text + TextField.Caret;
         var capitals = upper || f.Kind == TextKind.Code;
@@ -110,5 +118,6 @@ public sealed class PadKeyboard : Behaviour
             var takes = c.Length > 0 && TextField.Allows(f.Kind, f.Kind == TextKind.Code ? char.ToUpperInvariant(c[0]) : c[0]);
             if (keys[i].Interactable != takes) keys[i].Interactable = takes;
         }
+        if (spaceKey != null && spaceKey.Interactable != TextField.Allows(f.Kind, ' ')) spaceKey.Interactable = TextField.Allows(f.Kind, ' ');
     }
 }

@@ -82,6 +82,7 @@ public sealed class PadKeyboardTests
         box.Text = "";
         host.Step();
         Assert.True(box.Focused);
+        Assert.Equal(field == "Online Name", Key(host, "Pad Key Space").Clickable);
         foreach (var c in refused)
             Assert.False(Key(host, field == "Online Code" ? char.ToUpperInvariant(c).ToString() : c.ToString()).Clickable, $"{c} is offered for {field}");
         PadType(host, typed);
