@@ -30,6 +30,7 @@ public sealed class PadHints : Behaviour
         ("FourPlayers Key", null),
         ("Main Hint", "pad.hint.main"),
         ("Count Hint", "pad.hint.count"),
+        ("Online Hint", "pad.hint.online"),
         ("Key Hints", MatchHintKey),
         ("Replay Hints", "pad.hint.watch"),
         // The keys on the dialogs and cards: B cancels as Esc does; A presses what the highlight is on, which the highlight shows.

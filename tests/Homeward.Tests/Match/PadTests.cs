@@ -172,6 +172,7 @@ public sealed class PadTests
     [InlineData("Gameplay", "DiceRollButton Key Caption", "Space", "A")]
     [InlineData("Gameplay", "Leave Esc Key Caption", "Esc", "B")]
     [InlineData("Main Menu", "Exit Esc Key Caption", "Esc", "B")]
+    [InlineData("Main Menu", "Online Hint", "Tab: next field  \u00b7  Enter: join, or start the room  \u00b7  Esc: quit", "D-pad: choose  \u00b7  A: press, or type in a field  \u00b7  B: back")]
     // Undo is offered at a table of people only, and the pad's Back takes it.
     [InlineData("Gameplay", "Key Hints", "Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", "A: roll  \u00b7  Back: undo  \u00b7  Start: leave")]
     public void The_hints_show_the_pad_after_a_pad_press_and_the_keys_after_a_key_or_a_click(string scene, string hint, string keys, string pad)
