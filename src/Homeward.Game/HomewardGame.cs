@@ -51,7 +51,7 @@ public static class HomewardGame
     [
         typeof(Menus.sene), typeof(Menus.MainMenu), typeof(Menus.MainMenuScript), typeof(Menus.SeatsMenu),
         typeof(Menus.SettingsMenu), typeof(Menus.ChoiceSetting), typeof(Menus.OnlineMenu), typeof(Menus.LinkNotice), typeof(Menus.OverlayCards),
-        typeof(Menus.PlayersMenu), typeof(Menus.HistoryMenu),
+        typeof(Menus.PlayersMenu), typeof(Menus.HistoryMenu), typeof(Menus.PadKeyboard),
         typeof(Match.GameScript), typeof(Match.Lesson), typeof(Match.TokenStacker), typeof(Match.TurnBanner), typeof(Match.LastMoveMarker), typeof(Match.MoveHelp), typeof(Match.Announcer),
         typeof(Match.SidePanels), typeof(Match.Standings), typeof(Match.IdleColours), typeof(Match.FinishingOrder),
         typeof(Match.ComputerPlayers), typeof(Match.AutoMove), typeof(Match.TableHands), typeof(Match.ColourMarks),
@@ -60,7 +60,7 @@ public static class HomewardGame
         typeof(Match.BluePlayerI_Script), typeof(Match.BluePlayerII_Script), typeof(Match.BluePlayerIII_Script), typeof(Match.BluePlayerIV_Script),
         typeof(Match.YellowPlayerI_Script), typeof(Match.YellowPlayerII_Script), typeof(Match.YellowPlayerIII_Script), typeof(Match.YellowPlayerIV_Script),
         typeof(Records.MatchKeeper), typeof(Records.ContinueMenu), typeof(Records.UndoControls), typeof(Records.ReplayControls),
-        typeof(Records.StatisticsPage), typeof(Sound.SoundManagerScript), typeof(Hud.SystemControls), typeof(Hud.PadHints), typeof(OnlinePlay.OnlineMatch), typeof(OnlinePlay.OnlineReturn),
+        typeof(Records.StatisticsPage), typeof(Sound.SoundManagerScript), typeof(Hud.SystemControls), typeof(Hud.PadSwitches), typeof(Hud.PadHints), typeof(OnlinePlay.OnlineMatch), typeof(OnlinePlay.OnlineReturn),
     ];
 
     /// <summary>The languages shipped (Languages/&lt;code&gt;.json), English first: the settings button steps through them in this order.</summary>
@@ -82,11 +82,13 @@ public static class HomewardGame
     private const string LanguageFolder = "Languages";
 
     // The pad's standard buttons, Back for undo (the undo button stays off the highlight's way in
-    // a match, so a wandering highlight never lands on it) and X for a replay's step back.
+    // a match, so a wandering highlight never lands on it), X for a replay's step back and Y for
+    // the quick words' card, a key no keyboard has.
     private static readonly FrozenDictionary<string, string[]> padKeys = new Dictionary<string, string[]>(PadNavigation.StandardKeys, StringComparer.OrdinalIgnoreCase)
     {
         [PadButtons.Back] = ["Ctrl+Z"],
         [PadButtons.X] = ["Left"],
+        [PadButtons.Y] = ["Pad Y"],
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     public static GameDefinition Definition { get; } = Make(AppContext.BaseDirectory);

@@ -68,7 +68,8 @@ public sealed class TranslationLayoutTests(ITestOutputHelper output)
             "Online SeatRed" or "Online SeatGreen" or "Online SeatBlue" or "Online SeatYellow" =>
                 [t["online.open"], .. Seats(), t.Format("online.deciding", ("name", "Ada"))],
             // Online, after a match: the host plays again, or the room did not.
-            "Key Hints" => [t["match.space_roll_1_4"], t["pad.hint.match"], t[OnlineMatch.WatchKeysKey], t["pad." + OnlineMatch.WatchKeysKey]],
+            "Key Hints" => [t["match.space_roll_1_4"], t[PadHints.MatchHintKey], t[PadHints.MatchUndoHintKey], t[PadHints.MatchWordsHintKey],
+                t[OnlineMatch.WatchKeysKey], t["pad." + OnlineMatch.WatchKeysKey]],
             "Completed Note" => [t.Format(OnlineMatch.HostPlaysAgainKey, ("name", "Ada Lovelace")), t["online.play_again_refused"]],
             // The host's choices, and the longest a server's own turn time can be written.
             "Online TurnTime" => ((int[])[.. OnlineMenu.TurnChoices, 599, 600]).Select(s => OnlineMenu.TurnTimeText(s, t)),
@@ -79,8 +80,8 @@ public sealed class TranslationLayoutTests(ITestOutputHelper output)
             "Continue Title" => [t["records.your_match_is_waiting"], t["records.your_last_match"]],
             "Replay Pause" => [t["records.play"], t["records.pause"]],
             "Replay Speed" => ((string[])["1", "2", "4", "8"]).Select(x => t.Format("records.speed", ("speed", x))),
-            "SoundSwitch" => [t["hud.sound_on"], t["hud.sound_off"]],
-            "FullScreenSwitch" => [t["hud.full_screen"], t["hud.window"]],
+            "SoundSwitch" or "Leave Sound" => [t["hud.sound_on"], t["hud.sound_off"]],
+            "FullScreenSwitch" or "Leave Full Screen" => [t["hud.full_screen"], t["hud.window"]],
             "Turn Banner" => [t["match.game_over"], .. colours.SelectMany(c => (string[])[t[$"match.turn.{c}"],
                 .. ((string[])["roll", "pick", "thinking"]).Select(b => t.Format("match.banner." + b, ("colour", t[$"colour.{c}.caps"])))])],
             // What a sound marks, by the board, as the script breaks it into lines: a capture, a pass, a token home, a finish.

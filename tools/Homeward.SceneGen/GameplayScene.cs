@@ -120,6 +120,7 @@ internal static class GameplayScene
         roots.AddRange(RecordParts.ReplayBar((float)(Grid.Left / 2), (float)((Grid.Left + Grid.Side + Parts.CanvasWidth) / 2)));
         // Over the board's parts, under the dialogs: Leave still asks, and stops the lesson as it stops a match.
         roots.Add(LessonCard());
+        roots.Add(QuickWordsCard());
         roots.Add(LeaveDialog());
         roots.Add(RecordParts.UndoDialog());
         roots.Add(GameOverDialog());
@@ -504,15 +505,43 @@ internal static class GameplayScene
     private static Node OnlineNode() => new Node("Online Play").Script("OnlineMatch", new JsonObject()
         .Add("game", Controller).Add("keeper", RecordParts.Keeper).Add("state", OnlineState)
         .Add("leaveButtons", Json.Texts(["Yes", "Quick exit", "Main menu", "Watch again"])).Add("playAgain", "Play again")
-        .Add("againNote", "Completed Note").Add("againKey", "Completed Enter Key").Add("leaveNote", "Confirm Note").Add("keyHints", "Key Hints"))
+        .Add("againNote", "Completed Note").Add("againKey", "Completed Enter Key").Add("leaveNote", "Confirm Note").Add("keyHints", "Key Hints").Add("wordsCard", WordsCard))
         .Add([.. QuickWordKeys()]);
 
-    /// <summary>F1 to F8 say the quick words, in the protocol's order: keys only, nothing to see or click.</summary>
+    private static readonly string[] quickWords = ["good-luck", "nice-move", "oops", "well-played", "smile", "wow", "sad", "thumbs-up"];
+
+    /// <summary>The key the pad's Y stands for: no keyboard has it, so only the pad opens the words' card.</summary>
+    public const string PadWordsKey = "Pad Y";
+
+    private const string WordsCard = "Quick Words Card";
+
+    /// <summary>
+    /// F1 to F8 say the quick words, in the protocol's order: keys only, nothing to see or click.
+    /// The pad's Y opens the card of them instead, when the room has the words on.
+    /// </summary>
     private static IEnumerable<Node> QuickWordKeys()
     {
-        string[] words = ["good-luck", "nice-move", "oops", "well-played", "smile", "wow", "sad", "thumbs-up"];
-        for (var i = 0; i < words.Length; i++)
-            yield return new Node($"Quick Word {i + 1}").Clicks(Press.Box(0, 0).Key($"F{i + 1}").OffPad().Calls("Online Play", "Say", words[i]));
+        for (var i = 0; i < quickWords.Length; i++)
+            yield return new Node($"Quick Word {i + 1}").Clicks(Press.Box(0, 0).Key($"F{i + 1}").OffPad().Calls("Online Play", "Say", quickWords[i]));
+        yield return new Node("Quick Words Open").Clicks(Press.Box(0, 0).Key(PadWordsKey).OffPad().Calls("Online Play", "ShowWords"));
+    }
+
+    /// <summary>The quick words for the pad: a small card of the eight, two columns of four; a word said closes it, as B does.</summary>
+    private static Node QuickWordsCard()
+    {
+        var c = Parts.CanvasCentre;
+        var size = new Vector2(420, 330);
+        var top = c.Y - size.Y / 2;
+        var card = Parts.Dialog(WordsCard, Palette.Clear).Add(
+            new Node("Quick Words Panel").Position(c).Shows(Visual.Rect(size.X, size.Y, Palette.Panel, 0.08).Outlined(Palette.PanelEdge, 2).Shadowed()),
+            new Node("Quick Words Title").Position(c.X, top + 30).Says(Text.Key("pad.words.title", 22, Palette.TextLight).Bold()));
+        var word = new Vector2(180, 44);
+        for (var i = 0; i < quickWords.Length; i++)
+            card.Add(Parts.Button($"Quick Words {i + 1}", new(c.X + (i < 4 ? -95 : 95), top + 82 + i % 4 * 52), word, ButtonStyle.Secondary,
+                Text.Key($"online.word.{quickWords[i]}", 18, Palette.TextLight).Bold(),
+                p => (i == 0 ? p.PadFirst() : p).Hides(WordsCard).Calls("Online Play", "Say", quickWords[i])));
+        return card.Add(Parts.Button("Quick Words Close", new(c.X, top + size.Y - 34), new(180, 40), ButtonStyle.Quiet,
+            Text.Key("common.close", 18, Palette.TextLight).Bold(), p => p.Key("Escape", "Backspace", PadWordsKey).Hides(WordsCard)));
     }
 
     private const string LessonNode = "Lesson";
@@ -554,7 +583,7 @@ internal static class GameplayScene
     {
         var c = Parts.CanvasCentre;
         return Parts.Dialog("confirmScreen").Add(
-            new Node("Confirm Panel").Position(c).Shows(Visual.Rect(480, 250, Palette.Cream, 0.1).Shadowed()),
+            new Node("Confirm Panel").Position(c + new Vector2(0, 40)).Shows(Visual.Rect(480, 330, Palette.Cream, 0.1).Shadowed()),
             new Node("Confirm Title").Position(c + new Vector2(0, -62)).Says(Text.Key("match.leave_this_match", 32, Palette.Ink).Bold()),
             new Node("Confirm Note").Position(c + new Vector2(0, -18)).Says(Text.Key("match.the_match_ends_and", 18, "#5B6474")),
             Parts.Button("Yes", c + new Vector2(-95, 52), new(170, 52), ButtonStyle.Primary,
@@ -562,7 +591,13 @@ internal static class GameplayScene
             Parts.Button("No", c + new Vector2(95, 52), new(170, 52), ButtonStyle.Secondary,
                 Text.Key("common.no", 22, Palette.White).Bold(), p => p.Key("Escape").PadFirst().Calls(Controller, "noMethod")),
             Parts.KeyHintUnder("Leave Enter", c + new Vector2(-95, 52), 52, "key.enter"),
-            Parts.KeyHintUnder("Leave Esc", c + new Vector2(95, 52), 52, "key.esc"));
+            Parts.KeyHintUnder("Leave Esc", c + new Vector2(95, 52), 52, "key.esc"),
+            // The sound and full-screen switches once more, for the pad: the corner's pair stays off its highlight.
+            new Node("Leave Switches").Script("PadSwitches", new JsonObject().Add("soundLabel", "Leave Sound").Add("fullScreenLabel", "Leave Full Screen")),
+            Parts.Button("Leave Sound", c + new Vector2(-95, 140), new(170, 38), ButtonStyle.Secondary,
+                Text.Key("overlay.sound_on", 16, Palette.TextLight), p => p.Calls("Leave Switches", "ToggleSound")),
+            Parts.Button("Leave Full Screen", c + new Vector2(95, 140), new(170, 38), ButtonStyle.Secondary,
+                Text.Key("overlay.full_screen", 16, Palette.TextLight).Within(162), p => p.Calls("Leave Switches", "ToggleFullScreen")));
     }
 
     /// <summary>

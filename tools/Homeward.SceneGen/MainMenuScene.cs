@@ -68,6 +68,7 @@ internal static class MainMenuScene
         RecordParts.ReplaceDialog(),
         HistoryScreens.PlayersDialog(),
         HistoryScreens.HistoryDialog(),
+        PadKeyboardParts.Make(),
         ExitScreen(),
     ], Portrait.MainMenu()).Write();
 
@@ -274,7 +275,7 @@ internal static class MainMenuScene
         new Node(name).Position(at)
             .Shows(Visual.Rect(size.X, size.Y, Palette.Background, 0.25).Outlined(Palette.ButtonDarkEdge, 2))
             .TypesInto(new JsonObject().Add("size", Json.Numbers(size.X, size.Y)).Add("maxLength", 64).Add("allow", "name")
-                .Add("placeholder", "seats.name").Add("placeholderColor", Palette.TextMuted))
+                .Add("placeholder", "seats.name").Add("placeholderColor", Palette.TextMuted)).Clicks(PadKeyboardParts.Opens(size, name))
             .Add(new Node($"{name} Text").Position(at.X - size.X / 2 + 10, at.Y).Says(new Text("", 16, Palette.TextLight).Left().Within(size.X - 16)));
 
     // Room for the longest colour name of any language ("VERMELHO") between the token and the seat's button.

@@ -100,7 +100,7 @@ internal static class OnlinePanel
         new Node(name).Position(at)
             .Shows(Visual.Rect(size.X, size.Y, Palette.Background, 0.25).Outlined(Palette.ButtonDarkEdge, 2))
             .TypesInto(new JsonObject().Add("size", Json.Numbers(size.X, size.Y)).Add("maxLength", maxLength).Add("allow", allow)
-                .Add("placeholder", placeholder).Add("placeholderColor", Palette.TextMuted))
+                .Add("placeholder", placeholder).Add("placeholderColor", Palette.TextMuted)).Clicks(PadKeyboardParts.Opens(size, name))
             .Add(new Node($"{name} Text").Position(at.X - size.X / 2 + 12, at.Y).Says(new Text("", textSize, Palette.TextLight).Left()));
 
     private static Node Form()

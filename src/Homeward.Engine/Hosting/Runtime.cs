@@ -365,7 +365,7 @@ public sealed class Runtime
                 }
                 if (e.IsKey && HighlightKey(scene, e.Key!) is { } standsFor)
                 {
-                    if (Pad.Press(scene, standsFor)) taken++;
+                    if (Pad.PressForKey(scene, standsFor)) taken++;
                     continue;
                 }
                 Pad.KeysUsed();

@@ -45,6 +45,29 @@ public sealed class PadNavigation
     /// <summary>The highlighted button, while the pad was used last; null otherwise or when the pad can reach nothing.</summary>
     public Button? Highlighted => LastUsed == InputDevice.Pad ? highlight : null;
 
+    /// <summary>
+    /// True while a key stands for a pad button (an arrow, or Enter on the highlight): the press
+    /// is the keyboard's, so what only a pad needs (an on-screen keyboard) can stay away.
+    /// </summary>
+    public bool ByKeys { get; private set; }
+
+    /// <summary>A key standing for a pad button (see <see cref="ByKeys"/>); as <see cref="Press"/> otherwise.</summary>
+    public bool PressForKey(Scene scene, string button)
+    {
+        ByKeys = true;
+        try
+        {
+            return Press(scene, button);
+        }
+        finally
+        {
+            ByKeys = false;
+        }
+    }
+
+    /// <summary>Puts the highlight on <paramref name="button"/>, such as back on the field a dialog over it was opened from.</summary>
+    public void MoveTo(Button button) => Highlight(button);
+
     /// <summary>A pad button by name, on this scene; true when it pressed a button or moved the highlight.</summary>
     public bool Press(Scene scene, string button)
     {

@@ -30,7 +30,8 @@ public sealed class PadHints : Behaviour
         ("FourPlayers Key", null),
         ("Main Hint", "pad.hint.main"),
         ("Count Hint", "pad.hint.count"),
-        ("Key Hints", "pad.hint.match"),
+        ("Online Hint", "pad.hint.online"),
+        ("Key Hints", MatchHintKey),
         ("Replay Hints", "pad.hint.watch"),
         // The keys on the dialogs and cards: B cancels as Esc does; A presses what the highlight is on, which the highlight shows.
         ("Leave Enter Key", null),
@@ -61,21 +62,38 @@ public sealed class PadHints : Behaviour
 
     protected override void Start() => Show(Runtime.Pad.LastUsed);
 
+    /// <summary>The match's hint line as the pad reads it: with Y for the quick words where a room has them, with Back where undo is offered.</summary>
+    public const string MatchHintKey = "pad.hint.match";
+    public const string MatchUndoHintKey = "pad.hint.match_undo";
+    public const string MatchWordsHintKey = "pad.hint.match_words";
+
+    private string matchHint = MatchHintKey;
+
     protected override void Update(double deltaTime)
     {
-        if (Runtime.Pad.LastUsed != showing) Show(Runtime.Pad.LastUsed);
+        var hint = MatchHint();
+        if (Runtime.Pad.LastUsed != showing || showing == InputDevice.Pad && hint != matchHint) Show(Runtime.Pad.LastUsed);
+    }
+
+    private string MatchHint()
+    {
+        if (Owner.Scene is not { } scene || scene.Find("Key Hints") == null) return MatchHintKey;
+        if (scene.FindComponent<OnlinePlay.OnlineMatch>() is { WordsOffered: true }) return MatchWordsHintKey;
+        return scene.Find("Undo") is { ActiveInHierarchy: true } ? MatchUndoHintKey : MatchHintKey;
     }
 
     private void Show(InputDevice device)
     {
         showing = device;
+        matchHint = MatchHint();
         var pad = device == InputDevice.Pad;
         if (!pad && !hidden) return;
         var scene = Owner.Scene;
         for (var i = 0; i < Texts.Count; i++)
         {
             if (scene?.Find(Texts[i].Object) is not { } o) continue;
-            if (Texts[i].Pad is not { } padText)
+            var padText = Texts[i].Pad is MatchHintKey ? matchHint : Texts[i].Pad;
+            if (padText is null)
             {
                 // Hidden only if it was shown, so a cap another script hid stays hidden.
                 if (pad && o.ActiveSelf) { keyTexts[i] = (null, ""); o.SetActive(false); }

@@ -1,3 +1,4 @@
+using Homeward.Engine.Hosting;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 using Homeward.Engine.Ui;
@@ -74,10 +75,22 @@ public sealed class SystemControls : Behaviour
 
     public void ToggleSound()
     {
-        Runtime.Audio.Muted = !Runtime.Audio.Muted;
-        Runtime.Settings.SetInt(MutedKey, Runtime.Audio.Muted ? 1 : 0);
+        ToggleSound(Runtime);
         Show();
     }
+
+    /// <summary>Turns the sound off or on, and remembers it.</summary>
+    public static void ToggleSound(Runtime runtime)
+    {
+        runtime.Audio.Muted = !runtime.Audio.Muted;
+        runtime.Settings.SetInt(MutedKey, runtime.Audio.Muted ? 1 : 0);
+    }
+
+    /// <summary>What the sound switch says now.</summary>
+    public static string SoundCaption(Runtime runtime) => runtime.Texts[runtime.Audio.Muted ? "hud.sound_off" : "hud.sound_on"];
+
+    /// <summary>What the full-screen switch says now: where a press goes.</summary>
+    public static string FullScreenCaption(Runtime runtime) => runtime.Texts[runtime.Application.IsFullScreen ? "hud.window" : "hud.full_screen"];
 
     public void ToggleFullScreen() => Runtime.Application.ToggleFullScreen();
 
@@ -96,7 +109,28 @@ public sealed class SystemControls : Behaviour
         var shown = (Runtime.Texts.Language, Runtime.Audio.Muted, Runtime.Application.IsFullScreen);
         if (shown == this.shown) return;
         this.shown = shown;
-        if (soundLabel != null) soundLabel.Text = Runtime.Texts[Runtime.Audio.Muted ? "hud.sound_off" : "hud.sound_on"];
-        if (fullScreenLabel != null) fullScreenLabel.Text = Runtime.Texts[Runtime.Application.IsFullScreen ? "hud.window" : "hud.full_screen"];
+        if (soundLabel != null) soundLabel.Text = SoundCaption(Runtime);
+        if (fullScreenLabel != null) fullScreenLabel.Text = FullScreenCaption(Runtime);
+    }
+}
+
+/// <summary>
+/// The sound and full-screen switches once more, in the leave dialog, for the pad: the corner's
+/// pair stays off its highlight (a wandering highlight would land on them mid-match), so a pad
+/// reaches them where a match is paused anyway. Their captions follow as the corner's do.
+/// </summary>
+public sealed class PadSwitches : Behaviour
+{
+    public Label? soundLabel;
+    public Label? fullScreenLabel;
+
+    public void ToggleSound() => SystemControls.ToggleSound(Runtime);
+
+    public void ToggleFullScreen() => Runtime.Application.ToggleFullScreen();
+
+    protected override void Update(double deltaTime)
+    {
+        if (soundLabel != null && soundLabel.Text != SystemControls.SoundCaption(Runtime)) soundLabel.Text = SystemControls.SoundCaption(Runtime);
+        if (fullScreenLabel != null && fullScreenLabel.Text != SystemControls.FullScreenCaption(Runtime)) fullScreenLabel.Text = SystemControls.FullScreenCaption(Runtime);
     }
 }

@@ -7,6 +7,7 @@ using Homeward.Match.Rulebook;
 using Homeward.Menus;
 using Homeward.Online;
 using Homeward.Records;
+using Homeward.Sound;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Homeward.OnlinePlay;
@@ -474,11 +475,24 @@ public sealed partial class OnlineMatch : Behaviour
         }
     }
 
-    /// <summary>Says a quick word to the room from this seat (F1 to F8); nothing from a watcher, or with the words turned off.</summary>
+    /// <summary>The card of the quick words, which the pad's Y opens.</summary>
+    public SceneObject? wordsCard;
+
+    /// <summary>Whether this seat may say a quick word now: in a room, seated, with the words on.</summary>
+    public bool WordsOffered => client != null && !left && !watching && QuickWords.On(Runtime.Settings);
+
+    /// <summary>The pad's Y: the card of the quick words, to say one with the pad.</summary>
+    public void ShowWords()
+    {
+        if (!WordsOffered || wordsCard == null) return;
+        SoundManagerScript.buttonAudioSource?.Play();
+        wordsCard.SetActive(true);
+    }
+
+    /// <summary>Says a quick word to the room from this seat (F1 to F8, or the pad's card); nothing from a watcher, or with the words turned off.</summary>
     public void Say(string word)
     {
-        if (client == null || left || watching || !QuickWords.On(Runtime.Settings)) return;
-        var saying = client;
+        if (!WordsOffered || client is not { } saying) return;
         _ = Task.Run(async () =>
         {
             try

@@ -125,7 +125,7 @@ public sealed class DialogTests
     };
 
     [Theory]
-    [InlineData("Main Menu", 6)]     // quit, a new match over a kept one, players, history, the tip card, the link notice
+    [InlineData("Main Menu", 7)]     // quit, a new match over a kept one, players, history, the pad's keyboard, the tip card, the link notice
     [InlineData("Gameplay", 6)]      // leave, undo, game over, statistics, the tip card, the link notice
     public void Every_dialog_shows_the_keys_of_its_buttons_and_dims_the_corner_switches_while_up(string scene, int count)
     {
@@ -150,7 +150,8 @@ public sealed class DialogTests
         {
             var caps = Within(dialog).Where(o => o.Name.EndsWith(" Key Caption", StringComparison.Ordinal))
                 .Select(o => o.GetComponent<Label>()!.Text).ToHashSet();
-            foreach (var button in Within(dialog).Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.Keys.Length > 0))
+            // The pad's keyboard is the pad's alone: its hint line names the pad's buttons, not keys.
+            foreach (var button in Within(dialog).Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.Keys.Length > 0 && dialog.Name != "Pad Keyboard Panel"))
                 Assert.True(button.Keys.Any(k => caps.Contains(Cap(host, k))),
                     $"{dialog.Name}: {button.Owner.Name} ({string.Join(", ", button.Keys)}) shows none of its keys; caps: {string.Join(", ", caps)}");
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Homeward.Engine.Hosting;
+using Homeward.Engine.Services;
 using Homeward.Engine.Ui;
 using Homeward.Hud;
 using Homeward.Match;
@@ -75,7 +76,26 @@ public sealed class PadTests
         Assert.True(host.Pad("Start"));
         Assert.True(match.Game.confirmScreen.ActiveSelf);
         Assert.Equal("No", Lit(host));                        // the safe way out comes first
-        foreach (var d in new[] { "Up", "Down", "Left", "Left" }) host.Pad(d);
+        // Under the answers, the sound and full-screen switches the corner keeps off the highlight's way.
+        var asked = 0;
+        host.Runtime.Application.FullScreenToggled += () => asked++;
+        Assert.True(host.Pad("Down"));
+        Assert.Equal("Leave Full Screen", Lit(host));
+        Assert.True(host.Pad("A"));
+        Assert.Equal(1, asked);
+        host.Pad("Left");
+        Assert.Equal("Leave Sound", Lit(host));
+        var sounding = Text(host, "Leave Sound");
+        Assert.True(host.Pad("A"));
+        Assert.True(host.Runtime.Audio.Muted);
+        Assert.Equal(1, host.Runtime.Settings.GetInt(SystemControls.MutedKey));
+        Assert.NotEqual(sounding, Text(host, "Leave Sound"));
+        Assert.Equal(Text(host, "SoundSwitch"), Text(host, "Leave Sound"));
+        Assert.True(host.Pad("A"));
+        Assert.False(host.Runtime.Audio.Muted);
+        Assert.Equal(sounding, Text(host, "Leave Sound"));
+        Assert.True(match.Game.confirmScreen.ActiveSelf);    // the question stays up meanwhile
+        foreach (var d in new[] { "Up", "Up", "Down", "Up", "Left", "Left" }) host.Pad(d);
         Assert.Equal("Yes", Lit(host));
         Assert.True(host.Pad("B"));                           // what Escape does here: No
         Assert.False(match.Game.confirmScreen.ActiveSelf);
@@ -119,6 +139,22 @@ public sealed class PadTests
         Assert.False(host.QuitRequested);
     }
 
+    [Fact]
+    public void The_match_hint_names_back_for_undo_only_where_undo_is_offered()
+    {
+        MainMenuScript.howManyPlayers = 2;
+        var settings = new MemorySettingsStore();
+        Seats.Write(settings, Colour.Green, Seat.Easy);
+        using var host = new HeadlessHost(HomewardGame.Definition, settings: settings);
+        host.Load("Gameplay");
+        host.Pad("Up");
+        Assert.False(host.Find("Undo")!.ActiveInHierarchy);
+        Assert.Equal("A: roll  \u00b7  D-pad, A: token  \u00b7  Start: leave", Text(host, "Key Hints"));
+        // Away from a room, Y has no words to open.
+        host.Pad("Y");
+        Assert.False(host.Find("Quick Words Card")!.ActiveSelf);
+    }
+
     private static string[] Reach(HeadlessHost host)
     {
         var seen = new HashSet<string>();
@@ -136,7 +172,9 @@ public sealed class PadTests
     [InlineData("Gameplay", "DiceRollButton Key Caption", "Space", "A")]
     [InlineData("Gameplay", "Leave Esc Key Caption", "Esc", "B")]
     [InlineData("Main Menu", "Exit Esc Key Caption", "Esc", "B")]
-    [InlineData("Gameplay", "Key Hints", "Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", "A: roll  \u00b7  D-pad, A: token  \u00b7  Start: leave")]
+    [InlineData("Main Menu", "Online Hint", "Tab: next field  \u00b7  Enter: join, or start the room  \u00b7  Esc: quit", "D-pad: choose  \u00b7  A: press, or type in a field  \u00b7  B: back")]
+    // Undo is offered at a table of people only, and the pad's Back takes it.
+    [InlineData("Gameplay", "Key Hints", "Space: roll  \u00b7  1-4: token  \u00b7  Esc: leave", "A: roll  \u00b7  Back: undo  \u00b7  Start: leave")]
     public void The_hints_show_the_pad_after_a_pad_press_and_the_keys_after_a_key_or_a_click(string scene, string hint, string keys, string pad)
     {
         MainMenuScript.howManyPlayers = 2;

@@ -54,4 +54,33 @@ public sealed class QuickWordGameTests(OnlineServerFixture fixture) : IClassFixt
         await table.UntilAsync(() => Sees("· Well played!"), "green showed red's last word", play: false);
         Assert.DoesNotContain(seen, text => text.Contains("Oops!", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task The_pads_Y_opens_the_words_and_a_word_chosen_with_the_pad_is_said()
+    {
+        await using var table = await OnlineTable.StartAsync(fixture.Server.Address, 2, ["person", "person", "person", "person"]);
+        var (red, green) = (table.Seats[0], table.Seats[1]);
+        var card = red.Online.wordsCard!;
+        red.Use(2);
+        red.Host.Pad("Up");
+        Assert.Equal("A: roll  \u00b7  Y: quick words  \u00b7  Start: leave", red.Host.Find("Key Hints")!.GetComponent<Label>()!.Text);
+        Assert.True(red.Host.Pad("Y"));
+        Assert.True(card.ActiveSelf);
+        Assert.Equal("Quick Words 1", red.Host.PadHighlight?.Owner.Name);
+        Assert.True(red.Host.Pad("B"));                     // closes, nothing said
+        Assert.False(card.ActiveSelf);
+        Assert.True(red.Host.Pad("Y"));
+        red.Host.Pad("Down");
+        Assert.Equal("Quick Words 2", red.Host.PadHighlight?.Owner.Name);
+        Assert.True(red.Host.Pad("A"));
+        Assert.False(card.ActiveSelf);
+        await table.UntilAsync(() => green.Host.Find("Red Panel Seat")!.GetComponent<Label>()!.Text.EndsWith("\u00b7 Nice move!", StringComparison.Ordinal),
+            "green showed the word red chose with the pad", play: false);
+
+        // With the words off, Y opens nothing.
+        red.Host.Runtime.Settings.SetInt(QuickWords.SettingKey, 0);
+        red.Use(2);
+        red.Host.Pad("Y");
+        Assert.False(card.ActiveSelf);
+    }
 }

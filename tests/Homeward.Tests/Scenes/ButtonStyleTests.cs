@@ -24,8 +24,10 @@ public sealed class ButtonStyleTests
         var loader = new SceneLoader(HomewardGame.Definition.ScriptTypes, HomewardGame.Definition.SoundFolder);
         foreach (var scene in (string[])[.. HomewardGame.BuildList, HomewardGame.Overlay])
             foreach (var o in loader.LoadFile(HomewardGame.Definition.ScenePath(scene)).Objects)
-                // Tokens, the die's box and the replay's timeline are pieces of the game, drawn as such; key-only buttons draw nothing.
-                if (o.GetComponent<Button>() != null && o.GetComponent<Visual>() is { Shape: Shape.Rect or Shape.Circle } && o.Name is not ("DiceRollButton" or "Replay Timeline"))
+                // Tokens, the die's box and the replay's timeline are pieces of the game, drawn as such; key-only buttons draw nothing;
+                // a text field's button is only the pad's way into it, and the field is drawn as a field.
+                if (o.GetComponent<Button>() != null && o.GetComponent<TextField>() == null && o.GetComponent<Visual>() is { Shape: Shape.Rect or Shape.Circle }
+                    && o.Name is not ("DiceRollButton" or "Replay Timeline"))
                     yield return (scene, o);
     }
 
