@@ -140,7 +140,7 @@ public sealed class WatcherTests(ServerFixture fixture)
             Assert.True((await guest.ClaimSeatAsync(made.Code, "Guest")).Ok);
             TestRooms.Ok(await host.StartAsync());
             TestRooms.Ok(await host.RollAsync());
-            await TestRooms.Until(() => watcher.LastSeq == 1 && watcher.Room!.Phase == RoomPhase.Playing, TimeSpan.FromSeconds(5), "the watcher heard the start and the roll");
+            await TestRooms.Until(() => watcher.LastSeq == 1 && host.LastSeq == 1 && watcher.Room!.Phase == RoomPhase.Playing, TimeSpan.FromSeconds(5), "the watcher and the host heard the start and the roll");
             Assert.Equal(host.Events[0], watcher.Events[0]);
             Assert.Null(watcher.Secret);
         }

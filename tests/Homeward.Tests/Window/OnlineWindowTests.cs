@@ -127,7 +127,7 @@ public sealed class OnlineWindowTests
             var secret = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(kept)).RootElement.GetProperty("secret").GetString()!;
             var closed = first.CloseByButton();
             Assert.True(closed.ExitCode == 0, closed.Output);
-            Assert.True(first.WaitForExit(15), "the close button did not close Ben's game");
+            Assert.True(first.WaitForExit(15), "the close button did not close Ben's game:\n" + first.Output);
             Assert.True(File.Exists(kept), "closing the window gave the seat up:\n" + first.Output);
 
             ada.WaitFor($"Online: {benColour} (Ben) is away.", 10);
