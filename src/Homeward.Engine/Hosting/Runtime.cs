@@ -318,12 +318,41 @@ public sealed class Runtime
     public event Action? Woken;
 
     /// <summary>What a frame is checked against to tell whether it changed anything.</summary>
-    private readonly record struct Stir(Scene? Scene, int Errors, int Visibility, int Positions, int Content, int Steps, int Starts, bool Moving)
+    /// <remarks>
+    /// Taken in place each frame: compiled ahead of time, a record of it built, compared and
+    /// copied over the last one cost more than the rest of an idle frame's bookkeeping.
+    /// </remarks>
+    private struct Stir
     {
-        public Stir(Scene? scene, int errors)
-            : this(scene, errors, scene?.VisibilityVersion ?? 0, scene?.PositionVersion ?? 0, scene?.ContentVersion ?? 0,
-                scene?.Routines.Steps ?? 0, scene?.Starts ?? 0, scene is { Movements.Count: > 0 })
+        private Scene? scene;
+        private int errors, visibility, positions, content, steps, starts;
+        private bool moving;
+
+        /// <summary>Takes how the scene stands now; true when that differs from the last time.</summary>
+        public bool Take(Scene? now, int errorsNow)
         {
+            int v = 0, p = 0, c = 0, st = 0, sr = 0;
+            var m = false;
+            if (now != null)
+            {
+                v = now.VisibilityVersion;
+                p = now.PositionVersion;
+                c = now.ContentVersion;
+                st = now.Routines.Steps;
+                sr = now.Starts;
+                m = now.Movements.Count > 0;
+            }
+            var changed = !ReferenceEquals(scene, now) || errors != errorsNow || visibility != v || positions != p
+                || content != c || steps != st || starts != sr || moving != m;
+            scene = now;
+            errors = errorsNow;
+            visibility = v;
+            positions = p;
+            content = c;
+            steps = st;
+            starts = sr;
+            moving = m;
+            return changed;
         }
     }
 
@@ -334,9 +363,7 @@ public sealed class Runtime
     {
         var now = Clock.Time;
         var scene = Scene;
-        var stir = new Stir(scene, ScriptErrors);
-        var changed = stir != seen;
-        seen = stir;
+        var changed = seen.Take(scene, ScriptErrors);
         if (scene == null || hadInput || changed || LoadPending || Application.FastForward || Application.FramesPerDraw > 1) return now;
         if (scene.Movements.Count > 0 || scene.StartsWaiting) return now;
         // A routine waiting for the next frame is due a hair after now: that is now.

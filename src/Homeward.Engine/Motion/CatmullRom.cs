@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Homeward.Engine.Motion;
 
@@ -7,13 +8,19 @@ namespace Homeward.Engine.Motion;
 /// every given point; the end control points are the mirrored neighbours of the first and
 /// last points; each leg between neighbouring points takes an equal share of the progress.
 /// </summary>
+/// <remarks>
+/// The points are read through a span: compiled ahead of time, each read through the list's
+/// interface is a call, where the JIT's profile sees an array and reads it in place.
+/// </remarks>
 public static class CatmullRom
 {
     /// <summary>The point at progress <paramref name="t"/> (0 to 1) along the curve through <paramref name="points"/>.</summary>
-    public static Vector3 Interpolate(IReadOnlyList<Vector3> points, float t)
+    public static Vector3 Interpolate(IReadOnlyList<Vector3> points, float t) => Interpolate(Points(points), t);
+
+    private static Vector3 Interpolate(ReadOnlySpan<Vector3> points, float t)
     {
-        if (points.Count < 2) throw new ArgumentException("A path needs at least two points.", nameof(points));
-        var legs = points.Count - 1;
+        if (points.Length < 2) throw new ArgumentException("A path needs at least two points.", nameof(points));
+        var legs = points.Length - 1;
         var scaled = Math.Clamp(t, 0f, 1f) * legs;
         var leg = Math.Min((int)MathF.Floor(scaled), legs - 1);
         var u = scaled - leg;
@@ -29,21 +36,30 @@ public static class CatmullRom
     {
         if (points.Count < 2) throw new ArgumentException("A path needs at least two points.", nameof(points));
         if (samplesPerLeg < 1) throw new ArgumentOutOfRangeException(nameof(samplesPerLeg));
-        var legs = points.Count - 1;
+        var span = Points(points);
+        var legs = span.Length - 1;
         var result = new Vector3[legs * samplesPerLeg + 1];
         for (var i = 0; i < result.Length; i++)
-            result[i] = Interpolate(points, (float)i / (result.Length - 1));
-        result[^1] = points[^1];
+            result[i] = Interpolate(span, (float)i / (result.Length - 1));
+        result[^1] = span[^1];
         return result;
     }
 
     /// <summary>Sum of the polyline's segment lengths.</summary>
     public static float Length(IReadOnlyList<Vector3> polyline)
     {
+        var points = Points(polyline);
         var sum = 0f;
-        for (var i = 1; i < polyline.Count; i++) sum += Vector3.Distance(polyline[i - 1], polyline[i]);
+        for (var i = 1; i < points.Length; i++) sum += Vector3.Distance(points[i - 1], points[i]);
         return sum;
     }
+
+    private static ReadOnlySpan<Vector3> Points(IReadOnlyList<Vector3> points) => points switch
+    {
+        Vector3[] array => array,
+        List<Vector3> list => CollectionsMarshal.AsSpan(list),
+        _ => points.ToArray(),
+    };
 
     private static Vector3 Segment(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u)
     {

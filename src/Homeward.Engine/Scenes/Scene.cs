@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Contacts;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Motion;
@@ -50,7 +51,12 @@ public sealed class Scene
     public PortraitArrangement? Portrait { get; set; }
 
     /// <summary>Whether the scene is drawn on the portrait canvas now: it has an arrangement and the application is taller than wide.</summary>
-    public bool InPortrait => Portrait != null && Runtime is { Application.Portrait: true };
+    public bool InPortrait
+    {
+        // Asked for every object drawn or hit tested; ahead of time it stayed a call until told.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Portrait != null && Runtime is { Application.Portrait: true };
+    }
 
     /// <summary>Every object, parents before children, in drawing order.</summary>
     public IReadOnlyList<SceneObject> Objects => all;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Contacts;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Scenes;
@@ -38,9 +39,14 @@ public abstract class Behaviour : Component
     public bool Started { get; private set; }
 
     /// <summary>The platform services: scenes, clock, movements, sound, settings, log, random, application.</summary>
-    public Runtime Runtime => Owner.Scene?.Runtime ?? NotRunning();
+    public Runtime Runtime
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Owner.Scene?.Runtime ?? NotRunning();
+    }
 
-    // Apart, so that the getter asked on every frame stays small enough to be inlined ahead of time.
+    // Apart, so that the getter asked on every frame stays small enough to be inlined; ahead of
+    // time it still stayed a call until told.
     private Runtime NotRunning() => throw new InvalidOperationException($"{GetType().Name} on '{Owner.Name}' is not part of a running scene.");
 
     internal void RunStart()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Scenes;
 using Homeward.Engine.Scripting;
 
@@ -99,7 +100,12 @@ public sealed class Button : Component
     /// </summary>
     public bool PadFirst { get; set; }
 
-    public bool Clickable => Interactable && Enabled && Owner.ActiveInHierarchy;
+    // Asked of every token button on every frame; ahead of time it stayed a call until told.
+    public bool Clickable
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Interactable && Enabled && Owner.ActiveInHierarchy;
+    }
 
     /// <summary>
     /// Asked before each press of a clickable button; a press it turns down runs nothing and is

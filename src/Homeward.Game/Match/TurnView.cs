@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Homeward.Engine.Hosting;
 using Homeward.Engine.Services;
 
@@ -23,8 +24,13 @@ public sealed class TurnView
     /// <summary>This runtime's.</summary>
     public static TurnView Of(Runtime runtime) => runtime.App(static r => new TurnView(r));
 
-    // Worded again only when the language changes, so asking each frame costs nothing.
-    private Wording words => wording.Language == runtime.Texts.Language ? wording : Reword();
+    // Worded again only when the language changes, so asking each frame costs nothing. The side
+    // panels ask a dozen times a frame: compiled ahead of time it stayed a call unless told.
+    private Wording words
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => wording.Language == runtime.Texts.Language ? wording : Reword();
+    }
 
     private Wording Reword() => wording = new Wording(runtime.Texts);
 
@@ -63,13 +69,15 @@ public sealed class TurnView
     public string Thinking(Colour c) => words.Thinking[(int)c];
 
     /// <summary>"No move with a 3": the roll passed the turn because nothing could move.</summary>
-    public string NoMove(int roll) => words.NoMove[Math.Clamp(roll, 0, words.NoMove.Length - 1)];
+    public string NoMove(int roll) => Clamped(words.NoMove, roll);
 
     /// <summary>"2 of 4 home".</summary>
-    public string Home(int inHouse) => words.Home[Math.Clamp(inHouse, 0, words.Home.Length - 1)];
+    public string Home(int inHouse) => Clamped(words.Home, inHouse);
 
     /// <summary>"1st" for place 0, "2nd", "3rd", "4th".</summary>
-    public string Ordinal(int place) => words.Ordinal[Math.Clamp(place, 0, words.Ordinal.Length - 1)];
+    public string Ordinal(int place) => Clamped(words.Ordinal, place);
+
+    private static string Clamped(string[] texts, int i) => texts[Math.Clamp(i, 0, texts.Length - 1)];
 
     /// <summary>"RED", in capitals as the board writes it.</summary>
     public string Word(Colour c) => words.Caps[(int)c];

@@ -31,6 +31,21 @@ public sealed class CatmullRomTests
     [Fact]
     public void A_path_needs_two_points() =>
         Assert.Throws<ArgumentException>(() => CatmullRom.Polyline([Vector3.One]));
+
+    // The points are read in place from an array or a list, and copied from any other list: each gives the array's curve.
+    public static TheoryData<string> Kinds => ["list", "read-only"];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_kind_of_list_gives_the_same_curve(string kind)
+    {
+        IReadOnlyList<Vector3> As(Vector3[] points) => kind == "list" ? points.ToList() : Array.AsReadOnly(points);
+        var poly = CatmullRom.Polyline(corner, 4);
+        Assert.Equal(poly, CatmullRom.Polyline(As(corner), 4));
+        Assert.Equal(CatmullRom.Length(poly), CatmullRom.Length(As(poly)));
+        Assert.Equal(CatmullRom.Interpolate(corner, 0.4f), CatmullRom.Interpolate(As(corner), 0.4f));
+        Assert.Throws<ArgumentException>(() => CatmullRom.Interpolate(As([Vector3.One]), 0.5f));
+    }
 }
 
 public sealed class TweenerTests
