@@ -71,14 +71,20 @@ public sealed class PadHints : Behaviour
 
     protected override void Update(double deltaTime)
     {
-        var hint = MatchHint();
-        if (Runtime.Pad.LastUsed != showing || showing == InputDevice.Pad && hint != matchHint) Show(Runtime.Pad.LastUsed);
+        // The match's line is asked for only while the pad's hints show: the keys' need nothing.
+        if (Runtime.Pad.LastUsed != showing || showing == InputDevice.Pad && MatchHint() != matchHint) Show(Runtime.Pad.LastUsed);
     }
+
+    // The online match of the scene, looked for once a scene: a search of every object is too
+    // dear for each frame.
+    private Scene? searched;
+    private OnlinePlay.OnlineMatch? online;
 
     private string MatchHint()
     {
         if (Owner.Scene is not { } scene || scene.Find("Key Hints") == null) return MatchHintKey;
-        if (scene.FindComponent<OnlinePlay.OnlineMatch>() is { WordsOffered: true }) return MatchWordsHintKey;
+        if (searched != scene) (searched, online) = (scene, scene.FindComponent<OnlinePlay.OnlineMatch>());
+        if (online is { WordsOffered: true }) return MatchWordsHintKey;
         return scene.Find("Undo") is { ActiveInHierarchy: true } ? MatchUndoHintKey : MatchHintKey;
     }
 
