@@ -40,8 +40,13 @@ internal static class Parts
     /// <summary>A little keycap with the key's name on it, so the keyboard way is seen where the mouse way is.</summary>
     /// <summary>A key's cap: a digit or a letter as it stands, or a catalogue key ("key.space") for a key each language names.</summary>
     public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink, double height = 30) =>
-        new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3))
-            .Add(new Node($"{name} Caption").Position(at).Says((key.Contains('.') ? Text.Key(key, 16, ink) : new Text(key, 16, ink)).Bold().Within(width - 6)));
+        new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3).GrowingWithText())
+            .Add(new Node($"{name} Caption").Position(at).Says((key.Contains('.') ? Text.Key(key, 16, ink) : new Text(key, 16, ink)).Bold().Within(width - 6)
+                // The cap grows with its caption at a larger text size, and the caption's room with it.
+                .Grown(0, 0, (width - 6) * LargestTextSize)));
+
+    /// <summary>The largest text size a player can choose: how far a cap's caption may widen with its cap.</summary>
+    private const double LargestTextSize = 1.5;
 
     /// <summary>The height of the caps that say which key presses a dialog's button.</summary>
     public const double HintCapHeight = 22;
