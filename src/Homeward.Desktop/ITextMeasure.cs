@@ -11,4 +11,7 @@ internal interface ITextMeasure
 
     /// <summary>The size a shape is drawn at: a shape that grows with its text grows about its centre.</summary>
     Vector2 DrawnSize(Visual visual, PaintContext paint);
+
+    /// <summary>Where a shape that grows with its text stands, from its own place.</summary>
+    Vector2 DrawnShift(Visual visual, PaintContext paint);
 }

@@ -325,7 +325,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 offset.X * MathF.Sin(undo) + offset.Y * MathF.Cos(undo)) / scale;
         }
 
-        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow, sight, text.DrawnSize(visual, paint));
+        if (visual != null) DrawVisual(paint, visual, centre + text.DrawnShift(visual, paint) / scale, alpha, shadow, sight, text.DrawnSize(visual, paint));
         if (button != null) DrawHover(paint, button, visual, centre);
         if (label != null)
         {

@@ -42,6 +42,10 @@ internal sealed class TextRoom(TextPainter measure)
         paint.TextScale > 1 && visual.GrowsWithText && TextOn(visual.Owner) is { } label && TextPainter.Shown(label, paint)
             ? Grown(visual.Size, MathF.Max(1, For(label, paint.TextScale))) : visual.Size;
 
+    /// <summary>Where a shape that grows with its text stands grown, from its own place: where its text stands grown (see <see cref="Label.GrownOffset"/>).</summary>
+    public static Vector2 DrawnShift(Visual visual, PaintContext paint) =>
+        paint.TextScale > 1 && visual.GrowsWithText && TextOn(visual.Owner) is { } label && TextPainter.Shown(label, paint) ? label.GrownOffset : Vector2.Zero;
+
     /// <summary>The margin a growing shape keeps around its text on each side, in canvas units, whatever the text's growth: a cap's caption keeps 3 to its edges.</summary>
     private const float ShellMargin = 3;
 
@@ -163,7 +167,7 @@ internal sealed class TextRoom(TextPainter measure)
             var group = Group(o);
             var root = Root(o);
             var at = TextPainter.Placed(label, o.DisplayPosition, paint);
-            var shell = Shell(o) is { } s ? Area.Around(s.DisplayPosition, s.GetComponent<Visual>()!.Size * s.EffectiveDisplayScale / 2) : Area.Empty;
+            var shell = Shell(o) is { } s ? Area.Around(s.DisplayPosition + label.GrownOffset, s.GetComponent<Visual>()!.Size * s.EffectiveDisplayScale / 2) : Area.Empty;
             var entry = new Entry(label, at, group, root, [], default, shell);
             var ink = Ink(entry, 1);
             // Every panel the text keeps inside at its own size, it keeps inside grown.

@@ -462,7 +462,7 @@ public sealed class TranslationLayoutTests(ITestOutputHelper output)
         o.GetComponent<Visual>() is { Shape: Shape.Rect, Size: var size } && size.X >= 12 && size.Y >= 12 && size.X < 1280 && size.Y < 1280;
 
     private static Area Drawn(SceneObject o, TextPainter painter, PaintContext paint) =>
-        Area.Around(o.DisplayPosition, painter.DrawnSize(o.GetComponent<Visual>()!, paint) / 2);
+        Area.Around(o.DisplayPosition + painter.DrawnShift(o.GetComponent<Visual>()!, paint), painter.DrawnSize(o.GetComponent<Visual>()!, paint) / 2);
 
     private static Area Hit(SceneObject o)
     {

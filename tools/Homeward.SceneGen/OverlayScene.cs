@@ -84,9 +84,9 @@ internal static class OverlayScene
             new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
             Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), ButtonStyle.Primary,
                 Text.Key("common.ok", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
-            // Either key closes it: both caps under the one button.
-            Parts.KeyHintUnder("LinkNotice Enter", new(c.X - 34, top + 230), 52, "key.enter"),
-            Parts.KeyHintUnder("LinkNotice Esc", new(c.X + 34, top + 230), 52, "key.esc"),
+            // Either key closes it: both caps under the one button, moving apart as they grow.
+            Parts.KeyHintUnder("LinkNotice Enter", new(c.X - 34, top + 230), 52, "key.enter", grownDx: -12),
+            Parts.KeyHintUnder("LinkNotice Esc", new(c.X + 34, top + 230), 52, "key.esc", grownDx: 12),
             EscapeThrough("LinkNoticeEscape", Notice));
         return new Node("LinkNotices")
             .Script("LinkNotice", new JsonObject().Add("notice", Notice).Add("addressLabel", "LinkNoticeAddress"))
