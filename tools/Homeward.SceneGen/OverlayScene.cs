@@ -50,7 +50,7 @@ internal static class OverlayScene
                 .Clicks(Press.Round(22).Hides(Card)),
             Parts.KeyHintUnder("Advert Enter", new(c.X, top + 320), 54, "key.enter"),
             // Beside the close mark, which Esc is the key of.
-            Parts.KeyHint("Advert Esc", new(right - 34 - 22 - 8 - 30, top + 34), "key.esc"),
+            Parts.KeyHint("Advert Esc", new(right - 34 - 22 - 8 - 30, top + 34), "key.esc", grownDx: -14),
             EscapeThrough("AdvertEscape", Card));
         return SceneFile.Make("Overlay",
         [
