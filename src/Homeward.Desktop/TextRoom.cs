@@ -36,21 +36,24 @@ internal sealed class TextRoom(TextPainter measure)
 
     /// <summary>
     /// The size a shape is drawn at: its own, or for a shape that grows with its text (a key's
-    /// cap) grown about its centre as far as the text in it grows.
+    /// cap) grown about its centre as far as the text in it needs.
     /// </summary>
     public Vector2 DrawnSize(Visual visual, PaintContext paint) =>
         paint.TextScale > 1 && visual.GrowsWithText && TextOn(visual.Owner) is { } label && TextPainter.Shown(label, paint)
-            ? Grown(visual.Size, MathF.Max(1, For(label, paint.TextScale))) : visual.Size;
+            ? Grown(visual.Size, measure.InkAt(label, Vector2.Zero, paint with { TextScale = For(label, paint.TextScale) })) : visual.Size;
 
     /// <summary>Where a shape that grows with its text stands grown, from its own place: where its text stands grown (see <see cref="Label.GrownOffset"/>).</summary>
     public static Vector2 DrawnShift(Visual visual, PaintContext paint) =>
         paint.TextScale > 1 && visual.GrowsWithText && TextOn(visual.Owner) is { } label && TextPainter.Shown(label, paint) ? label.GrownOffset : Vector2.Zero;
 
-    /// <summary>The margin a growing shape keeps around its text on each side, in canvas units, whatever the text's growth: a cap's caption keeps 3 to its edges.</summary>
+    /// <summary>The margin a grown shape keeps around its text on each side, in canvas units: a cap's caption keeps 3 to its edges.</summary>
     private const float ShellMargin = 3;
 
-    // The room inside grows with the text; the margin around it stays, so a grown cap takes no more room than its caption needs.
-    private static Vector2 Grown(Vector2 size, float growth) => (size - new Vector2(2 * ShellMargin)) * growth + new Vector2(2 * ShellMargin);
+    // Each way the text still fits, the shape keeps its own size; where the text outgrows it, it
+    // holds the text with the margin around: a grown cap takes no more room than its caption needs.
+    private static Vector2 Grown(Vector2 size, Area text) => new(
+        text.Width <= size.X + 0.5f ? size.X : text.Width + 2 * ShellMargin,
+        text.Height <= size.Y + 0.5f ? size.Y : text.Height + 2 * ShellMargin);
 
     /// <summary>The text a shape that grows with its text grows with: its own, or else its first child's.</summary>
     internal static Label? TextOn(SceneObject shape)
@@ -114,7 +117,7 @@ internal sealed class TextRoom(TextPainter measure)
                     foreach (var box in entries[i].Boxes) shrink[i] |= !Within(inks[i], box);
                     // The text keeps inside its cap as the two grow together.
                     if (!entries[i].Shell.IsEmpty)
-                        shrink[i] |= !Within(measure.InkAt(entries[i].Label, entries[i].At, paint with { TextScale = at[i] }), Grown(entries[i].Shell, at[i]));
+                        shrink[i] |= measure.InkAt(entries[i].Label, entries[i].At, paint with { TextScale = at[i] }) is var text && !Within(text, Grown(entries[i].Shell, text));
                     // No further into a button or a shape than at its own size (a place touching the token beside it).
                     if (hits[i] is { } near) foreach (var hit in near) shrink[i] |= Covered(inks[i], hit) > Covered(entries[i].Base, hit) + 0.5f;
                 }
@@ -213,11 +216,11 @@ internal sealed class TextRoom(TextPainter measure)
     private Area Ink(Entry e, float textScale)
     {
         var ink = measure.InkAt(e.Label, e.At, paint with { TextScale = textScale });
-        return e.Shell.IsEmpty ? ink : ink.Union(Grown(e.Shell, textScale));
+        return e.Shell.IsEmpty ? ink : ink.Union(Grown(e.Shell, ink));
     }
 
-    private static Area Grown(Area shell, float growth) =>
-        Area.Around(new Vector2((shell.Left + shell.Right) / 2, (shell.Top + shell.Bottom) / 2), Grown(new Vector2(shell.Width, shell.Height), growth) / 2);
+    private static Area Grown(Area shell, Area text) =>
+        Area.Around(new Vector2((shell.Left + shell.Right) / 2, (shell.Top + shell.Bottom) / 2), Grown(new Vector2(shell.Width, shell.Height), text) / 2);
 
     private PaintContext paint;
 

@@ -94,7 +94,7 @@ public sealed class TextRoomTests
     {
         // A fixed cap holds its caption short of the larger size.
         { 6, false, 1.5f },
-        // A cap that grows with its caption: the room inside grows, the margin of 3 stays.
+        // A cap that grows with its caption: it keeps its size while the caption fits, then holds it with a margin of 3.
         { 6, true, 1.25f },
         { 6, true, 1.5f },
         // Right under its button the cap may not grow into it: it and its caption stop short.
@@ -130,8 +130,10 @@ public sealed class TextRoomTests
             Assert.True(growth < textSize - 0.01f, $"the caption grew to {growth:P0} inside a fixed cap");
             return;
         }
-        Assert.Equal((shape.Size.X - 6) * growth + 6, size.X, 0.01f);
-        Assert.Equal((shape.Size.Y - 6) * growth + 6, size.Y, 0.01f);
+        // Each way its caption outgrows it, the cap holds the caption with its margin of 3; the other way it keeps its size.
+        var text = painter.Bounds(caption, cap.DisplayPosition, grown).Inflate(-painter.DrawnSize(caption, grown) * 0.25f);
+        Assert.Equal(text.Width > shape.Size.X + 0.5f ? text.Width + 6 : shape.Size.X, size.X, 0.01f);
+        Assert.Equal(text.Height > shape.Size.Y + 0.5f ? text.Height + 6 : shape.Size.Y, size.Y, 0.01f);
         Assert.True(gap > 1 == growth >= textSize - 0.01f, $"the caption grew to {growth:P0} of {textSize:P0} with {gap} to the button");
         // The caption keeps inside its grown cap, and the cap out of the button above it.
         var ink = painter.Bounds(caption, cap.DisplayPosition, grown).Inflate(-painter.DrawnSize(caption, grown) * 0.25f);
