@@ -166,7 +166,7 @@ internal sealed class RedrawTracker(ITextMeasure text)
         {
             area = visual.Shape switch
             {
-                Shape.Rect or Shape.Die => Area.Around(at, visual.Size / 2),
+                Shape.Rect or Shape.Die => Area.Around(at + text.DrawnShift(visual, paint), text.DrawnSize(visual, paint) / 2),
                 Shape.Token => Area.Around(at, new Vector2(visual.Radius * 1.3f + (visual.Outline != null ? visual.OutlineWidth : 0))),
                 Shape.Triangle => PointsArea(at, visual.Points),
                 _ => Area.Around(at, new Vector2(visual.Radius)),

@@ -325,7 +325,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 offset.X * MathF.Sin(undo) + offset.Y * MathF.Cos(undo)) / scale;
         }
 
-        if (visual != null) DrawVisual(paint, visual, centre, alpha, shadow, sight);
+        if (visual != null) DrawVisual(paint, visual, centre + text.DrawnShift(visual, paint) / scale, alpha, shadow, sight, text.DrawnSize(visual, paint));
         if (button != null) DrawHover(paint, button, visual, centre);
         if (label != null)
         {
@@ -347,7 +347,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (transformed) Rlgl.PopMatrix();
     }
 
-    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow, Sight sight)
+    private static void DrawVisual(PaintContext paint, Visual v, Vector2 centre, float alpha, Vector2 shadow, Sight sight, Vector2 size)
     {
         var colour = sight.Colour(v.Color).ToColor().Fade(alpha);
         Color? outline = v.Outline is { } o ? sight.Colour(o).ToColor().Fade(alpha) : null;
@@ -359,8 +359,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         switch (v.Shape)
         {
             case Shape.Rect:
-                ShapePainter.Rect(centre, v.Size, v.Roundness, colour);
-                if (outline is { } ro) ShapePainter.RectOutline(centre, v.Size, v.Roundness, v.OutlineWidth, ro);
+                ShapePainter.Rect(centre, size, v.Roundness, colour);
+                if (outline is { } ro) ShapePainter.RectOutline(centre, size, v.Roundness, v.OutlineWidth, ro);
                 break;
             case Shape.Circle:
                 ShapePainter.Circle(paint, centre, v.Radius, colour);

@@ -114,6 +114,12 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     /// </summary>
     public void Arrange(Scene? scene, PaintContext paint) => room.Arrange(scene, paint);
 
+    /// <summary>The size a shape is drawn at the player's text size: a shape that grows with its text (a key's cap) grows about its centre.</summary>
+    public Vector2 DrawnSize(Visual visual, PaintContext paint) => room.DrawnSize(visual, paint);
+
+    /// <summary>Where a shape that grows with its text stands at the player's text size, from its own place: with its text.</summary>
+    public Vector2 DrawnShift(Visual visual, PaintContext paint) => TextRoom.DrawnShift(visual, paint);
+
     /// <summary>Whether a label is drawn at the player's text size: a secondary text gives way above the layout's own.</summary>
     internal static bool Shown(Label label, PaintContext paint) => !label.Secondary || paint.TextScale <= 1;
 

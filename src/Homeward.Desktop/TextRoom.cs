@@ -25,7 +25,7 @@ internal sealed class TextRoom(TextPainter measure)
     private readonly Dictionary<Label, float> room = new(ReferenceEqualityComparer.Instance);
     private readonly List<Entry> entries = [];
     private readonly List<(Area Area, SceneObject Root, SceneObject? Group)> boxes = [];
-    private readonly List<(SceneObject Owner, Area Area, SceneObject Root, SceneObject? Group)> buttons = [];
+    private readonly List<(SceneObject Owner, Area Area, SceneObject Root, SceneObject? Group, Area Bare)> buttons = [];
 
     // Buttons, and the round shapes beside the texts: what no grown text may run into.
     private (Scene? Scene, PaintContext Paint, long Stamp) arranged;
@@ -33,6 +33,43 @@ internal sealed class TextRoom(TextPainter measure)
     /// <summary>The text size <paramref name="label"/> is drawn at: the chosen one, or less where its place is tight.</summary>
     public float For(Label label, float textScale) =>
         textScale <= 1 ? textScale : room.TryGetValue(label, out var scale) ? MathF.Min(scale, textScale) : textScale;
+
+    /// <summary>
+    /// The size a shape is drawn at: its own, or for a shape that grows with its text (a key's
+    /// cap) grown about its centre as far as the text in it needs.
+    /// </summary>
+    public Vector2 DrawnSize(Visual visual, PaintContext paint) =>
+        paint.TextScale > 1 && visual.GrowsWithText && TextOn(visual.Owner) is { } label && TextPainter.Shown(label, paint)
+            ? Grown(visual.Size, measure.InkAt(label, Vector2.Zero, paint with { TextScale = For(label, paint.TextScale) })) : visual.Size;
+
+    /// <summary>Where a shape that grows with its text stands grown, from its own place: where its text stands grown (see <see cref="Label.GrownOffset"/>).</summary>
+    public static Vector2 DrawnShift(Visual visual, PaintContext paint) =>
+        paint.TextScale > 1 && visual.GrowsWithText && TextOn(visual.Owner) is { } label && TextPainter.Shown(label, paint) ? label.GrownOffset : Vector2.Zero;
+
+    /// <summary>The margin a grown shape keeps around its text on each side, in canvas units: a cap's caption keeps 3 to its edges.</summary>
+    private const float ShellMargin = 3;
+
+    // Each way the text still fits, the shape keeps its own size; where the text outgrows it, it
+    // holds the text with the margin around: a grown cap takes no more room than its caption needs.
+    private static Vector2 Grown(Vector2 size, Area text) => new(
+        text.Width <= size.X + 0.5f ? size.X : text.Width + 2 * ShellMargin,
+        text.Height <= size.Y + 0.5f ? size.Y : text.Height + 2 * ShellMargin);
+
+    /// <summary>The text a shape that grows with its text grows with: its own, or else its first child's.</summary>
+    internal static Label? TextOn(SceneObject shape)
+    {
+        if (shape.GetComponent<Label>() is { } own) return own;
+        foreach (var child in shape.Children)
+            if (child.GetComponent<Label>() is { } label) return label;
+        return null;
+    }
+
+    // The shape a text carries with it as it grows (a key's cap), or null.
+    private static SceneObject? Shell(SceneObject o)
+    {
+        if (o.GetComponent<Visual>() is { Shape: Shape.Rect, GrowsWithText: true }) return o;
+        return o.Parent is { } p && p.GetComponent<Visual>() is { Shape: Shape.Rect, GrowsWithText: true } && TextOn(p)?.Owner == o ? p : null;
+    }
 
     /// <summary>Works out the room of every label shown, unless nothing it depends on changed since the last time.</summary>
     public void Arrange(Scene? scene, PaintContext paint)
@@ -57,8 +94,8 @@ internal sealed class TextRoom(TextPainter measure)
         for (var i = 0; i < count; i++)
         {
             var e = entries[i];
-            foreach (var (owner, hit, root, group) in buttons)
-                if (root == e.Root && group == e.Group && !Holds(hit, e.At) && Covered(inks[i], hit) > Covered(e.Base, hit) && !Holds(owner, e.Label.Owner))
+            foreach (var (owner, near, root, group, bare) in buttons)
+                if ((e.Shell.IsEmpty ? near : bare) is var hit && root == e.Root && group == e.Group && !Holds(hit, e.At) && Covered(inks[i], hit) > Covered(e.Base, hit) && !Holds(owner, e.Label.Owner))
                     (hits[i] ??= []).Add(hit);
             for (var j = i + 1; j < count; j++)
             {
@@ -78,6 +115,9 @@ internal sealed class TextRoom(TextPainter measure)
                 if (grown)
                 {
                     foreach (var box in entries[i].Boxes) shrink[i] |= !Within(inks[i], box);
+                    // The text keeps inside its cap as the two grow together.
+                    if (!entries[i].Shell.IsEmpty)
+                        shrink[i] |= measure.InkAt(entries[i].Label, entries[i].At, paint with { TextScale = at[i] }) is var text && !Within(text, Grown(entries[i].Shell, text));
                     // No further into a button or a shape than at its own size (a place touching the token beside it).
                     if (hits[i] is { } near) foreach (var hit in near) shrink[i] |= Covered(inks[i], hit) > Covered(entries[i].Base, hit) + 0.5f;
                 }
@@ -110,13 +150,17 @@ internal sealed class TextRoom(TextPainter measure)
         foreach (var o in scene.Objects)
         {
             if (!Counts(o)) continue;
+            // A shape growing with its text is no box for it, nor in its neighbours' way: the text carries it (see Ink).
+            if (o.GetComponent<Visual>() is { GrowsWithText: true, Shape: Shape.Rect }) continue;
             if (o.GetComponent<Visual>() is { Shape: Shape.Rect, Size: var size } && size.X >= 12 && size.Y >= 12 && size.X < 1280 && size.Y < 1280)
                 boxes.Add((Area.Around(o.DisplayPosition, size * o.EffectiveDisplayScale / 2), Root(o), Group(o)));
-            if (o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
-                buttons.Add((o, Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2), Root(o), Group(o)));
+            if (o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0)
+                && Area.Around(o.DisplayPosition, b.Radius > 0 ? new Vector2(b.Radius) : b.Size / 2) is var press)
+                buttons.Add((o, press, Root(o), Group(o), press));
             // A shape beside a text (a token before a name, a star) is in its way as a button is.
             if (o.GetComponent<Visual>() is { } v && Obstacle(v, o.DisplayPosition) is { IsEmpty: false } shape && v.Color.A > 0)
-                buttons.Add((o, shape.Inflate(Clearance), Root(o), Group(o)));
+                // A cap's edge may come nearer a shape than a letter: it does not read as one mark with it.
+                buttons.Add((o, shape.Inflate(Clearance), Root(o), Group(o), shape));
         }
         foreach (var o in scene.Objects)
         {
@@ -126,7 +170,8 @@ internal sealed class TextRoom(TextPainter measure)
             var group = Group(o);
             var root = Root(o);
             var at = TextPainter.Placed(label, o.DisplayPosition, paint);
-            var entry = new Entry(label, at, group, root, [], default);
+            var shell = Shell(o) is { } s ? Area.Around(s.DisplayPosition + label.GrownOffset, s.GetComponent<Visual>()!.Size * s.EffectiveDisplayScale / 2) : Area.Empty;
+            var entry = new Entry(label, at, group, root, [], default, shell);
             var ink = Ink(entry, 1);
             // Every panel the text keeps inside at its own size, it keeps inside grown.
             var within = new List<Area>();
@@ -167,7 +212,15 @@ internal sealed class TextRoom(TextPainter measure)
     }
 
     // Bounds leave a quarter of the size around the ink: the ink is what must stay clear.
-    private Area Ink(Entry e, float textScale) => measure.InkAt(e.Label, e.At, paint with { TextScale = textScale });
+    // A text carrying a shape covers the shape too, grown as far as the text.
+    private Area Ink(Entry e, float textScale)
+    {
+        var ink = measure.InkAt(e.Label, e.At, paint with { TextScale = textScale });
+        return e.Shell.IsEmpty ? ink : ink.Union(Grown(e.Shell, ink));
+    }
+
+    private static Area Grown(Area shell, Area text) =>
+        Area.Around(new Vector2((shell.Left + shell.Right) / 2, (shell.Top + shell.Bottom) / 2), Grown(new Vector2(shell.Width, shell.Height), text) / 2);
 
     private PaintContext paint;
 
@@ -210,5 +263,5 @@ internal sealed class TextRoom(TextPainter measure)
     private static bool Within(Area inner, Area outer) =>
         inner.Left >= outer.Left - 0.5f && inner.Top >= outer.Top - 0.5f && inner.Right <= outer.Right + 0.5f && inner.Bottom <= outer.Bottom + 0.5f;
 
-    private readonly record struct Entry(Label Label, Vector2 At, SceneObject? Group, SceneObject Root, List<Area> Boxes, Area Base);
+    private readonly record struct Entry(Label Label, Vector2 At, SceneObject? Group, SceneObject Root, List<Area> Boxes, Area Base, Area Shell);
 }

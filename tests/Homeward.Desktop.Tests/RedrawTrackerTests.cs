@@ -180,6 +180,10 @@ public sealed class RedrawTrackerTests
     {
         public Area Bounds(Label label, Vector2 at, PaintContext paint) =>
             Area.Around(at, new Vector2(label.Text.Length * label.FontSize / 4, label.FontSize / 2));
+
+        public Vector2 DrawnSize(Visual visual, PaintContext paint) => visual.Size;
+
+        public Vector2 DrawnShift(Visual visual, PaintContext paint) => Vector2.Zero;
     }
 
     /// <summary>A labelled button piece on a stack, and a bystander far from it that never changes.</summary>

@@ -355,7 +355,6 @@ public sealed class TranslationLayoutTests(ITestOutputHelper output)
     private static void CheckCard(SceneObject card, Catalogue t, TextPainter painter, PaintContext paint, ISet<string> problems)
     {
         var parts = Below(card).Prepend(card).ToList();
-        var boxes = parts.Where(IsBox).Select(o => (o, Area: Drawn(o))).ToList();
         var buttons = parts.Where(o => o.GetComponent<Button>() is { } b && (b.Radius > 0 || b.Size.X * b.Size.Y > 0))
             .Select(o => (o, Area: Hit(o))).ToList();
         var words = new List<(SceneObject Owner, Area Area, string Text)>();
@@ -381,6 +380,8 @@ public sealed class TranslationLayoutTests(ITestOutputHelper output)
             painter.Arrange(card.Scene, paint);
             variants = o => [longestOf[o]];
         }
+        // A key's cap grows with its caption: it is drawn, and holds its caption, as far as the caption grew.
+        var boxes = parts.Where(IsBox).Select(o => (o, Area: Drawn(o, painter, paint))).ToList();
         foreach (var o in parts)
         {
             if (o.GetComponent<Label>() is not { } label) continue;
@@ -395,7 +396,9 @@ public sealed class TranslationLayoutTests(ITestOutputHelper output)
                 area = area.Union(ink);
             }
             if (area.IsEmpty) continue;
-            words.Add((o, area, longest));
+            // A cap growing with its caption is as much in its neighbours' way as the caption.
+            var grownCap = o.Parent is { } cap && cap.GetComponent<Visual>() is { GrowsWithText: true } shell && painter.DrawnSize(shell, paint) != shell.Size ? Drawn(cap, painter, paint) : Area.Empty;
+            words.Add((o, area.Union(grownCap), longest));
             var box = boxes.Where(b => Holds(b.Area, at) && Together(o, b.o, card)).OrderBy(b => b.Area.Size).Select(b => (Area?)b.Area).FirstOrDefault();
             if (box is { } inside && !Within(area, inside))
                 problems.Add($"{o.Name}: \"{longest}\" {Show(area)} runs out of its box {Show(inside)}");
@@ -458,7 +461,8 @@ public sealed class TranslationLayoutTests(ITestOutputHelper output)
     private static bool IsBox(SceneObject o) =>
         o.GetComponent<Visual>() is { Shape: Shape.Rect, Size: var size } && size.X >= 12 && size.Y >= 12 && size.X < 1280 && size.Y < 1280;
 
-    private static Area Drawn(SceneObject o) => Area.Around(o.DisplayPosition, o.GetComponent<Visual>()!.Size / 2);
+    private static Area Drawn(SceneObject o, TextPainter painter, PaintContext paint) =>
+        Area.Around(o.DisplayPosition + painter.DrawnShift(o.GetComponent<Visual>()!, paint), painter.DrawnSize(o.GetComponent<Visual>()!, paint) / 2);
 
     private static Area Hit(SceneObject o)
     {

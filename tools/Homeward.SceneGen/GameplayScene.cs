@@ -633,8 +633,8 @@ internal static class GameplayScene
             Parts.Button("Main menu", panel + new Vector2(105, 92), new(190, 54), ButtonStyle.Secondary,
                 Text.Key("match.main_menu", 22, Palette.White).Bold(), p => p.Key("Escape").Calls(Controller, "noGameCompleted")),
             // The rows are close together, so each row's keys stand at its ends, outside the buttons.
-            Parts.KeyHint("Completed Enter", panel + new Vector2(-105 - 95 - 8 - 30, 92), "key.enter"),
-            Parts.KeyHint("Completed Esc", panel + new Vector2(105 + 95 + 8 + 30, 92), "key.esc"))
+            Parts.KeyHint("Completed Enter", panel + new Vector2(-105 - 95 - 8 - 30, 92), "key.enter", grownDx: -14),
+            Parts.KeyHint("Completed Esc", panel + new Vector2(105 + 95 + 8 + 30, 92), "key.esc", grownDx: 14))
             .Add(RecordParts.GameOverButtons(panel + new Vector2(0, 92 + ExtraRow)));
     }
 

@@ -98,7 +98,7 @@ internal static class HistoryScreens
             Parts.Button("Players Back", new(c.X + 110, foot), new(200, 40), ButtonStyle.Secondary, Text.Key("common.back", 18, Palette.TextLight).Bold(),
                 p => p.Key("Escape", "Backspace").Hides(PlayersScreen)),
             Parts.KeyHint("Players R", new(c.X - 110 - 100 - 8 - 13, foot), "R"),
-            Parts.KeyHint("Players Esc", new(c.X + 110 + 100 + 8 + 30, foot), "key.esc"));
+            Parts.KeyHint("Players Esc", new(c.X + 110 + 100 + 8 + 30, foot), "key.esc", grownDx: 14));
     }
 
     /// <summary>Every finished match kept, newest first: a row each, chosen to be watched, counted or exported.</summary>

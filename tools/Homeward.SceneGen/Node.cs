@@ -91,7 +91,7 @@ internal sealed class Visual(string shape)
     private string? outline;
     private int? pips;
     private double[][]? points;
-    private bool pulse, rollIn, shadow;
+    private bool pulse, rollIn, shadow, growsWithText;
 
     public string Color { get; private set; } = Palette.White;
 
@@ -119,6 +119,9 @@ internal sealed class Visual(string shape)
     public Visual RollingIn() { rollIn = true; return this; }
     public Visual Shadowed() { shadow = true; return this; }
 
+    /// <summary>A rectangle that grows with the text on it at a larger text size (a key's cap).</summary>
+    public Visual GrowingWithText() { growsWithText = true; return this; }
+
     public JsonObject ToJson()
     {
         var o = new JsonObject().Add("shape", shape);
@@ -133,6 +136,7 @@ internal sealed class Visual(string shape)
         if (pulse) o.Add("pulse", true);
         if (rollIn) o.Add("rollIn", true);
         if (shadow) o.Add("shadow", true);
+        if (growsWithText) o.Add("growsWithText", true);
         return o;
     }
 }

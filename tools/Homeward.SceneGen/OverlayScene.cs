@@ -50,7 +50,7 @@ internal static class OverlayScene
                 .Clicks(Press.Round(22).Hides(Card)),
             Parts.KeyHintUnder("Advert Enter", new(c.X, top + 320), 54, "key.enter"),
             // Beside the close mark, which Esc is the key of.
-            Parts.KeyHint("Advert Esc", new(right - 34 - 22 - 8 - 30, top + 34), "key.esc"),
+            Parts.KeyHint("Advert Esc", new(right - 34 - 22 - 8 - 30, top + 34), "key.esc", grownDx: -14),
             EscapeThrough("AdvertEscape", Card));
         return SceneFile.Make("Overlay",
         [
@@ -84,9 +84,9 @@ internal static class OverlayScene
             new Node("LinkNoticeAddress").Position(c.X, top + 150).Says(new Text("", 17, Palette.Ink).Bold()),
             Parts.Button("LinkNoticeOk", new(c.X, top + 230), new(220, 52), ButtonStyle.Primary,
                 Text.Key("common.ok", 22, Palette.White).Bold(), p => p.Key("Enter").Hides(Notice)),
-            // Either key closes it: both caps under the one button.
-            Parts.KeyHintUnder("LinkNotice Enter", new(c.X - 34, top + 230), 52, "key.enter"),
-            Parts.KeyHintUnder("LinkNotice Esc", new(c.X + 34, top + 230), 52, "key.esc"),
+            // Either key closes it: both caps under the one button, moving apart as they grow.
+            Parts.KeyHintUnder("LinkNotice Enter", new(c.X - 34, top + 230), 52, "key.enter", grownDx: -12),
+            Parts.KeyHintUnder("LinkNotice Esc", new(c.X + 34, top + 230), 52, "key.esc", grownDx: 12),
             EscapeThrough("LinkNoticeEscape", Notice));
         return new Node("LinkNotices")
             .Script("LinkNotice", new JsonObject().Add("notice", Notice).Add("addressLabel", "LinkNoticeAddress"))

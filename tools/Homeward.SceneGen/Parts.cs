@@ -39,9 +39,15 @@ internal static class Parts
 
     /// <summary>A little keycap with the key's name on it, so the keyboard way is seen where the mouse way is.</summary>
     /// <summary>A key's cap: a digit or a letter as it stands, or a catalogue key ("key.space") for a key each language names.</summary>
-    public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink, double height = 30) =>
-        new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3))
-            .Add(new Node($"{name} Caption").Position(at).Says((key.Contains('.') ? Text.Key(key, 16, ink) : new Text(key, 16, ink)).Bold().Within(width - 6)));
+    /// <remarks>At a larger text size the cap grows with its caption, moved sideways by <paramref name="grownDx"/> where a neighbour leaves it room only there.</remarks>
+    public static Node KeyCap(string name, Vector2 at, string key, double width = 30, string fill = Palette.BoardRim, string ink = Palette.Ink, double height = 30, double grownDx = 0) =>
+        new Node(name).Position(at).Shows(Visual.Rect(width, height, fill, 0.3).GrowingWithText())
+            .Add(new Node($"{name} Caption").Position(at).Says((key.Contains('.') ? Text.Key(key, 16, ink) : new Text(key, 16, ink)).Bold().Within(width - 6)
+                // The cap grows with its caption at a larger text size, and the caption's room with it.
+                .Grown(grownDx, 0, (width - 6) * LargestTextSize)));
+
+    /// <summary>The largest text size a player can choose: how far a cap's caption may widen with its cap.</summary>
+    private const double LargestTextSize = 1.5;
 
     /// <summary>The height of the caps that say which key presses a dialog's button.</summary>
     public const double HintCapHeight = 22;
@@ -50,12 +56,12 @@ internal static class Parts
     /// On a dialog or card: the cap of the key that presses a button, a catalogue key
     /// ("key.enter") or a letter. Its name ends in " Key", its caption's in " Key Caption".
     /// </summary>
-    public static Node KeyHint(string name, Vector2 at, string key) =>
-        KeyCap($"{name} Key", at, key, key.Contains('.') ? 60 : 26, "#E3DCCB", Palette.Ink, HintCapHeight);
+    public static Node KeyHint(string name, Vector2 at, string key, double grownDx = 0) =>
+        KeyCap($"{name} Key", at, key, key.Contains('.') ? 60 : 26, "#E3DCCB", Palette.Ink, HintCapHeight, grownDx);
 
     /// <summary>A key's cap centred under a button of this height at <paramref name="buttonAt"/>.</summary>
-    public static Node KeyHintUnder(string name, Vector2 buttonAt, double buttonHeight, string key) =>
-        KeyHint(name, buttonAt + new Vector2(0, (float)(buttonHeight / 2 + 6 + HintCapHeight / 2)), key);
+    public static Node KeyHintUnder(string name, Vector2 buttonAt, double buttonHeight, string key, double grownDx = 0) =>
+        KeyHint(name, buttonAt + new Vector2(0, (float)(buttonHeight / 2 + 6 + HintCapHeight / 2)), key, grownDx);
 
     /// <summary>The room a button's caption leaves to its edges, both sides together.</summary>
     public const double ButtonMargin = 16;

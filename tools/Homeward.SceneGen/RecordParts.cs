@@ -138,7 +138,7 @@ internal static class RecordParts
             Parts.Button("Stats Back", new(c.X, top + 500), new(190, 44), ButtonStyle.Secondary,
                 Text.Key("common.back", 20, Palette.White).Bold(), p => p.Key("Escape", "Backspace").Calls(Stats, "HideStatistics")),
             // Beside Back rather than under it: the page's foot is the seed line's.
-            Parts.KeyHint("Stats Esc", new(c.X + 95 + 8 + 30, top + 500), "key.esc"));
+            Parts.KeyHint("Stats Esc", new(c.X + 95 + 8 + 30, top + 500), "key.esc", grownDx: 14));
     }
 
     private static Node Column(int k, Vector2 head)

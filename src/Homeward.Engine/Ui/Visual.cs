@@ -39,6 +39,7 @@ public sealed class Visual : Component
     private bool pulse;
     private bool rollIn;
     private bool shadow;
+    private bool growsWithText;
 
     /// <summary>
     /// Counts changes to how this visual looks (a value set to what it already was is no
@@ -92,6 +93,12 @@ public sealed class Visual : Component
 
     /// <summary>Drawn with a soft shadow beneath.</summary>
     public bool Shadow { get => shadow; set => Set(ref shadow, value); }
+
+    /// <summary>
+    /// A rectangle that grows with the text on it at a text size larger than the layout's own
+    /// (a key's cap): scaled about its centre as far as its text grows, so the text keeps inside.
+    /// </summary>
+    public bool GrowsWithText { get => growsWithText; set => Set(ref growsWithText, value); }
 
     private void Set<T>(ref T field, T value)
     {

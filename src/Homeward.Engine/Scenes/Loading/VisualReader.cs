@@ -35,6 +35,7 @@ internal sealed class VisualReader : IComponentReader
                 case "pulse": v.Pulse = context.Flag(x, w, k); break;
                 case "rollIn": v.RollIn = context.Flag(x, w, k); break;
                 case "shadow": v.Shadow = context.Flag(x, w, k); break;
+                case "growsWithText": v.GrowsWithText = context.Flag(x, w, k); break;
                 default: return false;
             }
             return true;
