@@ -3,6 +3,7 @@ using Homeward.Engine.Services;
 using Homeward.Match;
 using Homeward.Match.Computer;
 using Homeward.Records;
+using Homeward.Tests.Support;
 
 namespace Homeward.Bench;
 
@@ -72,27 +73,9 @@ public static class History
         }
     }
 
-    // A whole match, a random offered token each move, as the computer's easiest seat plays.
+    // A whole match, a random offered token each move, as the computer's easiest seat plays, under names.
     private static MatchRecord Played(int players, int seed, string[] names, DateTimeOffset started)
     {
-        var dice = new Random(seed);
-        var s = BoardSnapshot.Start(BoardGeometry.Standard, players, TableRules.Standard);
-        var events = new List<MatchEvent>();
-        while (!s.IsOver)
-        {
-            var face = dice.Next(1, 7);
-            events.Add(MatchEvent.Roll(s.Turn, face));
-            var rolled = s.WithDice(face);
-            var offered = BoardRules.Offered(rolled);
-            if (offered.Count == 0)
-            {
-                s = BoardRules.Pass(rolled);
-                continue;
-            }
-            var token = offered[dice.Next(offered.Count)];
-            events.Add(MatchEvent.Choose(s.Turn, token));
-            s = BoardRules.Apply(rolled, token).After;
-        }
-        return new MatchRecord { GameVersion = "bench", Players = players, Started = started, Names = [.. names], Events = [.. events] };
+        return new MatchRecord { GameVersion = "bench", Players = players, Started = started, Names = [.. names], Events = [.. PlayedMatches.Events(players, seed)] };
     }
 }

@@ -131,6 +131,12 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
     {
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0) return Area.Empty;
         var block = Fit(label, paint, out var size, out _, out _, roomless: true);
+        return Ink(label, at, block, size);
+    }
+
+    // What a fitted block's lines cover, aligned at the label's point.
+    private static Area Ink(Label label, Vector2 at, TextBlock block, float size)
+    {
         var width = 0f;
         foreach (var w in block.Widths) width = MathF.Max(width, w);
         var height = size + (block.Lines.Length - 1) * size * LineAdvance;
@@ -161,16 +167,7 @@ internal sealed unsafe class TextPainter : ITextMeasure, IDisposable
         if (string.IsNullOrEmpty(label.Text) || label.FontSize <= 0 || !Shown(label, paint)) return Area.Empty;
         at = Placed(label, at, paint);
         var block = Fit(label, paint, out var size, out _, out _);
-        var width = 0f;
-        foreach (var w in block.Widths) width = MathF.Max(width, w);
-        var height = size + (block.Lines.Length - 1) * size * LineAdvance;
-        var left = label.Align switch
-        {
-            TextAlign.Left => at.X,
-            TextAlign.Right => at.X - width,
-            _ => at.X - width / 2,
-        };
-        return new Area(left, at.Y - height / 2, left + width, at.Y + height / 2).Inflate(size * 0.25f);
+        return Ink(label, at, block, size).Inflate(size * 0.25f);
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Text;
 using Homeward.Match;
 using Homeward.Match.Computer;
 using Homeward.Records;
+using Homeward.Tests.Support;
 
 namespace Homeward.Tests.Records;
 
@@ -24,25 +25,7 @@ public sealed class HistoryTests() : TemporaryShelf("homeward-history-")
             Started = started ?? day,
             Names = names == null ? default : [.. names],
         };
-        var dice = new Random(seed);
-        var s = BoardSnapshot.Start(BoardGeometry.Standard, players, TableRules.Standard);
-        var events = new List<MatchEvent>();
-        while (!s.IsOver)
-        {
-            var face = dice.Next(1, 7);
-            events.Add(MatchEvent.Roll(s.Turn, face));
-            var rolled = s.WithDice(face);
-            var offered = BoardRules.Offered(rolled);
-            if (offered.Count == 0)
-            {
-                s = BoardRules.Pass(rolled);
-                continue;
-            }
-            var token = offered[dice.Next(offered.Count)];
-            events.Add(MatchEvent.Choose(s.Turn, token));
-            s = BoardRules.Apply(rolled, token).After;
-        }
-        return record with { Events = [.. events] };
+        return record with { Events = [.. PlayedMatches.Events(players, seed)] };
     }
 
     private void Keep(MatchRecord record)
