@@ -26,6 +26,9 @@ public sealed partial class OnlineMatch
     private readonly ConcurrentQueue<Action> againAnswers = new();
     // Which of the room's matches this scene plays: a view of a later one means the room plays again.
     private int playing;
+
+    /// <summary>Which of the room's matches this scene plays (0 for a server that does not number them).</summary>
+    public int Playing => playing;
     private bool asking;
     private bool handedOn;
     private bool askedToJoin;

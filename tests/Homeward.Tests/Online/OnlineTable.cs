@@ -124,6 +124,9 @@ public sealed class OnlineSeat : IAsyncDisposable
     /// <returns>False when there was nothing to press (no frame ran).</returns>
     public bool Play()
     {
+        // A game that left its match on its own is the fault to see, with what it wrote.
+        if (Host.SceneName != GameScript.MatchScene)
+            throw new Xunit.Sdk.XunitException($"{Colour}'s game left the match for \"{Host.SceneName}\":\n{string.Join('\n', Host.Log.TakeLast(20))}");
         if (!MyTurn || Online.Behind > 0) return false;
         if (Game.DiceRollButton.Clickable)
         {

@@ -23,8 +23,9 @@ public sealed class PlayAgainGameTests(OnlineServerFixture fixture) : IClassFixt
         await UntilAsync(table, all, () => all.All(s => Shown(s, "gameCompletedScreen")), "every game showed the game-over card");
         var firstRecord = OnlineTable.Text(host.Keeper.Record);
 
-        // Only the host is offered another match, until the host has asked for it.
-        Assert.True(Shown(host, "Play again"));
+        // Only the host is offered another match, until the host has asked for it: once its game
+        // has the room's word that the match is over, which may come a frame after the card.
+        await UntilAsync(table, all, () => Shown(host, "Play again"), "the host was offered another match");
         Assert.True(Shown(host, "Completed Enter Key"));
         Assert.False(Shown(guest, "Play again"));
         Assert.False(Shown(watcher, "Play again"));
@@ -42,7 +43,8 @@ public sealed class PlayAgainGameTests(OnlineServerFixture fixture) : IClassFixt
         guest.Host.Press("Play again");
 
         // The last to confirm starts the match: every game opens it.
-        await UntilAsync(table, all, () => all.All(s => s.Host.SceneName == GameScript.MatchScene && s.Client.Room is { Phase: RoomPhase.Playing, Match: 2 }), "every game was in the second match");
+        // The last to confirm passes through the lobby once its answer comes: its first match's scene is not the second's.
+        await UntilAsync(table, all, () => all.All(s => s.Host.SceneName == GameScript.MatchScene && s.Online.Playing == 2 && s.Client.Room is { Phase: RoomPhase.Playing, Match: 2 }), "every game was in the second match");
         await table.UntilAsync(() => all.All(s => s.Done), "the second match was over at every game", only: all);
 
         var second = await table.ServerRecordAsync();
