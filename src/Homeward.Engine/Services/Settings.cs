@@ -10,6 +10,9 @@ public interface ISettingsStore
     void SetInt(string key, int value);
     string? GetString(string key);
     void SetString(string key, string value);
+
+    /// <summary>Counts the writes, so that what keeps a value it read can tell that it is still current without reading again.</summary>
+    int Version { get; }
 }
 
 /// <summary>Settings that live only as long as the process (tests, simulations).</summary>
@@ -18,9 +21,10 @@ public sealed class MemorySettingsStore : ISettingsStore
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
     public int GetInt(string key, int fallback = 0) => values.TryGetValue(key, out var v) && v is int i ? i : fallback;
-    public void SetInt(string key, int value) => values[key] = value;
+    public void SetInt(string key, int value) { values[key] = value; Version++; }
     public string? GetString(string key) => values.TryGetValue(key, out var v) ? v as string : null;
-    public void SetString(string key, string value) => values[key] = value;
+    public void SetString(string key, string value) { values[key] = value; Version++; }
+    public int Version { get; private set; }
 }
 
 /// <summary>
@@ -86,6 +90,7 @@ public sealed class JsonSettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         values[key] = value;
+        Version++;
         Save();
     }
 
@@ -94,8 +99,11 @@ public sealed class JsonSettingsStore : ISettingsStore
     public void SetString(string key, string value)
     {
         values[key] = value;
+        Version++;
         Save();
     }
+
+    public int Version { get; private set; }
 
     private void Save()
     {

@@ -18,8 +18,12 @@ public sealed class OverlayCards : Behaviour
     private SceneObject? matchOver;
     private bool wasOver;
 
+    // The settings as they stood when the player's way of seeing was last put on the window.
+    private int seen;
+
     protected override void Start()
     {
+        seen = Runtime.Settings.Version;
         Seeing.Apply(Runtime);
         matchOver = Owner.Scene?.Find(matchOverCard);
         wasOver = matchOver?.ActiveInHierarchy ?? false;
@@ -27,8 +31,13 @@ public sealed class OverlayCards : Behaviour
 
     protected override void Update(double deltaTime)
     {
-        // The overlay runs over every scene: the player's way of seeing reaches each one.
-        Seeing.Apply(Runtime);
+        // The overlay runs over every scene: the player's way of seeing reaches each one, read
+        // again only once the settings have changed.
+        if (Runtime.Settings.Version != seen)
+        {
+            seen = Runtime.Settings.Version;
+            Seeing.Apply(Runtime);
+        }
         if (matchOver == null) return;
         var over = matchOver.ActiveInHierarchy;
         if (over && !wasOver) Runtime.Ads.MatchFinished();
